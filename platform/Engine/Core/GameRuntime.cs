@@ -1,0 +1,307 @@
+using DigSite.Engine.Audio;
+using DigSite.Engine.Input;
+using DigSite.Engine.Physics;
+using DigSite.Engine.Rendering;
+using DigSite.Engine.Store;
+using DigSite.Engine.UI;
+
+namespace DigSite.Engine;
+
+/// <summary>A per-frame step that is not a component: the terrain's mesh hand-over, the ad SDK's event pump.</summary>
+public interface IFrameHook
+{
+    void AfterPhysics(GameRuntime runtime);
+}
+
+/// <summary>
+/// The engine: objects and their components, the scene list, the clock, delayed calls and the frame order.
+/// The window host and the headless host drive the same <see cref="RunFrame"/>.
+/// </summary>
+public sealed class GameRuntime : IDisposable
+{
+    private readonly List<GameObject> objects = [];
+    private readonly List<Component> updatables = [];
+    private readonly List<Component> updateSnapshot = [];
+    private readonly List<Component> pendingAwake = [];
+    private readonly List<IFrameHook> hooks = [];
+    private readonly Dictionary<Type, object> services = [];
+    private int buildDepth;
+
+    public GameRuntime(IProgressStore store, IPlatformServices platform, int? randomSeed = null)
+    {
+        Store = store;
+        Platform = platform;
+        Clock = new Clock();
+        Scheduler = new Scheduler(Clock);
+        Scenes = new SceneDirector(this);
+        Random = new RandomSource(randomSeed);
+        Input = new InputState();
+        Ui = new UiSystem(this);
+        Physics = new PhysicsWorld(this);
+        Audio = new AudioSystem();
+        RenderSettings = new RenderSettings();
+    }
+
+    public Clock Clock { get; }
+    public Scheduler Scheduler { get; }
+    public SceneDirector Scenes { get; }
+    public IProgressStore Store { get; }
+    public IPlatformServices Platform { get; }
+    public RandomSource Random { get; }
+    public InputState Input { get; }
+    public UiSystem Ui { get; }
+    public PhysicsWorld Physics { get; }
+    public AudioSystem Audio { get; }
+    public RenderSettings RenderSettings { get; }
+
+    /// <summary>Window size in pixels; the headless host keeps 1280×720.</summary>
+    public int ScreenWidth { get; set; } = 1280;
+    public int ScreenHeight { get; set; } = 720;
+
+    /// <summary>Set when a full-screen overlay (a rewarded video, the pause menu) owns input.</summary>
+    public bool InputBlocked { get; set; }
+
+    public IReadOnlyList<GameObject> Objects => objects;
+
+    public void SetService<T>(T service) where T : class => services[typeof(T)] = service;
+    public T? GetService<T>() where T : class => services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+
+    public void AddHook(IFrameHook hook) { if (!hooks.Contains(hook)) hooks.Add(hook); }
+    public void RemoveHook(IFrameHook hook) => hooks.Remove(hook);
+
+    public GameObject Create(string name, Transform? parent = null)
+    {
+        var go = new GameObject(this, name);
+        objects.Add(go);
+        if (parent is not null) go.Transform.SetParent(parent);
+        return go;
+    }
+
+    /// <summary>Runs the builder with lifecycle calls held back until it is done, so designer-set fields are in place by Awake.</summary>
+    public void Build(Action build)
+    {
+        buildDepth++;
+        try { build(); }
+        finally
+        {
+            buildDepth--;
+            if (buildDepth == 0) FlushPendingAwake();
+        }
+    }
+
+    public GameObject Instantiate(Func<GameRuntime, GameObject> prefab, Transform? parent = null)
+    {
+        GameObject? made = null;
+        Build(() =>
+        {
+            made = prefab(this);
+            if (parent is not null) made.Transform.SetParent(parent);
+        });
+        return made!;
+    }
+
+    internal void BuildScene(Action<GameRuntime> build) => Build(() => build(this));
+
+    public void DontDestroyOnLoad(GameObject obj)
+    {
+        var root = obj.Transform;
+        while (root.Parent is not null) root = root.Parent;
+        MarkSurvivor(root);
+    }
+
+    private static void MarkSurvivor(Transform t)
+    {
+        t.GameObject.SurvivesSceneLoads = true;
+        foreach (var c in t.Children) MarkSurvivor(c);
+    }
+
+    public void Destroy(GameObject obj)
+    {
+        if (!obj.IsAlive) return;
+        var wasActive = obj.ActiveInHierarchy;
+        obj.Transform.DetachForDestroy();
+        DestroyTree(obj, wasActive);
+    }
+
+    private void DestroyTree(GameObject obj, bool wasActive)
+    {
+        foreach (var child in obj.Transform.Children.ToArray())
+            DestroyTree(child.GameObject, wasActive && child.GameObject.ActiveSelf);
+        foreach (var c in obj.Components.ToArray())
+        {
+            if (wasActive && c.Enabled && c.EnabledCalled)
+            {
+                c.EnabledCalled = false;
+                Scheduler.Guard(c, nameof(Component.OnDisable), c.OnDisable);
+            }
+            if (c.Awoken) Scheduler.Guard(c, nameof(Component.OnDestroy), c.OnDestroy);
+            c.IsAlive = false;
+        }
+        Scheduler.ForgetObject(obj);
+        Physics.Forget(obj);
+        obj.IsAlive = false;
+    }
+
+    internal void ClearSceneObjects()
+    {
+        foreach (var go in objects.ToArray())
+            if (go.IsAlive && go.Transform.Parent is null && !go.SurvivesSceneLoads) Destroy(go);
+        Prune();
+    }
+
+    public T? FindObjectOfType<T>(bool includeInactive = false) where T : class
+    {
+        foreach (var go in objects)
+        {
+            if (!go.IsAlive || (!includeInactive && !go.ActiveInHierarchy)) continue;
+            var c = go.GetComponent<T>();
+            if (c is not null) return c;
+        }
+        return null;
+    }
+
+    public List<T> FindObjectsOfType<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        foreach (var go in objects)
+        {
+            if (!go.IsAlive || (!includeInactive && !go.ActiveInHierarchy)) continue;
+            foreach (var c in go.Components)
+                if (c is T t && c.IsAlive) list.Add(t);
+        }
+        return list;
+    }
+
+    public GameObject? Find(string name)
+    {
+        foreach (var go in objects)
+            if (go.IsAlive && go.ActiveInHierarchy && go.Name == name) return go;
+        return null;
+    }
+
+    public GameObject? FindWithTag(string tag)
+    {
+        foreach (var go in objects)
+            if (go.IsAlive && go.ActiveInHierarchy && go.Tag == tag) return go;
+        return null;
+    }
+
+    internal void OnComponentAdded(Component c)
+    {
+        if (c.WantsUpdate) updatables.Add(c);
+        if (buildDepth > 0) { pendingAwake.Add(c); return; }
+        if (c.GameObject.ActiveInHierarchy) Activate(c);
+    }
+
+    internal void OnComponentEnabledChanged(Component c)
+    {
+        if (!c.IsAlive || !c.Awoken || !c.GameObject.ActiveInHierarchy) return;
+        if (c.Enabled && !c.EnabledCalled) { c.EnabledCalled = true; Scheduler.Guard(c, nameof(Component.OnEnable), c.OnEnable); }
+        else if (!c.Enabled && c.EnabledCalled) { c.EnabledCalled = false; Scheduler.Guard(c, nameof(Component.OnDisable), c.OnDisable); }
+    }
+
+    internal void OnHierarchyActivation(GameObject root, bool nowActive)
+    {
+        if (buildDepth > 0 && nowActive)
+        {
+            CollectActive(root, pendingAwake);
+            return;
+        }
+        Walk(root, go =>
+        {
+            foreach (var c in go.Components.ToArray())
+            {
+                if (!c.IsAlive) continue;
+                if (nowActive) Activate(c);
+                else if (c.EnabledCalled)
+                {
+                    c.EnabledCalled = false;
+                    Scheduler.Guard(c, nameof(Component.OnDisable), c.OnDisable);
+                }
+            }
+            if (!nowActive) Scheduler.StopForDeactivated(go);
+        });
+    }
+
+    private static void CollectActive(GameObject root, List<Component> into) =>
+        Walk(root, go => into.AddRange(go.Components));
+
+    // Visits the object and the descendants that are themselves switched on.
+    private static void Walk(GameObject go, Action<GameObject> visit)
+    {
+        visit(go);
+        foreach (var child in go.Transform.Children.ToArray())
+            if (child.GameObject.ActiveSelf) Walk(child.GameObject, visit);
+    }
+
+    private void Activate(Component c)
+    {
+        if (!c.IsAlive || !c.GameObject.ActiveInHierarchy) return;
+        if (!c.Awoken)
+        {
+            c.Awoken = true;
+            Scheduler.Guard(c, nameof(Component.Awake), c.Awake);
+        }
+        if (c.Enabled && !c.EnabledCalled && c.IsAlive && c.GameObject.ActiveInHierarchy)
+        {
+            c.EnabledCalled = true;
+            Scheduler.Guard(c, nameof(Component.OnEnable), c.OnEnable);
+        }
+    }
+
+    private void FlushPendingAwake()
+    {
+        while (pendingAwake.Count > 0)
+        {
+            var batch = pendingAwake.ToArray();
+            pendingAwake.Clear();
+            foreach (var c in batch) Activate(c);
+        }
+    }
+
+    /// <summary>Steps 1–5 of a frame: input and UI presses, Start and Update, delayed calls, physics, hooks.</summary>
+    public void RunFrame(float unscaledDelta)
+    {
+        Clock.Advance(unscaledDelta);
+        Ui.DeliverInput();
+
+        updateSnapshot.Clear();
+        updateSnapshot.AddRange(updatables);
+        foreach (var c in updateSnapshot)
+        {
+            if (c.Started || !c.Awoken || !c.IsActiveAndEnabled) continue;
+            c.Started = true;
+            Scheduler.Guard(c, nameof(Component.Start), c.Start);
+        }
+        foreach (var c in updateSnapshot)
+            if (c.Started && c.IsActiveAndEnabled) Scheduler.Guard(c, nameof(Component.Update), c.Update);
+        foreach (var c in updateSnapshot)
+            if (c.IsActiveAndEnabled && c.Started) Scheduler.Guard(c, nameof(Component.LateUpdate), c.LateUpdate);
+
+        Scheduler.Tick();
+        Physics.Step(Clock.DeltaTime);
+        foreach (var h in hooks.ToArray()) h.AfterPhysics(this);
+        Input.EndFrame();
+    }
+
+    /// <summary>Step 7 of a frame: a requested scene load happens after the frame was drawn.</summary>
+    public void EndFrame()
+    {
+        Scenes.ApplyPending();
+        if (Clock.FrameCount % 120 == 0) Prune();
+    }
+
+    private void Prune()
+    {
+        objects.RemoveAll(static o => !o.IsAlive);
+        updatables.RemoveAll(static c => !c.IsAlive);
+    }
+
+    public void Dispose()
+    {
+        foreach (var go in objects.ToArray())
+            if (go.IsAlive && go.Transform.Parent is null) Destroy(go);
+        Prune();
+        Audio.Dispose();
+    }
+}

@@ -1,0 +1,66 @@
+namespace DigSite.Engine;
+
+/// <summary>One entry of the build's scene list.</summary>
+public sealed record SceneEntry(int BuildIndex, string Name, Action<GameRuntime> Build);
+
+/// <summary>The scene list and the active scene; loads requested during a frame happen at its end.</summary>
+public sealed class SceneDirector
+{
+    private readonly GameRuntime runtime;
+    private readonly List<SceneEntry> scenes = [];
+    private SceneEntry? pending;
+
+    internal SceneDirector(GameRuntime runtime) => this.runtime = runtime;
+
+    public IReadOnlyList<SceneEntry> Scenes => scenes;
+    public string ActiveSceneName { get; private set; } = "";
+    public int ActiveSceneIndex { get; private set; } = -1;
+    public int LoadCount { get; private set; }
+    public bool HasPendingLoad => pending is not null;
+
+    public event Action<SceneEntry>? SceneLoaded;
+
+    public void Register(SceneEntry entry)
+    {
+        if (scenes.Exists(s => s.BuildIndex == entry.BuildIndex || s.Name == entry.Name))
+            throw new InvalidOperationException($"Scene {entry.BuildIndex} '{entry.Name}' is already in the scene list.");
+        scenes.Add(entry);
+        scenes.Sort((a, b) => a.BuildIndex.CompareTo(b.BuildIndex));
+    }
+
+    public void LoadScene(int buildIndex)
+    {
+        var entry = scenes.Find(s => s.BuildIndex == buildIndex);
+        if (entry is null) { Log.Error($"Scene load refused: no scene with build index {buildIndex} in the scene list."); return; }
+        pending = entry;
+    }
+
+    public void LoadScene(string name)
+    {
+        var entry = scenes.Find(s => s.Name == name);
+        if (entry is null) { Log.Error($"Scene load refused: no scene named '{name}' in the scene list."); return; }
+        pending = entry;
+    }
+
+    /// <summary>Applies a requested load: everything not marked to survive goes, then the new scene is built.</summary>
+    internal void ApplyPending()
+    {
+        if (pending is null) return;
+        var entry = pending;
+        pending = null;
+        runtime.ClearSceneObjects();
+        ActiveSceneIndex = entry.BuildIndex;
+        ActiveSceneName = entry.Name;
+        LoadCount++;
+        runtime.BuildScene(entry.Build);
+        Log.Debug($"Scene {entry.BuildIndex} '{entry.Name}' loaded.");
+        SceneLoaded?.Invoke(entry);
+    }
+
+    /// <summary>Loads a scene at once (the host's first scene).</summary>
+    internal void LoadNow(int buildIndex)
+    {
+        LoadScene(buildIndex);
+        ApplyPending();
+    }
+}

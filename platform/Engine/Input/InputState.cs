@@ -1,0 +1,123 @@
+using System.Numerics;
+
+namespace DigSite.Engine.Input;
+
+/// <summary>Keyboard keys; the numbers match the window backend's key codes.</summary>
+public enum Key
+{
+    None = 0,
+    Space = 32, Apostrophe = 39, Comma = 44, Minus = 45, Period = 46, Slash = 47,
+    D0 = 48, D1, D2, D3, D4, D5, D6, D7, D8, D9,
+    Semicolon = 59, Equal = 61,
+    A = 65, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
+    LeftBracket = 91, Backslash = 92, RightBracket = 93, Grave = 96,
+    Escape = 256, Enter = 257, Tab = 258, Backspace = 259, Insert = 260, Delete = 261,
+    Right = 262, Left = 263, Down = 264, Up = 265, PageUp = 266, PageDown = 267, Home = 268, End = 269,
+    F1 = 290, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+    LeftShift = 340, LeftControl = 341, LeftAlt = 342, RightShift = 344, RightControl = 345, RightAlt = 346,
+}
+
+public enum MouseButton { Left = 0, Right = 1, Middle = 2 }
+
+public enum GamepadButton
+{
+    DpadUp = 1, DpadRight = 2, DpadDown = 3, DpadLeft = 4,
+    Y = 5, B = 6, A = 7, X = 8,
+    LeftBumper = 9, LeftTrigger = 10, RightBumper = 11, RightTrigger = 12,
+    Back = 13, Guide = 14, Start = 15, LeftThumb = 16, RightThumb = 17,
+}
+
+/// <summary>The input of the current frame, filled by the host before the frame runs.</summary>
+public sealed class InputState
+{
+    private readonly HashSet<Key> down = [];
+    private readonly HashSet<Key> pressed = [];
+    private readonly HashSet<Key> released = [];
+    private readonly bool[] mouseDown = new bool[3];
+    private readonly bool[] mousePressed = new bool[3];
+    private readonly bool[] mouseReleased = new bool[3];
+    private readonly HashSet<GamepadButton> padDown = [];
+    private readonly HashSet<GamepadButton> padPressed = [];
+
+    /// <summary>Pointer position in window pixels.</summary>
+    public Vector2 MousePosition { get; private set; } = new(-1, -1);
+    public Vector2 MouseDelta { get; private set; }
+    public float Wheel { get; private set; }
+    public bool CursorLocked { get; set; }
+
+    /// <summary>Set by the UI when the pointer's press of this frame landed on a control.</summary>
+    public bool PointerOverUi { get; internal set; }
+
+    public Vector2 LeftStick { get; private set; }
+    public Vector2 RightStick { get; private set; }
+    public float LeftTrigger { get; private set; }
+    public float RightTrigger { get; private set; }
+    public bool GamepadConnected { get; private set; }
+
+    /// <summary>Text typed this frame (for name fields; unused by the game so far).</summary>
+    public bool AnyKeyPressed => pressed.Count > 0;
+
+    public bool IsKeyDown(Key key) => down.Contains(key);
+    public bool WasKeyPressed(Key key) => pressed.Contains(key);
+    public bool WasKeyReleased(Key key) => released.Contains(key);
+    public IEnumerable<Key> KeysPressedThisFrame => pressed;
+    public bool IsMouseDown(MouseButton b) => mouseDown[(int)b];
+    public bool WasMousePressed(MouseButton b) => mousePressed[(int)b];
+    public bool WasMouseReleased(MouseButton b) => mouseReleased[(int)b];
+    public bool IsPadDown(GamepadButton b) => padDown.Contains(b);
+    public bool WasPadPressed(GamepadButton b) => padPressed.Contains(b);
+
+    public void SetKey(Key key, bool isDown)
+    {
+        if (isDown) { if (down.Add(key)) pressed.Add(key); }
+        else if (down.Remove(key)) released.Add(key);
+    }
+
+    public void SetMouseButton(MouseButton b, bool isDown)
+    {
+        var i = (int)b;
+        if (isDown && !mouseDown[i]) mousePressed[i] = true;
+        if (!isDown && mouseDown[i]) mouseReleased[i] = true;
+        mouseDown[i] = isDown;
+    }
+
+    public void SetMousePosition(Vector2 position) => MousePosition = position;
+    public void AddMouseDelta(Vector2 delta) => MouseDelta += delta;
+    public void AddWheel(float wheel) => Wheel += wheel;
+
+    public void SetGamepad(bool connected, Vector2 leftStick, Vector2 rightStick, float leftTrigger, float rightTrigger)
+    {
+        GamepadConnected = connected;
+        LeftStick = leftStick;
+        RightStick = rightStick;
+        LeftTrigger = leftTrigger;
+        RightTrigger = rightTrigger;
+    }
+
+    public void SetPadButton(GamepadButton b, bool isDown)
+    {
+        if (isDown) { if (padDown.Add(b)) padPressed.Add(b); }
+        else padDown.Remove(b);
+    }
+
+    /// <summary>Drops everything held (focus lost, a scene change under the cursor).</summary>
+    public void ReleaseAll()
+    {
+        foreach (var k in down) released.Add(k);
+        down.Clear();
+        for (var i = 0; i < 3; i++) { if (mouseDown[i]) mouseReleased[i] = true; mouseDown[i] = false; }
+        padDown.Clear();
+    }
+
+    internal void EndFrame()
+    {
+        pressed.Clear();
+        released.Clear();
+        Array.Clear(mousePressed);
+        Array.Clear(mouseReleased);
+        padPressed.Clear();
+        MouseDelta = Vector2.Zero;
+        Wheel = 0;
+        PointerOverUi = false;
+    }
+}

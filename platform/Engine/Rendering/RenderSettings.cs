@@ -1,0 +1,52 @@
+using System.Numerics;
+
+namespace DigSite.Engine.Rendering;
+
+/// <summary>A procedural sky: gradient, sun and clouds. The ambient light is recomputed from it.</summary>
+public sealed class SkyMaterial
+{
+    public required string Name { get; init; }
+    public Color Zenith { get; init; }
+    public Color Horizon { get; init; }
+    public Color Ground { get; init; }
+    public Color SunColor { get; init; } = Color.White;
+    public Vector3 SunDirection { get; init; } = Vector3.Normalize(new Vector3(-0.4f, -0.8f, -0.3f));
+    public float SunSize { get; init; } = 0.03f;
+    public float Cloudiness { get; init; } = 0.3f;
+    public Color CloudColor { get; init; } = Color.White;
+    public float SunIntensity { get; init; } = 1f;
+    public float FogDensity { get; init; } = 0.006f;
+}
+
+/// <summary>The world's lighting: the sky material, the sun, the ambient term and distance fog.</summary>
+public sealed class RenderSettings
+{
+    private SkyMaterial? skybox;
+
+    public SkyMaterial? Skybox
+    {
+        get => skybox;
+        set { skybox = value; }
+    }
+
+    public Color AmbientLight { get; private set; } = new(0.4f, 0.42f, 0.45f);
+    public Color FogColor { get; set; } = new(0.7f, 0.78f, 0.86f);
+    public float FogDensity { get; set; } = 0.006f;
+    public Color SunColor { get; set; } = Color.White;
+    public Vector3 SunDirection { get; set; } = Vector3.Normalize(new Vector3(-0.4f, -0.8f, -0.3f));
+    public int AmbientUpdates { get; private set; }
+
+    /// <summary>Recomputes the ambient light, fog and sun from the current sky.</summary>
+    public void UpdateEnvironment()
+    {
+        AmbientUpdates++;
+        if (skybox is null) return;
+        var h = skybox.Horizon;
+        var z = skybox.Zenith;
+        AmbientLight = new Color((h.R + z.R) * 0.35f + 0.08f, (h.G + z.G) * 0.35f + 0.08f, (h.B + z.B) * 0.35f + 0.08f);
+        FogColor = h;
+        FogDensity = skybox.FogDensity;
+        SunColor = new Color(skybox.SunColor.R * skybox.SunIntensity, skybox.SunColor.G * skybox.SunIntensity, skybox.SunColor.B * skybox.SunIntensity);
+        SunDirection = skybox.SunDirection;
+    }
+}

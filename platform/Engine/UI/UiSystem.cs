@@ -1,0 +1,172 @@
+using System.Numerics;
+using DigSite.Engine.Input;
+
+namespace DigSite.Engine.UI;
+
+/// <summary>One thing for the backend to draw, in order.</summary>
+public readonly record struct UiCommand(
+    Graphic Source, ScreenRect Rect, Color Color, float Scale);
+
+/// <summary>Measures text for layout; the window backend uses the real font.</summary>
+public interface ITextMetrics
+{
+    Vector2 Measure(string text, float pixelSize);
+}
+
+internal sealed class ApproximateTextMetrics : ITextMetrics
+{
+    public Vector2 Measure(string text, float pixelSize) => new(text.Length * pixelSize * 0.52f, pixelSize);
+}
+
+/// <summary>Lays out every canvas, finds the topmost control under the pointer, delivers presses and builds the draw list.</summary>
+public sealed class UiSystem
+{
+    private readonly GameRuntime runtime;
+    private readonly List<UiCommand> commands = [];
+    private readonly List<Canvas> canvases = [];
+    private PointerTarget? pressed;
+    private Vector2 lastPointer;
+
+    internal UiSystem(GameRuntime runtime) => this.runtime = runtime;
+
+    public ITextMetrics TextMetrics { get; set; } = new ApproximateTextMetrics();
+    public IReadOnlyList<UiCommand> Commands => commands;
+    public event Action<Button>? Clicked;
+
+    /// <summary>The topmost graphic under the pointer after the last layout, if any.</summary>
+    public Graphic? Hovered { get; private set; }
+
+    internal void RaiseClicked(Button b) => Clicked?.Invoke(b);
+
+    /// <summary>Lays out and lists what to draw; called by the input step and again before drawing.</summary>
+    public void Layout()
+    {
+        commands.Clear();
+        canvases.Clear();
+        foreach (var go in runtime.Objects)
+        {
+            if (!go.IsAlive || go.Transform.Parent is not null && go.Transform.Parent.GameObject.GetComponentInParent<Canvas>() is not null) continue;
+            var canvas = go.GetComponent<Canvas>();
+            if (canvas is not null && go.ActiveInHierarchy) canvases.Add(canvas);
+        }
+        canvases.Sort((a, b) => a.SortOrder.CompareTo(b.SortOrder));
+        var screen = new ScreenRect(0, 0, runtime.ScreenWidth, runtime.ScreenHeight);
+        foreach (var canvas in canvases)
+        {
+            var scale = canvas.ScaleFor(runtime.ScreenWidth, runtime.ScreenHeight);
+            var rt = canvas.GameObject.GetComponent<RectTransform>();
+            rt?.Layout(screen, scale);
+            var rootRect = rt?.ScreenRect ?? screen;
+            if (rt is null) rootRect = screen;
+            Visit(canvas.GameObject, rootRect, scale, Color.White);
+        }
+    }
+
+    private void Visit(GameObject go, ScreenRect parentRect, float scale, Color tint)
+    {
+        var rt = go.GetComponent<RectTransform>();
+        var rect = rt is null ? parentRect : go.GetComponent<Canvas>() is not null ? rt.ScreenRect : rt.Layout(parentRect, scale);
+        var button = go.GetComponent<Button>();
+        if (button is not null) tint *= button.CurrentTint;
+        foreach (var c in go.Components)
+            if (c is Graphic g && g.IsAlive && g.Enabled)
+                commands.Add(new UiCommand(g, rect, g.Color * tint, scale));
+        foreach (var child in go.Transform.Children)
+            if (child.GameObject.ActiveSelf && child.GameObject.IsAlive) Visit(child.GameObject, rect, scale, tint);
+    }
+
+    /// <summary>Step 1 of the frame: presses, releases, drags and keyboard shortcuts reach their controls.</summary>
+    internal void DeliverInput()
+    {
+        Layout();
+        var input = runtime.Input;
+        if (runtime.InputBlocked)
+        {
+            ReleasePressed(input.MousePosition, false);
+            Hovered = null;
+            return;
+        }
+        var pointer = input.MousePosition;
+        Hovered = input.CursorLocked ? null : HitTest(pointer);
+        var target = Hovered is null ? null : TargetOf(Hovered);
+        foreach (var c in commands)
+            if (c.Source.GameObject.GetComponent<PointerTarget>() is { } pt) pt.IsHovered = pt == target && pressed is null || pt == pressed && pt == target;
+
+        if (!input.CursorLocked && input.WasMousePressed(MouseButton.Left))
+        {
+            if (Hovered is not null) input.PointerOverUi = true;
+            if (target is not null && target.Interactable)
+            {
+                pressed = target;
+                target.IsPressed = true;
+                Scheduler.Guard(target, "PointerDown", () => target.PointerDown(pointer));
+            }
+        }
+        else if (pressed is not null && input.IsMouseDown(MouseButton.Left))
+        {
+            input.PointerOverUi = true;
+            var delta = pointer - lastPointer;
+            var p = pressed;
+            if (delta != Vector2.Zero) Scheduler.Guard(p, "PointerDrag", () => p.PointerDrag(pointer, delta));
+        }
+        if (pressed is not null && (!input.IsMouseDown(MouseButton.Left) || !pressed.IsActiveAndEnabled))
+            ReleasePressed(pointer, pressed == target && pressed.IsActiveAndEnabled);
+        lastPointer = pointer;
+
+        DeliverShortcuts(input);
+    }
+
+    private void ReleasePressed(Vector2 pointer, bool inside)
+    {
+        if (pressed is null) return;
+        var p = pressed;
+        pressed = null;
+        p.IsPressed = false;
+        Scheduler.Guard(p, "PointerUp", () => p.PointerUp(pointer, inside));
+    }
+
+    private void DeliverShortcuts(InputState input)
+    {
+        consumedKeys.Clear();
+        consumedPads.Clear();
+        // Walk from the top so the frontmost control with a key takes it.
+        for (var i = commands.Count - 1; i >= 0; i--)
+        {
+            var go = commands[i].Source.GameObject;
+            if (go.GetComponent<Button>() is { } b && b.Interactable)
+            {
+                if (b.Shortcut != Key.None && input.WasKeyPressed(b.Shortcut) && consumedKeys.Add(b.Shortcut)) b.Click();
+                else if (b.PadShortcut is { } pad && input.WasPadPressed(pad) && consumedPads.Add(pad)) b.Click();
+            }
+            if (go.GetComponent<HoldButton>() is { } h)
+            {
+                var down = h.Shortcut != Key.None && input.IsKeyDown(h.Shortcut) || h.PadShortcut is { } hp && input.IsPadDown(hp);
+                h.SetKeyHeld(down && h.Interactable);
+            }
+        }
+    }
+
+    private readonly HashSet<Key> consumedKeys = [];
+    private readonly HashSet<GamepadButton> consumedPads = [];
+
+    /// <summary>The topmost graphic that catches the pointer at <paramref name="p"/>.</summary>
+    public Graphic? HitTest(Vector2 p)
+    {
+        for (var i = commands.Count - 1; i >= 0; i--)
+        {
+            var c = commands[i];
+            if (c.Source.RaycastTarget && c.Color.A > 0.01f && c.Rect.Contains(p)) return c.Source;
+        }
+        return null;
+    }
+
+    private static PointerTarget? TargetOf(Graphic g)
+    {
+        for (var t = g.Transform; t is not null; t = t.Parent)
+        {
+            var pt = t.GameObject.GetComponent<PointerTarget>();
+            if (pt is not null && pt.IsAlive && pt.Enabled) return pt;
+        }
+        return null;
+    }
+}

@@ -1,0 +1,7 @@
+namespace DigSite.Engine.Net;
+
+/// <summary>Answers whether the internet looks reachable; cheap enough to ask every frame.</summary>
+public interface IReachability
+{
+    NetworkReachability Current { get; }
+}

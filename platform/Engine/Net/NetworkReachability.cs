@@ -1,0 +1,9 @@
+namespace DigSite.Engine.Net;
+
+/// <summary>How the machine can reach the internet, as far as the game can tell.</summary>
+public enum NetworkReachability
+{
+    NotReachable,
+    ReachableViaCarrierDataNetwork,
+    ReachableViaLocalAreaNetwork,
+}

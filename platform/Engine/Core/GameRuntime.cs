@@ -54,6 +54,12 @@ public sealed class GameRuntime : IDisposable
     public AudioSystem Audio { get; }
     public RenderSettings RenderSettings { get; }
 
+    /// <summary>The per-user folder of saves and logs (telemetry sits beside the store).</summary>
+    public string DataFolder { get; init; } = "";
+
+    /// <summary>True while the window has the keyboard focus (always in the headless host).</summary>
+    public bool WindowFocused { get; set; } = true;
+
     /// <summary>Window size in pixels; the headless host keeps 1280×720.</summary>
     public int ScreenWidth { get; set; } = 1280;
     public int ScreenHeight { get; set; } = 720;
@@ -295,6 +301,15 @@ public sealed class GameRuntime : IDisposable
     {
         objects.RemoveAll(static o => !o.IsAlive);
         updatables.RemoveAll(static c => !c.IsAlive);
+    }
+
+    /// <summary>Raised once when the player quits or closes the window, before the scene goes (the dig site saves then).</summary>
+    public event Action? Quitting;
+
+    public void RaiseQuitting()
+    {
+        try { Quitting?.Invoke(); }
+        catch (Exception e) { Log.Error($"A quit handler failed: {e}"); }
     }
 
     public void Dispose()

@@ -57,8 +57,8 @@ public sealed class SceneDirector
         SceneLoaded?.Invoke(entry);
     }
 
-    /// <summary>Loads a scene at once (the host's first scene).</summary>
-    internal void LoadNow(int buildIndex)
+    /// <summary>Loads the first scene at once (the host's start).</summary>
+    public void Start(int buildIndex)
     {
         LoadScene(buildIndex);
         ApplyPending();

@@ -15,11 +15,12 @@ public sealed class Mesh
     public int Version { get; private set; }
     internal object? Gpu { get; set; }
     internal int GpuVersion { get; set; } = -1;
+    internal (Vector3, float)? BoundsCache { get; set; }
 
     public int VertexCount => Positions.Length / 3;
     public int TriangleCount => Indices.Length / 3;
 
-    public void MarkChanged() => Version++;
+    public void MarkChanged() { Version++; BoundsCache = null; }
 
     public (Vector3 Min, Vector3 Max) Bounds()
     {

@@ -1,0 +1,225 @@
+using System.Numerics;
+using DigSite.Engine.Audio;
+using DigSite.Engine.Input;
+using DigSite.Engine.Rendering.Raylib;
+using DigSite.Engine.Store;
+using Raylib_cs;
+using RlKey = Raylib_cs.KeyboardKey;
+using GamepadButton = DigSite.Engine.Input.GamepadButton;
+using MouseButton = DigSite.Engine.Input.MouseButton;
+
+namespace DigSite.Engine.Hosting;
+
+/// <summary>What the game may change about its window (settings screens).</summary>
+public interface IWindowControl
+{
+    bool Fullscreen { get; set; }
+    bool VSync { get; set; }
+    int FrameRateCap { get; set; }
+    float MeasuredFps { get; }
+}
+
+/// <summary>Opens the game's window and runs the frame loop until the game quits or the window is closed.</summary>
+public sealed class WindowHost : IWindowControl
+{
+    private static readonly Key[] AllKeys = Enum.GetValues<Key>().Where(k => k != Key.None).ToArray();
+    private static readonly GamepadButton[] PadButtons = Enum.GetValues<GamepadButton>();
+
+    private bool quit;
+    private bool vsync = true;
+    private int frameCap = 144;
+    private bool ignoreNextDelta;
+    private bool cursorLocked;
+
+    public string Title { get; init; } = "Dig Site";
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+
+    public bool Fullscreen
+    {
+        get => Raylib_cs.Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) || Raylib_cs.Raylib.IsWindowFullscreen();
+        set { if (value != Fullscreen) Raylib_cs.Raylib.ToggleBorderlessWindowed(); }
+    }
+
+    public bool VSync
+    {
+        get => vsync;
+        set
+        {
+            vsync = value;
+            if (value) Raylib_cs.Raylib.SetWindowState(ConfigFlags.VSyncHint); else Raylib_cs.Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+        }
+    }
+
+    public int FrameRateCap
+    {
+        get => frameCap;
+        set { frameCap = Math.Clamp(value, 0, 1000); Raylib_cs.Raylib.SetTargetFPS(frameCap); }
+    }
+
+    public float MeasuredFps { get; private set; }
+
+    /// <summary>Runs the game; returns the process exit code.</summary>
+    public int Run(Action<GameRuntime> install, int startScene = 0)
+    {
+        var folder = Engine.DataFolder.Resolve();
+        FileLogSink? fileLog = null;
+        try
+        {
+            Directory.CreateDirectory(folder);
+            fileLog = new FileLogSink(Path.Combine(folder, "dig-site.log"));
+            Log.AddSink(fileLog);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"Dig Site: cannot write logs to {folder}: {e.Message}");
+        }
+        Log.AddSink(new ConsoleLogSink(LogLevel.Warning));
+        Log.Debug($"Dig Site starting; saves and logs in {folder}");
+
+        var opened = ProgressStoreFactory.Open(folder);
+        if (opened.Status == StoreOpenStatus.RefusedAnotherInstance)
+        {
+            Console.Error.WriteLine(opened.Message);
+            ShowMessageWindow(opened.Message ?? "Dig Site is already running.");
+            opened.Store.Dispose();
+            fileLog?.Dispose();
+            return 3;
+        }
+
+        Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib_cs.Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        Raylib_cs.Raylib.InitWindow(Width, Height, Title);
+        Raylib_cs.Raylib.SetWindowMinSize(640, 360);
+        Raylib_cs.Raylib.SetExitKey(RlKey.Null);
+        Raylib_cs.Raylib.SetTargetFPS(frameCap);
+        Raylib_cs.Raylib.InitAudioDevice();
+
+        var platform = new DesktopPlatform(() => quit = true);
+        var runtime = new GameRuntime(opened.Store, platform) { DataFolder = folder };
+        if (Raylib_cs.Raylib.IsAudioDeviceReady()) runtime.Audio.UseBackend(new RaylibAudioBackend());
+        else Log.Warning("No audio device: the game runs silent.");
+        runtime.SetService<IWindowControl>(this);
+        if (opened.Message is { } note) runtime.SetService(new StartupNotice(note));
+
+        var fontFolder = Path.Combine(AppContext.BaseDirectory, "Fonts");
+        var renderer = new RaylibRenderer(runtime, fontFolder);
+        runtime.SetService<IMeshReleaser>(new MeshReleaser(renderer));
+        install(runtime);
+        runtime.Scenes.Start(startScene);
+
+        var fpsTimer = 0.0;
+        var fpsFrames = 0;
+        while (!quit && !Raylib_cs.Raylib.WindowShouldClose())
+        {
+            runtime.ScreenWidth = Raylib_cs.Raylib.GetScreenWidth();
+            runtime.ScreenHeight = Raylib_cs.Raylib.GetScreenHeight();
+            runtime.WindowFocused = Raylib_cs.Raylib.IsWindowFocused();
+            PollInput(runtime.Input);
+            if (Raylib_cs.Raylib.IsKeyPressed(RlKey.F11)) Fullscreen = !Fullscreen;
+
+            var dt = Raylib_cs.Raylib.GetFrameTime();
+            runtime.RunFrame(dt);
+            ApplyCursor(runtime.Input);
+            runtime.Audio.Update();
+            renderer.DrawFrame();
+            runtime.EndFrame();
+
+            fpsTimer += dt;
+            fpsFrames++;
+            if (fpsTimer >= 1.0) { MeasuredFps = (float)(fpsFrames / fpsTimer); fpsTimer = 0; fpsFrames = 0; }
+        }
+
+        Log.Debug("Dig Site closing.");
+        runtime.RaiseQuitting();
+        runtime.Dispose();
+        renderer.Dispose();
+        runtime.Audio.Dispose();
+        Raylib_cs.Raylib.CloseAudioDevice();
+        Raylib_cs.Raylib.CloseWindow();
+        opened.Store.Flush();
+        opened.Store.Dispose();
+        if (fileLog is not null) { Log.RemoveSink(fileLog); fileLog.Dispose(); }
+        return 0;
+    }
+
+    private void PollInput(InputState input)
+    {
+        foreach (var k in AllKeys) input.SetKey(k, Raylib_cs.Raylib.IsKeyDown((RlKey)(int)k));
+        input.SetMousePosition(Raylib_cs.Raylib.GetMousePosition());
+        var delta = Raylib_cs.Raylib.GetMouseDelta();
+        if (cursorLocked)
+        {
+            // The first motion after a capture is the jump to the window centre, not the player's.
+            if (ignoreNextDelta) { ignoreNextDelta = delta == Vector2.Zero; }
+            else input.AddMouseDelta(delta);
+        }
+        input.SetMouseButton(MouseButton.Left, Raylib_cs.Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Left));
+        input.SetMouseButton(MouseButton.Right, Raylib_cs.Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Right));
+        input.SetMouseButton(MouseButton.Middle, Raylib_cs.Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Middle));
+        input.AddWheel(Raylib_cs.Raylib.GetMouseWheelMove());
+        if (Raylib_cs.Raylib.IsGamepadAvailable(0))
+        {
+            var ls = new Vector2(Raylib_cs.Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), Raylib_cs.Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY));
+            var rs = new Vector2(Raylib_cs.Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightX), Raylib_cs.Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightY));
+            var lt = (Raylib_cs.Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftTrigger) + 1f) * 0.5f;
+            var rt = (Raylib_cs.Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightTrigger) + 1f) * 0.5f;
+            input.SetGamepad(true, ls, rs, lt, rt);
+            foreach (var b in PadButtons) input.SetPadButton(b, Raylib_cs.Raylib.IsGamepadButtonDown(0, (Raylib_cs.GamepadButton)(int)b));
+        }
+        else input.SetGamepad(false, Vector2.Zero, Vector2.Zero, 0, 0);
+        if (!Raylib_cs.Raylib.IsWindowFocused() && input.CursorLocked) input.CursorLocked = false;
+    }
+
+    private void ApplyCursor(InputState input)
+    {
+        if (input.CursorLocked == cursorLocked) return;
+        cursorLocked = input.CursorLocked;
+        if (cursorLocked) { Raylib_cs.Raylib.DisableCursor(); ignoreNextDelta = true; }
+        else Raylib_cs.Raylib.EnableCursor();
+    }
+
+    private static void ShowMessageWindow(string message)
+    {
+        Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib_cs.Raylib.InitWindow(720, 200, "Dig Site");
+        Raylib_cs.Raylib.SetTargetFPS(30);
+        var until = Raylib_cs.Raylib.GetTime() + 8;
+        while (!Raylib_cs.Raylib.WindowShouldClose() && Raylib_cs.Raylib.GetTime() < until && !Raylib_cs.Raylib.IsKeyPressed(RlKey.Enter))
+        {
+            Raylib_cs.Raylib.BeginDrawing();
+            Raylib_cs.Raylib.ClearBackground(new Raylib_cs.Color(30, 34, 40, 255));
+            Raylib_cs.Raylib.DrawText(WrapForBox(message), 24, 40, 20, Raylib_cs.Color.RayWhite);
+            Raylib_cs.Raylib.EndDrawing();
+        }
+        Raylib_cs.Raylib.CloseWindow();
+    }
+
+    private static string WrapForBox(string s)
+    {
+        var words = s.Split(' ');
+        var lines = new List<string>();
+        var line = "";
+        foreach (var w in words)
+        {
+            if ((line + " " + w).Length > 60) { lines.Add(line); line = w; }
+            else line = line.Length == 0 ? w : line + " " + w;
+        }
+        lines.Add(line);
+        return string.Join("\n", lines);
+    }
+
+    private sealed class MeshReleaser(RaylibRenderer renderer) : IMeshReleaser
+    {
+        public void Release(Rendering.Mesh mesh) => renderer.Release(mesh);
+    }
+}
+
+/// <summary>Frees a mesh's GPU copy when the game replaces it (terrain chunks); absent in the headless host.</summary>
+public interface IMeshReleaser
+{
+    void Release(Rendering.Mesh mesh);
+}
+
+/// <summary>A message the player should see once at start (the store fell back to memory, a save was recovered).</summary>
+public sealed record StartupNotice(string Message);

@@ -1,0 +1,83 @@
+using System.Numerics;
+using DigSite.Engine.UI;
+using Raylib_cs;
+
+namespace DigSite.Engine.Rendering.Raylib;
+
+/// <summary>The UI font at a few atlas sizes, so text stays crisp from small labels to big titles.</summary>
+internal sealed class RaylibFonts : ITextMetrics, IDisposable
+{
+    private static readonly int[] Sizes = [20, 36, 64, 112];
+    private readonly Font[] fonts;
+    private readonly bool own;
+
+    public RaylibFonts(string folder)
+    {
+        var path = Path.Combine(folder, "DejaVuSans-Bold.ttf");
+        var codepoints = Enumerable.Range(32, 95).Concat([0xD7, 0x2713, 0x2022, 0x2026, 0x2014, 0xE9, 0xB0, 0x2190, 0x2191, 0x2192, 0x2193, 0x25B6, 0x25C0, 0x2605]).ToArray();
+        fonts = new Font[Sizes.Length];
+        own = File.Exists(path);
+        if (!own) Log.Warning($"UI font not found at {path}; using the built-in font.");
+        for (var i = 0; i < Sizes.Length; i++)
+        {
+            fonts[i] = own ? Raylib_cs.Raylib.LoadFontEx(path, Sizes[i], codepoints, codepoints.Length) : Raylib_cs.Raylib.GetFontDefault();
+            if (own) Raylib_cs.Raylib.SetTextureFilter(fonts[i].Texture, TextureFilter.Bilinear);
+        }
+    }
+
+    private Font Pick(float px)
+    {
+        for (var i = 0; i < Sizes.Length; i++)
+            if (Sizes[i] >= px * 0.95f) return fonts[i];
+        return fonts[^1];
+    }
+
+    public Vector2 Measure(string text, float pixelSize) =>
+        Raylib_cs.Raylib.MeasureTextEx(Pick(pixelSize), text, pixelSize, pixelSize * 0.02f);
+
+    public void Draw(Text txt, ScreenRect r, Color color, float scale)
+    {
+        var px = MathF.Max(6f, txt.FontSize * scale);
+        var font = Pick(px);
+        IReadOnlyList<string> lines = txt.Wrap ? WrapLines(txt.Value, px, r.Width) : txt.Value.Split('\n');
+        var lineH = px * 1.18f;
+        var total = lines.Count * lineH;
+        var col = RaylibRenderer.C(color);
+        var shadow = RaylibRenderer.C(new Color(0, 0, 0, color.A * 0.45f));
+        var row = (int)txt.Align / 3;
+        var colIdx = (int)txt.Align % 3;
+        var y = row switch { 0 => r.Y, 1 => r.Y + (r.Height - total) / 2, _ => r.Y + r.Height - total };
+        foreach (var line in lines)
+        {
+            var size = Raylib_cs.Raylib.MeasureTextEx(font, line, px, px * 0.02f);
+            var x = colIdx switch { 0 => r.X, 1 => r.X + (r.Width - size.X) / 2, _ => r.X + r.Width - size.X };
+            var p = new Vector2(MathF.Round(x), MathF.Round(y + (lineH - px) / 2));
+            if (txt.Shadow) Raylib_cs.Raylib.DrawTextEx(font, line, p + new Vector2(0, MathF.Max(1, px * 0.06f)), px, px * 0.02f, shadow);
+            Raylib_cs.Raylib.DrawTextEx(font, line, p, px, px * 0.02f, col);
+            y += lineH;
+        }
+    }
+
+    private List<string> WrapLines(string text, float px, float width)
+    {
+        var result = new List<string>();
+        foreach (var para in text.Split('\n'))
+        {
+            var line = "";
+            foreach (var word in para.Split(' '))
+            {
+                var candidate = line.Length == 0 ? word : line + " " + word;
+                if (line.Length > 0 && Measure(candidate, px).X > width) { result.Add(line); line = word; }
+                else line = candidate;
+            }
+            result.Add(line);
+        }
+        return result;
+    }
+
+    public void Dispose()
+    {
+        if (!own) return;
+        foreach (var f in fonts) Raylib_cs.Raylib.UnloadFont(f);
+    }
+}

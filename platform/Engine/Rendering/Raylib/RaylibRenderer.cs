@@ -1,0 +1,415 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using DigSite.Engine.UI;
+using Raylib_cs;
+using RlColor = Raylib_cs.Color;
+using RlMesh = Raylib_cs.Mesh;
+using RlMaterial = Raylib_cs.Material;
+using Image = DigSite.Engine.UI.Image;
+
+namespace DigSite.Engine.Rendering.Raylib;
+
+/// <summary>Draws the world and the UI through raylib. It owns every GPU handle it creates and frees them on dispose.</summary>
+internal sealed unsafe class RaylibRenderer : IDisposable
+{
+    private sealed class GpuMesh { public RlMesh Mesh; }
+    private sealed class GpuTarget { public RenderTexture2D Target; }
+    private sealed class GpuTexture { public Texture2D Texture; public int Version; }
+
+    private readonly GameRuntime runtime;
+    private readonly List<GpuMesh> meshes = [];
+    private readonly List<GpuTarget> targets = [];
+    private readonly List<GpuTexture> textures = [];
+    private readonly List<MeshRenderer> drawList = [];
+    private readonly HashSet<Transform> stages = [];
+    private readonly List<(MeshRenderer R, float D)> transparent = [];
+    private readonly RaylibFonts fonts;
+    private Shader litShader, terrainShader, skyShader;
+    private RlMaterial litMaterial, terrainMaterial;
+    private Texture2D white;
+    private readonly Dictionary<string, int> litLocs = [], terrainLocs = [], skyLocs = [];
+
+    public RaylibRenderer(GameRuntime runtime, string fontFolder)
+    {
+        this.runtime = runtime;
+        fonts = new RaylibFonts(fontFolder);
+        runtime.Ui.TextMetrics = fonts;
+        litShader = Raylib_cs.Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        terrainShader = Raylib_cs.Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.TerrainFragment);
+        skyShader = Raylib_cs.Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
+        FixLocations(litShader);
+        FixLocations(terrainShader);
+        litMaterial = Raylib_cs.Raylib.LoadMaterialDefault();
+        litMaterial.Shader = litShader;
+        terrainMaterial = Raylib_cs.Raylib.LoadMaterialDefault();
+        terrainMaterial.Shader = terrainShader;
+        var img = Raylib_cs.Raylib.GenImageColor(2, 2, RlColor.White);
+        white = Raylib_cs.Raylib.LoadTextureFromImage(img);
+        Raylib_cs.Raylib.UnloadImage(img);
+    }
+
+    public int DrawCalls { get; private set; }
+
+    private static void FixLocations(Shader s)
+    {
+        s.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib_cs.Raylib.GetShaderLocation(s, "matModel");
+        s.Locs[(int)ShaderLocationIndex.MatrixNormal] = Raylib_cs.Raylib.GetShaderLocation(s, "matNormal");
+    }
+
+    private static int Loc(Shader s, Dictionary<string, int> cache, string name)
+    {
+        if (!cache.TryGetValue(name, out var l)) cache[name] = l = Raylib_cs.Raylib.GetShaderLocation(s, name);
+        return l;
+    }
+
+    private static void Set(Shader s, Dictionary<string, int> cache, string name, Vector3 v) =>
+        Raylib_cs.Raylib.SetShaderValue(s, Loc(s, cache, name), v, ShaderUniformDataType.Vec3);
+    private static void Set(Shader s, Dictionary<string, int> cache, string name, Vector4 v) =>
+        Raylib_cs.Raylib.SetShaderValue(s, Loc(s, cache, name), v, ShaderUniformDataType.Vec4);
+    private static void Set(Shader s, Dictionary<string, int> cache, string name, Vector2 v) =>
+        Raylib_cs.Raylib.SetShaderValue(s, Loc(s, cache, name), v, ShaderUniformDataType.Vec2);
+    private static void Set(Shader s, Dictionary<string, int> cache, string name, float v) =>
+        Raylib_cs.Raylib.SetShaderValue(s, Loc(s, cache, name), v, ShaderUniformDataType.Float);
+
+    private static Vector3 V(Color c) => new(c.R, c.G, c.B);
+    internal static RlColor C(Color c) => new((byte)Math.Clamp(c.R * 255f + 0.5f, 0, 255), (byte)Math.Clamp(c.G * 255f + 0.5f, 0, 255), (byte)Math.Clamp(c.B * 255f + 0.5f, 0, 255), (byte)Math.Clamp(c.A * 255f + 0.5f, 0, 255));
+
+    /// <summary>Draws one frame: off-screen cameras first, then the main camera's world, then the UI.</summary>
+    public void DrawFrame()
+    {
+        DrawCalls = 0;
+        stages.Clear();
+        var cams = runtime.FindObjectsOfType<Camera>();
+        foreach (var cam in cams)
+            if (cam.TargetTexture is not null && cam.Transform.Parent is { } stage) stages.Add(stage);
+        foreach (var cam in cams)
+            if (cam.TargetTexture is { } tex) DrawToTexture(cam, tex);
+
+        Raylib_cs.Raylib.BeginDrawing();
+        var main = Camera.Main(runtime);
+        Raylib_cs.Raylib.ClearBackground(C(runtime.RenderSettings.FogColor));
+        if (main is not null) DrawWorld(main, runtime.ScreenWidth, runtime.ScreenHeight, true);
+        DrawUi();
+        Raylib_cs.Raylib.EndDrawing();
+    }
+
+    private void DrawToTexture(Camera cam, UiTexture tex)
+    {
+        if (tex.Gpu is not GpuTarget gt)
+        {
+            gt = new GpuTarget { Target = Raylib_cs.Raylib.LoadRenderTexture(tex.Width, tex.Height) };
+            Raylib_cs.Raylib.SetTextureFilter(gt.Target.Texture, TextureFilter.Bilinear);
+            targets.Add(gt);
+            tex.Gpu = gt;
+        }
+        Raylib_cs.Raylib.BeginTextureMode(gt.Target);
+        Raylib_cs.Raylib.ClearBackground(C(cam.ClearColor ?? Color.Clear));
+        DrawWorld(cam, tex.Width, tex.Height, false, cam);
+        Raylib_cs.Raylib.EndTextureMode();
+    }
+
+    private void DrawWorld(Camera cam, int width, int height, bool sky, Camera? only = null)
+    {
+        var pos = cam.Transform.Position + cam.ShakeOffset;
+        var rot = cam.Transform.Rotation;
+        var forward = Vector3.Normalize(Vector3.Transform(-Vector3.UnitZ, rot));
+        var up = Vector3.Normalize(Vector3.Transform(Vector3.UnitY, rot));
+        var right = Vector3.Cross(forward, up);
+        var aspect = width / (float)Math.Max(1, height);
+        var tanY = MathF.Tan(cam.FieldOfView * MathF.PI / 360f);
+        var rs = runtime.RenderSettings;
+
+        if (sky && rs.Skybox is { } sm)
+        {
+            Raylib_cs.Raylib.BeginShaderMode(skyShader);
+            Set(skyShader, skyLocs, "camRight", right);
+            Set(skyShader, skyLocs, "camUp", up);
+            Set(skyShader, skyLocs, "camForward", forward);
+            Set(skyShader, skyLocs, "tanHalf", new Vector2(tanY * aspect, tanY));
+            Set(skyShader, skyLocs, "zenith", V(sm.Zenith));
+            Set(skyShader, skyLocs, "horizon", V(sm.Horizon));
+            Set(skyShader, skyLocs, "ground", V(sm.Ground));
+            Set(skyShader, skyLocs, "sunDir", sm.SunDirection);
+            Set(skyShader, skyLocs, "sunColor", V(sm.SunColor) * sm.SunIntensity);
+            Set(skyShader, skyLocs, "sunSize", sm.SunSize);
+            Set(skyShader, skyLocs, "cloudiness", sm.Cloudiness);
+            Set(skyShader, skyLocs, "cloudColor", V(sm.CloudColor));
+            Set(skyShader, skyLocs, "time", (float)runtime.Clock.UnscaledTime);
+            Set(skyShader, skyLocs, "screenSize", new Vector2(width, height));
+            Rlgl.DisableDepthMask();
+            Rlgl.DisableDepthTest();
+            Raylib_cs.Raylib.DrawTexturePro(white, new Rectangle(0, 0, 2, 2), new Rectangle(0, 0, width, height), Vector2.Zero, 0, RlColor.White);
+            Raylib_cs.Raylib.EndShaderMode();
+            Rlgl.EnableDepthMask();
+            Rlgl.EnableDepthTest();
+        }
+
+        Rlgl.SetClipPlanes(cam.NearClip, cam.FarClip);
+        var c3 = new Camera3D(pos, pos + forward, up, cam.FieldOfView, CameraProjection.Perspective);
+        Raylib_cs.Raylib.BeginMode3D(c3);
+        foreach (var (s, locs) in new[] { (litShader, litLocs), (terrainShader, terrainLocs) })
+        {
+            Set(s, locs, "sunDir", rs.SunDirection);
+            Set(s, locs, "sunColor", V(rs.SunColor));
+            Set(s, locs, "ambient", V(rs.AmbientLight));
+            Set(s, locs, "fogColor", V(rs.FogColor));
+            Set(s, locs, "fogDensity", only is null ? rs.FogDensity : 0f);
+            Set(s, locs, "viewPos", pos);
+        }
+
+        var frustum = new Frustum(pos, forward, up, right, tanY, aspect, cam.FarClip);
+        drawList.Clear();
+        transparent.Clear();
+        foreach (var go in runtime.Objects)
+        {
+            if (!go.IsAlive || !go.ActiveInHierarchy) continue;
+            if (only is not null && !IsUnder(go, only)) continue;
+            if (only is null && UnderTextureCamera(go)) continue;
+            foreach (var comp in go.Components)
+            {
+                if (comp is not MeshRenderer mr || !mr.Enabled || mr.Mesh is null || mr.Mesh.VertexCount == 0) continue;
+                var world = go.Transform.LocalToWorld;
+                var (center, radius) = BoundsOf(mr.Mesh, world);
+                if (!frustum.Visible(center, radius)) continue;
+                if (mr.Material.Transparent) transparent.Add((mr, Vector3.DistanceSquared(center, pos)));
+                else drawList.Add(mr);
+            }
+        }
+        foreach (var mr in drawList) DrawMesh(mr);
+        transparent.Sort((a, b) => b.D.CompareTo(a.D));
+        Rlgl.DisableDepthMask();
+        foreach (var (mr, _) in transparent) DrawMesh(mr);
+        Rlgl.EnableDepthMask();
+        if (only is null) DrawParticles(c3, forward);
+        Raylib_cs.Raylib.EndMode3D();
+    }
+
+    // A showcase camera draws only the models on its own stage (its parent); the main camera leaves stages out.
+    private bool IsUnder(GameObject go, Camera cam)
+    {
+        var stage = cam.Transform.Parent;
+        if (stage is null) return false;
+        for (var t = go.Transform; t is not null; t = t.Parent) if (t == stage) return true;
+        return false;
+    }
+
+    private bool UnderTextureCamera(GameObject go)
+    {
+        if (stages.Count == 0) return false;
+        for (var t = go.Transform; t is not null; t = t.Parent) if (stages.Contains(t)) return true;
+        return false;
+    }
+
+    private static (Vector3, float) BoundsOf(Mesh mesh, Matrix4x4 world)
+    {
+        if (mesh.BoundsCache is not { } b)
+        {
+            var (min, max) = mesh.Bounds();
+            b = ((min + max) * 0.5f, Vector3.Distance(min, max) * 0.5f);
+            mesh.BoundsCache = b;
+        }
+        var c = Vector3.Transform(b.Item1, world);
+        var scale = MathF.Max(new Vector3(world.M11, world.M12, world.M13).Length(), MathF.Max(new Vector3(world.M21, world.M22, world.M23).Length(), new Vector3(world.M31, world.M32, world.M33).Length()));
+        return (c, b.Item2 * scale);
+    }
+
+    private void DrawMesh(MeshRenderer mr)
+    {
+        var mesh = mr.Mesh!;
+        var gpu = Upload(mesh);
+        var m = mr.Material;
+        var terrain = m.Shader == ShaderKind.Terrain;
+        var mat = terrain ? terrainMaterial : litMaterial;
+        if (!terrain)
+        {
+            Set(litShader, litLocs, "emission", V(m.Emission) * m.Emission.A);
+            Set(litShader, litLocs, "gloss", m.Gloss);
+            Set(litShader, litLocs, "unlit", m.Shader == ShaderKind.Unlit ? 1f : 0f);
+            var h = mr.Highlight ?? Color.Clear;
+            Set(litShader, litLocs, "highlight", new Vector4(h.R, h.G, h.B, h.A));
+        }
+        mat.Maps[(int)MaterialMapIndex.Albedo].Color = C(m.BaseColor);
+        Raylib_cs.Raylib.DrawMesh(gpu.Mesh, mat, Matrix4x4.Transpose(mr.Transform.LocalToWorld));
+        DrawCalls++;
+    }
+
+    private GpuMesh Upload(Mesh mesh)
+    {
+        if (mesh.Gpu is GpuMesh g && mesh.GpuVersion == mesh.Version) return g;
+        if (mesh.Gpu is GpuMesh old)
+        {
+            Raylib_cs.Raylib.UnloadMesh(old.Mesh);
+            meshes.Remove(old);
+        }
+        var rm = new RlMesh(mesh.VertexCount, mesh.TriangleCount);
+        rm.AllocVertices();
+        rm.AllocNormals();
+        rm.AllocIndices();
+        mesh.Positions.AsSpan().CopyTo(rm.VerticesAs<float>());
+        mesh.Normals.AsSpan().CopyTo(rm.NormalsAs<float>());
+        mesh.Indices.AsSpan().CopyTo(rm.IndicesAs<ushort>());
+        if (mesh.Colors is { } colors)
+        {
+            rm.AllocColors();
+            colors.AsSpan().CopyTo(rm.ColorsAs<byte>());
+        }
+        Raylib_cs.Raylib.UploadMesh(ref rm, false);
+        var gm = new GpuMesh { Mesh = rm };
+        meshes.Add(gm);
+        mesh.Gpu = gm;
+        mesh.GpuVersion = mesh.Version;
+        mesh.BoundsCache = null;
+        return gm;
+    }
+
+    /// <summary>Frees the GPU copy of a mesh that is going away (a replaced terrain chunk).</summary>
+    public void Release(Mesh mesh)
+    {
+        if (mesh.Gpu is GpuMesh g)
+        {
+            Raylib_cs.Raylib.UnloadMesh(g.Mesh);
+            meshes.Remove(g);
+            mesh.Gpu = null;
+        }
+    }
+
+    private void DrawParticles(Camera3D cam, Vector3 forward)
+    {
+        foreach (var ps in runtime.FindObjectsOfType<ParticleSystem>())
+        {
+            if (ps.Suppressed || ps.Count == 0) continue;
+            foreach (ref readonly var p in ps.Live)
+            {
+                var col = C(ps.ColorAt(p));
+                if (ps.Streaks)
+                    Raylib_cs.Raylib.DrawLine3D(p.Position, p.Position - p.Velocity * 0.03f, col);
+                else
+                    Raylib_cs.Raylib.DrawBillboard(cam, white, p.Position, p.Size, col);
+            }
+        }
+        _ = forward;
+    }
+
+    private void DrawUi()
+    {
+        runtime.Ui.Layout();
+        foreach (var cmd in runtime.Ui.Commands)
+        {
+            var r = cmd.Rect;
+            var rec = new Rectangle(r.X, r.Y, r.Width, r.Height);
+            switch (cmd.Source)
+            {
+                case Image img:
+                    DrawImage(img, rec, cmd.Color, cmd.Scale);
+                    break;
+                case Text txt when txt.Value.Length > 0:
+                    fonts.Draw(txt, r, cmd.Color, cmd.Scale);
+                    break;
+            }
+        }
+    }
+
+    private void DrawImage(Image img, Rectangle rec, Color color, float scale)
+    {
+        if (color.A <= 0.003f || rec.Width <= 0 || rec.Height <= 0) return;
+        var col = C(color);
+        var fill = img.FillEnabled ? img.FillAmount : 1f;
+        if (fill <= 0f) return;
+        var clip = rec;
+        var radial = img.FillEnabled && img.FillMethod == FillMethod.Radial360;
+        if (img.FillEnabled && !radial && fill < 1f)
+        {
+            if (img.FillMethod == FillMethod.Horizontal) clip.Width *= fill;
+            else { clip.Y += clip.Height * (1 - fill); clip.Height *= fill; }
+            Raylib_cs.Raylib.BeginScissorMode((int)clip.X, (int)clip.Y, Math.Max(1, (int)MathF.Ceiling(clip.Width)), Math.Max(1, (int)MathF.Ceiling(clip.Height)));
+        }
+        var center = new Vector2(rec.X + rec.Width / 2, rec.Y + rec.Height / 2);
+        switch (img.Shape)
+        {
+            case ImageShape.Circle when radial:
+                Raylib_cs.Raylib.DrawCircleSector(center, MathF.Min(rec.Width, rec.Height) / 2, -90, -90 + 360 * fill, 48, col);
+                break;
+            case ImageShape.Circle:
+                Raylib_cs.Raylib.DrawCircleV(center, MathF.Min(rec.Width, rec.Height) / 2, col);
+                break;
+            case ImageShape.Ring:
+                var outer = MathF.Min(rec.Width, rec.Height) / 2;
+                Raylib_cs.Raylib.DrawRing(center, MathF.Max(0, outer - img.CornerRadius * scale), outer, -90, -90 + 360 * fill, 48, col);
+                break;
+            case ImageShape.RoundedRectangle:
+                var rr = Math.Clamp(img.CornerRadius * scale * 2 / MathF.Max(1, MathF.Min(rec.Width, rec.Height)), 0f, 1f);
+                Raylib_cs.Raylib.DrawRectangleRounded(rec, rr, 8, col);
+                if (img.Outline is { } oc) Raylib_cs.Raylib.DrawRectangleRoundedLinesEx(rec, rr, 8, img.OutlineWidth * scale, C(oc * new Color(1, 1, 1, color.A)));
+                break;
+            case ImageShape.Texture when img.Texture is { } tex:
+                DrawTexture(tex, rec, col);
+                break;
+            default:
+                Raylib_cs.Raylib.DrawRectangleRec(rec, col);
+                if (img.Outline is { } o) Raylib_cs.Raylib.DrawRectangleLinesEx(rec, img.OutlineWidth * scale, C(o * new Color(1, 1, 1, color.A)));
+                break;
+        }
+        if (img.FillEnabled && !radial && fill < 1f) Raylib_cs.Raylib.EndScissorMode();
+    }
+
+    private void DrawTexture(UiTexture tex, Rectangle rec, RlColor col)
+    {
+        if (tex.Gpu is GpuTarget gt)
+        {
+            // Render targets are stored upside down.
+            Raylib_cs.Raylib.DrawTexturePro(gt.Target.Texture, new Rectangle(0, 0, tex.Width, -tex.Height), rec, Vector2.Zero, 0, col);
+            return;
+        }
+        if (tex.Pixels is null) return;
+        if (tex.Gpu is not GpuTexture g || g.Version != tex.Version)
+        {
+            if (tex.Gpu is GpuTexture stale) { Raylib_cs.Raylib.UnloadTexture(stale.Texture); textures.Remove(stale); }
+            fixed (byte* p = tex.Pixels)
+            {
+                var image = new Raylib_cs.Image { Data = p, Width = tex.Width, Height = tex.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                g = new GpuTexture { Texture = Raylib_cs.Raylib.LoadTextureFromImage(image), Version = tex.Version };
+            }
+            Raylib_cs.Raylib.SetTextureFilter(g.Texture, TextureFilter.Bilinear);
+            textures.Add(g);
+            tex.Gpu = g;
+        }
+        Raylib_cs.Raylib.DrawTexturePro(g.Texture, new Rectangle(0, 0, tex.Width, tex.Height), rec, Vector2.Zero, 0, col);
+    }
+
+    public void Dispose()
+    {
+        foreach (var m in meshes) Raylib_cs.Raylib.UnloadMesh(m.Mesh);
+        foreach (var t in targets) Raylib_cs.Raylib.UnloadRenderTexture(t.Target);
+        foreach (var t in textures) Raylib_cs.Raylib.UnloadTexture(t.Texture);
+        meshes.Clear();
+        targets.Clear();
+        textures.Clear();
+        foreach (var go in runtime.Objects)
+            foreach (var c in go.Components)
+                if (c is MeshRenderer { Mesh: { } mesh }) mesh.Gpu = null;
+        Raylib_cs.Raylib.UnloadTexture(white);
+        Raylib_cs.Raylib.UnloadShader(litShader);
+        Raylib_cs.Raylib.UnloadShader(terrainShader);
+        Raylib_cs.Raylib.UnloadShader(skyShader);
+        fonts.Dispose();
+    }
+
+    private readonly struct Frustum(Vector3 pos, Vector3 forward, Vector3 up, Vector3 right, float tanY, float aspect, float far)
+    {
+        public bool Visible(Vector3 c, float r)
+        {
+            var d = c - pos;
+            var z = Vector3.Dot(d, forward);
+            if (z < -r || z > far + r) return false;
+            var y = Vector3.Dot(d, up);
+            var x = Vector3.Dot(d, right);
+            var hy = MathF.Max(z, 0) * tanY;
+            var hx = hy * aspect;
+            // Side planes, conservatively widened by the sphere's radius along the plane normal.
+            var ky = r * MathF.Sqrt(1 + tanY * tanY);
+            var tx = tanY * aspect;
+            var kx = r * MathF.Sqrt(1 + tx * tx);
+            return MathF.Abs(y) <= hy + ky && MathF.Abs(x) <= hx + kx;
+        }
+    }
+}

@@ -1,0 +1,59 @@
+using System.Numerics;
+
+namespace DigSite.Terrain;
+
+/// <summary>The solid shape of an edit as a signed distance in metres (negative inside).</summary>
+internal readonly struct Brush
+{
+    private readonly Vector3 center;
+    private readonly BrushShape shape;
+    private readonly float halfHeight;
+    private readonly float tip;
+    private readonly bool upsideDown;
+
+    public Brush(Vector3 center, BrushShape shape, float radius, float height, bool upsideDown)
+    {
+        this.center = center;
+        this.shape = shape;
+        Radius = radius;
+        halfHeight = height / 2;
+        tip = MathF.Min(2 * radius, height);
+        this.upsideDown = upsideDown;
+    }
+
+    public float Radius { get; }
+
+    public Vector3 Min => center - Extent;
+
+    public Vector3 Max => center + Extent;
+
+    private Vector3 Extent => shape == BrushShape.PointedColumn ? new Vector3(Radius, halfHeight, Radius) : new Vector3(Radius);
+
+    public float Distance(Vector3 p)
+    {
+        switch (shape)
+        {
+            case BrushShape.Sphere:
+                return Vector3.Distance(p, center) - Radius;
+            case BrushShape.Cube:
+            {
+                var q = Vector3.Abs(p - center) - new Vector3(Radius);
+                var outside = Vector3.Max(q, Vector3.Zero).Length();
+                return outside + MathF.Min(MathF.Max(q.X, MathF.Max(q.Y, q.Z)), 0f);
+            }
+            default:
+            {
+                // A round column whose last stretch narrows to a point: down, or up when upside down.
+                float bottom = center.Y - halfHeight, top = center.Y + halfHeight;
+                var fromTip = upsideDown ? top - p.Y : p.Y - bottom;
+                var taper = Math.Clamp(fromTip / tip, 0f, 1f);
+                var dx = p.X - center.X;
+                var dz = p.Z - center.Z;
+                var side = MathF.Sqrt(dx * dx + dz * dz) - Radius * taper;
+                // Inside the cone the wall leans; scale to keep the value close to a true distance.
+                if (taper < 1f) side *= tip / MathF.Sqrt(tip * tip + Radius * Radius);
+                return MathF.Max(side, MathF.Max(bottom - p.Y, p.Y - top));
+            }
+        }
+    }
+}

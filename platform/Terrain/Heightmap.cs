@@ -1,0 +1,147 @@
+using System.Numerics;
+
+namespace DigSite.Terrain;
+
+/// <summary>
+/// A square grid of normalised heights (0..1 of <see cref="HeightRange"/>) over a square world area.
+/// Grids are indexed [row, column]: the row runs along world z, the column along world x. Thread-safe.
+/// </summary>
+public sealed class Heightmap
+{
+    private readonly float[] heights;
+    private readonly Lock gate = new();
+    private readonly Action<string> warning;
+
+    public Heightmap(int resolution, float worldSize, float heightRange, Vector3 origin, Action<string>? warning = null)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(resolution, 2);
+        if (!float.IsFinite(worldSize) || worldSize <= 0) throw new ArgumentOutOfRangeException(nameof(worldSize));
+        if (!float.IsFinite(heightRange) || heightRange <= 0) throw new ArgumentOutOfRangeException(nameof(heightRange));
+        Resolution = resolution;
+        WorldSize = worldSize;
+        HeightRange = heightRange;
+        Origin = origin;
+        heights = new float[resolution * resolution];
+        this.warning = warning ?? (_ => { });
+    }
+
+    /// <summary>Raised after <see cref="SetHeights"/> changed a rectangle: (xBase, yBase, width, height) in samples.</summary>
+    public event Action<int, int, int, int>? HeightsChanged;
+
+    public int Resolution { get; }
+
+    public float WorldSize { get; }
+
+    public float HeightRange { get; }
+
+    public Vector3 Origin { get; }
+
+    /// <summary>World distance between neighbouring samples.</summary>
+    public float Spacing => WorldSize / (Resolution - 1);
+
+    /// <summary>The normalised heights of a rectangle as [row (z), column (x)]; an empty grid when it does not lie inside.</summary>
+    public float[,] GetHeights(int xBase, int yBase, int width, int height)
+    {
+        if (xBase < 0 || yBase < 0 || width < 0 || height < 0 || (long)xBase + width > Resolution || (long)yBase + height > Resolution)
+        {
+            warning($"Heightmap: refused to read {width}x{height} heights at ({xBase}, {yBase}): outside the {Resolution}x{Resolution} grid");
+            return new float[0, 0];
+        }
+        var result = new float[height, width];
+        lock (gate)
+        {
+            for (var y = 0; y < height; y++)
+                for (var x = 0; x < width; x++)
+                    result[y, x] = heights[(yBase + y) * Resolution + xBase + x];
+        }
+        return result;
+    }
+
+    /// <summary>
+    /// Writes a grid of normalised heights with its first sample at (xBase, yBase). A grid that does not fit
+    /// from that corner, or that holds a value outside 0..1, is refused whole.
+    /// </summary>
+    public bool SetHeights(int xBase, int yBase, float[,] grid)
+    {
+        if (grid is null)
+        {
+            warning("Heightmap: refused to write heights: no grid given");
+            return false;
+        }
+        int rows = grid.GetLength(0), cols = grid.GetLength(1);
+        if (xBase < 0 || yBase < 0 || (long)xBase + cols > Resolution || (long)yBase + rows > Resolution)
+        {
+            warning($"Heightmap: refused to write a {cols}x{rows} grid at ({xBase}, {yBase}): it does not fit the {Resolution}x{Resolution} heightmap");
+            return false;
+        }
+        for (var y = 0; y < rows; y++)
+        {
+            for (var x = 0; x < cols; x++)
+            {
+                var v = grid[y, x];
+                if (!(v >= 0f && v <= 1f))
+                {
+                    warning($"Heightmap: refused to write a {cols}x{rows} grid at ({xBase}, {yBase}): height {v} at [{y}, {x}] is not within 0..1");
+                    return false;
+                }
+            }
+        }
+        if (rows == 0 || cols == 0) return true;
+        lock (gate)
+        {
+            for (var y = 0; y < rows; y++)
+                for (var x = 0; x < cols; x++)
+                    heights[(yBase + y) * Resolution + xBase + x] = grid[y, x];
+        }
+        HeightsChanged?.Invoke(xBase, yBase, cols, rows);
+        return true;
+    }
+
+    /// <summary>Normalised height of one sample; the indices are clamped to the grid.</summary>
+    public float GetHeight(int x, int y)
+    {
+        x = Math.Clamp(x, 0, Resolution - 1);
+        y = Math.Clamp(y, 0, Resolution - 1);
+        lock (gate) return heights[y * Resolution + x];
+    }
+
+    /// <summary>World height of the surface at a world point, bilinear between samples, clamped at the edges.</summary>
+    public float GetWorldHeight(float worldX, float worldZ)
+    {
+        lock (gate) return Origin.Y + HeightRange * Bilinear(worldX, worldZ);
+    }
+
+    internal float Bilinear(float worldX, float worldZ)
+    {
+        var n = Resolution - 1;
+        var gx = Math.Clamp((worldX - Origin.X) / Spacing, 0f, n);
+        var gz = Math.Clamp((worldZ - Origin.Z) / Spacing, 0f, n);
+        if (float.IsNaN(gx) || float.IsNaN(gz)) return 0f;
+        var x0 = Math.Min((int)gx, n - 1);
+        var z0 = Math.Min((int)gz, n - 1);
+        float fx = gx - x0, fz = gz - z0;
+        var i = z0 * Resolution + x0;
+        var a = heights[i] + (heights[i + 1] - heights[i]) * fx;
+        var b = heights[i + Resolution] + (heights[i + Resolution + 1] - heights[i + Resolution]) * fx;
+        return a + (b - a) * fz;
+    }
+
+    // The voxel terrain samples many columns from several threads: it works on a copy.
+    internal float[] Snapshot()
+    {
+        lock (gate) return (float[])heights.Clone();
+    }
+
+    // The voxel terrain writes its dug surface back here. No event: the field already has that shape,
+    // and regenerating it from heights would throw away the caves and overhangs under the surface.
+    internal void WriteBack(ReadOnlySpan<(int X, int Y, float Value)> samples)
+    {
+        lock (gate)
+        {
+            foreach (var (x, y, v) in samples)
+            {
+                if ((uint)x < (uint)Resolution && (uint)y < (uint)Resolution) heights[y * Resolution + x] = Math.Clamp(v, 0f, 1f);
+            }
+        }
+    }
+}

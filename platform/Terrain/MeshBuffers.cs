@@ -1,0 +1,46 @@
+namespace DigSite.Terrain;
+
+/// <summary>
+/// Scratch and output storage of the surface-nets mesher. Reused from mesh to mesh so that the hot path
+/// allocates nothing once the buffers have grown to the working size. Not thread-safe: one per thread.
+/// </summary>
+public sealed class MeshBuffers
+{
+    /// <summary>xyz per vertex, in sample-grid units from the grid's first sample.</summary>
+    public float[] Positions = new float[3 * 4096];
+
+    /// <summary>xyz per vertex, unit length, pointing to the air side.</summary>
+    public float[] Normals = new float[3 * 4096];
+
+    /// <summary>Triangle corners, counter-clockwise seen from the air side.</summary>
+    public int[] Indices = new int[6 * 4096];
+
+    public int VertexCount { get; internal set; }
+
+    public int IndexCount { get; internal set; }
+
+    public int TriangleCount => IndexCount / 3;
+
+    // One sign bit per sample (set = solid), rows along x packed in 64-bit words.
+    internal ulong[] Signs = new ulong[34 * 34];
+
+    // Vertex index of each cell of the current and the previous z slice.
+    internal int[] CellVertices = new int[2 * 33 * 33];
+
+    internal void EnsureVertexRoom(int extra)
+    {
+        var need = (VertexCount + extra) * 3;
+        if (need > Positions.Length)
+        {
+            var size = Math.Max(need, Positions.Length * 2);
+            Array.Resize(ref Positions, size);
+            Array.Resize(ref Normals, size);
+        }
+    }
+
+    internal void EnsureIndexRoom(int extra)
+    {
+        var need = IndexCount + extra;
+        if (need > Indices.Length) Array.Resize(ref Indices, Math.Max(need, Indices.Length * 2));
+    }
+}

@@ -1,0 +1,35 @@
+namespace DigSite.Terrain;
+
+/// <summary>How the voxel terrain is cut up and layered. The defaults fit the dig site.</summary>
+public sealed record TerrainSettings
+{
+    /// <summary>Cells a chunk side. Fixed: the storage and the mesher's index range are built around it.</summary>
+    public const int ChunkSize = 32;
+
+    /// <summary>Edge of one voxel cell, metres.</summary>
+    public float VoxelSize { get; init; } = 0.25f;
+
+    /// <summary>Ground kept below the heightmap's zero level (the bedrock floor lies in it), metres.</summary>
+    public float BottomMargin { get; init; } = 2f;
+
+    /// <summary>Air kept above the heightmap's top so that ground can be added on the highest hills, metres.</summary>
+    public float TopMargin { get; init; } = 4f;
+
+    /// <summary>Thickness of the grass layer at the original surface, metres.</summary>
+    public float GrassDepth { get; init; } = 0.3f;
+
+    /// <summary>Thickness of the dirt layer under the grass, metres.</summary>
+    public float DirtDepth { get; init; } = 2f;
+
+    /// <summary>Thickness of the clay layer under the dirt; rock lies below it, metres.</summary>
+    public float ClayDepth { get; init; } = 3f;
+
+    /// <summary>Thickness of the undiggable floor at the very bottom of the field, metres.</summary>
+    public float BedrockThickness { get; init; } = 1f;
+
+    /// <summary>
+    /// World metres of brush radius per unit of brush size (and of column height per unit of height):
+    /// the shovel's size 4 digs a sphere of radius 0.5 m, and the column's default height 8 is 1 m.
+    /// </summary>
+    public float BrushScale { get; init; } = 0.125f;
+}

@@ -1,0 +1,148 @@
+using System.Numerics;
+
+namespace DigSite.Terrain;
+
+public sealed partial class VoxelTerrain
+{
+    private readonly Thread worker;
+    private readonly object queueGate = new();
+    private readonly Queue<(EditRequest Edit, Action? Completed)> queue = new();
+    private readonly Lock handoverGate = new();
+    private readonly Dictionary<(int, int, int), ChunkMesh> latest = [];
+    private List<Group> finished = [];
+    private List<Group>? spare = [];
+    private bool busy;
+    private bool stopping;
+
+    // The meshes one writer produced together; handed over whole so no frame shows half an edit.
+    private sealed record Group(List<ChunkMesh> Meshes, List<Action>? Completions);
+
+    /// <summary>
+    /// Queues an edit (the same values as <see cref="Modify"/>). The worker applies queued edits strictly in
+    /// order; <see cref="TakeFinished"/> hands their meshes over and then runs <paramref name="completed"/>.
+    /// </summary>
+    public void ModifyAsync(Vector3 position, BrushShape brush, EditAction action, int textureIndex, float opacity, float size,
+        float height = 8f, bool upsideDown = false, bool opacityIsTarget = false, Action? completed = null)
+    {
+        var edit = new EditRequest(position, brush, action, textureIndex, opacity, size, height, upsideDown, opacityIsTarget);
+        if (!Validate(edit)) return;
+        lock (queueGate)
+        {
+            if (stopping)
+            {
+                warning("Terrain edit refused: the terrain has been shut down");
+                return;
+            }
+            queue.Enqueue((edit, completed));
+            Monitor.Pulse(queueGate);
+        }
+    }
+
+    /// <summary>
+    /// Hands every finished edit's meshes to the caller (one mesh per chunk, the newest), then runs the
+    /// completion callbacks of those edits on the calling thread. Never waits for the worker.
+    /// Returns the number of meshes added.
+    /// </summary>
+    public int TakeFinished(List<ChunkMesh> into)
+    {
+        ArgumentNullException.ThrowIfNull(into);
+        List<Group> groups;
+        lock (handoverGate)
+        {
+            if (finished.Count == 0) return 0;
+            groups = finished;
+            finished = spare ?? [];
+            spare = null;
+        }
+        latest.Clear();
+        foreach (var g in groups)
+            foreach (var m in g.Meshes)
+                latest[m.Chunk] = m;
+        into.AddRange(latest.Values);
+        var count = latest.Count;
+        latest.Clear();
+        foreach (var g in groups)
+        {
+            if (g.Completions is null) continue;
+            foreach (var done in g.Completions)
+            {
+                try { done(); }
+                catch (Exception ex) { warning($"Terrain edit completion callback failed: {ex.Message}"); }
+            }
+        }
+        groups.Clear();
+        lock (handoverGate) spare ??= groups;
+        return count;
+    }
+
+    /// <summary>Blocks until every queued edit has been applied and meshed.</summary>
+    public void WaitIdle()
+    {
+        lock (queueGate)
+        {
+            while (queue.Count > 0 || busy) Monitor.Wait(queueGate);
+        }
+    }
+
+    private void PublishGroup(List<ChunkMesh> meshes, List<Action>? completions)
+    {
+        if (meshes.Count == 0 && completions is null) return;
+        lock (handoverGate) finished.Add(new Group(meshes, completions));
+    }
+
+    private void WorkerLoop()
+    {
+        var batch = new List<(EditRequest Edit, Action? Completed)>();
+        var touched = new List<Touched>();
+        while (true)
+        {
+            lock (queueGate)
+            {
+                while (queue.Count == 0 && !stopping) Monitor.Wait(queueGate);
+                if (queue.Count == 0) return;
+                // Edits that piled up while the last batch was meshed go together: one remesh for all of them.
+                while (queue.Count > 0 && batch.Count < 64) batch.Add(queue.Dequeue());
+                busy = true;
+            }
+            List<Action>? completions = null;
+            foreach (var (_, done) in batch)
+            {
+                if (done is not null) (completions ??= []).Add(done);
+            }
+            try
+            {
+                lock (writeLock)
+                {
+                    foreach (var (edit, _) in batch) touched.Add(Apply(edit));
+                    FinishEdits(touched, completions);
+                }
+            }
+            catch (Exception ex)
+            {
+                warning($"Terrain edit worker failed: {ex.Message}");
+                PublishGroup([], completions);
+            }
+            finally
+            {
+                batch.Clear();
+                touched.Clear();
+                lock (queueGate)
+                {
+                    busy = false;
+                    Monitor.PulseAll(queueGate);
+                }
+            }
+        }
+    }
+
+    private void StopWorker()
+    {
+        lock (queueGate)
+        {
+            if (stopping) return;
+            stopping = true;
+            Monitor.PulseAll(queueGate);
+        }
+        worker.Join();
+    }
+}

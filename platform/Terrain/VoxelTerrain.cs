@@ -1,0 +1,280 @@
+using System.Numerics;
+
+namespace DigSite.Terrain;
+
+/// <summary>
+/// The terrain-editing service: a voxel distance field built from a heightmap, edited by brushes at once or
+/// on its own worker thread, meshed per chunk, and read directly by physics queries.
+/// </summary>
+/// <remarks>
+/// The field stores a signed distance to the surface (negative in solid) quantised to 1/32 of a voxel in an
+/// sbyte, so it saturates about four voxels from the surface; chunks that lie wholly beyond that band keep
+/// one value. Materials are not stored: they follow from the depth below the surface the heightmap last
+/// described, unless a paint edit left an override. All writers (edits, heightmap regeneration, the initial
+/// build) take one lock; readers take none.
+/// </remarks>
+public sealed partial class VoxelTerrain : IDisposable
+{
+    internal const sbyte Air = 127;
+    internal const sbyte Solid = -127;
+    private const int Size = Chunk.Size;
+    private const int GatherSide = Size + 2;
+
+    private readonly Heightmap heightmap;
+    private readonly Action<string> warning;
+    private readonly Chunk[] chunks;
+    private readonly float[] baseSurface;
+    private readonly float voxel;
+    private readonly float units;
+    private readonly float band;
+    private readonly float bedrockTop;
+    private readonly Lock writeLock = new();
+    private readonly MeshBuffers writerBuffers = new();
+    private readonly sbyte[] writerGather = new sbyte[GatherSide * GatherSide * GatherSide];
+
+    public VoxelTerrain(Heightmap heightmap, TerrainSettings? settings = null, Action<string>? warning = null)
+    {
+        ArgumentNullException.ThrowIfNull(heightmap);
+        this.heightmap = heightmap;
+        Settings = settings ?? new TerrainSettings();
+        this.warning = warning ?? (_ => { });
+        voxel = Settings.VoxelSize;
+        if (!(voxel > 0) || !float.IsFinite(voxel)) throw new ArgumentOutOfRangeException(nameof(settings), "voxel size must be positive");
+        units = 32f / voxel;
+        band = 127f / units;
+
+        ChunksX = ChunksFor(heightmap.WorldSize);
+        ChunksZ = ChunksX;
+        ChunksY = ChunksFor(heightmap.HeightRange + Settings.BottomMargin + Settings.TopMargin);
+        SamplesX = ChunksX * Size;
+        SamplesY = ChunksY * Size;
+        SamplesZ = ChunksZ * Size;
+        FieldOrigin = heightmap.Origin - new Vector3(0, Settings.BottomMargin, 0);
+        bedrockTop = FieldOrigin.Y + Settings.BedrockThickness;
+
+        chunks = new Chunk[ChunksX * ChunksY * ChunksZ];
+        for (var i = 0; i < chunks.Length; i++) chunks[i] = new Chunk { Uniform = Air };
+        baseSurface = new float[SamplesX * SamplesZ];
+
+        Regenerate(0, SamplesX - 1, 0, SamplesZ - 1, parallel: true);
+        heightmap.HeightsChanged += OnHeightsChanged;
+        worker = new Thread(WorkerLoop) { IsBackground = true, Name = "Terrain edits" };
+        worker.Start();
+    }
+
+    public TerrainSettings Settings { get; }
+
+    public Heightmap Heightmap => heightmap;
+
+    public int ChunksX { get; }
+
+    public int ChunksY { get; }
+
+    public int ChunksZ { get; }
+
+    internal int SamplesX { get; }
+
+    internal int SamplesY { get; }
+
+    internal int SamplesZ { get; }
+
+    /// <summary>World position of the field's first lattice point.</summary>
+    public Vector3 FieldOrigin { get; }
+
+    /// <summary>Smallest world point an edit may aim at.</summary>
+    public Vector3 BoundsMin => FieldOrigin;
+
+    /// <summary>Largest world point an edit may aim at.</summary>
+    public Vector3 BoundsMax => FieldOrigin + new Vector3(SamplesX - 1, SamplesY - 1, SamplesZ - 1) * voxel;
+
+    /// <summary>World height of the top of the undiggable floor.</summary>
+    public float BedrockTop => bedrockTop;
+
+    public int ChunkCount => chunks.Length;
+
+    /// <summary>Chunks the surface passes near, which keep one sample per lattice point.</summary>
+    public int MixedChunkCount => chunks.Count(c => c.Samples is not null);
+
+    /// <summary>Lattice points of the whole field.</summary>
+    public long VoxelCount => (long)SamplesX * SamplesY * SamplesZ;
+
+    /// <summary>Memory held by the field: samples, paint overrides, the chunk table and the surface the materials follow.</summary>
+    public long FieldBytes
+    {
+        get
+        {
+            long bytes = (long)chunks.Length * (8 + 40) + (long)baseSurface.Length * sizeof(float);
+            foreach (var c in chunks)
+            {
+                if (c.Samples is not null) bytes += Chunk.Volume;
+                if (c.Materials is not null) bytes += Chunk.Volume;
+            }
+            return bytes;
+        }
+    }
+
+    private int ChunksFor(float metres) => Math.Max(1, (int)MathF.Ceiling(metres / voxel / Size - 1e-4f));
+
+    private int ChunkIndex(int cx, int cy, int cz) => (cy * ChunksZ + cz) * ChunksX + cx;
+
+    private Chunk? ChunkAt(int cx, int cy, int cz) =>
+        (uint)cx < (uint)ChunksX && (uint)cy < (uint)ChunksY && (uint)cz < (uint)ChunksZ ? chunks[ChunkIndex(cx, cy, cz)] : null;
+
+    /// <summary>Quantised sample at a lattice point; everything outside the field is air.</summary>
+    internal sbyte SampleAt(int i, int j, int k)
+    {
+        if ((uint)i >= (uint)SamplesX || (uint)j >= (uint)SamplesY || (uint)k >= (uint)SamplesZ) return Air;
+        var c = chunks[ChunkIndex(i >> 5, j >> 5, k >> 5)];
+        var s = c.Samples;
+        return s is null ? c.Uniform : s[Chunk.Index(i & 31, j & 31, k & 31)];
+    }
+
+    internal sbyte Quantise(float metres) => (sbyte)Math.Clamp(MathF.Round(metres * units), -127f, 127f);
+
+    private Vector3 LatticePoint(int i, int j, int k) => FieldOrigin + new Vector3(i, j, k) * voxel;
+
+    private void OnHeightsChanged(int xBase, int yBase, int width, int height)
+    {
+        // A lattice column follows the heights of the cells around it: widen by one heightmap sample.
+        var spacing = heightmap.Spacing;
+        var i0 = (int)MathF.Floor((xBase - 1) * spacing / voxel);
+        var i1 = (int)MathF.Ceiling((xBase + width) * spacing / voxel);
+        var k0 = (int)MathF.Floor((yBase - 1) * spacing / voxel);
+        var k1 = (int)MathF.Ceiling((yBase + height) * spacing / voxel);
+        i0 = Math.Max(i0, 0);
+        k0 = Math.Max(k0, 0);
+        i1 = Math.Min(i1, SamplesX - 1);
+        k1 = Math.Min(k1, SamplesZ - 1);
+        if (i0 > i1 || k0 > k1) return;
+        lock (writeLock)
+        {
+            Regenerate(i0, i1, k0, k1, parallel: (i1 - i0 + 1) * (k1 - k0 + 1) > 64 * 64);
+            var box = new LatticeBox(i0, 0, k0, i1, SamplesY - 1, k1);
+            PublishGroup(RemeshAround(box), completions: null);
+        }
+    }
+
+    /// <summary>Re-derives every sample of the lattice columns i0..i1 × k0..k1 from the heightmap.</summary>
+    private void Regenerate(int i0, int i1, int k0, int k1, bool parallel)
+    {
+        var sampler = new HeightSampler(heightmap, heightmap.Snapshot());
+        int cx0 = i0 >> 5, cx1 = i1 >> 5, cz0 = k0 >> 5, cz1 = k1 >> 5;
+        var columnsX = cx1 - cx0 + 1;
+        var count = columnsX * (cz1 - cz0 + 1);
+        void Column(int n)
+        {
+            var cx = cx0 + n % columnsX;
+            var cz = cz0 + n / columnsX;
+            RegenerateChunkColumn(cx, cz, i0, i1, k0, k1, sampler);
+        }
+        if (parallel) Parallel.For(0, count, Column);
+        else for (var n = 0; n < count; n++) Column(n);
+    }
+
+    private void RegenerateChunkColumn(int cx, int cz, int i0, int i1, int k0, int k1, HeightSampler sampler)
+    {
+        int lx0 = Math.Max(i0 - cx * Size, 0), lx1 = Math.Min(i1 - cx * Size, Size - 1);
+        int lz0 = Math.Max(k0 - cz * Size, 0), lz1 = Math.Min(k1 - cz * Size, Size - 1);
+        var whole = lx0 == 0 && lz0 == 0 && lx1 == Size - 1 && lz1 == Size - 1;
+        Span<float> surface = stackalloc float[Size * Size];
+        Span<float> slope = stackalloc float[Size * Size];
+        float lowest = float.MaxValue, highest = float.MinValue, steepest = 1f;
+        for (var lz = lz0; lz <= lz1; lz++)
+        {
+            for (var lx = lx0; lx <= lx1; lx++)
+            {
+                int i = cx * Size + lx, k = cz * Size + lz;
+                float wx = FieldOrigin.X + i * voxel, wz = FieldOrigin.Z + k * voxel;
+                var h = sampler.Height(wx, wz);
+                var gx = (sampler.Height(wx + voxel, wz) - sampler.Height(wx - voxel, wz)) / (2 * voxel);
+                var gz = (sampler.Height(wx, wz + voxel) - sampler.Height(wx, wz - voxel)) / (2 * voxel);
+                // Distance along the slope's normal rather than straight up, so steep hillsides keep an even band.
+                var inv = 1f / MathF.Sqrt(1 + gx * gx + gz * gz);
+                surface[lz * Size + lx] = h;
+                slope[lz * Size + lx] = inv;
+                baseSurface[k * SamplesX + i] = h;
+                lowest = MathF.Min(lowest, h);
+                highest = MathF.Max(highest, h);
+                steepest = MathF.Min(steepest, inv);
+            }
+        }
+
+        for (var cy = 0; cy < ChunksY; cy++)
+        {
+            var chunk = chunks[ChunkIndex(cx, cy, cz)];
+            var bottom = FieldOrigin.Y + cy * Size * voxel;
+            var top = bottom + (Size - 1) * voxel;
+            if (chunk.Materials is not null) ClearMaterials(chunk, lx0, lx1, lz0, lz1);
+            if (whole)
+            {
+                // Wholly beyond the band above the highest column, or below the lowest: one value.
+                if ((bottom - highest) * steepest >= band && bottom - bedrockTop >= band)
+                {
+                    chunk.Uniform = Air;
+                    chunk.Samples = null;
+                    continue;
+                }
+                if ((top - lowest) * steepest <= -band || top - bedrockTop <= -band)
+                {
+                    chunk.Uniform = Solid;
+                    chunk.Samples = null;
+                    continue;
+                }
+            }
+
+            var existing = chunk.Samples;
+            var samples = existing ?? NewSamples(whole ? (sbyte)0 : chunk.Uniform, filled: !whole);
+            for (var lz = lz0; lz <= lz1; lz++)
+            {
+                for (var lx = lx0; lx <= lx1; lx++)
+                {
+                    var h = surface[lz * Size + lx];
+                    var inv = slope[lz * Size + lx];
+                    var row = Chunk.Index(lx, 0, lz);
+                    for (var ly = 0; ly < Size; ly++)
+                    {
+                        var y = bottom + ly * voxel;
+                        var d = MathF.Min((y - h) * inv, y - bedrockTop);
+                        samples[row + ly * Size] = Quantise(d);
+                    }
+                }
+            }
+            if (existing is null) chunk.Samples = samples;
+            Compact(chunk);
+        }
+    }
+
+    private static sbyte[] NewSamples(sbyte value, bool filled)
+    {
+        var samples = GC.AllocateUninitializedArray<sbyte>(Chunk.Volume);
+        if (filled) samples.AsSpan().Fill(value);
+        return samples;
+    }
+
+    private static void ClearMaterials(Chunk chunk, int lx0, int lx1, int lz0, int lz1)
+    {
+        var m = chunk.Materials!;
+        for (var lz = lz0; lz <= lz1; lz++)
+            for (var ly = 0; ly < Size; ly++)
+                m.AsSpan(Chunk.Index(lx0, ly, lz), lx1 - lx0 + 1).Clear();
+        if (!m.AsSpan().ContainsAnyExcept((byte)0)) chunk.Materials = null;
+    }
+
+    // A chunk whose samples all sit at the same end of the band goes back to one value.
+    private static void Compact(Chunk chunk)
+    {
+        var s = chunk.Samples;
+        if (s is null) return;
+        var first = s[0];
+        if (first != Air && first != Solid) return;
+        if (s.AsSpan().ContainsAnyExcept(first)) return;
+        chunk.Uniform = first;
+        chunk.Samples = null;
+    }
+
+    public void Dispose()
+    {
+        heightmap.HeightsChanged -= OnHeightsChanged;
+        StopWorker();
+    }
+}

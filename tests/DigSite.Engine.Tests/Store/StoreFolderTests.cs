@@ -1,0 +1,71 @@
+using DigSite.Engine.Store;
+
+namespace DigSite.Engine.Tests.Store;
+
+[Collection(StoreCollection.Name)]
+public sealed class StoreFolderTests : IDisposable
+{
+    private readonly SaveFolder folder = new();
+    private readonly LogCapture log = new();
+
+    public void Dispose()
+    {
+        log.Dispose();
+        folder.Dispose();
+    }
+
+    [Fact]
+    public void ASecondOpenOfTheSameFolderIsRefusedUntilTheFirstIsDisposed()
+    {
+        var first = folder.OpenPlain();
+        first.SetInt("Coins", 9);
+
+        var second = folder.Open();
+        Assert.Equal(StoreOpenStatus.RefusedAnotherInstance, second.Status);
+        Assert.False(second.Store.IsPersistent);
+        Assert.StartsWith($"Dig Site is already running with this save folder ({folder.Path})", second.Message);
+        second.Store.SetInt("Coins", 1000); // the refused game's writes go nowhere
+        second.Store.Dispose();
+
+        first.Dispose();
+        // The connection is really closed: its log has been folded into the file and removed.
+        Assert.False(File.Exists(folder.DbPath + "-wal"));
+        using var third = folder.OpenPlain();
+        Assert.Equal(9, third.GetInt("Coins"));
+    }
+
+    [Fact]
+    public void AFolderThatCannotBeCreatedGivesAnInMemoryStore()
+    {
+        // A folder below a regular file cannot exist, even for root.
+        var file = Path.Combine(folder.Path, "not-a-folder");
+        File.WriteAllText(file, "");
+        var saves = Path.Combine(file, "dig-site");
+
+        var result = ProgressStoreFactory.Open(saves);
+        using var store = result.Store;
+
+        Assert.Equal(StoreOpenStatus.InMemoryNotWritable, result.Status);
+        Assert.False(store.IsPersistent);
+        Assert.Contains(saves, result.Message);
+        Assert.Contains(log.Warnings, w => w.Contains(saves, StringComparison.Ordinal));
+        store.SetInt("Coins", 3);
+        Assert.Equal(3, store.GetInt("Coins"));
+    }
+
+    [Fact]
+    public void AFileThatCannotBeOpenedIsNotMistakenForDamage()
+    {
+        Directory.CreateDirectory(folder.DbPath); // something that is not a file sits where the save goes
+
+        var result = folder.Open();
+        using var store = result.Store;
+
+        Assert.Equal(StoreOpenStatus.InMemoryNotWritable, result.Status);
+        Assert.Empty(folder.Files("progress.db.damaged-*"));
+        // The lock was given back: once the way is clear, the folder opens.
+        store.Dispose();
+        Directory.Delete(folder.DbPath);
+        using var reopened = folder.OpenPlain();
+    }
+}

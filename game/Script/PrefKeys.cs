@@ -18,7 +18,7 @@ public static class PrefKeys
     public const string FirstDig = "FirstDig";
 
     /// <summary>int: stage of the guide arrows, 0 to 3.</summary>
-    public const string directionSet = "directionSet";
+    public const string DirectionSet = "directionSet";
 
     /// <summary>int: 1 after every start of the dig site, 2 once the guide finished during the visit.</summary>
     public const string PrafSet = "PrafSet";
@@ -27,7 +27,7 @@ public static class PrefKeys
     public const string JetSpeed = "JetSpeed";
 
     /// <summary>int: 0 sound on, 1 muted.</summary>
-    public const string volume = "volume";
+    public const string Volume = "volume";
 
     /// <summary>int: non-zero once the ad-consent panel was accepted.</summary>
     public const string ConsentAd = "ConsentAd";

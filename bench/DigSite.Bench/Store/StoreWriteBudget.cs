@@ -1,0 +1,61 @@
+using System.Diagnostics;
+using DigSite.Engine.Store;
+
+namespace DigSite.Bench.Store;
+
+/// <summary>Per-write latencies of the progress store, for the "store_write_p99_ms" budget (1 ms at the 99th percentile).</summary>
+public static class StoreWriteBudget
+{
+    public const string Key = "store_write_p99_ms";
+    public const double BudgetMs = 1.0;
+    public const int DefaultWrites = 5000;
+
+    /// <summary>The 99th-percentile time of one write, in milliseconds, in a fresh store under the temp folder.</summary>
+    public static double MeasureP99Ms() => Measure().P99Ms;
+
+    /// <summary>Times every write on its own; <paramref name="folder"/> defaults to a new folder under the temp directory.</summary>
+    public static StoreWriteTimings Measure(int writes = DefaultWrites, string? folder = null)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(writes, 100);
+        var ownFolder = folder is null;
+        folder ??= Directory.CreateTempSubdirectory("digsite-bench-store-").FullName;
+        try
+        {
+            var opened = ProgressStoreFactory.Open(folder);
+            using var store = opened.Store;
+            if (opened.Status != StoreOpenStatus.Opened) throw new InvalidOperationException($"the store opened as {opened.Status}: {opened.Message}");
+
+            // The game's mix: coins as integers, the bag as floats, now and then an ownership flag.
+            for (var i = 0; i < 200; i++) Write(store, i);
+            var ms = new double[writes];
+            for (var i = 0; i < writes; i++)
+            {
+                var start = Stopwatch.GetTimestamp();
+                Write(store, i);
+                ms[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            }
+            Array.Sort(ms);
+            return new StoreWriteTimings(writes, Percentile(ms, 0.50), Percentile(ms, 0.99), ms[^1]);
+        }
+        finally
+        {
+            if (ownFolder) Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    private static void Write(IProgressStore store, int i)
+    {
+        switch (i % 4)
+        {
+            case 0: store.SetInt("Coins", i); break;
+            case 1: store.SetFloat("DigGems", i % 20); break;
+            case 2: store.SetFloat("AllTotal", i % 20 * 50f); break;
+            default: store.SetInt($"PlayerModel{i % 11}", 1); break;
+        }
+    }
+
+    private static double Percentile(double[] sorted, double p) => sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(p * sorted.Length) - 1)];
+}
+
+/// <summary>Write latencies in milliseconds.</summary>
+public sealed record StoreWriteTimings(int Writes, double MedianMs, double P99Ms, double MaxMs);

@@ -129,7 +129,14 @@ public sealed partial class VoxelTerrain : IDisposable
         return s is null ? c.Uniform : s[Chunk.Index(i & 31, j & 31, k & 31)];
     }
 
-    internal sbyte Quantise(float metres) => (sbyte)Math.Clamp(MathF.Round(metres * units), -127f, 127f);
+    // Rounds to the nearest step but never across zero: which side of the surface a point is on must not
+    // depend on the step size, or a dig followed by the same fill would leave a skin of air behind.
+    internal sbyte Quantise(float metres)
+    {
+        var q = Math.Clamp(MathF.Round(metres * units), -127f, 127f);
+        if (q == 0 && metres < 0) q = -1;
+        return (sbyte)q;
+    }
 
     private Vector3 LatticePoint(int i, int j, int k) => FieldOrigin + new Vector3(i, j, k) * voxel;
 

@@ -1,0 +1,109 @@
+using System.Numerics;
+
+namespace DigSite.Terrain.Tests;
+
+public class HeightmapTests
+{
+    private static (Heightmap Map, List<string> Log) Ramp()
+    {
+        var log = new List<string>();
+        var map = new Heightmap(5, 4f, 10f, new Vector3(1, 2, 3), log.Add);
+        var grid = new float[5, 5];
+        for (var r = 0; r < 5; r++)
+            for (var c = 0; c < 5; c++)
+                grid[r, c] = (r * 5 + c) / 100f;
+        Assert.True(map.SetHeights(0, 0, grid));
+        return (map, log);
+    }
+
+    [Fact]
+    public void Rows_run_along_z_and_columns_along_x()
+    {
+        var (map, _) = Ramp();
+        var part = map.GetHeights(1, 2, 3, 2);
+        Assert.Equal(2, part.GetLength(0));
+        Assert.Equal(3, part.GetLength(1));
+        Assert.Equal(0.11f, part[0, 0]);
+        Assert.Equal(0.18f, part[1, 2]);
+        // Sample (column 1, row 2) sits at world (x 1+1, z 3+2); between samples the height is bilinear.
+        Assert.Equal(2 + 10 * 0.11f, map.GetWorldHeight(2f, 5f), 4);
+        Assert.Equal(2 + 10 * (0.11f + 0.12f + 0.16f + 0.17f) / 4, map.GetWorldHeight(2.5f, 5.5f), 4);
+    }
+
+    [Theory]
+    [InlineData(0, 0, 6, 5)]
+    [InlineData(0, 0, 5, 6)]
+    [InlineData(-1, 0, 2, 2)]
+    [InlineData(4, 4, 2, 1)]
+    [InlineData(0, 0, -1, 1)]
+    public void Reading_outside_the_grid_gives_an_empty_grid_and_a_log_line(int x, int y, int w, int h)
+    {
+        var (map, log) = Ramp();
+        var result = map.GetHeights(x, y, w, h);
+        Assert.Empty(result);
+        Assert.Single(log);
+    }
+
+    [Theory]
+    [InlineData(0, 0, 6, 5)]
+    [InlineData(0, 0, 5, 6)]
+    [InlineData(1, 0, 5, 5)]
+    [InlineData(3, 4, 3, 1)]
+    [InlineData(-1, 0, 2, 2)]
+    public void A_grid_that_does_not_fit_is_refused_whole(int x, int y, int cols, int rows)
+    {
+        var (map, log) = Ramp();
+        var before = map.GetHeights(0, 0, 5, 5);
+        var raised = 0;
+        map.HeightsChanged += (_, _, _, _) => raised++;
+
+        Assert.False(map.SetHeights(x, y, Filled(rows, cols, 0.9f)));
+
+        Assert.Equal(before, map.GetHeights(0, 0, 5, 5));
+        Assert.Single(log);
+        Assert.Equal(0, raised);
+    }
+
+    [Theory]
+    [InlineData(float.NaN)]
+    [InlineData(-0.01f)]
+    [InlineData(1.01f)]
+    [InlineData(float.PositiveInfinity)]
+    public void A_grid_with_a_value_outside_0_to_1_is_refused_whole(float bad)
+    {
+        var (map, log) = Ramp();
+        var before = map.GetHeights(0, 0, 5, 5);
+        var grid = Filled(2, 2, 0.5f);
+        grid[1, 1] = bad;
+        Assert.False(map.SetHeights(0, 0, grid));
+        Assert.Equal(before, map.GetHeights(0, 0, 5, 5));
+        Assert.Single(log);
+    }
+
+    [Fact]
+    public void A_smaller_grid_replaces_only_the_corner_it_covers_and_reports_it()
+    {
+        var (map, log) = Ramp();
+        var before = map.GetHeights(0, 0, 5, 5);
+        var changes = new List<(int, int, int, int)>();
+        map.HeightsChanged += (x, y, w, h) => changes.Add((x, y, w, h));
+
+        Assert.True(map.SetHeights(0, 0, Filled(2, 3, 0.9f)));
+
+        var after = map.GetHeights(0, 0, 5, 5);
+        for (var r = 0; r < 5; r++)
+            for (var c = 0; c < 5; c++)
+                Assert.Equal(r < 2 && c < 3 ? 0.9f : before[r, c], after[r, c]);
+        Assert.Equal([(0, 0, 3, 2)], changes);
+        Assert.Empty(log);
+    }
+
+    private static float[,] Filled(int rows, int cols, float v)
+    {
+        var g = new float[rows, cols];
+        for (var r = 0; r < rows; r++)
+            for (var c = 0; c < cols; c++)
+                g[r, c] = v;
+        return g;
+    }
+}

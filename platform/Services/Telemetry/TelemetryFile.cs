@@ -54,7 +54,7 @@ internal static class TelemetryFile
     {
         var aside = $"{path}.damaged-{DateTime.UtcNow:yyyyMMdd'T'HHmmss.fff'Z'}";
         File.Move(path, aside);
-        foreach (var suffix in new[] { "-wal", "-shm" })
+        foreach (var suffix in new[] { "-wal", "-shm", "-journal" })
         {
             if (File.Exists(path + suffix)) File.Move(path + suffix, aside + suffix);
         }
@@ -92,15 +92,16 @@ internal static class TelemetryFile
         try
         {
             candidate.Open();
-            // A damaged file opens fine; the first statement is the one that finds out.
-            TelemetrySchema.Execute(candidate, "PRAGMA journal_mode = WAL");
-            // Telemetry can afford to lose the last moments before a power cut, not to wait on a disk flush per event.
-            TelemetrySchema.Execute(candidate, "PRAGMA synchronous = NORMAL");
+            // A damaged file opens fine; the first statement is the one that finds out. Only reads come
+            // before the file is known to be ours, so a file that is set aside is set aside untouched.
             var check = TelemetrySchema.Scalar(candidate, "PRAGMA quick_check") as string;
             if (check != "ok") return Fail(candidate, ProblemKind.Damaged, $"integrity check: {check}");
             var applicationId = Convert.ToInt64(TelemetrySchema.Scalar(candidate, "PRAGMA application_id"));
             if (applicationId != TelemetrySchema.ApplicationId && (applicationId != 0 || HasForeignTables(candidate)))
                 return Fail(candidate, ProblemKind.Damaged, "it is not a telemetry database of this game");
+            TelemetrySchema.Execute(candidate, "PRAGMA journal_mode = WAL");
+            // Telemetry can afford to lose the last moments before a power cut, not to wait on a disk flush per event.
+            TelemetrySchema.Execute(candidate, "PRAGMA synchronous = NORMAL");
             TelemetrySchema.Create(candidate);
             connection = candidate;
             return default;

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime.InteropServices;
 using DigSite.Engine;
 using DigSite.Engine.Store;
 using Microsoft.Data.Sqlite;
@@ -138,13 +139,16 @@ public static class KillDriver
     private static string ChildDll() =>
         Path.Combine(Path.GetDirectoryName(typeof(KillDriver).Assembly.Location)!, "DigSite.StoreKill.dll");
 
-    // The child runs on the same host as this process: the running dotnet, else the one the CLI names, else PATH's.
+    // The child runs on the same installation as this process: the running dotnet host, else the one
+    // the CLI names, else the host beside the running runtime (shared/Microsoft.NETCore.App/<version>/), else PATH's.
     private static string HostPath()
     {
+        var hostName = OperatingSystem.IsWindows() ? "dotnet.exe" : "dotnet";
         var self = Environment.ProcessPath;
-        if (self is not null && Path.GetFileNameWithoutExtension(self) == "dotnet") return self;
+        if (self is not null && Path.GetFileName(self) == hostName) return self;
         var fromCli = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
         if (!string.IsNullOrEmpty(fromCli) && File.Exists(fromCli)) return fromCli;
-        return "dotnet";
+        var besideRuntime = Path.GetFullPath(Path.Combine(RuntimeEnvironment.GetRuntimeDirectory(), "..", "..", "..", hostName));
+        return File.Exists(besideRuntime) ? besideRuntime : hostName;
     }
 }

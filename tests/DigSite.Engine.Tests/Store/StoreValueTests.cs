@@ -100,6 +100,7 @@ public sealed class StoreValueTests : IDisposable
             store.SetFloat("DigGems", 4f);
             store.SetString("Empty", "");
             store.Flush();
+            Assert.Equal(0, new FileInfo(folder.DbPath + "-wal").Length); // the log was folded into the file
             store.SetInt("SelectedSkybox", 2); // after the flush: still committed
         }
 

@@ -1,0 +1,17 @@
+using DigSite.Engine;
+
+namespace DigSite.Scenes;
+
+/// <summary>The build's scene list and the services that live for the whole run.</summary>
+public static class SceneList
+{
+    public const int Splash = 0;
+    public const int MainMenu = 1;
+
+    /// <summary>Registers every scene; the host then starts scene 0.</summary>
+    public static void Install(GameRuntime rt)
+    {
+        rt.Scenes.Register(new SceneEntry(Splash, SplashScene.Name, SplashScene.Build));
+        rt.Scenes.Register(new SceneEntry(MainMenu, MenuScene.Name, MenuScene.Build));
+    }
+}

@@ -47,8 +47,9 @@ public sealed class SystemReachability : IReachability
         {
             reachable = HasUsableInterface();
         }
-        catch (Exception e) when (e is NetworkInformationException or PlatformNotSupportedException or IOException or UnauthorizedAccessException)
+        catch (Exception e)
         {
+            // This usually runs on a pool thread, where an escaping exception would end the game.
             if (Interlocked.Exchange(ref warned, 1) == 0)
                 Log.Warning($"Network: the network interfaces could not be read ({e.Message}); treating the internet as not reachable.");
             reachable = false;

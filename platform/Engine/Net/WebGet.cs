@@ -61,8 +61,9 @@ public sealed class WebGet
         {
             Complete(0, $"no answer within {Timeout.TotalSeconds:0} seconds");
         }
-        catch (Exception e) when (e is HttpRequestException or IOException or OperationCanceledException or InvalidOperationException)
+        catch (Exception e)
         {
+            // Whatever went wrong, the poller must see the request finish.
             Complete(0, e.Message);
         }
     }

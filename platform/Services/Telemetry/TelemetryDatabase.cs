@@ -117,7 +117,7 @@ public sealed class TelemetryDatabase : IDisposable
             foreach (var work in batch)
             {
                 if (work is FlushMarker marker) marker.Done.Set();
-                else if (work is CheckWork check) check.Result.TrySetResult(Check());
+                else if (work is CheckWork check) check.Result.TrySetResult(SafeCheck());
             }
         }
     }
@@ -156,6 +156,19 @@ public sealed class TelemetryDatabase : IDisposable
             if (work is TelemetryWrite write) write.Write(connection, transaction);
         }
         transaction.Commit();
+    }
+
+    private DependencyStatus SafeCheck()
+    {
+        try
+        {
+            return Check();
+        }
+        catch (Exception e)
+        {
+            Log.Error($"Telemetry: the start-up check failed: {e.Message}");
+            return DependencyStatus.UnavailableOther;
+        }
     }
 
     private DependencyStatus Check()

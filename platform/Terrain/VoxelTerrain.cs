@@ -129,12 +129,13 @@ public sealed partial class VoxelTerrain : IDisposable
         return s is null ? c.Uniform : s[Chunk.Index(i & 31, j & 31, k & 31)];
     }
 
-    // Rounds to the nearest step but never across zero: which side of the surface a point is on must not
-    // depend on the step size, or a dig followed by the same fill would leave a skin of air behind.
+    // Rounds to the nearest step but never to zero, keeping the side of the surface: which side a point is on
+    // must not depend on the step size (or a dig followed by the same fill would leave a skin of air), and a
+    // sample exactly on the surface would let the cells around it put their vertices on one point.
     internal sbyte Quantise(float metres)
     {
         var q = Math.Clamp(MathF.Round(metres * units), -127f, 127f);
-        if (q == 0 && metres < 0) q = -1;
+        if (q == 0) q = metres < 0 ? -1 : 1;
         return (sbyte)q;
     }
 

@@ -44,5 +44,6 @@ internal static class MeshChecks
         edges[(a, b)] = edges.TryGetValue((a, b), out var n) ? n + 1 : 1;
     }
 
-    private static long Key(float v) => (long)MathF.Round(v * 1000f);
+    // A tenth of a millimetre: seam vertices computed by two chunks agree far closer than that.
+    private static long Key(float v) => (long)MathF.Round(v * 10000f);
 }

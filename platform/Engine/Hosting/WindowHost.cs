@@ -96,6 +96,8 @@ public sealed class WindowHost : IWindowControl
         Raylib_cs.Raylib.InitAudioDevice();
 
         var platform = new DesktopPlatform(() => quit = true);
+        // A polite stop from the system (logout, a test harness) ends the game the same way as closing the window.
+        using var term = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, ctx => { ctx.Cancel = true; quit = true; });
         var runtime = new GameRuntime(opened.Store, platform) { DataFolder = folder };
         if (Raylib_cs.Raylib.IsAudioDeviceReady()) runtime.Audio.UseBackend(new RaylibAudioBackend());
         else Log.Warning("No audio device: the game runs silent.");

@@ -28,6 +28,8 @@ public sealed class Image : Graphic
     public bool FillEnabled { get; set; }
     public FillMethod FillMethod { get; set; } = FillMethod.Horizontal;
     public Color? Outline { get; set; }
+    /// <summary>For plain rectangles: the colour at the bottom edge (a vertical gradient from <see cref="Graphic.Color"/>).</summary>
+    public Color? GradientBottom { get; set; }
     public float OutlineWidth { get; set; } = 3;
 
     public float FillAmount

@@ -344,6 +344,9 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             case ImageShape.Texture when img.Texture is { } tex:
                 DrawTexture(tex, rec, col);
                 break;
+            case ImageShape.Rectangle when img.GradientBottom is { } gb:
+                Raylib_cs.Raylib.DrawRectangleGradientV((int)rec.X, (int)rec.Y, (int)MathF.Ceiling(rec.Width), (int)MathF.Ceiling(rec.Height), col, C(gb * new Color(1, 1, 1, color.A)));
+                break;
             default:
                 Raylib_cs.Raylib.DrawRectangleRec(rec, col);
                 if (img.Outline is { } o) Raylib_cs.Raylib.DrawRectangleLinesEx(rec, img.OutlineWidth * scale, C(o * new Color(1, 1, 1, color.A)));

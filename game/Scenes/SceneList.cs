@@ -11,6 +11,7 @@ public static class SceneList
     /// <summary>Registers every scene; the host then starts scene 0.</summary>
     public static void Install(GameRuntime rt)
     {
+        GameServices.Install(rt);
         rt.Scenes.Register(new SceneEntry(Splash, SplashScene.Name, SplashScene.Build));
         rt.Scenes.Register(new SceneEntry(MainMenu, MenuScene.Name, MenuScene.Build));
     }

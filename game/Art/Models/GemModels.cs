@@ -64,7 +64,6 @@ public static class GemModels
     {
         var c = ColorOf(kind);
         var light = Color.Lerp(c, Color.White, 0.45f);
-        var dark = Parts.Shade(c, 0.7f);
         switch (kind)
         {
             case GemKind.Ruby:
@@ -99,11 +98,8 @@ public static class GemModels
             default:
                 // The classic cut: a pointed pavilion, a thin girdle, a crown and a flat table.
                 b.Lathe(Vector3.Zero, [new(0, 0), new(0.16f, 0.15f), new(0.16f, 0.17f), new(0.1f, 0.23f), new(0, 0.23f)], c, 8, 22.5f);
-                b.Lathe(new Vector3(0, 0.001f, 0), [new(0, 0.02f), new(0.05f, 0.07f), new(0, 0.08f)], light, 8);
+                b.Cylinder(new Vector3(0, 0.229f, 0), 0.07f, 0.004f, light, 8);
                 break;
         }
-        // A bright glint facet on top reads as shine at a distance.
-        b.Box(new Vector3(-0.03f, kind == GemKind.Diamond ? 0.232f : 0.14f, -0.09f), new Vector3(0.02f, 0.02f, 0.02f), Color.Lerp(light, Color.White, 0.5f));
-        _ = dark;
     }
 }

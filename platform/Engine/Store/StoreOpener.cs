@@ -83,6 +83,9 @@ internal sealed class StoreOpener(StoreFiles files, StoreLock storeLock)
                 connection.Dispose();
                 return new Attempt(AttemptKind.Damaged, null, null, problem);
             }
+            // SQLite quietly opens a file it may not write read-only; every write would then fail.
+            if (SQLitePCL.raw.sqlite3_db_readonly(connection.Handle, "main") == 1)
+                throw new StoreUnusableException($"{DbPath} is read-only");
             StoreDatabase.UseDurableWal(connection);
             var table = new PrefTable();
             StoreDatabase.Load(connection, table, DbPath);

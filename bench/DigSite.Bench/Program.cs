@@ -1,0 +1,30 @@
+using BenchmarkDotNet.Running;
+using DigSite.Bench.Budget;
+
+namespace DigSite.Bench;
+
+public static class Program
+{
+    /// <summary>
+    /// <c>check [--runs N] [--only a,b]</c>: the budget check. <c>check-one</c>: one measuring process (used by check).
+    /// Anything else goes to BenchmarkDotNet (e.g. <c>--filter *Mesher*</c>).
+    /// </summary>
+    public static int Main(string[] args)
+    {
+        if (args.Length > 0 && args[0] is "check" or "check-one")
+        {
+            var runs = 3;
+            var only = new List<string>();
+            for (var i = 1; i < args.Length; i++)
+            {
+                if (args[i] == "--runs" && i + 1 < args.Length && int.TryParse(args[i + 1], out var n) && n > 0) runs = n;
+                else if (args[i] == "--only" && i + 1 < args.Length) only.AddRange(args[i + 1].Split(',', StringSplitOptions.RemoveEmptyEntries));
+                else continue;
+                i++;
+            }
+            return args[0] == "check" ? BudgetRunner.Run(runs, only) : BudgetRunner.RunOne(only);
+        }
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+        return 0;
+    }
+}

@@ -1,0 +1,180 @@
+using System.Diagnostics;
+using System.Numerics;
+using DigSite.Bench.Budget;
+using DigSite.Terrain;
+
+namespace DigSite.Bench.Terrain;
+
+public sealed class RemeshReferenceChunkCheck : IBudgetCheck
+{
+    public string Key => "remesh_ref32_ms";
+    public double Budget => 0.2;
+    public bool HigherIsBetter => false;
+    public string Description => "surface nets, 32³ reference chunk, with normals, one thread";
+
+    public double Measure()
+    {
+        var samples = ReferenceField.ReferenceChunk32();
+        var buffers = new MeshBuffers();
+        return Timing.MedianMs(() => SurfaceNets.Mesh(samples, 33, 33, 33, buffers), perRound: 50);
+    }
+}
+
+public sealed class RemeshEmptyChunkCheck : IBudgetCheck
+{
+    public string Key => "remesh_empty32_us";
+    public double Budget => 5;
+    public bool HigherIsBetter => false;
+    public string Description => "surface nets, 32³ chunk of air";
+
+    public double Measure()
+    {
+        var samples = ReferenceField.Empty32();
+        var buffers = new MeshBuffers();
+        return 1000 * Timing.MedianMs(() => SurfaceNets.Mesh(samples, 33, 33, 33, buffers), perRound: 2000);
+    }
+}
+
+public sealed class MeshVolume128Check : IBudgetCheck
+{
+    public string Key => "mesh_vol128_ms";
+    public double Budget => 5;
+    public bool HigherIsBetter => false;
+    public string Description => "surface nets, 128³ reference volume, one thread";
+
+    public double Measure()
+    {
+        var samples = ReferenceField.Volume(128);
+        var buffers = new MeshBuffers();
+        return Timing.MedianMs(() => SurfaceNets.Mesh(samples, 128, 128, 128, buffers), perRound: 3, rounds: 21);
+    }
+}
+
+/// <summary>Times single immediate digs on the dig site: stamp, heightmap write-back, remesh of up to 8 chunks.</summary>
+public abstract class DigLatencyCheck : IBudgetCheck
+{
+    private static readonly Lazy<double[]> Latencies = new(MeasureDigs);
+
+    public abstract string Key { get; }
+    public abstract double Budget { get; }
+    public bool HigherIsBetter => false;
+    protected abstract double Quantile { get; }
+    public string Description => "one shovel dig (sphere r = 6 voxels), stamp + remesh; physics reads the field itself";
+
+    public double Measure() => Timing.Percentile(Latencies.Value, Quantile);
+
+    private static double[] MeasureDigs()
+    {
+        using var site = TerrainScenes.FreshSite();
+        var meshes = new List<ChunkMesh>();
+        var warm = TerrainScenes.DigPoints(150, seed: 1);
+        foreach (var p in warm) Dig(site, p - new Vector3(0, 6f, 0), meshes);
+        var points = TerrainScenes.DigPoints(400, seed: 2);
+        var ms = new double[points.Length];
+        for (var i = 0; i < points.Length; i++)
+        {
+            var start = Stopwatch.GetTimestamp();
+            site.Modify(points[i], BrushShape.Sphere, EditAction.Dig, 0, 1f, TerrainScenes.DigSize);
+            ms[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            meshes.Clear();
+            site.TakeFinished(meshes);
+        }
+        return ms;
+    }
+
+    private static void Dig(VoxelTerrain site, Vector3 p, List<ChunkMesh> meshes)
+    {
+        site.Modify(p, BrushShape.Sphere, EditAction.Dig, 0, 1f, TerrainScenes.DigSize);
+        meshes.Clear();
+        site.TakeFinished(meshes);
+    }
+}
+
+public sealed class DigP50Check : DigLatencyCheck
+{
+    public override string Key => "dig_ms_p50";
+    public override double Budget => 2;
+    protected override double Quantile => 0.5;
+}
+
+public sealed class DigP99Check : DigLatencyCheck
+{
+    public override string Key => "dig_ms_p99";
+    public override double Budget => 2;
+    protected override double Quantile => 0.99;
+}
+
+/// <summary>
+/// Digging every frame with buffered edits at 60 frames a second: the main thread's share of a frame is
+/// queueing the edit and taking the finished meshes. 99th percentile over the frames.
+/// </summary>
+public sealed class BufferedDigMainThreadCheck : IBudgetCheck
+{
+    public string Key => "buffered_main_ms";
+    public double Budget => 0.5;
+    public bool HigherIsBetter => false;
+    public string Description => "buffered digs every frame: main-thread time per frame (p99 of 240 frames)";
+
+    public double Measure()
+    {
+        using var site = TerrainScenes.FreshSite();
+        var points = TerrainScenes.DigPoints(60, seed: 3);
+        var meshes = new List<ChunkMesh>();
+        var frames = new List<double>();
+        var frame = TimeSpan.FromSeconds(1.0 / 60);
+        var clock = Stopwatch.StartNew();
+        var next = clock.Elapsed;
+        for (var f = 0; f < 300; f++)
+        {
+            // One press digs for several frames at the same aim point, as the shovel does.
+            var p = points[f / 5 % points.Length] - new Vector3(0, f / (5 * points.Length) * 0.4f, 0);
+            var start = Stopwatch.GetTimestamp();
+            site.ModifyAsync(p, BrushShape.Sphere, EditAction.Dig, 0, 0.5f, TerrainScenes.DigSize);
+            site.TakeFinished(meshes);
+            var ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            if (f >= 60) frames.Add(ms);
+            meshes.Clear();
+            next += frame;
+            while (clock.Elapsed < next) Thread.Sleep(1);
+        }
+        site.WaitIdle();
+        return Timing.Percentile(frames, 0.99);
+    }
+}
+
+public sealed class FieldMemoryCheck : IBudgetCheck
+{
+    public string Key => "bytes_per_voxel";
+    public double Budget => 1;
+    public bool HigherIsBetter => false;
+    public string Description => "distance-field memory per world voxel of the dig site";
+
+    public double Measure()
+    {
+        using var site = TerrainScenes.FreshSite();
+        return (double)site.FieldBytes / site.VoxelCount;
+    }
+}
+
+public sealed class BuildSiteCheck : IBudgetCheck
+{
+    public string Key => "build_site_ms";
+    public double Budget => 300;
+    public bool HigherIsBetter => false;
+    public string Description => "dig site voxel field from its heightmap plus every chunk's mesh, all cores";
+
+    public double Measure()
+    {
+        var heights = TerrainScenes.DigSiteHeights;
+        var times = new List<double>();
+        for (var run = 0; run < 7; run++)
+        {
+            var start = Stopwatch.GetTimestamp();
+            using var site = new VoxelTerrain(heights);
+            var meshes = site.BuildAllMeshes().Count();
+            times.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+            if (meshes == 0) throw new InvalidOperationException("the dig site has no surface");
+        }
+        return Timing.Percentile(times.Skip(2).ToList(), 0.5);
+    }
+}

@@ -122,7 +122,8 @@ public sealed class CharacterController : Collider
         return flags;
     }
 
-    // Up by the step height, across, and back down: taken only when it gets further and lands on walkable ground.
+    // Up by the step height, across, and back down riding over the edge. Taken only when it gets further and the ground
+    // just ahead is walkable: a ledge's top is, a steep pit wall is not, however the capsule's round bottom meets either.
     private bool TryStepUp(Vector3 before, Vector3 piece, Vector3 blockedAt, out Vector3 result, out CollisionFlags flags)
     {
         result = blockedAt;
@@ -136,30 +137,53 @@ public sealed class CharacterController : Collider
         Sweep(ref p, new Vector3(0, StepOffset, 0));
         var climbed = p.Y - before.Y;
         var acrossFlags = Sweep(ref p, across);
-        var downFlags = Sweep(ref p, new Vector3(0, -climbed + MathF.Min(piece.Y, 0f), 0));
-
         var gain = Vector3.Dot(p - before, dir) - Vector3.Dot(blockedAt - before, dir);
-        if ((downFlags & CollisionFlags.Below) == 0 || gain < acrossLength * 0.1f || p.Y - before.Y > StepOffset + 1e-3f)
+        if (gain < acrossLength * 0.1f) return Failed();
+        var downFlags = Sweep(ref p, new Vector3(0, -climbed + MathF.Min(piece.Y, 0f), 0), rideUp: true);
+        if (p.Y - before.Y > StepOffset + 1e-3f || !WalkableAhead(p, dir)) return Failed();
+
+        result = p;
+        flags = (acrossFlags | downFlags) & ~CollisionFlags.Above;
+        return true;
+
+        bool Failed()
         {
             stepFailedThisMove = true;
             return false;
         }
-        result = p;
-        flags = (acrossFlags | downFlags) & ~CollisionFlags.Above;
-        return true;
     }
 
-    private CollisionFlags Sweep(ref Vector3 pos, Vector3 motion)
+    private bool WalkableAhead(Vector3 pos, Vector3 dir)
     {
-        var pieces = (int)Math.Clamp(MathF.Ceiling(motion.Length() / (EffectiveRadius * PieceOfRadius)), 1, MaxPieces);
+        var radius = EffectiveRadius;
+        var origin = pos + Center - new Vector3(0, HalfSegment, 0) + dir * (radius * 0.9f);
+        var reach = radius + MathF.Max(0f, StepOffset) + MathF.Max(0f, SkinWidth);
+        var nearest = float.MaxValue;
+        var normal = Vector3.Zero;
+        foreach (var solid in solids)
+        {
+            if (solid.RaycastShape(origin, -Vector3.UnitY, reach, out _, out var n, out var d) && d < nearest)
+            {
+                nearest = d;
+                normal = n;
+            }
+        }
+        return nearest <= reach && normal.Y >= MinGroundNormalY;
+    }
+
+    private CollisionFlags Sweep(ref Vector3 pos, Vector3 motion, bool rideUp = false)
+    {
+        // Riding over an edge needs to meet it near its first touch, where its push still points well up.
+        var pieces = (int)Math.Clamp(MathF.Ceiling(motion.Length() / (EffectiveRadius * (rideUp ? 0.1f : PieceOfRadius))), 1, MaxPieces);
         var piece = motion / pieces;
         var flags = CollisionFlags.None;
-        for (var i = 0; i < pieces; i++) flags |= Resolve(ref pos, piece);
+        for (var i = 0; i < pieces; i++) flags |= Resolve(ref pos, piece, rideUp);
         return flags;
     }
 
     // Moves by one short piece, then pushes the capsule's spheres out of whatever they entered, deepest first.
-    private CollisionFlags Resolve(ref Vector3 pos, Vector3 piece)
+    // Riding up (a step's descent), an edge under the capsule lifts it instead of pushing it back.
+    private CollisionFlags Resolve(ref Vector3 pos, Vector3 piece, bool rideUp = false)
     {
         pos += piece;
         var flags = CollisionFlags.None;
@@ -170,10 +194,12 @@ public sealed class CharacterController : Collider
             if (!DeepestContact(pos, radius, out var push)) break;
             var depth = push.Length();
             var n = push / depth;
-            if (n.Y >= minGroundY)
+            if (n.Y >= minGroundY || (rideUp && n.Y >= 0.2f && iteration < SlopeAwareIterations))
             {
                 flags |= CollisionFlags.Below;
-                pos += push;
+                // Straight up, not along the normal: standing on a walkable slope must not creep downhill.
+                if (iteration < SlopeAwareIterations) pos.Y += depth / n.Y;
+                else pos += push;
             }
             else if (n.Y <= -0.5f)
             {

@@ -1,20 +1,27 @@
 using System.Diagnostics;
+using DigSite.Bench.Budget;
 using DigSite.Engine.Store;
 
 namespace DigSite.Bench.Store;
 
-/// <summary>Per-write latencies of the progress store, for the "store_write_p99_ms" budget (1 ms at the 99th percentile).</summary>
-public static class StoreWriteBudget
+/// <summary>Per-write latencies of the progress store, held to 1 ms at the 99th percentile.</summary>
+public sealed class StoreWriteBudget : IBudgetCheck
 {
-    public const string Key = "store_write_p99_ms";
     public const double BudgetMs = 1.0;
     public const int DefaultWrites = 5000;
 
+    public string Key => "store_write_p99_ms";
+    public double Budget => BudgetMs;
+    public bool HigherIsBetter => false;
+    public string Description => "one durable progress-store write, 99th percentile, in the temp folder";
+
+    public double Measure() => MeasureP99Ms();
+
     /// <summary>The 99th-percentile time of one write, in milliseconds, in a fresh store under the temp folder.</summary>
-    public static double MeasureP99Ms() => Measure().P99Ms;
+    public static double MeasureP99Ms() => MeasureWrites().P99Ms;
 
     /// <summary>Times every write on its own; <paramref name="folder"/> defaults to a new folder under the temp directory.</summary>
-    public static StoreWriteTimings Measure(int writes = DefaultWrites, string? folder = null)
+    public static StoreWriteTimings MeasureWrites(int writes = DefaultWrites, string? folder = null)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(writes, 100);
         var ownFolder = folder is null;

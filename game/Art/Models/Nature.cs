@@ -106,10 +106,10 @@ public static class Nature
         return Props.Single(rt, $"Rock{v}", $"rock/{v}", b =>
         {
             var scale = v switch { 0 => new Vector3(1.1f, 0.7f, 0.9f), 1 => new Vector3(0.7f, 0.9f, 0.75f), _ => new Vector3(1.5f, 0.55f, 1.1f) };
-            using (b.Push(new Vector3(0, 0.3f * scale.Y, 0), new Vector3(0, v * 40f, 0), scale))
+            using (b.Push(new Vector3(0, 0.64f * scale.Y, 0), new Vector3(0, v * 40f, 0), scale))
                 b.IcoSphere(Vector3.Zero, 0.6f, v == 1 ? Palette.RockDark : Palette.Rock, 1, 0.22f, 100 + v);
             if (v != 1)
-                b.IcoSphere(new Vector3(0.55f * scale.X, 0.1f, 0.2f), 0.25f, Palette.RockDark, 0, 0.2f, 200 + v);
+                b.IcoSphere(new Vector3(0.55f * scale.X, 0.2f, 0.2f), 0.25f, Palette.RockDark, 0, 0.2f, 200 + v);
         });
     }
 

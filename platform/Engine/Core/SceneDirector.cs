@@ -20,6 +20,9 @@ public sealed class SceneDirector
 
     public event Action<SceneEntry>? SceneLoaded;
 
+    /// <summary>Raised before the active scene's objects go, while they still work (the dig site saves then).</summary>
+    public event Action? SceneUnloading;
+
     public void Register(SceneEntry entry)
     {
         if (scenes.Exists(s => s.BuildIndex == entry.BuildIndex || s.Name == entry.Name))
@@ -48,6 +51,8 @@ public sealed class SceneDirector
         if (pending is null) return;
         var entry = pending;
         pending = null;
+        try { SceneUnloading?.Invoke(); }
+        catch (Exception e) { Log.Error($"A scene-unloading handler failed: {e}"); }
         runtime.ClearSceneObjects();
         ActiveSceneIndex = entry.BuildIndex;
         ActiveSceneName = entry.Name;

@@ -1,0 +1,209 @@
+using System.Globalization;
+using DigSite.Ads_Scripts;
+using DigSite.Engine;
+using DigSite.Engine.Audio;
+using DigSite.Engine.UI;
+
+namespace DigSite.Script;
+
+/// <summary>The dig site's manager: the gem bag and its sale, the guide arrows, the coin counter and the shovel in hand.</summary>
+public sealed class GameManager : Component
+{
+    public static GameManager? instance;
+
+    private Ads_Manager? mediation;
+    public GameObject[] shovelList = [];
+    public GameObject? current_Shovel;
+    public GameObject loadingPanel = null!;
+    public AudioClip? gemSound;
+    public AudioSource BtnAudioSource = null!;
+    public AudioSource recoversound = null!;
+    public Image gemFillImage = null!;
+    public float maxGems = 5.0f;
+    public GameObject? warningText;
+    public Text totalTxt = null!;
+    public Text counterStone = null!;
+    public Text totalcountstone = null!;
+    public GameObject directionsell = null!;
+    public GameObject directionRecover = null!;
+    public GameObject startArrow = null!;
+    public GameObject rainEffect = null!;
+
+    /// <summary>Sales since the game started, modulo five; the environment panel opens on the first and fourth.</summary>
+    public static int env_panelCall;
+
+    protected override void Awake()
+    {
+        SanitizeStoredValues();
+        GemsStatus();
+        ShovelChangeRandom();
+        mediation = FindObjectOfType<Ads_Manager>();
+        if (!Exists(instance)) instance = this;
+        else Destroy(GameObject);
+    }
+
+    protected override void Start()
+    {
+        Prefs.SetInt(PrefKeys.PrafSet, 1);
+        if (Prefs.GetInt(PrefKeys.DirectionSet) == 3)
+        {
+            directionRecover.SetActive(false);
+            directionsell.SetActive(false);
+        }
+    }
+
+    protected override void Update() => UpdateCoins();
+
+    public void UpdateCoins() => totalTxt.Value = " " + Prefs.GetInt(PrefKeys.Coins).ToString(CultureInfo.InvariantCulture);
+
+    public void AddGems(float gems, string gemName)
+    {
+        if (gemFillImage.FillAmount >= 1.0f) return;
+        BtnAudioSource.PlayOneShot(gemSound);
+        var a = Prefs.GetFloat(PrefKeys.DigGems) + 1.0f;
+        if (a < maxGems)
+        {
+            Prefs.SetFloat(PrefKeys.DigGems, a);
+            UpdateGemFillBar();
+        }
+        GemsStatus();
+    }
+
+    public void GemsStatus()
+    {
+        var n = Prefs.GetFloat(PrefKeys.DigGems);
+        counterStone.Value = Num(n) + " x $50";
+        totalcountstone.Value = "$" + Num(n * 50f);
+        Prefs.SetFloat(PrefKeys.AllTotal, n * 50f);
+        totalcountstone.Value = "$" + Num(Prefs.GetFloat(PrefKeys.AllTotal));
+    }
+
+    private void UpdateGemFillBar()
+    {
+        gemFillImage.FillAmount += 0.2f;
+        // Five steps of 0.2 land a hair off 1.0 in float arithmetic; the gauge counts them as full.
+        if (gemFillImage.FillAmount >= 0.9999f)
+        {
+            gemFillImage.FillAmount = 1f;
+            ShowWarning();
+        }
+        else if (gemFillImage.FillAmount >= 0.2f - 1e-4f)
+        {
+            ShowWarningdummy();
+            if (Prefs.GetInt(PrefKeys.PrafSet) == 1) Prefs.SetInt(PrefKeys.DirectionSet, 1);
+        }
+    }
+
+    private void ShowWarningdummy()
+    {
+        if (Exists(warningText)) directionsell.SetActive(true);
+    }
+
+    private void ShowWarning()
+    {
+        if (!Exists(warningText)) return;
+        warningText!.SetActive(true);
+        Invoke(nameof(HideWarning), 3f);
+    }
+
+    private void HideWarning()
+    {
+        if (!Exists(warningText)) return;
+        warningText!.SetActive(false);
+        if (Prefs.GetInt(PrefKeys.DirectionSet) == 1)
+        {
+            directionsell.SetActive(true);
+            Prefs.SetInt(PrefKeys.DirectionSet, 2);
+        }
+    }
+
+    public void SellGemsAndAdd()
+    {
+        var t = Prefs.GetFloat(PrefKeys.AllTotal);
+        Prefs.SetInt(PrefKeys.Coins, AddSaturating(Prefs.GetInt(PrefKeys.Coins), t));
+        Prefs.SetFloat(PrefKeys.AllTotal, 0f);
+        totalcountstone.Value = "$" + Num(Prefs.GetFloat(PrefKeys.AllTotal));
+        counterStone.Value = "0";
+        Prefs.SetFloat(PrefKeys.DigGems, 0f);
+        gemFillImage.FillAmount = Prefs.GetFloat(PrefKeys.DigGems);
+        directionsell.SetActive(false);
+        directionRecover.SetActive(true);
+        if (Prefs.GetInt(PrefKeys.DirectionSet) == 2)
+        {
+            directionRecover.SetActive(true);
+            Prefs.SetInt(PrefKeys.DirectionSet, 3);
+            Prefs.SetInt(PrefKeys.PrafSet, 2);
+        }
+        var c = env_panelCall;
+        env_panelCall = c + 1;
+        if ((c == 0 || c == 3) && PlayerDigger.ins_Dig is { } digger && Exists(digger) && digger.select_Env is not null)
+            digger.select_Env.SetActive(true);
+        if (env_panelCall == 5) env_panelCall = 0;
+    }
+
+    public void RecoverDigSound()
+    {
+        recoversound.Stop();
+        recoversound.Play();
+    }
+
+    public void PlaySoundFX(AudioClip clip) => BtnAudioSource.PlayOneShot(clip);
+
+    public void ShovelChangeRandom()
+    {
+        if (current_Shovel is not null) current_Shovel.SetActive(false);
+        if (shovelList.Length == 0)
+        {
+            Log.Error("GameManager: the scene gives no shovel models to hold.");
+            return;
+        }
+        current_Shovel = shovelList[Runtime.Random.Range(0, shovelList.Length)];
+        current_Shovel.SetActive(true);
+        if (PlayerDigger.ins_Dig is { } digger && Exists(digger) && digger.shovel_Shop is not null)
+            digger.shovel_Shop.SetActive(false);
+    }
+
+    public void WatchVideoChangeShovel()
+    {
+        if (AdGate.FreeOfferAvailable(this, mediation)) ShovelChangeRandom();
+    }
+
+    public void Main_Menu() => Scenes.LoadScene(1);
+
+    public void RetryGame()
+    {
+        loadingPanel.SetActive(true);
+        Invoke(nameof(SceneLoad), 4f);
+    }
+
+    public void SceneLoad() => Scenes.LoadScene(Scenes.ActiveSceneIndex);
+
+    /// <summary>Adds a sale's value to a balance, saturating instead of wrapping past the integer range.</summary>
+    internal static int AddSaturating(int coins, float value)
+    {
+        if (float.IsNaN(value)) return coins;
+        var whole = Math.Clamp(Math.Truncate((double)value), int.MinValue, int.MaxValue);
+        return (int)Math.Clamp(coins + (long)whole, int.MinValue, int.MaxValue);
+    }
+
+    internal static string Num(float v) => v.ToString(CultureInfo.InvariantCulture);
+
+    // A damaged or hand-edited store must not put a negative or impossible bag or balance on screen.
+    private void SanitizeStoredValues()
+    {
+        var gems = Prefs.GetFloat(PrefKeys.DigGems);
+        var most = MathF.Max(0f, MathF.Ceiling(maxGems) - 1f);
+        if (!float.IsFinite(gems) || gems < 0f || gems > most || gems != MathF.Floor(gems))
+        {
+            var fixedGems = float.IsFinite(gems) ? Math.Clamp(MathF.Floor(gems), 0f, most) : 0f;
+            Log.Warning($"Stored gem count {Num(gems)} is not a possible bag; using {Num(fixedGems)}.");
+            Prefs.SetFloat(PrefKeys.DigGems, fixedGems);
+        }
+        var coins = Prefs.GetInt(PrefKeys.Coins);
+        if (coins < 0)
+        {
+            Log.Warning($"Stored coin balance {coins} is negative; using 0.");
+            Prefs.SetInt(PrefKeys.Coins, 0);
+        }
+    }
+}

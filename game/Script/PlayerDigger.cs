@@ -1,0 +1,393 @@
+using System.Numerics;
+using DigSite.Ads_Scripts;
+using DigSite.Engine;
+using DigSite.Engine.Audio;
+using DigSite.Engine.Physics;
+using DigSite.Engine.Rendering;
+using DigSite.Engine.UI;
+using DigSite.Engine.World;
+using DigSite.Terrain;
+
+namespace DigSite.Script;
+
+/// <summary>
+/// The first-person digger: aims every frame, digs at the aimed point, spends and refills energy, picks up
+/// stones, and carries the drill, the dynamite and the jetpack.
+/// </summary>
+public sealed class PlayerDigger : Component
+{
+    public static PlayerDigger? ins_Dig;
+
+    private Ads_Manager? mediation;
+    public GameManager gameManager = null!;
+    private CharacterController? controller;
+    public bool editAsynchronously = true;
+    public Transform hitPoint = null!;
+    public BrushShape brush = BrushShape.Sphere;
+    public EditAction action = EditAction.Dig;
+    public int textureIndex;
+    public float size = 4.0f;
+    public float opacity = 0.5f;
+    public Animator targetObject = null!;
+    public GameObject particlDig = null!;
+    private TerrainEditingService? terrainService;
+    public Image Crosshair = null!;
+    public GameObject ItemPikBtn = null!;
+    private float energyfill = 100.0f;
+    private float totalEnergy = 100.0f;
+    public Image barFill = null!;
+    public GameObject messageWaring = null!;
+    public GameObject messageWater = null!;
+    public GameObject boastButton = null!;
+    public GameObject storePanel = null!;
+    public Text InteractionName = null!;
+    public string itemName = "";
+    public GameObject? ItemPicked;
+    public GameObject shovel_Shop = null!;
+    private (Vector3 Origin, Vector3 Direction) ray;
+    private RaycastHit hit;
+    private Camera? cam;
+    public bool drigger;
+    public GameObject digBtn = null!;
+    public GameObject select_Env = null!;
+    public Text? PickedItemText;
+
+    // Power tools.
+    public GameObject drill_Panel = null!;
+    public GameObject dynamite_panel = null!;
+    public bool dynamiteDig;
+    public bool ApplyDamage;
+    public Image DrillBar = null!;
+    public GameObject DrillBtn = null!;
+    public Transform drillMachine = null!;
+    public Animator dynamiteAnim = null!;
+    private Transform? dynamit;
+    public bool isJetFly;
+    public float jetSpeed = 5.0f;
+    public AudioSource jetLaunchSound = null!;
+    public GameObject dynamitebtn = null!;
+    public Func<GameRuntime, GameObject> dynamite = null!;
+    public Transform dynamiteParent = null!;
+
+    /// <summary>The stick thrown last, for the explosion's effects.</summary>
+    public Transform? LastDynamite => dynamit;
+    public float Energy => energyfill;
+    public RaycastHit LastHit => hit;
+
+    /// <summary>Raised for every dig request this controller sends (the dig's dust and thump listen).</summary>
+    public event Action<Vector3, float>? DigRequested;
+
+    protected override void Start()
+    {
+        mediation = FindObjectOfType<Ads_Manager>();
+        controller = GetComponent<CharacterController>();
+        ins_Dig = this;
+        cam = Camera.Main(Runtime);
+        terrainService = FindObjectOfType<TerrainEditingService>();
+        if (terrainService is null)
+        {
+            Enabled = false;
+            Log.Warning("PlayerDigger needs the terrain-editing service in the scene; the digging component is disabled.");
+            return;
+        }
+        DigAt(hitPoint.Position, size);
+    }
+
+    protected override void Update()
+    {
+        DrillCheck();
+        if (cam is null) return;
+        ray = cam.ScreenPointToRay(cam.Transform.Position);
+        if (drigger && hasHit) DigAt(hit.Point, size);
+
+        if (Runtime.Physics.Raycast(ray.Origin, cam.Transform.Forward, out var h, 100f))
+        {
+            hit = h;
+            hasHit = true;
+            var target = h.GameObject;
+            if (target.CompareTag("Stone"))
+            {
+                ItemPicked = target;
+                ItemPikBtn.SetActive(true);
+                Crosshair.Color = new Color(0, 1, 0, 1);
+                InteractionName.GameObject.SetActive(true);
+                InteractionName.Value = target.Name;
+                itemName = target.Name;
+            }
+            else if (target.CompareTag("Floor") || target.CompareTag("Grass"))
+            {
+                Crosshair.Color = new Color(0, 1, 0, 1);
+                InteractionName.GameObject.SetActive(true);
+                InteractionName.Value = target.Tag;
+                itemName = target.Name;
+            }
+            else
+            {
+                ItemPikBtn.SetActive(false);
+                Crosshair.Color = new Color(1, 1, 1, 1);
+                InteractionName.GameObject.SetActive(false);
+                itemName = "";
+            }
+            drillMachine.Position = h.Point;
+            if (ApplyDamage && dynamit is not null && dynamit.GameObject.IsAlive) DigAt(dynamit.Position, 2.0f);
+        }
+
+        if (Prefs.GetInt(PrefKeys.FirstDig) == 1 && GameManager.instance is { } gm && Exists(gm)) gm.startArrow.SetActive(false);
+        JetClimb();
+    }
+
+    private bool hasHit;
+
+    private void DigAt(Vector3 point, float brushSize)
+    {
+        if (terrainService is null) return;
+        if (editAsynchronously) terrainService.ModifyAsync(point, brush, action, textureIndex, opacity, brushSize, 8.0f, false, false);
+        else terrainService.Modify(point, brush, action, textureIndex, opacity, brushSize, 8.0f, false, false);
+        DigRequested?.Invoke(point, brushSize);
+    }
+
+    public void DigGround()
+    {
+        if (energyfill > 0f)
+        {
+            drigger = true;
+            targetObject.Play("Digging Animate");
+            Prefs.SetInt(PrefKeys.FirstDig, 1);
+            energyfill -= 2.0f;
+            EnergyStatus();
+        }
+        else
+        {
+            messageWaring.SetActive(true);
+            Invoke(nameof(MessageOff), 4f);
+        }
+        Invoke(nameof(DelayOnEffect), 0.1f);
+    }
+
+    private void DelayOnEffect()
+    {
+        drigger = false;
+        particlDig.SetActive(true);
+        Invoke(nameof(DelayOffEffect), 0.2f);
+    }
+
+    private void DelayOffEffect() => particlDig.SetActive(false);
+
+    public void PickItem()
+    {
+        // Nothing aimed at yet: there is no stone to pick.
+        if (ItemPicked is null || !ItemPicked.IsAlive) return;
+        ItemPicked.SetActive(false);
+        ItemPikBtn.SetActive(false);
+        gameManager.AddGems(1, itemName);
+        ShowPickItemName();
+    }
+
+    private void ShowPickItemName()
+    {
+        if (PickedItemText is not null) PickedItemText.Value = "Pick: " + itemName;
+    }
+
+    public void ItemPikBtnStatus(bool en) => ItemPikBtn.SetActive(en);
+
+    public void ReduceEnergy(float en)
+    {
+        if (energyfill > 0f) energyfill -= en;
+        EnergyStatus();
+    }
+
+    public void EnergyStatus() => barFill.FillAmount = energyfill / totalEnergy;
+
+    public void EnergyBoastFill()
+    {
+        if (Prefs.GetInt(PrefKeys.Coins) < 10)
+        {
+            messageWater.SetActive(true);
+            Invoke(nameof(MessageOff), 3f);
+            return;
+        }
+        if (GameManager.instance is { } gm && Exists(gm)) gm.RecoverDigSound();
+        energyfill = 100.0f;
+        barFill.FillAmount = 1f;
+        Prefs.SetInt(PrefKeys.Coins, Prefs.GetInt(PrefKeys.Coins) - 10);
+        if (GameManager.instance is { } m && Exists(m)) m.totalTxt.Value = " " + Prefs.GetInt(PrefKeys.Coins).ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    public void WatchVideoGetEnergy()
+    {
+        if (AdGate.FreeOfferAvailable(this, mediation)) Energyboastreward();
+    }
+
+    private void Energyboastreward()
+    {
+        messageWaring.SetActive(false);
+        if (GameManager.instance is { } gm && Exists(gm)) gm.RecoverDigSound();
+        energyfill = 100.0f;
+        barFill.FillAmount = 1f;
+    }
+
+    public void MessageOff()
+    {
+        messageWaring.SetActive(false);
+        messageWater.SetActive(false);
+    }
+
+    public void SelectPanelOff() => select_Env.SetActive(false);
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (other.CompareTag("Boast"))
+        {
+            boastButton.SetActive(true);
+            if (GameManager.instance is { } gm && Exists(gm))
+            {
+                gm.directionRecover.SetActive(false);
+                if (Prefs.GetInt(PrefKeys.DirectionSet) == 3)
+                {
+                    gm.directionRecover.SetActive(false);
+                    gm.directionsell.SetActive(false);
+                }
+            }
+        }
+        else if (other.CompareTag("Market")) storePanel.SetActive(true);
+        else if (other.CompareTag("ShovelShop")) shovel_Shop.SetActive(true);
+    }
+
+    protected override void OnTriggerExit(Collider other)
+    {
+        if (other.CompareTag("Boast")) boastButton.SetActive(false);
+        else if (other.CompareTag("Market")) storePanel.SetActive(false);
+        else if (other.CompareTag("ShovelShop")) shovel_Shop.SetActive(false);
+    }
+
+    // ---- Drill machine ----
+
+    public void ShowRewardDrillMachine()
+    {
+        if (AdGate.FreeOfferAvailable(this, mediation)) GetDrillMachine();
+    }
+
+    public void GetDrillMachine()
+    {
+        digBtn.SetActive(false);
+        drill_Panel.SetActive(false);
+        DrillBtn.SetActive(true);
+        drillMachine.GameObject.SetActive(true);
+        drillMachine.Position = hit.Point;
+        ShovelModel(false);
+    }
+
+    public void DrillDigFunction()
+    {
+        drigger = true;
+        DrillBtn.SetActive(false);
+        DrillBar.GameObject.SetActive(true);
+    }
+
+    private void DrillCheck()
+    {
+        if (DrillBar.FillAmount != 0.0f) return;
+        drigger = false;
+        DrillBar.FillAmount = 1.0f;
+        DrillBar.GameObject.SetActive(false);
+        DrillBtn.SetActive(false);
+        digBtn.SetActive(true);
+        drillMachine.GameObject.SetActive(false);
+        ShovelModel(true);
+    }
+
+    // ---- Dynamite ----
+
+    public void ShowRewardDynamite()
+    {
+        if (AdGate.FreeOfferAvailable(this, mediation)) GetDynamiteDigging();
+    }
+
+    public void GetDynamiteDigging()
+    {
+        dynamitebtn.SetActive(true);
+        digBtn.SetActive(false);
+        dynamite_panel.SetActive(false);
+        var stick = Instantiate(dynamite, dynamiteParent);
+        stick.Transform.LocalPosition = Vector3.Zero;
+        stick.Transform.LocalRotation = Quaternion.Identity;
+        dynamit = stick.Transform;
+        ShovelModel(false);
+    }
+
+    public void DynamiteBtnFunction()
+    {
+        if (dynamiteDig) return;
+        if (dynamit is null || !dynamit.GameObject.IsAlive) return;
+        dynamiteDig = true;
+        dynamit.SetParent(null, keepWorld: true);
+        digBtn.SetActive(true);
+        dynamitebtn.SetActive(false);
+        var body = dynamit.GameObject.GetComponent<Rigidbody>();
+        if (body is not null)
+        {
+            body.UseGravity = true;
+            body.Constraints = RigidbodyConstraints.None;
+            var forward = cam?.Transform.Forward ?? Transform.Forward;
+            body.AddForce(forward * 40f, ForceMode.Impulse);
+        }
+        Invoke(nameof(DamageApplyActive), 0.3f);
+        Invoke(nameof(ResetDynamiteDig), 2f);
+    }
+
+    private void DamageApplyActive()
+    {
+        ApplyDamage = true;
+        dynamiteAnim.Play("Exploded_Armature");
+        Invoke(nameof(DamageApplyOff), 0.05f);
+    }
+
+    private void DamageApplyOff() => ApplyDamage = false;
+
+    private void ResetDynamiteDig()
+    {
+        dynamiteDig = false;
+        digBtn.SetActive(true);
+        dynamitebtn.SetActive(false);
+        ShovelModel(true);
+    }
+
+    // ---- Jetpack ----
+
+    public void GetJetSpeed()
+    {
+        if (Prefs.GetFloat(PrefKeys.JetSpeed) == 0.0f) Prefs.SetFloat(PrefKeys.JetSpeed, jetSpeed);
+        else jetSpeed = Prefs.GetFloat(PrefKeys.JetSpeed);
+    }
+
+    public void IncreaseJetSpeed()
+    {
+        Prefs.SetFloat(PrefKeys.JetSpeed, Prefs.GetFloat(PrefKeys.JetSpeed) + 2.0f);
+        jetSpeed = Prefs.GetFloat(PrefKeys.JetSpeed);
+    }
+
+    public void JetStatus(bool en)
+    {
+        isJetFly = en;
+        if (en)
+        {
+            jetLaunchSound.Stop();
+            jetLaunchSound.Play();
+            IncreaseJetSpeed();
+        }
+        else jetLaunchSound.Stop();
+    }
+
+    private void JetClimb()
+    {
+        if (!isJetFly || Transform.Position.Y >= 20.0f) return;
+        var step = new Vector3(0, jetSpeed * Time.DeltaTime, 0);
+        if (controller is not null) controller.Move(step);
+        else Transform.Position += step;
+    }
+
+    private void ShovelModel(bool shown)
+    {
+        if (gameManager.current_Shovel is { } s) s.SetActive(shown);
+    }
+}

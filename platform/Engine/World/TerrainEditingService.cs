@@ -1,0 +1,128 @@
+using System.Numerics;
+using DigSite.Engine.Hosting;
+using DigSite.Engine.Physics;
+using DigSite.Engine.Rendering;
+using DigSite.Terrain;
+using TerrainMesh = DigSite.Terrain.ChunkMesh;
+
+namespace DigSite.Engine.World;
+
+/// <summary>
+/// The dig site's ground: the engine heightmap and the voxel terrain built from it. Edits go to the voxel
+/// terrain at once or through its worker; finished chunk meshes are swapped in on the main thread, all the
+/// chunks of one edit on the same frame.
+/// </summary>
+public sealed class TerrainEditingService : Component, IFrameHook, ITerrainField
+{
+    private readonly Dictionary<(int, int, int), MeshRenderer> chunkRenderers = [];
+    private readonly List<TerrainMesh> finished = [];
+    private VoxelTerrain? voxels;
+
+    public Heightmap? Heightmap { get; private set; }
+    public VoxelTerrain? Voxels => voxels;
+    public Material Material { get; } = new() { Shader = ShaderKind.Terrain };
+    public int ChunkObjectCount => chunkRenderers.Count;
+
+    /// <summary>Counts edits sent to the terrain; the save system compares it with the count at its last save.</summary>
+    public int EditCount { get; private set; }
+
+    /// <summary>Counts meshes swapped in, for tests and the frame-time benchmark.</summary>
+    public int MeshesApplied { get; private set; }
+
+    /// <summary>Builds the voxel terrain from the heightmap and the meshes of every chunk.</summary>
+    public void Build(Heightmap heightmap, TerrainSettings? settings = null)
+    {
+        voxels?.Dispose();
+        Heightmap = heightmap;
+        voxels = new VoxelTerrain(heightmap, settings, Log.Warning);
+        foreach (var r in chunkRenderers.Values) Runtime.Destroy(r.GameObject);
+        chunkRenderers.Clear();
+        foreach (var m in voxels.BuildAllMeshes()) Apply(m);
+        var collider = GameObject.GetComponent<TerrainCollider>() ?? GameObject.AddComponent<TerrainCollider>();
+        collider.Field = this;
+        Runtime.AddHook(this);
+    }
+
+    /// <summary>Edits the ground before returning.</summary>
+    public void Modify(Vector3 position, BrushShape brush, EditAction action, int textureIndex, float opacity, float size,
+        float height = 8f, bool upsideDown = false, bool opacityIsTarget = false)
+    {
+        if (voxels is null) { Log.Warning("Terrain edit refused: the terrain has not been built."); return; }
+        EditCount++;
+        voxels.Modify(position, brush, action, textureIndex, opacity, size, height, upsideDown, opacityIsTarget);
+        // The immediate form shows its result on this frame too.
+        TakeMeshes();
+    }
+
+    /// <summary>Queues an edit for the terrain's worker; its meshes appear on a later frame.</summary>
+    public void ModifyAsync(Vector3 position, BrushShape brush, EditAction action, int textureIndex, float opacity, float size,
+        float height = 8f, bool upsideDown = false, bool opacityIsTarget = false, Action? completed = null)
+    {
+        if (voxels is null) { Log.Warning("Terrain edit refused: the terrain has not been built."); return; }
+        EditCount++;
+        voxels.ModifyAsync(position, brush, action, textureIndex, opacity, size, height, upsideDown, opacityIsTarget, completed);
+    }
+
+    /// <summary>Waits for queued edits (saving, tests).</summary>
+    public void WaitIdle()
+    {
+        voxels?.WaitIdle();
+        TakeMeshes();
+    }
+
+    void IFrameHook.AfterPhysics(GameRuntime runtime) => TakeMeshes();
+
+    private void TakeMeshes()
+    {
+        if (voxels is null || !IsAlive) return;
+        finished.Clear();
+        if (voxels.TakeFinished(finished) == 0) return;
+        foreach (var m in finished) Apply(m);
+    }
+
+    private void Apply(TerrainMesh m)
+    {
+        chunkRenderers.TryGetValue(m.Chunk, out var r);
+        if (m.VertexCount == 0)
+        {
+            if (r?.Mesh is not null) Release(r.Mesh);
+            if (r is not null) r.Mesh = null;
+            return;
+        }
+        var mesh = new Mesh { Positions = m.Positions, Normals = m.Normals, Colors = m.Colors, Indices = m.Indices, Name = $"chunk {m.Chunk}" };
+        if (r is null)
+        {
+            var go = Runtime.Create($"Chunk {m.Chunk.X},{m.Chunk.Y},{m.Chunk.Z}", Transform);
+            go.Tag = GameObject.Tag;
+            r = go.AddComponent<MeshRenderer>();
+            r.Material = Material;
+            chunkRenderers[m.Chunk] = r;
+        }
+        else if (r.Mesh is not null) Release(r.Mesh);
+        r.Mesh = mesh;
+        MeshesApplied++;
+    }
+
+    private void Release(Mesh mesh) => Runtime.GetService<IMeshReleaser>()?.Release(mesh);
+
+    public float SampleDistance(Vector3 p) => voxels?.SampleDistance(p) ?? 1f;
+
+    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out Vector3 point, out Vector3 normal, out float distance)
+    {
+        if (voxels is null) { point = normal = default; distance = 0; return false; }
+        return voxels.Raycast(origin, direction, maxDistance, out point, out normal, out distance);
+    }
+
+    public bool SphereContact(Vector3 center, float radius, out Vector3 pushOut)
+    {
+        if (voxels is null) { pushOut = default; return false; }
+        return voxels.SphereContact(center, radius, out pushOut);
+    }
+
+    protected internal override void OnDestroy()
+    {
+        Runtime.RemoveHook(this);
+        voxels?.Dispose();
+        voxels = null;
+    }
+}

@@ -1,0 +1,191 @@
+using System.Diagnostics;
+using System.Numerics;
+using DigSite.Engine.Hosting;
+using DigSite.Engine.UI;
+using DigSite.Scenes;
+using Microsoft.Data.Sqlite;
+
+namespace DigSite.E2E;
+
+/// <summary>
+/// The game in a real window on its own X server, driven by real X input. Control positions come from laying
+/// the same scene out on the headless host at the window's size, so the test clicks where the player would.
+/// </summary>
+internal sealed class RealWindow : IDisposable
+{
+    private static readonly string RepoRoot = FindRepoRoot();
+    private readonly Process xvfb;
+    private Process? game;
+    private readonly string display;
+    private string? window;
+
+    public RealWindow(string name)
+    {
+        Name = name;
+        DataRoot = Path.Combine(Path.GetTempPath(), "dig-site-e2e-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(DataRoot, "dig-site"));
+        ScreenshotFolder = Path.Combine(RepoRoot, "artifacts", "screenshots");
+        Directory.CreateDirectory(ScreenshotFolder);
+        display = ":" + (90 + Environment.ProcessId % 60);
+        xvfb = Start("Xvfb", [display, "-screen", "0", "1600x900x24", "-nolisten", "tcp"], null);
+        WaitFor(() => Run("xdpyinfo", ["-display", display]).Code == 0, 15, "the X server to start");
+    }
+
+    public string Name { get; }
+    public string DataRoot { get; }
+    public string DataFolder => Path.Combine(DataRoot, "dig-site");
+    public string ScreenshotFolder { get; }
+    public string LogFile => Path.Combine(DataFolder, "dig-site.log");
+
+    public void Launch()
+    {
+        var dll = Path.Combine(RepoRoot, "game", "bin", BuildConfiguration, "net10.0", "DigSite.dll");
+        if (!File.Exists(dll)) throw new FileNotFoundException("Build the game first", dll);
+        game = Start("dotnet", [dll], new Dictionary<string, string> { ["DISPLAY"] = display, ["XDG_DATA_HOME"] = DataRoot });
+        WaitFor(() =>
+        {
+            var r = Run("xdotool", ["search", "--name", "^Dig Site$"]);
+            window = r.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
+            return window is not null;
+        }, 60, "the game window");
+        // The first click may only focus the window: spend it on an empty corner.
+        Thread.Sleep(500);
+        X("mousemove", "--window", window!, "2", "2", "click", "1");
+    }
+
+    public void WaitForLog(string line, double seconds = 30) =>
+        WaitFor(() => File.Exists(LogFile) && ReadShared(LogFile).Contains(line, StringComparison.Ordinal), seconds, $"the log line '{line}'");
+
+    public void WaitForScene(int index, string name, double seconds = 30) => WaitForLog($"Scene {index} '{name}' loaded.", seconds);
+
+    /// <summary>Clicks the centre of the named control as the given scene lays it out in a 1280×720 window.</summary>
+    public void Click(int scene, string control, Action<HeadlessHost>? prepare = null)
+    {
+        var p = ControlCentre(scene, control, prepare);
+        X("mousemove", "--window", window!, ((int)p.X).ToString(), ((int)p.Y).ToString());
+        Thread.Sleep(120);
+        X("click", "1");
+        Thread.Sleep(250);
+    }
+
+    public void Key(string key) { X("key", "--window", window!, key); Thread.Sleep(200); }
+
+    public string Screenshot(string step)
+    {
+        var file = Path.Combine(ScreenshotFolder, $"{Name}-{step}.png");
+        Thread.Sleep(300);
+        var r = Run("import", ["-display", display, "-window", window!, file]);
+        if (r.Code != 0) throw new InvalidOperationException("screenshot failed: " + r.Output);
+        return file;
+    }
+
+    /// <summary>Average brightness and colourfulness of a screenshot, to tell a drawn screen from a black one.</summary>
+    public static (double Mean, double Spread) Measure(string png)
+    {
+        var r = Run(File.Exists("/usr/bin/convert") ? "/usr/bin/convert" : "convert", [png, "-colorspace", "RGB", "-format", "%[fx:mean] %[fx:standard_deviation]", "info:"]);
+        var parts = r.Output.Trim().Split(' ');
+        return (double.Parse(parts[0], System.Globalization.CultureInfo.InvariantCulture), double.Parse(parts[1], System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    public void Close(double seconds = 30)
+    {
+        if (game is null) return;
+        Run("kill", ["-TERM", game.Id.ToString()]);
+        if (!game.WaitForExit(TimeSpan.FromSeconds(seconds))) { game.Kill(true); throw new TimeoutException("the game did not quit"); }
+        game = null;
+    }
+
+    public int? ExitCode => game is { HasExited: true } ? game.ExitCode : null;
+
+    public long ReadInt(string key) => (long)(ReadPref(key) ?? 0L);
+
+    public object? ReadPref(string key)
+    {
+        using var c = new SqliteConnection($"Data Source={Path.Combine(DataFolder, "progress.db")};Mode=ReadOnly;Pooling=False");
+        c.Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "SELECT value FROM prefs WHERE key = $k";
+        cmd.Parameters.AddWithValue("$k", key);
+        return cmd.ExecuteScalar();
+    }
+
+    private static Vector2 ControlCentre(int scene, string control, Action<HeadlessHost>? prepare)
+    {
+        using var host = new HeadlessHost(SceneList.Install, startScene: scene, persistent: false);
+        host.Runtime.ScreenWidth = 1280;
+        host.Runtime.ScreenHeight = 720;
+        host.Frames(1);
+        prepare?.Invoke(host);
+        host.Runtime.Ui.Layout();
+        var b = host.Runtime.FindObjectsOfType<PointerTarget>(true).FirstOrDefault(c => c.Name == control)
+            ?? throw new InvalidOperationException($"no control '{control}' in scene {scene}");
+        return b.GameObject.GetComponent<RectTransform>()!.ScreenRect.Center;
+    }
+
+    private void X(params string[] args)
+    {
+        var r = Run("xdotool", args, display);
+        if (r.Code != 0) throw new InvalidOperationException("xdotool " + string.Join(' ', args) + ": " + r.Output);
+    }
+
+    private static string BuildConfiguration =>
+        typeof(RealWindow).Assembly.Location.Contains($"{Path.DirectorySeparatorChar}Release{Path.DirectorySeparatorChar}") ? "Release" : "Debug";
+
+    private Process Start(string file, string[] args, Dictionary<string, string>? env)
+    {
+        var psi = new ProcessStartInfo(file) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        if (env is not null) foreach (var (k, v) in env) psi.Environment[k] = v;
+        var p = Process.Start(psi)!;
+        p.OutputDataReceived += (_, _) => { };
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        return p;
+    }
+
+    private (int Code, string Output) Run(string file, string[] args, string? disp) => Run(file, args, disp ?? display, 0);
+
+    private static (int Code, string Output) Run(string file, string[] args, string? disp = null, int _ = 0)
+    {
+        var psi = new ProcessStartInfo(file) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        if (disp is not null) psi.Environment["DISPLAY"] = disp;
+        using var p = Process.Start(psi)!;
+        var output = p.StandardOutput.ReadToEnd() + p.StandardError.ReadToEnd();
+        p.WaitForExit();
+        return (p.ExitCode, output);
+    }
+
+    private static void WaitFor(Func<bool> condition, double seconds, string what)
+    {
+        var sw = Stopwatch.StartNew();
+        while (sw.Elapsed.TotalSeconds < seconds)
+        {
+            if (condition()) return;
+            Thread.Sleep(200);
+        }
+        throw new TimeoutException($"Timed out after {seconds} s waiting for {what}.");
+    }
+
+    private static string ReadShared(string path)
+    {
+        using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        using var r = new StreamReader(fs);
+        return r.ReadToEnd();
+    }
+
+    private static string FindRepoRoot()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "DigSite.slnx"))) return d.FullName;
+        throw new InvalidOperationException("repository root not found");
+    }
+
+    public void Dispose()
+    {
+        try { if (game is { HasExited: false }) game.Kill(true); } catch (InvalidOperationException) { }
+        try { if (!xvfb.HasExited) xvfb.Kill(true); } catch (InvalidOperationException) { }
+        try { Directory.Delete(DataRoot, true); } catch (IOException) { }
+    }
+}

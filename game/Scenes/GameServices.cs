@@ -1,17 +1,88 @@
+using DigSite.Ads_Scripts;
+using DigSite.AdsScripts;
 using DigSite.Engine;
+using DigSite.Engine.Net;
+using DigSite.Services.Ads;
+using DigSite.Services.Analytics;
+using DigSite.Services.Attribution;
+using DigSite.Services.Telemetry;
 
 namespace DigSite.Scenes;
 
 /// <summary>The run-wide services of the game: the ad SDK, analytics, attribution and their overlay.</summary>
 public static class GameServices
 {
-    /// <summary>Called once when the game starts, before scene 0 is built.</summary>
+    public const string LifetimeObjectName = "RunServices";
+    public const string AdsObjectName = "AdsManager";
+    public const string AnalyticsObjectName = "AnalyticsHandler";
+
+    /// <summary>
+    /// Called once when the game starts, before scene 0 is built. A service that is already registered
+    /// (a test's fake) is kept, and only what is missing is made.
+    /// </summary>
     public static void Install(GameRuntime rt)
     {
+        if (rt.GetService<ServiceLifetime>() is not null) return;
+
+        var reachability = rt.GetService<IReachability>();
+        if (reachability is null)
+        {
+            reachability = new SystemReachability();
+            rt.SetService(reachability);
+        }
+
+        TelemetryDatabase? ownTelemetry = null;
+        if (rt.GetService<IAnalyticsService>() is null || rt.GetService<IAttributionService>() is null)
+        {
+            var telemetry = rt.GetService<TelemetryDatabase>();
+            if (telemetry is null)
+            {
+                var folder = string.IsNullOrEmpty(rt.DataFolder) ? DataFolder.Resolve() : rt.DataFolder;
+                telemetry = ownTelemetry = TelemetryDatabase.Open(folder);
+                rt.SetService(telemetry);
+            }
+            if (rt.GetService<IAnalyticsService>() is null) rt.SetService<IAnalyticsService>(new LocalAnalyticsService(telemetry));
+            if (rt.GetService<IAttributionService>() is null) rt.SetService<IAttributionService>(new LocalAttributionService(telemetry));
+        }
+
+        if (rt.GetService<IAdMediationSdk>() is null)
+        {
+            var pause = new VideoPause(rt);
+            rt.SetService(pause);
+            rt.SetService<IAdMediationSdk>(new LocalAdMediationSdk(reachability, pause.FullScreenChanged, new Random()));
+        }
+
+        var pump = new AdSdkPump();
+        rt.AddHook(pump);
+
+        // A survivor whose destruction (the runtime's disposal at the latest) closes what this run opened.
+        var keeper = rt.Create(LifetimeObjectName);
+        rt.DontDestroyOnLoad(keeper);
+        var lifetime = keeper.AddComponent<ServiceLifetime>();
+        lifetime.Telemetry = ownTelemetry;
+        lifetime.Pump = pump;
+        rt.SetService(lifetime);
+        rt.Quitting += lifetime.Flush;
     }
 
-    /// <summary>Called by scene 0's builder: the ad service object of the run lives in that scene.</summary>
+    /// <summary>
+    /// Called by scene 0's builder: the ad service, the analytics handler and the video overlay of the
+    /// run live on survivors made here. Scene 0 opens once per run; a second build adds no second copy.
+    /// </summary>
     public static void BuildSplashServices(GameRuntime rt)
     {
+        if (rt.FindObjectOfType<Ads_Manager>(includeInactive: true) is null)
+            rt.Create(AdsObjectName).AddComponent<Ads_Manager>();
+
+        if (rt.FindObjectOfType<AnalyticsHandler>(includeInactive: true) is null)
+        {
+            var analytics = rt.Create(AnalyticsObjectName);
+            var handler = analytics.AddComponent<AnalyticsHandler>();
+            analytics.AddComponent<AnalyticsSceneEvents>().Handler = handler;
+            rt.DontDestroyOnLoad(analytics);
+        }
+
+        if (rt.FindObjectOfType<AdOverlay>(includeInactive: true) is null)
+            rt.DontDestroyOnLoad(AdOverlay.Build(rt));
     }
 }

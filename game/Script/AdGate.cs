@@ -1,0 +1,17 @@
+using DigSite.Ads_Scripts;
+using DigSite.Engine;
+using DigSite.Engine.Net;
+
+namespace DigSite.Script;
+
+/// <summary>The dig site's free offers (energy, a random shovel, the drill, dynamite) need the ad service and a network.</summary>
+public static class AdGate
+{
+    /// <summary>True when the ad service is alive and the internet is reachable by carrier data or a local network.</summary>
+    public static bool FreeOfferAvailable(Component asker, Ads_Manager? mediation)
+    {
+        if (!EngineObject.Exists(mediation)) return false;
+        var reachability = asker.Runtime.GetService<IReachability>();
+        return reachability is not null && reachability.Current != NetworkReachability.NotReachable;
+    }
+}

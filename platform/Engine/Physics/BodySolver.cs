@@ -14,7 +14,8 @@ internal sealed class BodySolver
     private const int PositionIterations = 4;
     private const float BounceThreshold = 0.5f;
     private const float PenetrationSlop = 5e-4f;
-    private const float RollingDamping = 2f;
+    private const float RollingDamping = 3f;
+    private const float GroundDamping = 3f;
     private const float SleepLinear = 0.08f;
     private const float SleepAngular = 0.2f;
     private const float SleepDelay = 0.5f;
@@ -95,9 +96,9 @@ internal sealed class BodySolver
                 Rotate(hm);
                 if (samples.Count == 0 || !FindContacts()) continue;
                 touched = true;
-                SolveVelocities(rb.Restitution, rb.Friction);
+                SolveVelocities(rb.Restitution, rb.Friction, rb.MaxAngularVelocity);
                 SolvePositions();
-                w *= 1f / (1f + RollingDamping * hm);
+                DampOnGround(hm);
             }
         }
 
@@ -196,6 +197,25 @@ internal sealed class BodySolver
         void Add(Vector3 worldCenter, float radius) => samples.Add(new Sample(Vector3.Transform(worldCenter - pos, inv), radius));
     }
 
+    // Loose ground soaks up rolling and skidding: without this a round stone would roll across the whole site.
+    private void DampOnGround(float h)
+    {
+        var n = Vector3.Zero;
+        foreach (var c in contacts) n += c.Normal;
+        n = ShapeMath.SafeNormalize(n, Vector3.UnitY);
+        var keep = 1f / (1f + GroundDamping * h);
+        var tangential = v - n * Vector3.Dot(v, n);
+        v -= Rigidbody.Constrain(tangential * (1f - keep), constraints);
+        w *= 1f / (1f + RollingDamping * h);
+    }
+
+    // A thin stick's tiny inertia would otherwise turn one glancing impact into a spin that keeps it bouncing for seconds.
+    private void LimitSpin(float max)
+    {
+        var spin = w.Length();
+        if (spin > max && max >= 0f) w *= max / spin;
+    }
+
     private static float Inv(float x) => x > 1e-9f ? 1f / x : 0f;
 
     private bool FindContacts()
@@ -251,7 +271,7 @@ internal sealed class BodySolver
     }
 
     // Sequential impulses: each contact in turn stops the approach (with a little bounce) and resists sliding.
-    private void SolveVelocities(float restitution, float friction)
+    private void SolveVelocities(float restitution, float friction, float maxSpin)
     {
         var e = Math.Clamp(restitution, 0f, 1f);
         var mu = MathF.Max(0f, friction);
@@ -284,6 +304,8 @@ internal sealed class BodySolver
                 var applied = accumulated - c.FrictionImpulse;
                 c.FrictionImpulse = accumulated;
                 ApplyImpulse(applied, c.Offset);
+                // Capped here, the friction that spin cannot take goes into slowing the body down.
+                LimitSpin(maxSpin);
             }
         }
     }

@@ -35,6 +35,8 @@ public sealed class Rigidbody : Component
     /// <summary>Bounciness of its contacts, 0 (dead) to 1.</summary>
     public float Restitution { get; set; } = 0.2f;
     public float Friction { get; set; } = 0.6f;
+    /// <summary>Fastest spin in radians per second that contacts may leave the body with.</summary>
+    public float MaxAngularVelocity { get; set; } = 7f;
     public bool IsSleeping { get; internal set; }
     internal override bool WantsUpdate => false;
 

@@ -38,20 +38,21 @@ internal static class BlockText
 
     public static void Write(MeshBuilder b, string text, Vector3 center, float pixel, float depth, Color color)
     {
+        // Seen from the front (looking toward +Z) the reader's right is -X, so the words run toward -X.
         var width = Columns(text) * pixel;
-        var x = center.X - width * 0.5f;
+        var x = center.X + width * 0.5f;
         foreach (var ch in text)
         {
-            if (!Glyphs.TryGetValue(ch, out var rows)) { x += 3 * pixel; continue; }
+            if (!Glyphs.TryGetValue(ch, out var rows)) { x -= 3 * pixel; continue; }
             for (var r = 0; r < rows.Length; r++)
             for (var c = 0; c < rows[r].Length; c++)
             {
                 if (rows[r][c] != '#') continue;
-                var px = x + (c + 0.5f) * pixel;
+                var px = x - (c + 0.5f) * pixel;
                 var py = center.Y + (2 - r) * pixel;
                 b.Box(new Vector3(px, py, center.Z), new Vector3(pixel * 1.02f, pixel * 1.02f, depth), color);
             }
-            x += (rows[0].Length + 1) * pixel;
+            x -= (rows[0].Length + 1) * pixel;
         }
     }
 }

@@ -65,8 +65,8 @@ public static class Props
         // The board above the awning.
         b.Box(new Vector3(0, 3.2f, 0.55f), new Vector3(2.3f, 0.62f, 0.08f), Palette.WoodDark, 0.03f);
         b.Box(new Vector3(0, 3.2f, 0.505f), new Vector3(2.18f, 0.5f, 0.02f), Palette.Primary);
-        BlockText.Write(b, "MARKET", new Vector3(0.22f, 3.2f, 0.485f), 0.075f, 0.025f, Palette.Text);
-        Icons.Coin(b, new Vector3(-0.82f, 3.2f, 0.47f), 0.2f);
+        BlockText.Write(b, "MARKET", new Vector3(-0.22f, 3.2f, 0.485f), 0.05f, 0.025f, Palette.Text);
+        Icons.Coin(b, new Vector3(0.82f, 3.2f, 0.47f), 0.2f);
         foreach (var x in (ReadOnlySpan<float>)[-0.9f, 0.9f])
             b.Box(new Vector3(x, 2.85f, 0.55f), new Vector3(0.06f, 0.3f, 0.06f), Palette.Wood);
     }
@@ -80,7 +80,7 @@ public static class Props
         Parts.Visual(rt, "Battery", root.Transform, lib.Mesh("prop/energy/battery", BatteryMesh), new Vector3(0, 1.25f, 0.7f),
             emission: Parts.Glow(Palette.Energy, 0.35f), gloss: 0.6f);
         var bolt = Parts.Visual(rt, "Bolt", root.Transform, lib.Mesh("prop/energy/bolt", b => Icons.Bolt(b, Vector3.Zero, 0.6f, 0.06f, Palette.Gold)),
-            new Vector3(-0.55f, 2.85f, -0.84f), emission: Parts.Glow(Palette.Gold, 0.55f));
+            new Vector3(0.68f, 2.85f, -0.84f), emission: Parts.Glow(Palette.Gold, 0.55f));
         var animator = root.AddComponent<Animator>();
         var rest = new Pose(bolt.Transform);
         animator.AddClip(new AnimationClip
@@ -110,7 +110,7 @@ public static class Props
         // The sign on the roof's front edge: the word and a slot for the glowing bolt.
         b.Box(new Vector3(0, 2.85f, -0.8f), new Vector3(2.0f, 0.56f, 0.08f), Palette.DarkMetal, 0.03f);
         b.Box(new Vector3(0, 2.85f, -0.845f), new Vector3(1.9f, 0.46f, 0.02f), dark);
-        BlockText.Write(b, "ENERGY", new Vector3(0.2f, 2.85f, -0.86f), 0.065f, 0.025f, Palette.Text);
+        BlockText.Write(b, "ENERGY", new Vector3(-0.2f, 2.85f, -0.86f), 0.045f, 0.025f, Palette.Text);
         // A charging cable and plug socket at the side.
         b.Box(new Vector3(0.62f, 1.0f, 0.76f), new Vector3(0.2f, 0.28f, 0.06f), Palette.DarkMetal, 0.02f);
         b.Rod(new Vector3(0.62f, 0.87f, 0.74f), new Vector3(0.62f, 0.12f, 0.6f), 0.025f, Palette.Rubber, 6);
@@ -154,8 +154,8 @@ public static class Props
             b.Box(new Vector3(-1f + i * 0.5f, 1.08f, 0.12f), new Vector3(0.04f, 0.06f, 0.12f), Palette.WoodDark);
         b.Box(new Vector3(0, 2.2f, 0.15f), new Vector3(2.1f, 0.55f, 0.07f), Palette.WoodDark, 0.03f);
         b.Box(new Vector3(0, 2.2f, 0.11f), new Vector3(2.0f, 0.45f, 0.02f), Palette.Primary);
-        BlockText.Write(b, "SHOVELS", new Vector3(0.22f, 2.2f, 0.095f), 0.055f, 0.02f, Palette.Text);
-        Icons.ShovelSilhouette(b, new Vector3(-0.78f, 2.2f, 0.085f), 0.55f, Palette.TextDark);
+        BlockText.Write(b, "SHOVELS", new Vector3(-0.22f, 2.2f, 0.095f), 0.036f, 0.02f, Palette.Text);
+        Icons.ShovelSilhouette(b, new Vector3(0.78f, 2.2f, 0.085f), 0.55f, Palette.TextDark);
     }
 
     /// <summary>A 2 m fence segment along X, centred on its origin.</summary>

@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
 
 namespace DigSite.Terrain;
 
@@ -35,30 +36,31 @@ public static class SurfaceNets
         b.VertexCount = 0;
         b.IndexCount = 0;
         var total = nx * ny * nz;
-        if (IsUniform(samples[..total])) return;
+        // Chunks are mostly all air or all solid: one pass over the samples settles them. Large volumes
+        // skip it, since their own sweep streams through the samples only once.
+        if (total <= 70 * 70 * 70 && IsUniform(samples[..total])) return;
 
         var words = (nx + 63) >> 6;
-        var rows = ny * nz;
-        if (b.Signs.Length < rows * words) b.Signs = new ulong[rows * words];
+        var rowsPerSlice = ny * words;
+        if (b.Signs.Length < nz * rowsPerSlice) b.Signs = new ulong[nz * rowsPerSlice];
         var signs = b.Signs;
         ref var first = ref MemoryMarshal.GetReference(samples);
-        for (var r = 0; r < rows; r++)
-        {
-            ref var row = ref Unsafe.Add(ref first, r * nx);
-            for (var w = 0; w < words; w++)
-            {
-                signs[r * words + w] = SignBits(ref Unsafe.Add(ref row, w * 64), Math.Min(64, nx - w * 64));
-            }
-        }
+        FillSigns(ref first, nx, ny, words, 0, signs);
 
         int cellsX = nx - 1, cellsY = ny - 1, cellsZ = nz - 1;
         var slice = cellsX * cellsY;
-        if (b.CellVertices.Length < 2 * slice) b.CellVertices = new int[2 * slice];
-        var cells = b.CellVertices;
+        // Padded in front: the quads of the first row and slice read (and then drop) cells before the start.
+        var pad = cellsX + 1;
+        if (b.CellVertices.Length < 2 * slice + pad) b.CellVertices = new int[2 * slice + pad];
+        ref var cells = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(b.CellVertices), pad);
         int dy = nx, dz = nx * ny;
+        var vertexCount = 0;
+        var indexCount = 0;
 
         for (var z = 0; z < cellsZ; z++)
         {
+            // Signs one slice ahead, so the samples are still in cache when the cells read them.
+            FillSigns(ref first, nx, ny, words, z + 1, signs);
             var cur = (z & 1) * slice;
             var prev = ((z + 1) & 1) * slice;
             for (var y = 0; y < cellsY; y++)
@@ -87,11 +89,13 @@ public static class SurfaceNets
                     if (mixed == 0) continue;
 
                     var bitsInWord = BitOperations.PopCount(mixed);
+                    b.VertexCount = vertexCount;
+                    b.IndexCount = indexCount;
                     b.EnsureVertexRoom(bitsInWord);
                     b.EnsureIndexRoom(bitsInWord * 18);
-                    var positions = b.Positions;
-                    var normals = b.Normals;
-                    var indices = b.Indices;
+                    ref var positions = ref MemoryMarshal.GetArrayDataReference(b.Positions);
+                    ref var normals = ref MemoryMarshal.GetArrayDataReference(b.Normals);
+                    ref var indices = ref MemoryMarshal.GetArrayDataReference(b.Indices);
 
                     while (mixed != 0)
                     {
@@ -106,36 +110,44 @@ public static class SurfaceNets
                         var v5 = Value(ref first, i0 + dz + 1);
                         var v6 = Value(ref first, i0 + dz + dy);
                         var v7 = Value(ref first, i0 + dz + dy + 1);
-                        var m = Sign(v0) | Sign(v1) << 1 | Sign(v2) << 2 | Sign(v3) << 3
-                              | Sign(v4) << 4 | Sign(v5) << 5 | Sign(v6) << 6 | Sign(v7) << 7;
 
-                        float sx = 0, sy = 0, sz = 0;
-                        var n = 0;
-                        // Edges along x.
-                        if (((m ^ (m >> 1)) & 1) != 0) { sx += Cross(v0, v1); n++; }
-                        if (((m >> 2 ^ m >> 3) & 1) != 0) { sx += Cross(v2, v3); sy += 1; n++; }
-                        if (((m >> 4 ^ m >> 5) & 1) != 0) { sx += Cross(v4, v5); sz += 1; n++; }
-                        if (((m >> 6 ^ m >> 7) & 1) != 0) { sx += Cross(v6, v7); sy += 1; sz += 1; n++; }
-                        // Edges along y.
-                        if (((m ^ (m >> 2)) & 1) != 0) { sy += Cross(v0, v2); n++; }
-                        if (((m >> 1 ^ m >> 3) & 1) != 0) { sx += 1; sy += Cross(v1, v3); n++; }
-                        if (((m >> 4 ^ m >> 6) & 1) != 0) { sy += Cross(v4, v6); sz += 1; n++; }
-                        if (((m >> 5 ^ m >> 7) & 1) != 0) { sx += 1; sy += Cross(v5, v7); sz += 1; n++; }
-                        // Edges along z.
-                        if (((m ^ (m >> 4)) & 1) != 0) { sz += Cross(v0, v4); n++; }
-                        if (((m >> 1 ^ m >> 5) & 1) != 0) { sx += 1; sz += Cross(v1, v5); n++; }
-                        if (((m >> 2 ^ m >> 6) & 1) != 0) { sy += 1; sz += Cross(v2, v6); n++; }
-                        if (((m >> 3 ^ m >> 7) & 1) != 0) { sx += 1; sy += 1; sz += Cross(v3, v7); n++; }
+                        var lo = Vector128.Create(v0, v1, v2, v3);
+                        var hi = Vector128.Create(v4, v5, v6, v7);
+                        var m = (int)(lo.ExtractMostSignificantBits() | hi.ExtractMostSignificantBits() << 4);
+                        // The twelve edges as three groups of four: along x, y and z. In each group lanes 1 and 3
+                        // sit one step along the lower of the two other axes, lanes 2 and 3 along the higher.
+                        Vector128<float> ax, bx, ay, by;
+                        if (Sse.IsSupported)
+                        {
+                            ax = Sse.Shuffle(lo, hi, 0b10_00_10_00);
+                            bx = Sse.Shuffle(lo, hi, 0b11_01_11_01);
+                            ay = Sse.MoveLowToHigh(lo, hi);
+                            by = Sse.MoveHighToLow(hi, lo);
+                        }
+                        else
+                        {
+                            ax = Vector128.Create(v0, v2, v4, v6);
+                            bx = Vector128.Create(v1, v3, v5, v7);
+                            ay = Vector128.Create(v0, v1, v4, v5);
+                            by = Vector128.Create(v2, v3, v6, v7);
+                        }
+                        var tx = Crossings(ax, bx, out var cx);
+                        var ty = Crossings(ay, by, out var cy);
+                        var tz = Crossings(lo, hi, out var cz);
+                        var mx = cx.ExtractMostSignificantBits();
+                        var my = cy.ExtractMostSignificantBits();
+                        var mz = cz.ExtractMostSignificantBits();
+                        var sx = Vector128.Sum(tx) + BitOperations.PopCount(my & 0b1010) + BitOperations.PopCount(mz & 0b1010);
+                        var sy = Vector128.Sum(ty) + BitOperations.PopCount(mx & 0b1010) + BitOperations.PopCount(mz & 0b1100);
+                        var sz = Vector128.Sum(tz) + BitOperations.PopCount(mx & 0b1100) + BitOperations.PopCount(my & 0b1100);
+                        var n = BitOperations.PopCount(mx | my << 4 | mz << 8);
 
                         var inv = 1f / n;
                         float fx = sx * inv, fy = sy * inv, fz = sz * inv;
-                        float gx, gy, gz;
-                        {
-                            float ux = 1 - fx, uy = 1 - fy, uz = 1 - fz;
-                            gx = uy * uz * (v1 - v0) + fy * uz * (v3 - v2) + uy * fz * (v5 - v4) + fy * fz * (v7 - v6);
-                            gy = ux * uz * (v2 - v0) + fx * uz * (v3 - v1) + ux * fz * (v6 - v4) + fx * fz * (v7 - v5);
-                            gz = ux * uy * (v4 - v0) + fx * uy * (v5 - v1) + ux * fy * (v6 - v2) + fx * fy * (v7 - v3);
-                        }
+                        float ux = 1 - fx, uy = 1 - fy, uz = 1 - fz;
+                        var gx = uy * uz * (v1 - v0) + fy * uz * (v3 - v2) + uy * fz * (v5 - v4) + fy * fz * (v7 - v6);
+                        var gy = ux * uz * (v2 - v0) + fx * uz * (v3 - v1) + ux * fz * (v6 - v4) + fx * fz * (v7 - v5);
+                        var gz = ux * uy * (v4 - v0) + fx * uy * (v5 - v1) + ux * fy * (v6 - v2) + fx * fy * (v7 - v3);
                         var len2 = gx * gx + gy * gy + gz * gz;
                         if (len2 > 1e-20f)
                         {
@@ -147,65 +159,76 @@ public static class SurfaceNets
                             gx = 0; gy = 1; gz = 0;
                         }
 
-                        var vi = b.VertexCount++;
+                        var vi = vertexCount++;
                         var p = vi * 3;
-                        positions[p] = x + fx;
-                        positions[p + 1] = y + fy;
-                        positions[p + 2] = z + fz;
-                        normals[p] = gx;
-                        normals[p + 1] = gy;
-                        normals[p + 2] = gz;
+                        Unsafe.Add(ref positions, p) = x + fx;
+                        Unsafe.Add(ref positions, p + 1) = y + fy;
+                        Unsafe.Add(ref positions, p + 2) = z + fz;
+                        Unsafe.Add(ref normals, p) = gx;
+                        Unsafe.Add(ref normals, p + 1) = gy;
+                        Unsafe.Add(ref normals, p + 2) = gz;
                         var c = cur + y * cellsX + x;
-                        cells[c] = vi;
+                        Unsafe.Add(ref cells, c) = vi;
 
-                        var solid = (m & 1) != 0;
-                        var ic = b.IndexCount;
-                        if (((m ^ (m >> 1)) & 1) != 0 && y > 0 && z > 0 && x >= minX)
-                        {
-                            ic = Quad(indices, ic, solid, vi, cells[c - cellsX], cells[prev + (y - 1) * cellsX + x], cells[prev + y * cellsX + x]);
-                        }
-                        if (((m ^ (m >> 2)) & 1) != 0 && z > 0 && x > 0 && y >= minY)
-                        {
-                            ic = Quad(indices, ic, solid, vi, cells[prev + y * cellsX + x], cells[prev + y * cellsX + x - 1], cells[c - 1]);
-                        }
-                        if (((m ^ (m >> 4)) & 1) != 0 && x > 0 && y > 0 && z >= minZ)
-                        {
-                            ic = Quad(indices, ic, solid, vi, cells[c - 1], cells[c - 1 - cellsX], cells[c - cellsX]);
-                        }
-                        b.IndexCount = ic;
+                        // Written whether or not the edge crosses and kept only if it does: the three tests are
+                        // unpredictable, and a mispredicted branch costs more than six stores.
+                        var solid = -(m & 1);
+                        var inside = ((-y >> 31) & (-z >> 31) & 1);
+                        var take = ((m ^ (m >> 1)) & 1) & inside & ((minX - x - 1) >> 31);
+                        indexCount = Quad(ref indices, indexCount, take, solid, vi, Unsafe.Add(ref cells, c - cellsX),
+                            Unsafe.Add(ref cells, prev + (y - 1) * cellsX + x), Unsafe.Add(ref cells, prev + y * cellsX + x));
+                        take = ((m ^ (m >> 2)) & 1) & ((-z >> 31) & (-x >> 31) & 1) & ((minY - y - 1) >> 31);
+                        indexCount = Quad(ref indices, indexCount, take, solid, vi, Unsafe.Add(ref cells, prev + y * cellsX + x),
+                            Unsafe.Add(ref cells, prev + y * cellsX + x - 1), Unsafe.Add(ref cells, c - 1));
+                        take = ((m ^ (m >> 4)) & 1) & ((-x >> 31) & (-y >> 31) & 1) & ((minZ - z - 1) >> 31);
+                        indexCount = Quad(ref indices, indexCount, take, solid, vi, Unsafe.Add(ref cells, c - 1),
+                            Unsafe.Add(ref cells, c - 1 - cellsX), Unsafe.Add(ref cells, c - cellsX));
                     }
                 }
             }
+        }
+        b.VertexCount = vertexCount;
+        b.IndexCount = indexCount;
+    }
+
+    // Where each edge (a to b) crosses zero, as a fraction from a; zero on edges that do not cross.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector128<float> Crossings(Vector128<float> a, Vector128<float> b, out Vector128<float> crosses)
+    {
+        crosses = Vector128.LessThan((a.AsInt32() ^ b.AsInt32()), Vector128<int>.Zero).AsSingle();
+        var d = a - b;
+        d = Vector128.ConditionalSelect(Vector128.Equals(d, Vector128<float>.Zero), Vector128<float>.One, d);
+        return (a / d) & crosses;
+    }
+
+    private static void FillSigns<T>(ref T first, int nx, int ny, int words, int z, ulong[] signs) where T : unmanaged
+    {
+        for (var y = 0; y < ny; y++)
+        {
+            var r = z * ny + y;
+            ref var row = ref Unsafe.Add(ref first, r * nx);
+            for (var w = 0; w < words; w++)
+                signs[r * words + w] = SignBits(ref Unsafe.Add(ref row, w * 64), Math.Min(64, nx - w * 64));
         }
     }
 
     // The quad's corners go p, p−b, p−b−c, p−c around the edge's axis a (a, b, c cyclic), which winds
     // counter-clockwise about +a; the surface faces +a when the edge starts in solid.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static int Quad(int[] indices, int ic, bool facesPositive, int c0, int c1, int c2, int c3)
+    private static int Quad(ref int indices, int ic, int take, int facesPositive, int c0, int c1, int c2, int c3)
     {
-        if (facesPositive)
-        {
-            indices[ic] = c0; indices[ic + 1] = c1; indices[ic + 2] = c2;
-            indices[ic + 3] = c0; indices[ic + 4] = c2; indices[ic + 5] = c3;
-        }
-        else
-        {
-            indices[ic] = c0; indices[ic + 1] = c2; indices[ic + 2] = c1;
-            indices[ic + 3] = c0; indices[ic + 4] = c3; indices[ic + 5] = c2;
-        }
-        return ic + 6;
+        var a = (c1 & facesPositive) | (c3 & ~facesPositive);
+        c3 = (c3 & facesPositive) | (c1 & ~facesPositive);
+        c1 = a;
+        ref var at = ref Unsafe.Add(ref indices, ic);
+        at = c0;
+        Unsafe.Add(ref at, 1) = c1;
+        Unsafe.Add(ref at, 2) = c2;
+        Unsafe.Add(ref at, 3) = c0;
+        Unsafe.Add(ref at, 4) = c2;
+        Unsafe.Add(ref at, 5) = c3;
+        return ic + 6 * take;
     }
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static float Cross(float a, float b)
-    {
-        var d = a - b;
-        return d != 0 ? a / d : 0.5f;
-    }
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static int Sign(float v) => (int)(BitConverter.SingleToUInt32Bits(v) >> 31);
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static float Value<T>(ref T first, int index) where T : unmanaged

@@ -57,6 +57,11 @@ internal sealed class BodySolver
         constraints = rb.Constraints;
         pos = rb.Transform.Position;
         rot = rb.Transform.Rotation;
+        if (rb.IsSleeping)
+        {
+            if (StillResting(rb)) { Finish(); return; }
+            rb.WakeUp();
+        }
         v = rb.Velocity;
         w = rb.AngularVelocity;
         invMass = 1f / rb.Mass;
@@ -67,11 +72,6 @@ internal sealed class BodySolver
         if (samples.Count > 0) world.CollectFrameStatic(region, rb.Transform, solids);
         else solids.Clear();
 
-        if (rb.IsSleeping)
-        {
-            if (CountSupports() >= rb.SleepSupport && rb.SleepSupport > 0) { Finish(); return; }
-            rb.WakeUp();
-        }
 
         var start = pos;
         var startRot = rot;
@@ -109,14 +109,42 @@ internal sealed class BodySolver
         if (touched && v.Length() < SleepLinear && w.Length() < SleepAngular)
         {
             rb.SlowTime += dt;
-            if (rb.SlowTime >= SleepDelay)
-            {
-                rb.SleepSupport = CountSupports();
-                rb.Sleep();
-            }
+            if (rb.SlowTime >= SleepDelay) FallAsleep(rb, reach);
         }
         else rb.SlowTime = 0f;
         Finish();
+    }
+
+    // A sleeping body keeps its shapes' resting places, so checking that it still lies on something costs a few
+    // contact queries and no walk over the scene.
+    private void FallAsleep(Rigidbody rb, float reach)
+    {
+        rb.SleepSupport = CountSupports();
+        rb.RestSamples.Clear();
+        foreach (var s in samples) rb.RestSamples.Add(new Vector4(pos + Vector3.Transform(s.Local, rot), s.Radius));
+        rb.RestReach = reach;
+        rb.Sleep();
+        rb.RestPosition = rb.Transform.Position;
+        rb.RestRotation = rb.Transform.Rotation;
+    }
+
+    // Asleep it stays while the game leaves it where it lay and nothing under it has gone (dug away, hidden).
+    private bool StillResting(Rigidbody rb)
+    {
+        if (rb.SleepSupport <= 0 || pos != rb.RestPosition || rot != rb.RestRotation) return false;
+        world.CollectFrameStatic(Aabb.Around(pos, new Vector3(rb.RestReach + SupportMargin)), rb.Transform, solids);
+        var count = 0;
+        foreach (var sample in rb.RestSamples)
+        {
+            var center = new Vector3(sample.X, sample.Y, sample.Z);
+            foreach (var solid in solids)
+            {
+                if (!solid.SphereContact(center, sample.W + SupportMargin, out _)) continue;
+                count++;
+                break;
+            }
+        }
+        return count >= rb.SleepSupport;
     }
 
     private void Finish()
@@ -139,7 +167,7 @@ internal sealed class BodySolver
     {
         samples.Clear();
         var inv = Quaternion.Conjugate(rot);
-        foreach (var c in world.Colliders)
+        foreach (var c in world.ColliderList)
         {
             if (!c.IsSolid || c is CharacterController or TerrainCollider || !PhysicsWorld.IsUnder(c.Transform, body.Transform)
                 || !c.IsActiveAndEnabled || c.AttachedRigidbody != body) continue;

@@ -28,6 +28,8 @@ public sealed class PhysicsWorld
 
     public Vector3 Gravity { get; set; } = new(0, -9.81f, 0);
     public IReadOnlyList<Collider> Colliders => colliders;
+    /// <summary>The registry itself, for the solver and the trigger pass to walk without boxing an enumerator.</summary>
+    internal List<Collider> ColliderList => colliders;
     public IReadOnlyList<Rigidbody> Bodies => bodies;
     internal GameRuntime Runtime => runtime;
 

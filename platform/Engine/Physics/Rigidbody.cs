@@ -45,6 +45,11 @@ public sealed class Rigidbody : Component
 
     /// <summary>How many of its shapes touched something when it fell asleep; fewer later (the ground dug away) wakes it.</summary>
     internal int SleepSupport { get; set; }
+    /// <summary>Where its shapes (centre and radius) lay when it fell asleep, and the pose it slept in.</summary>
+    internal List<Vector4> RestSamples { get; } = [];
+    internal float RestReach { get; set; }
+    internal Vector3 RestPosition { get; set; }
+    internal Quaternion RestRotation { get; set; }
 
     protected internal override void OnEnable() => Runtime.Physics.RegisterBody(this);
     protected internal override void OnDisable() => Runtime.Physics.UnregisterBody(this);

@@ -26,7 +26,7 @@ internal sealed class TriggerTracker
     {
         zones.Clear();
         movers.Clear();
-        foreach (var c in world.Colliders)
+        foreach (var c in world.ColliderList)
         {
             if (!c.IsActiveAndEnabled) continue;
             if (c is CharacterController) movers.Add(c);

@@ -9,8 +9,6 @@ internal readonly record struct Aabb(Vector3 Min, Vector3 Max)
 
     public Aabb Expanded(float by) => new(Min - new Vector3(by), Max + new Vector3(by));
 
-    public Aabb Union(Aabb other) => new(Vector3.Min(Min, other.Min), Vector3.Max(Max, other.Max));
-
     public bool Overlaps(Aabb other) =>
         Min.X <= other.Max.X && Max.X >= other.Min.X &&
         Min.Y <= other.Max.Y && Max.Y >= other.Min.Y &&

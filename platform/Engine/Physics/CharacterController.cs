@@ -110,6 +110,16 @@ public sealed class CharacterController : Collider
             flags |= f;
         }
 
+        // Walking down a slope or off a step lower than the step height keeps the feet on the ground instead of hopping.
+        if (wasGrounded && (flags & CollisionFlags.Below) == 0 && motion.Y <= 0f && StepOffset > 0f)
+        {
+            var probe = pos;
+            if ((Sweep(ref probe, new Vector3(0, -StepOffset, 0)) & CollisionFlags.Below) != 0)
+            {
+                pos = probe;
+                flags |= CollisionFlags.Below;
+            }
+        }
         if ((flags & CollisionFlags.Below) == 0 && motion.Y <= 0f && GroundWithinSkin(pos))
             flags |= CollisionFlags.Below;
 

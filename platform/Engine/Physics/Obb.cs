@@ -52,12 +52,6 @@ internal readonly struct Obb
         }
     }
 
-    public bool Contains(Vector3 world)
-    {
-        var l = Vector3.Abs(ToLocal(world));
-        return l.X < Half.X && l.Y < Half.Y && l.Z < Half.Z;
-    }
-
     public Vector3 ClosestPoint(Vector3 world)
     {
         var l = Vector3.Clamp(ToLocal(world), -Half, Half);

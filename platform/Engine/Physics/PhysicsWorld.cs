@@ -8,7 +8,6 @@ public sealed class PhysicsWorld
     // An endless ray would let the terrain march forever; nothing in a scene is this far away.
     private const float LongestRay = 100_000f;
 
-    private readonly GameRuntime runtime;
     private readonly List<Collider> colliders = [];
     private readonly List<Rigidbody> bodies = [];
     private readonly List<Rigidbody> bodySnapshot = [];
@@ -19,9 +18,10 @@ public sealed class PhysicsWorld
 
     private readonly record struct StaticEntry(Collider Collider, Aabb Bounds, bool Bounded);
 
+    // The runtime owns the one world of a run; the world needs nothing of it beyond the objects' own components.
     internal PhysicsWorld(GameRuntime runtime)
     {
-        this.runtime = runtime;
+        _ = runtime;
         solver = new BodySolver(this);
         triggers = new TriggerTracker(this);
     }
@@ -31,7 +31,6 @@ public sealed class PhysicsWorld
     /// <summary>The registry itself, for the solver and the trigger pass to walk without boxing an enumerator.</summary>
     internal List<Collider> ColliderList => colliders;
     public IReadOnlyList<Rigidbody> Bodies => bodies;
-    internal GameRuntime Runtime => runtime;
 
     internal void Register(Collider c) { if (!colliders.Contains(c)) colliders.Add(c); }
     internal void Unregister(Collider c) => colliders.Remove(c);

@@ -44,6 +44,27 @@ public class CharacterControllerTests
         RaycastTests.AssertNear(held, player.Feet, 0.01f);
     }
 
+    [Fact]
+    public void Walking_down_a_slope_keeps_the_feet_on_the_ground()
+    {
+        using var s = new PhysicsScene();
+        s.Field.Dig(new Vector3(0, 4, 0), 6f);
+        // Down the side of a wide bowl to its middle at 3 m/s: the side is about 35° where the walk starts.
+        var player = s.Player(new Vector3(-3.4f, 0, 0));
+        s.Run(60);
+        Assert.True(player.Controller.IsGrounded);
+        player.Walk = new Vector3(3, 0, 0);
+        player.Target = Vector3.Zero;
+        var airborne = 0;
+        for (var i = 0; i < 90; i++)
+        {
+            s.Run(1);
+            if (!player.Controller.IsGrounded) airborne++;
+        }
+        Assert.Equal(0, airborne);
+        RaycastTests.AssertNear(new Vector3(0, -2, 0), player.Feet, 0.03f);
+    }
+
     [Theory]
     [InlineData("box wall")]
     [InlineData("pit wall")]

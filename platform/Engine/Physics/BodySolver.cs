@@ -6,7 +6,7 @@ namespace DigSite.Engine.Physics;
 /// Integrates the awake bodies on a fixed sub-step and resolves their contacts with the ground and the static colliders.
 /// A body's shapes are approximated by spheres (a box by its eight corners), which is plenty for sticks and stones.
 /// </summary>
-internal sealed class BodySolver
+internal sealed class BodySolver(PhysicsWorld world)
 {
     private const float SubStep = 1f / 120f;
     private const int MaxMicroSteps = 16;
@@ -33,7 +33,6 @@ internal sealed class BodySolver
         public Vector3 FrictionImpulse;
     }
 
-    private readonly PhysicsWorld world;
     private readonly List<Collider> solids = [];
     private readonly List<Sample> samples = [];
     private readonly List<Contact> contacts = [];
@@ -46,9 +45,9 @@ internal sealed class BodySolver
     private Vector3 w;
     private float invMass;
     private Vector3 invInertia;
+    // The shapes' middle in the body's frame: it spins about this, not about its object's pivot.
+    private Vector3 centerOfMass;
     private RigidbodyConstraints constraints;
-
-    public BodySolver(PhysicsWorld world) => this.world = world;
 
     public void Step(Rigidbody rb, float dt, Vector3 gravity)
     {
@@ -71,7 +70,6 @@ internal sealed class BodySolver
         var region = new Aabb(Vector3.Min(pos, pos + v * dt), Vector3.Max(pos, pos + v * dt)).Expanded(reach + travel);
         if (samples.Count > 0) world.CollectFrameStatic(region, rb.Transform, solids);
         else solids.Clear();
-
 
         var start = pos;
         var startRot = rot;
@@ -159,7 +157,9 @@ internal sealed class BodySolver
     {
         var angle = w.Length() * h;
         if (angle < 1e-9f) return;
+        var com = pos + Vector3.Transform(centerOfMass, rot);
         rot = Quaternion.Normalize(Quaternion.CreateFromAxisAngle(w / w.Length(), angle) * rot);
+        pos = com - Vector3.Transform(centerOfMass, rot);
     }
 
     // The body's shapes as spheres in its own frame, and a box inertia from their extent.
@@ -207,13 +207,14 @@ internal sealed class BodySolver
             max = Vector3.Max(max, s.Local + new Vector3(s.Radius));
         }
         if (samples.Count == 0) { minRadius = 0.5f; min = new Vector3(-0.5f); max = new Vector3(0.5f); }
+        centerOfMass = (min + max) * 0.5f;
 
         var mass = body.Mass;
         Vector3 inertia;
         if (samples.Count == 1)
         {
             var s = samples[0];
-            inertia = new Vector3(0.4f * mass * s.Radius * s.Radius) + new Vector3(mass * s.Local.LengthSquared());
+            inertia = new Vector3(0.4f * mass * s.Radius * s.Radius);
         }
         else
         {
@@ -259,7 +260,7 @@ internal sealed class BodySolver
                 var depth = push.Length();
                 if (depth < 1e-7f || !float.IsFinite(depth)) continue;
                 var n = push / depth;
-                var r = offset - n * s.Radius;
+                var r = offset - n * s.Radius - Vector3.Transform(centerOfMass, rot);
                 var vn = Vector3.Dot(v + Vector3.Cross(w, r), n);
                 contacts.Add(new Contact { Offset = r, Normal = n, Depth = depth, Bounce = vn < -BounceThreshold ? -vn : 0f });
             }

@@ -18,10 +18,10 @@ public sealed class PhysicsWorld
 
     private readonly record struct StaticEntry(Collider Collider, Aabb Bounds, bool Bounded);
 
-    // The runtime owns the one world of a run; the world needs nothing of it beyond the objects' own components.
-    internal PhysicsWorld(GameRuntime runtime)
+    // Made by the runtime that owns it; everything it simulates reaches it through the colliders' and bodies' registration.
+    internal PhysicsWorld(GameRuntime owner)
     {
-        _ = runtime;
+        _ = owner;
         solver = new BodySolver(this);
         triggers = new TriggerTracker(this);
     }

@@ -7,20 +7,17 @@ namespace DigSite.Engine.Physics;
 /// and raises enter and exit on both sides. An overlap also ends when either collider goes away (hidden,
 /// switched off or destroyed); its exit is raised on the step that notices, to whichever side is still there.
 /// </summary>
-internal sealed class TriggerTracker
+internal sealed class TriggerTracker(PhysicsWorld world)
 {
     private readonly record struct Pair(Collider Trigger, Collider Mover);
     private readonly record struct PairEvent(Pair Pair, bool Enter);
 
-    private readonly PhysicsWorld world;
     private readonly List<Collider> zones = [];
     private readonly List<Collider> movers = [];
     private readonly List<PairEvent> events = [];
     private readonly List<Component> receivers = [];
     private HashSet<Pair> previous = [];
     private HashSet<Pair> current = [];
-
-    public TriggerTracker(PhysicsWorld world) => this.world = world;
 
     public void Update()
     {

@@ -10,6 +10,8 @@ public class RigidbodyTests
         "sphere" => s.Body<SphereCollider>(at, c => c.Radius = 0.1f),
         "stick" => s.Body<BoxCollider>(at, c => c.Size = new Vector3(0.06f, 0.06f, 0.3f)),
         "capsule" => s.Body<CapsuleCollider>(at, c => { c.Radius = 0.05f; c.Height = 0.3f; }),
+        // The model's pivot at one end of the stick, as imported art often has it.
+        "pivoted stick" => s.Body<BoxCollider>(at, c => { c.Size = new Vector3(0.06f, 0.06f, 0.3f); c.Center = new Vector3(0, 0, 0.15f); }),
         _ => throw new ArgumentOutOfRangeException(nameof(shape)),
     };
 
@@ -49,6 +51,7 @@ public class RigidbodyTests
     [InlineData("sphere")]
     [InlineData("stick")]
     [InlineData("capsule")]
+    [InlineData("pivoted stick")]
     public void A_body_thrown_at_the_ground_comes_to_rest_on_it(string shape)
     {
         using var s = new PhysicsScene();

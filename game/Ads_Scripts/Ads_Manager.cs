@@ -14,17 +14,17 @@ public sealed class Ads_Manager : Component
     /// <summary>Runs when the player has earned the reward of the video they asked for.</summary>
     public delegate void RewardUserDelegate();
 
-    /// <summary>Names our mediation layer in the revenue event.</summary>
-    public const string AdPlatform = "DigSite Local Mediation";
-
-    public const string RevenueCurrency = "USD";
-
     private int retryAttempt;
     public string RewardedAdUnit;
     public string SdkKey;
 
     public static Ads_Manager? instance;
     private static RewardUserDelegate? NotifyReward;
+
+    /// <summary>Names our mediation layer in the revenue event.</summary>
+    public const string AdPlatform = "DigSite Local Mediation";
+
+    public const string RevenueCurrency = "USD";
 
     private IAdMediationSdk? sdk;
     private IAnalyticsService? analytics;

@@ -58,7 +58,9 @@ public static class MenuScene
         // Sky panel: the sky choices.
         var sky = Fill(canvas, "SkyBox_Panel");
         Panel(sky, new Color(0, 0, 0, 0.25f), 0, ImageShape.Rectangle);
-        SkyPanel.Build(sky, () => { sky.SetActive(false); });
+        var chooser = canvas.AddComponent<SkyBox_Change>();
+        chooser.skyboxes = Art.Skies.All();
+        SkyPanel.Build(sky, () => { sky.SetActive(false); }, chooser);
         sky.SetActive(false);
 
         // Loading screen of the two sequences.

@@ -236,7 +236,7 @@ public sealed class PlayerDigger : Component
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (other.CompareTag("Boast"))
+        if (other.GameObject.CompareTag("Boast"))
         {
             boastButton.SetActive(true);
             if (GameManager.instance is { } gm && Exists(gm))
@@ -249,15 +249,15 @@ public sealed class PlayerDigger : Component
                 }
             }
         }
-        else if (other.CompareTag("Market")) storePanel.SetActive(true);
-        else if (other.CompareTag("ShovelShop")) shovel_Shop.SetActive(true);
+        else if (other.GameObject.CompareTag("Market")) storePanel.SetActive(true);
+        else if (other.GameObject.CompareTag("ShovelShop")) shovel_Shop.SetActive(true);
     }
 
     protected override void OnTriggerExit(Collider other)
     {
-        if (other.CompareTag("Boast")) boastButton.SetActive(false);
-        else if (other.CompareTag("Market")) storePanel.SetActive(false);
-        else if (other.CompareTag("ShovelShop")) shovel_Shop.SetActive(false);
+        if (other.GameObject.CompareTag("Boast")) boastButton.SetActive(false);
+        else if (other.GameObject.CompareTag("Market")) storePanel.SetActive(false);
+        else if (other.GameObject.CompareTag("ShovelShop")) shovel_Shop.SetActive(false);
     }
 
     // ---- Drill machine ----

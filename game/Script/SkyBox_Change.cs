@@ -81,14 +81,15 @@ public sealed class SkyBox_Change : Component
     private void RainRule(int index, bool withLog)
     {
         var gm = GameManager.instance;
-        var live = Exists(gm) && gm!.rainEffect is not null;
+        var rain = Exists(gm) ? gm!.rainEffect : null;
+        var live = rain is not null;
         if (index == 1)
         {
             if (withLog) Log.Debug("if 1 ");
             if (live)
             {
                 if (withLog) Log.Debug("if1");
-                gm!.rainEffect.SetActive(true);
+                rain!.SetActive(true);
             }
         }
         else if (index == 0 || index == 2)
@@ -97,7 +98,7 @@ public sealed class SkyBox_Change : Component
             if (live)
             {
                 if (withLog) Log.Debug("if2");
-                gm!.rainEffect.SetActive(false);
+                rain!.SetActive(false);
             }
         }
     }

@@ -112,6 +112,7 @@ public sealed class WindowHost : IWindowControl
 
         var fpsTimer = 0.0;
         var fpsFrames = 0;
+        var fpsReports = 0;
         while (!quit && !Raylib_cs.Raylib.WindowShouldClose())
         {
             runtime.ScreenWidth = Raylib_cs.Raylib.GetScreenWidth();
@@ -129,7 +130,13 @@ public sealed class WindowHost : IWindowControl
 
             fpsTimer += dt;
             fpsFrames++;
-            if (fpsTimer >= 1.0) { MeasuredFps = (float)(fpsFrames / fpsTimer); fpsTimer = 0; fpsFrames = 0; }
+            if (fpsTimer >= 1.0)
+            {
+                MeasuredFps = (float)(fpsFrames / fpsTimer);
+                if (++fpsReports % 10 == 0) Log.Debug($"Frame rate {MeasuredFps:0.0} fps in scene '{runtime.Scenes.ActiveSceneName}'.");
+                fpsTimer = 0;
+                fpsFrames = 0;
+            }
         }
 
         Log.Debug("Dig Site closing.");

@@ -1,0 +1,170 @@
+using System.Numerics;
+using DigSite.Art;
+using DigSite.Art.Models;
+using DigSite.Engine;
+using DigSite.Engine.Physics;
+using DigSite.Engine.Rendering;
+using DigSite.Engine.World;
+using DigSite.Script;
+using DigSite.Terrain;
+
+namespace DigSite.Scenes;
+
+/// <summary>The dig site's 3D world: the landscape, the stalls with their zones, the buried gems and the dressing.</summary>
+public static class DigSiteWorld
+{
+    public static readonly Vector3 FieldCenter = DigSiteLandscape.FieldCenter;
+    public static readonly Vector3 MarketSpot = FieldCenter + new Vector3(-20, 0, 10);
+    public static readonly Vector3 EnergySpot = FieldCenter + new Vector3(20, 0, 10);
+    public static readonly Vector3 ShovelSpot = FieldCenter + new Vector3(0, 0, 24);
+    public static readonly Vector3 SpawnSpot = FieldCenter + new Vector3(0, 0, 14);
+    public static readonly Vector3 StarterHole = FieldCenter + new Vector3(0, 0, 6);
+
+    public const int GemCount = 36;
+
+    public sealed record Built(TerrainEditingService Terrain, Heightmap Heightmap, GameObject Market, GameObject Energy, GameObject ShovelStand, List<GameObject> Gems);
+
+    public static Built Build(GameRuntime rt, int seed = 7)
+    {
+        var terrainObject = rt.Create("Terrain");
+        terrainObject.Tag = "Floor";
+        var service = terrainObject.AddComponent<TerrainEditingService>();
+        var heightmap = DigSiteLandscape.CreateDigSite(seed, Log.Warning);
+        service.Build(heightmap);
+
+        float Ground(Vector3 p) => heightmap.GetWorldHeight(p.X, p.Z);
+        Vector3 OnGround(Vector3 p) => new(p.X, Ground(p), p.Z);
+
+        var market = Place(rt, Props.BuildMarketStall(rt), OnGround(MarketSpot), 90);
+        Zone(rt, market, "Market", new Vector3(6, 3, 6));
+        var energy = Place(rt, Props.BuildEnergyStation(rt), OnGround(EnergySpot), -90);
+        Zone(rt, energy, "Boast", new Vector3(5, 3, 5));
+        var stand = Place(rt, Props.BuildShovelStand(rt), OnGround(ShovelSpot), 180);
+        Zone(rt, stand, "ShovelShop", new Vector3(5, 3, 5));
+        foreach (var prop in new[] { market, energy, stand }) Solid(prop, new Vector3(2.6f, 2.4f, 1.6f));
+
+        var gems = BuryGems(rt, heightmap, seed);
+        Dress(rt, heightmap, seed);
+        Walls(rt);
+        return new Built(service, heightmap, market, energy, stand, gems);
+    }
+
+    private static GameObject Place(GameRuntime rt, GameObject obj, Vector3 at, float yawDegrees)
+    {
+        obj.Transform.Position = at;
+        obj.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yawDegrees * MathF.PI / 180f);
+        return obj;
+    }
+
+    private static void Zone(GameRuntime rt, GameObject owner, string tag, Vector3 size)
+    {
+        var zone = rt.Create(tag + "Zone", owner.Transform);
+        zone.Tag = tag;
+        zone.Transform.LocalPosition = new Vector3(0, size.Y / 2, 0);
+        var box = zone.AddComponent<BoxCollider>();
+        box.IsTrigger = true;
+        box.Size = size;
+    }
+
+    private static void Solid(GameObject owner, Vector3 size)
+    {
+        var body = owner.Runtime.Create("Body", owner.Transform);
+        body.Transform.LocalPosition = new Vector3(0, size.Y / 2, 0);
+        body.AddComponent<BoxCollider>().Size = size;
+    }
+
+    /// <summary>Buries gems across the field, from just under the grass to several metres down.</summary>
+    private static List<GameObject> BuryGems(GameRuntime rt, Heightmap heightmap, int seed)
+    {
+        var random = new Random(seed * 31 + 5);
+        var kinds = Enum.GetValues<GemKind>();
+        var list = new List<GameObject>();
+        var parent = rt.Create("Gems");
+        for (var i = 0; i < GemCount; i++)
+        {
+            Vector3 p;
+            do
+            {
+                var a = random.NextSingle() * MathF.Tau;
+                var r = MathF.Sqrt(random.NextSingle()) * 22f;
+                p = FieldCenter + new Vector3(MathF.Cos(a) * r, 0, MathF.Sin(a) * r);
+            }
+            while (Vector3.Distance(p, MarketSpot) < 5 || Vector3.Distance(p, EnergySpot) < 5 || Vector3.Distance(p, SpawnSpot) < 3);
+            // The first few lie shallow so a new player finds one quickly.
+            var depth = i < 8 ? 0.45f + random.NextSingle() * 0.5f : 0.8f + random.NextSingle() * 4.2f;
+            p.Y = heightmap.GetWorldHeight(p.X, p.Z) - depth;
+            var kind = kinds[i % kinds.Length];
+            var gem = GemModels.Build(rt, kind);
+            gem.Name = kind.ToString();
+            gem.Tag = "Stone";
+            gem.Transform.SetParent(parent.Transform);
+            gem.Transform.Position = p;
+            gem.Transform.LocalRotation = Quaternion.CreateFromYawPitchRoll(random.NextSingle() * 6f, random.NextSingle() * 0.6f, 0);
+            gem.AddComponent<SphereCollider>().Radius = 0.22f;
+            var body = gem.AddComponent<Rigidbody>();
+            body.IsKinematic = true;
+            body.UseGravity = false;
+            gem.AddComponent<Gems>().rb = body;
+            list.Add(gem);
+        }
+        return list;
+    }
+
+    private static void Dress(GameRuntime rt, Heightmap heightmap, int seed)
+    {
+        var random = new Random(seed * 17 + 3);
+        var dressing = rt.Create("Dressing");
+        var center2 = new Vector2(FieldCenter.X, FieldCenter.Z);
+        // Trees and rocks on the slopes around the field; grass tufts on the field's edge.
+        for (var i = 0; i < 90; i++)
+        {
+            var a = random.NextSingle() * MathF.Tau;
+            var r = 36f + random.NextSingle() * 24f;
+            var p2 = center2 + new Vector2(MathF.Cos(a), MathF.Sin(a)) * r;
+            if (p2.X < 4 || p2.Y < 4 || p2.X > DigSiteLandscape.WorldSize - 4 || p2.Y > DigSiteLandscape.WorldSize - 4) continue;
+            var obj = random.NextSingle() < 0.78f ? Nature.BuildTree(rt, (TreeKind)random.Next(3)) : Nature.BuildRock(rt, random.Next(4));
+            obj.Transform.SetParent(dressing.Transform);
+            obj.Transform.Position = new Vector3(p2.X, heightmap.GetWorldHeight(p2.X, p2.Y) - 0.1f, p2.Y);
+            obj.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, random.NextSingle() * MathF.Tau);
+            var s = 0.8f + random.NextSingle() * 0.6f;
+            obj.Transform.LocalScale = new Vector3(s);
+        }
+        for (var i = 0; i < 40; i++)
+        {
+            var a = random.NextSingle() * MathF.Tau;
+            var r = 26f + random.NextSingle() * 8f;
+            var p2 = center2 + new Vector2(MathF.Cos(a), MathF.Sin(a)) * r;
+            var tuft = Nature.BuildGrassTuft(rt);
+            tuft.Tag = "Grass";
+            tuft.Transform.SetParent(dressing.Transform);
+            tuft.Transform.Position = new Vector3(p2.X, heightmap.GetWorldHeight(p2.X, p2.Y), p2.Y);
+            var box = tuft.AddComponent<BoxCollider>();
+            box.Size = new Vector3(0.6f, 0.35f, 0.6f);
+            box.Center = new Vector3(0, 0.17f, 0);
+        }
+        for (var i = 0; i < 6; i++)
+        {
+            var crate = Props.BuildCrate(rt);
+            crate.Transform.SetParent(dressing.Transform);
+            var p = MarketSpot + new Vector3(-2.5f + i % 3 * 0.9f, 0, 2.6f + i / 3 * 0.9f);
+            crate.Transform.Position = new Vector3(p.X, heightmap.GetWorldHeight(p.X, p.Z), p.Z);
+        }
+    }
+
+    /// <summary>Invisible walls at the world's edge: the hills already keep walkers in; the walls stop jetpacks.</summary>
+    private static void Walls(GameRuntime rt)
+    {
+        var w = DigSiteLandscape.WorldSize;
+        var walls = rt.Create("Walls");
+        void Wall(Vector3 center, Vector3 size)
+        {
+            var go = rt.Create("Wall", walls.Transform);
+            go.Transform.Position = center;
+            go.AddComponent<BoxCollider>().Size = size;
+        }
+        Wall(new Vector3(w / 2, 40, -0.5f), new Vector3(w + 2, 100, 1));
+        Wall(new Vector3(w / 2, 40, w + 0.5f), new Vector3(w + 2, 100, 1));
+        Wall(new Vector3(-0.5f, 40, w / 2), new Vector3(1, 100, w + 2));
+        Wall(new Vector3(w + 0.5f, 40, w / 2), new Vector3(1, 100, w + 2));
+    }
+}

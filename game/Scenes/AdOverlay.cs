@@ -107,7 +107,8 @@ public sealed class AdOverlay : Component
         var sun = Rect(screen, "AdVideoSun", TopRight, V(-190, 70), V(170, 170));
         overlay.Sun = Panel(sun, Gold.WithAlpha(0.9f), 0, ImageShape.Circle);
 
-        var hill = Rect(screen, "AdVideoHill", BottomLeft, V(0, 0), V(1280, 210), BottomLeft);
+        // Stretched across the screen's width: the size's width is added to the screen's.
+        var hill = Rect(screen, "AdVideoHill", BottomLeft, V(0, 0), V(0, 210), BottomLeft);
         var hillImg = Panel(hill, Color.FromRgb(0x6AA84F), 0, ImageShape.Rectangle);
         hillImg.GradientBottom = Color.FromRgb(0x7A4E2D);
         hill.GetComponent<RectTransform>()!.AnchorMax = new Vector2(1, 1);
@@ -122,7 +123,7 @@ public sealed class AdOverlay : Component
         overlay.Gems = gems;
 
         overlay.Tagline = Label(screen, "AdVideoTagline", Taglines[0], 76, Center, V(0, -90), V(1200, 110), TextAlign.Center, Color.White);
-        var plate = Rect(screen, "AdVideoNetworkPlate", TopLeft, V(28, 26), V(420, 60));
+        var plate = Rect(screen, "AdVideoNetworkPlate", TopLeft, V(28, 26), V(560, 60));
         Panel(plate, PanelDark, 30);
         overlay.Network = FillLabel(plate, "AdVideoNetwork", "", 30, TextAlign.Center, Muted);
     }

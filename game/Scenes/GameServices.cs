@@ -32,15 +32,17 @@ public static class GameServices
         }
 
         TelemetryDatabase? ownTelemetry = null;
-        if (rt.GetService<IAnalyticsService>() is null || rt.GetService<IAttributionService>() is null)
+        var telemetry = rt.GetService<TelemetryDatabase>();
+        // A runtime with no data folder (a tool reading the scene list) has nowhere to record, and must
+        // not reach into the player's own folder: it gets no telemetry-backed services.
+        if (telemetry is null && !string.IsNullOrEmpty(rt.DataFolder)
+            && (rt.GetService<IAnalyticsService>() is null || rt.GetService<IAttributionService>() is null))
         {
-            var telemetry = rt.GetService<TelemetryDatabase>();
-            if (telemetry is null)
-            {
-                var folder = string.IsNullOrEmpty(rt.DataFolder) ? DataFolder.Resolve() : rt.DataFolder;
-                telemetry = ownTelemetry = TelemetryDatabase.Open(folder);
-                rt.SetService(telemetry);
-            }
+            telemetry = ownTelemetry = TelemetryDatabase.Open(rt.DataFolder);
+            rt.SetService(telemetry);
+        }
+        if (telemetry is not null)
+        {
             if (rt.GetService<IAnalyticsService>() is null) rt.SetService<IAnalyticsService>(new LocalAnalyticsService(telemetry));
             if (rt.GetService<IAttributionService>() is null) rt.SetService<IAttributionService>(new LocalAttributionService(telemetry));
         }

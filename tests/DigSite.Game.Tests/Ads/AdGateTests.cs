@@ -1,4 +1,5 @@
 using DigSite.Engine.Net;
+using DigSite.Engine.UI;
 using DigSite.Script;
 
 namespace DigSite.Game.Tests.Ads;
@@ -16,7 +17,7 @@ public class AdGateTests
         Assert.Equal(expected, AdGate.FreeOfferAvailable(ads.Manager, ads.Manager));
         Assert.False(AdGate.FreeOfferAvailable(ads.Manager, null));
 
-        var asker = ads.Host.Runtime.Create("Asker").AddComponent<Engine.UI.Image>();
+        var asker = ads.Host.Runtime.Create("Asker").AddComponent<Image>();
         ads.Host.Runtime.Destroy(ads.Manager.GameObject);
         Assert.False(AdGate.FreeOfferAvailable(asker, ads.Manager));
     }

@@ -1,5 +1,7 @@
 using DigSite.Ads_Scripts;
 using DigSite.Engine;
+using DigSite.Engine.Hosting;
+using DigSite.Engine.Net;
 using DigSite.Services.Ads;
 using DigSite.Services.Analytics;
 using DigSite.Services.Attribution;
@@ -170,7 +172,7 @@ public class AdsManagerTests
     public void EachRevenueEventReportsOneImpressionAndOneUsdRevenueReportEvenOffline()
     {
         using var ads = new AdsFixture().Initialised();
-        ads.Reachability.Current = Engine.Net.NetworkReachability.NotReachable;
+        ads.Reachability.Current = NetworkReachability.NotReachable;
         var ad = new AdInfo(ads.Unit, "REWARDED", "Ridge Network", 0.0123456);
         // The unit passed beside the record is not what is reported: the record says which unit paid.
         ads.Sdk.RaiseAdRevenuePaid("ffffffffffffffff", ad);
@@ -195,7 +197,7 @@ public class AdsManagerTests
     [Fact]
     public void WithoutAnSdkTheServiceIsANoOp()
     {
-        using var host = new Engine.Hosting.HeadlessHost(rt =>
+        using var host = new HeadlessHost(rt =>
             rt.Scenes.Register(new SceneEntry(0, "AdsOnly", r => r.Create("AdsManager").AddComponent<Ads_Manager>())));
         host.Frames(2);
         var ran = false;

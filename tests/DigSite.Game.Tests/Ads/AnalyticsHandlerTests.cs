@@ -2,6 +2,7 @@ using DigSite.AdsScripts;
 using DigSite.Engine;
 using DigSite.Engine.Net;
 using DigSite.Services.Analytics;
+using DigSite.Services.Testing;
 
 namespace DigSite.Game.Tests.Ads;
 
@@ -91,7 +92,7 @@ public class AnalyticsHandlerTests
     [InlineData(NetworkReachability.NotReachable, DependencyStatus.Available, "")]
     public void StartPreparesTheServiceOnlyWhenReachableAndAvailable(NetworkReachability reachability, DependencyStatus status, string calls)
     {
-        var analytics = new Services.Testing.RecordingAnalyticsService { Status = status, HoldCheck = true };
+        var analytics = new RecordingAnalyticsService { Status = status, HoldCheck = true };
         using var fx = new AnalyticsFixture(reachability: reachability, analytics: analytics);
         if (calls.Length > 0)
         {

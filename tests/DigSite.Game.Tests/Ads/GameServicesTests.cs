@@ -1,5 +1,8 @@
+using DigSite.AdsScripts;
+using DigSite.Engine;
 using DigSite.Engine.Hosting;
 using DigSite.Engine.Net;
+using DigSite.Engine.Store;
 using DigSite.Scenes;
 using DigSite.Services.Ads;
 using DigSite.Services.Analytics;
@@ -24,7 +27,7 @@ public class GameServicesTests
             rt.SetService<IAnalyticsService>(analytics);
             rt.SetService<IAttributionService>(attribution);
             rt.SetService<IReachability>(reachability);
-            rt.Store.SetString(DigSite.AdsScripts.AnalyticsSettings.ProbeUrlKey, LoopbackHttpServer.ClosedPortUrl());
+            rt.Store.SetString(AnalyticsSettings.ProbeUrlKey, LoopbackHttpServer.ClosedPortUrl());
             SceneList.Install(rt);
             GameServices.Install(rt);
         });
@@ -43,6 +46,17 @@ public class GameServicesTests
     }
 
     [Fact]
+    public void ARuntimeWithNoDataFolderOpensNoTelemetry()
+    {
+        // Tools build a runtime only to read the scene list; that must not write into the player's folder.
+        using var probe = new GameRuntime(new MemoryProgressStore(), new RecordingPlatform());
+        SceneList.Install(probe);
+        Assert.Null(probe.GetService<TelemetryDatabase>());
+        Assert.Null(probe.GetService<IAnalyticsService>());
+        Assert.NotNull(probe.GetService<IAdMediationSdk>());
+    }
+
+    [Fact]
     public void TheTelemetryFileIsClosedWhenTheRunEnds()
     {
         var folder = Path.Combine(Path.GetTempPath(), "dig-site-test-" + Guid.NewGuid().ToString("N"));
@@ -51,7 +65,7 @@ public class GameServicesTests
             using (var host = new HeadlessHost(rt =>
             {
                 rt.SetService<IReachability>(new SettableReachability());
-                rt.Store.SetString(DigSite.AdsScripts.AnalyticsSettings.ProbeUrlKey, LoopbackHttpServer.ClosedPortUrl());
+                rt.Store.SetString(AnalyticsSettings.ProbeUrlKey, LoopbackHttpServer.ClosedPortUrl());
                 SceneList.Install(rt);
             }, folder))
             {

@@ -1,5 +1,6 @@
-using DigSite.Ads_Scripts;
 using DigSite.AdsScripts;
+using DigSite.Ads_Scripts;
+using DigSite.Engine;
 using DigSite.Engine.Hosting;
 using DigSite.Engine.Input;
 using DigSite.Engine.Net;
@@ -28,7 +29,7 @@ public class RewardedVideoEndToEndTests
         var sdk = Assert.IsType<LocalAdMediationSdk>(host.Runtime.GetService<IAdMediationSdk>());
         host.Frames(1);
         var ads = Ads_Manager.instance!;
-        Assert.True(Engine.EngineObject.Exists(ads));
+        Assert.True(EngineObject.Exists(ads));
         var unit = ads.RewardedAdUnit;
         Assert.True(host.Until(() => sdk.IsRewardedAdReady(unit), 300), "no video loaded");
         Assert.False(host.Shown(AdOverlay.RootName));

@@ -7,7 +7,10 @@ public static class SceneList
 {
     public const int Splash = 0;
     public const int MainMenu = 1;
-    public const int DigSite = 2;
+    /// <summary>The scene the menu's play button opens.</summary>
+    public const int CharacterSelection = 2;
+    public const int ShovelShop = 3;
+    public const int DigSite = 4;
 
     /// <summary>Registers every scene; the host then starts scene 0.</summary>
     public static void Install(GameRuntime rt)
@@ -15,6 +18,8 @@ public static class SceneList
         GameServices.Install(rt);
         rt.Scenes.Register(new SceneEntry(Splash, SplashScene.Name, SplashScene.Build));
         rt.Scenes.Register(new SceneEntry(MainMenu, MenuScene.Name, MenuScene.Build));
+        rt.Scenes.Register(new SceneEntry(CharacterSelection, CharacterScene.Name, CharacterScene.Build));
+        rt.Scenes.Register(new SceneEntry(ShovelShop, ShovelShopScene.Name, ShovelShopScene.Build));
         rt.Scenes.Register(new SceneEntry(DigSite, DigSiteScene.Name, DigSiteScene.Build));
     }
 }

@@ -1,0 +1,186 @@
+using System.Globalization;
+using System.Numerics;
+using DigSite.Art;
+using DigSite.Art.Models;
+using DigSite.Engine;
+using DigSite.Engine.Input;
+using DigSite.Engine.Rendering;
+using DigSite.Engine.UI;
+using DigSite.Script;
+using static DigSite.Scenes.UiKit;
+
+namespace DigSite.Scenes;
+
+/// <summary>
+/// "Character_Selection": the character panel, and behind a control on it the player-model panel. Each panel has its
+/// own turntable, arrows, showcase, coins offer and loading display.
+/// </summary>
+public static class CharacterScene
+{
+    public const string Name = "Character_Selection";
+
+    private static readonly Color[] CharacterTints =
+        [Color.FromRgb(0xFFC21A), Color.FromRgb(0x7F9B4C), Color.FromRgb(0x5FF2FF), Color.FromRgb(0xD9463A), Color.FromRgb(0xC7CED6), Color.FromRgb(0x8BE05A)];
+    private static readonly Color[] PlayerTints =
+        [Color.FromRgb(0xFFD23F), Color.FromRgb(0xF5D31F), Color.FromRgb(0xF2F4F7), Color.FromRgb(0xB3262B)];
+
+    public static void Build(GameRuntime rt)
+    {
+        rt.RenderSettings.Skybox = Skies.Sunset();
+        rt.RenderSettings.UpdateEnvironment();
+        var canvas = Canvas(rt, "CharacterCanvas");
+        ShopLook.Backdrop(canvas, "CharacterBackdrop");
+
+        // Characters.
+        var charStage = Stage(rt, "CharacterStage", new Vector3(0, -300, 0));
+        var characters = Models(rt, charStage, Figures.CharacterCount, Figures.BuildCharacter);
+        var charPanel = Fill(canvas, "CharacterPanel");
+        var cs = charPanel.AddComponent<CharacterSelection>();
+        cs.Models = characters;
+        cs.CatMat = new Material { BaseColor = Color.White };
+        cs.totalMaterials = Enumerable.Range(0, characters.Length)
+            .Select(i => ShopLook.Gradient("character-chip" + i.ToString(CultureInfo.InvariantCulture), CharacterTints[i % CharacterTints.Length], Ink)).ToArray();
+        var charUi = PanelFor(charPanel, "Character", "Choose your character", "Everyone is yours to play: pick who goes digging today.",
+            charStage, characters, Enumerable.Range(0, characters.Length).Select(Figures.CharacterName).ToArray(), cs.totalMaterials,
+            cs.Back, cs.PeriviousCharacter, cs.NextCharacter, cs.ShowCats, cs.SelectBtn, cs.ShowCoinsReward, cs.ShowCharacter_ForButton,
+            "Select", "Loading the shovel shop…");
+        cs.lockedSprite = charUi.Lock;
+        cs.buyButton = charUi.Buy;
+        cs.selectButton = charUi.Select;
+        cs.videoButton = charUi.Video;
+        cs.totalEarningTxt = charUi.Coins;
+        cs.noMoneyImage = charUi.NoMoney;
+        cs.loadingImage = charUi.Loading;
+        // The chip strip's own arrows page through the chips' pictures.
+        RoundButton(charUi.Strip, "CharacterStripLeftButton", "‹", new Vector2(0, 0.5f), V(-84, 0), 70, cs.PeriviousCharacter1, ShopLook.Grey);
+        RoundButton(charUi.Strip, "CharacterStripRightButton", "›", new Vector2(1, 0.5f), V(84, 0), 70, cs.NextCharacter1, ShopLook.Grey);
+
+        // Player models: a second panel of this scene.
+        var playerStage = Stage(rt, "PlayerStage", new Vector3(0, -400, 0));
+        var players = Models(rt, playerStage, Figures.PlayerModelCount, Figures.BuildPlayerModel);
+        var playerPanel = Fill(canvas, "PlayerPanel");
+        var ps = playerPanel.AddComponent<PlayerSelection>();
+        ps.Models = players;
+        var playerChips = Enumerable.Range(0, players.Length)
+            .Select(i => ShopLook.Gradient("player-chip" + i.ToString(CultureInfo.InvariantCulture), PlayerTints[i % PlayerTints.Length], Ink)).ToArray();
+        var playerUi = PanelFor(playerPanel, "Player", "Choose your digger", "The outfit you dig in: every one of them is yours.",
+            playerStage, players, Enumerable.Range(0, players.Length).Select(Figures.PlayerModelName).ToArray(), playerChips,
+            ps.Back, ps.PeriviousCharacter, ps.NextCharacter, ps.ShowCats, ps.SelectBtn, ps.ShowCoinsReward, ps.ShowCharacter_ForButton,
+            "Dig!", "Loading the dig site…");
+        ps.lockedSprite = playerUi.Lock;
+        ps.buyButton = playerUi.Buy;
+        ps.selectButton = playerUi.Select;
+        ps.videoButton = playerUi.Video;
+        ps.totalEarningTxt = playerUi.Coins;
+        ps.noMoneyImage = playerUi.NoMoney;
+        ps.loadingPanel = playerUi.Loading;
+
+        Button(charPanel, "ChooseDiggerButton", "Digger outfit  ▶", Center, V(600, 250), V(420, 96), () =>
+        {
+            charPanel.SetActive(false);
+            playerPanel.SetActive(true);
+        }, ShopLook.Grey, 36, Key.Tab);
+
+        charPanel.AddComponent<ShowcaseStageLink>().stage = charStage.Root;
+        playerPanel.AddComponent<ShowcaseStageLink>().stage = playerStage.Root;
+        playerPanel.SetActive(false);
+        playerStage.Root.SetActive(false);
+
+        var cash = ShopCash.Build(canvas, ShopLook.CounterCoin(charUi.Coins));
+        // Coins land on whichever panel's counter is shown.
+        cash.GetComponent<ShopCashCue>()!.alternateCoin = ShopLook.CounterCoin(playerUi.Coins);
+    }
+
+    private static ShowcaseStage Stage(GameRuntime rt, string name, Vector3 origin) =>
+        ShowcaseStage.Build(rt, name, origin, eye: new Vector3(0, 1.25f, -3.9f), focus: new Vector3(0, 0.95f, 0), fieldOfView: 36f,
+            textureWidth: 760, textureHeight: 800, degreesPerSecond: 18f);
+
+    private static GameObject[] Models(GameRuntime rt, ShowcaseStage stage, int count, Func<GameRuntime, int, GameObject> build)
+    {
+        var models = new GameObject[count];
+        for (var i = 0; i < count; i++)
+        {
+            var m = build(rt, i);
+            m.Transform.SetParent(stage.Turntable);
+            m.Transform.LocalPosition = Vector3.Zero;
+            m.AddComponent<ShowcaseWave>().animator = m.GetComponent<Animator>();
+            m.SetActive(i == 0);
+            models[i] = m;
+        }
+        return models;
+    }
+
+    private sealed record PanelParts(GameObject Lock, GameObject Buy, GameObject Select, GameObject Video, Text Coins, GameObject NoMoney, GameObject Loading, GameObject Strip);
+
+    // Both panels are one design; every control's name starts with the panel's prefix so each is unique in the scene.
+    private static PanelParts PanelFor(GameObject panel, string p, string title, string subtitle, ShowcaseStage stage, GameObject[] models, string[] names,
+        UiTexture[] chips, Action back, Action previous, Action next, Action showcase, Action confirm, Action coinsVideo, Action<int> pick,
+        string confirmCaption, string loadingTitle)
+    {
+        ShopLook.Title(panel, p + "Title", title, subtitle);
+        Button(panel, p + "BackButton", "◀  Back", TopLeft, V(40, 40), V(230, 90), back, ShopLook.Grey, 36, Key.Backspace);
+        var coins = CoinCounter(panel, p + "CoinCounter", TopRight, V(-50, 40));
+        Button(panel, p + "CoinsVideoButton", "▶  +250 coins", TopRight, V(-50, 140), V(300, 76), coinsVideo, TealDark, 32);
+        var noMoney = Rect(panel, p + "NoMoney", TopRight, V(-50, 230), V(420, 110));
+        Panel(noMoney, PanelDark, 26).Outline = Gold.WithAlpha(0.5f);
+        var nm = FillLabel(noMoney, p + "NoMoneyText", "Saving for a better shovel? A short video gives you 250 coins.", 26, TextAlign.Center, Muted, 16);
+        nm.Wrap = true;
+        nm.Shadow = false;
+
+        var card = Rect(panel, p + "ShowcaseCard", Center, V(-180, 20), V(800, 800));
+        Panel(card, ShopLook.Card, 40).Outline = Color.White.WithAlpha(0.12f);
+        stage.Show(card, p + "Showcase", Center, V(0, -20), V(760, 800));
+        var nameLabel = Label(card, p + "Name", names[0], 52, Top, V(0, 24), V(740, 70), TextAlign.Center, Color.White);
+        var lockBadge = ShopLook.LockBadge(card, p + "Lock", TopRight, V(-26, 110));
+        lockBadge.SetActive(false);
+
+        RoundButton(panel, p + "LeftButton", "◀", Center, V(-650, 20), 130, previous, Orange, Key.Left);
+        RoundButton(panel, p + "RightButton", "▶", Center, V(290, 20), 130, next, Orange, Key.Right);
+
+        // A strip of chips, one per entry, to jump straight to it.
+        var strip = Rect(panel, p + "Strip", Bottom, V(-180, -40), V(names.Length * 120 - 20, 100));
+        for (var i = 0; i < names.Length; i++)
+        {
+            var index = i;
+            var n = i.ToString(CultureInfo.InvariantCulture);
+            var chip = Rect(strip, p + "Chip" + n, new Vector2(0, 0.5f), V(i * 120, 0), V(100, 100), new Vector2(0, 0.5f));
+            var img = Panel(chip, Color.White, 0, ImageShape.Texture);
+            img.Texture = chips[i];
+            chip.AddComponent<Button>().AddListener(() => pick(index));
+            Label(chip, p + "ChipNumber" + n, (i + 1).ToString(CultureInfo.InvariantCulture), 44, Center, V(0, 0), V(90, 90), TextAlign.Center, Color.White);
+        }
+
+        var side = Rect(panel, p + "SideCard", Center, V(600, -40), V(520, 360));
+        Panel(side, PanelLight, 36);
+        var sideName = Label(side, p + "SideName", names[0], 46, Top, V(0, 36), V(480, 64), TextAlign.Center, Ink);
+        sideName.Shadow = false;
+        var owned = Rect(side, p + "OwnedTag", Top, V(0, 116), V(220, 54));
+        Panel(owned, Teal, 27);
+        FillLabel(owned, p + "OwnedText", "✓ OWNED", 28, TextAlign.Center, Color.White).Shadow = false;
+        Button(side, p + "ShowcaseButton", "▶  Show everyone", Bottom, V(0, -36), V(420, 90), showcase, TealDark, 34);
+        var buy = Button(side, p + "BuyButton", "Buy", Bottom, V(-110, -140), V(200, 80), () => { }, Orange, 32).GameObject;
+        var video = Button(side, p + "VideoButton", "▶ Unlock", Bottom, V(110, -140), V(200, 80), () => { }, Teal, 32).GameObject;
+        buy.SetActive(false);
+        video.SetActive(false);
+
+        var select = Button(panel, p + "SelectButton", confirmCaption, Center, V(600, 380), V(520, 130), confirm, Orange, 66, Key.Enter).GameObject;
+
+        var sync = panel.AddComponent<ShopShowcaseSync>();
+        sync.displays = models;
+        sync.nameLabel = nameLabel;
+        sync.names = names;
+        sync.alsoLabel = sideName;
+
+        var loading = ShopLook.Loading(panel, p + "Loading", loadingTitle, "Tip: hold the jet button to fly out of a deep pit.");
+        return new PanelParts(lockBadge, buy, select, video, coins, noMoney, loading, strip);
+    }
+}
+
+/// <summary>Shows a panel's turntable only while the panel is shown, so a hidden panel's camera draws nothing.</summary>
+public sealed class ShowcaseStageLink : Component
+{
+    public GameObject? stage;
+
+    protected override void OnEnable() => stage?.SetActive(true);
+    protected override void OnDisable() => stage?.SetActive(false);
+}

@@ -1,0 +1,163 @@
+using System.Globalization;
+using System.Numerics;
+using DigSite.Art;
+using DigSite.Art.Models;
+using DigSite.Engine;
+using DigSite.Engine.Audio;
+using DigSite.Engine.Input;
+using DigSite.Engine.UI;
+using DigSite.Script;
+using static DigSite.Scenes.UiKit;
+
+namespace DigSite.Scenes;
+
+/// <summary>"Shovel_Selection": the shovel shop with its turntable, specification cards, prices and the play control.</summary>
+public static class ShovelShopScene
+{
+    public const string Name = "Shovel_Selection";
+
+    public static void Build(GameRuntime rt)
+    {
+        rt.RenderSettings.Skybox = Skies.ClearDay();
+        rt.RenderSettings.UpdateEnvironment();
+
+        var stage = ShowcaseStage.Build(rt, "ShovelStage", new Vector3(0, -200, 0),
+            eye: new Vector3(0, 0.95f, -2.35f), focus: new Vector3(0, 0.58f, 0), fieldOfView: 38f,
+            textureWidth: 840, textureHeight: 700, degreesPerSecond: 40f);
+        var row = rt.Create("ShovelRow", stage.Turntable);
+        var shovels = new GameObject[Shovels.Count];
+        for (var i = 0; i < shovels.Length; i++)
+        {
+            var s = Shovels.Build(rt, i);
+            s.Transform.SetParent(row.Transform);
+            s.Transform.LocalPosition = new Vector3(0, 0.02f, 0);
+            s.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 10f * MathF.PI / 180f);
+            s.SetActive(i == 0);
+            shovels[i] = s;
+        }
+
+        var canvas = Canvas(rt, "ShopCanvas");
+        ShopLook.Backdrop(canvas, "ShopBackdrop");
+        var screenObject = rt.Create("ShovelShop", canvas.Transform);
+        var source = screenObject.AddComponent<AudioSource>();
+        source.Channel = AudioChannel.Interface;
+        var shop = screenObject.AddComponent<Shovel_Selection>();
+        shop.shovelList = shovels;
+        shop.shovelPrice = (int[])ShopCatalog.Prices.Clone();
+
+        ShopLook.Title(canvas, "ShopTitle", "Shovel Shop", "Pick your tool: better shovels dig faster and find more gems.");
+        Button(canvas, "ShopBackButton", "◀  Menu", TopLeft, V(40, 40), V(230, 90), shop.Back, ShopLook.Grey, 36, Key.Backspace);
+        shop.totalEarningTxt = CoinCounter(canvas, "ShopCoinCounter", TopRight, V(-50, 40));
+        Button(canvas, "ShopCoinsVideoButton", "▶  +250 coins", TopRight, V(-50, 140), V(300, 76), shop.ShowCoinsReward, TealDark, 32);
+
+        // The shop panel: showcase, arrows, card and controls.
+        var panel = Fill(canvas, "Shop");
+        shop.Shop = panel;
+        var card = Rect(panel, "ShowcaseCard", Center, V(-330, 40), V(880, 740));
+        var cardImg = Panel(card, ShopLook.Card, 40);
+        cardImg.Outline = Color.White.WithAlpha(0.12f);
+        stage.Show(card, "ShovelShowcase", Center, V(0, -10), V(840, 700));
+        var nameLabel = Label(card, "ShovelName", Shovels.NameOf(0), 50, Top, V(0, 26), V(800, 70), TextAlign.Center, Color.White);
+        shop.Lock = ShopLook.LockBadge(card, "Lock", TopRight, V(-26, 110));
+        var plate = Rect(card, "pricebutton", Bottom, V(0, -28), V(320, 92));
+        Panel(plate, new Color(0, 0, 0, 0.55f), 46).Outline = Gold.WithAlpha(0.8f);
+        var plateCoin = Rect(plate, "PriceCoin", new Vector2(0, 0.5f), V(22, 0), V(58, 58), new Vector2(0, 0.5f));
+        Panel(plateCoin, Gold, 0, ImageShape.Circle).Outline = Orange;
+        shop.shovel_Text = Label(plate, "shovel_Text", "0", 52, new Vector2(1, 0.5f), V(-34, 0), V(210, 70), TextAlign.Right, Gold);
+        shop.pricebutton = plate;
+
+        shop.leftButton = RoundButton(panel, "ShovelLeftButton", "◀", Center, V(-850, 40), 130, shop.PreviousShovel, Orange, Key.Left);
+        shop.rightButton = RoundButton(panel, "ShovelRightButton", "▶", Center, V(190, 40), 130, shop.NextShovel, Orange, Key.Right);
+        shop.leftButton.Interactable = false;
+
+        var specColumn = Rect(panel, "SpecColumn", Center, V(560, -40), V(640, 580));
+        shop.Specifications = new GameObject[shovels.Length];
+        for (var i = 0; i < shovels.Length; i++) shop.Specifications[i] = SpecCard(specColumn, i);
+
+        shop.playButton = Button(panel, "ShovelPlayButton", "PLAY", Center, V(560, 350), V(640, 130), shop.Play, Orange, 70, Key.Enter).GameObject;
+        shop.BuyButton = Button(panel, "ShovelBuyButton", "Buy", Center, V(400, 350), V(320, 130), shop.ShowDialogs, Orange, 54, Key.B).GameObject;
+        shop.unlockShovel = Button(panel, "ShovelVideoButton", "▶  Free with video", Center, V(730, 350), V(300, 130), shop.LoadUnlockShovel, Teal, 34).GameObject;
+        foreach (var go in new[] { shop.Lock, shop.BuyButton, shop.unlockShovel, shop.pricebutton }) go.SetActive(false);
+
+        var sync = panel.AddComponent<ShopShowcaseSync>();
+        sync.displays = shovels;
+        sync.cards = shop.Specifications;
+        sync.nameLabel = nameLabel;
+        sync.names = Enumerable.Range(0, shovels.Length).Select(Shovels.NameOf).ToArray();
+
+        shop.shovelPenal = Dialog(canvas, shop, out var message);
+        shop.messagepanel = message;
+        shop.LoadingPanel = ShopLook.Loading(canvas, "LoadingPanel", "Off to the dig site…", "Tip: the market pays $50 for every gem in your bag.");
+        ShopCash.Build(canvas, ShopLook.CounterCoin(shop.totalEarningTxt));
+    }
+
+    private static GameObject SpecCard(GameObject column, int index)
+    {
+        var spec = ShopCatalog.Specs[Math.Min(index, ShopCatalog.Specs.Length - 1)];
+        var n = index.ToString(CultureInfo.InvariantCulture);
+        var card = Fill(column, "Specifications" + n);
+        Panel(card, PanelLight, 36);
+        var rarity = ShopCatalog.RarityColour(spec.Rarity);
+        var tag = Rect(card, "SpecRarity" + n, TopLeft, V(36, 34), V(220, 56));
+        Panel(tag, rarity, 28);
+        FillLabel(tag, "SpecRarityText" + n, spec.Rarity.ToUpperInvariant(), 28, TextAlign.Center, Ink).Shadow = false;
+        Label(card, "SpecTitle" + n, Shovels.NameOf(index), 48, TopLeft, V(36, 104), V(580, 64), TextAlign.Left, Ink).Shadow = false;
+        var blurb = Label(card, "SpecBlurb" + n, spec.Blurb, 30, TopLeft, V(36, 172), V(570, 90), TextAlign.TopLeft, Ink.WithAlpha(0.78f));
+        blurb.Shadow = false;
+        blurb.Wrap = true;
+        for (var s = 0; s < ShopCatalog.Stats.Length; s++)
+        {
+            var (label, value) = ShopCatalog.Stats[s];
+            var y = 290 + s * 68;
+            var k = n + "_" + s.ToString(CultureInfo.InvariantCulture);
+            Label(card, "SpecStatLabel" + k, label, 30, TopLeft, V(36, y), V(200, 48), TextAlign.Left, Ink).Shadow = false;
+            var back = Rect(card, "SpecStatBack" + k, TopLeft, V(240, y + 10), V(300, 28));
+            Panel(back, Ink.WithAlpha(0.14f), 14);
+            var fill = Panel(Fill(back, "SpecStatFill" + k, 3), rarity == UiKit.Gold ? Orange : rarity, 11);
+            fill.FillEnabled = true;
+            fill.FillAmount = value(spec) / 10f;
+            Label(card, "SpecStatValue" + k, value(spec).ToString(CultureInfo.InvariantCulture), 30, TopLeft, V(556, y), V(50, 48), TextAlign.Right, Ink).Shadow = false;
+        }
+        card.SetActive(index == 0);
+        return card;
+    }
+
+    private static GameObject Dialog(GameObject canvas, Shovel_Selection shop, out GameObject message)
+    {
+        var dialog = Fill(canvas, "shovelPenal");
+        Panel(dialog, Shade, 0, ImageShape.Rectangle);
+        var card = Rect(dialog, "ShovelDialogCard", Center, V(0, 0), V(900, 560));
+        Panel(card, PanelLight, 40);
+        Label(card, "ShovelDialogTitle", "Not enough coins", 62, Top, V(0, 44), V(800, 84), TextAlign.Center, Ink);
+        var body = Label(card, "ShovelDialogBody", "Sell the gems you dig at the market, then come back for this shovel.", 34, Top, V(0, 140), V(760, 100), TextAlign.Top, Ink.WithAlpha(0.85f));
+        body.Wrap = true;
+        body.Shadow = false;
+        message = Rect(card, "messagepanel", Top, V(0, 262), V(780, 120));
+        Panel(message, Teal.WithAlpha(0.16f), 26).Outline = Teal.WithAlpha(0.6f);
+        Label(message, "MessageText", "Short on coins? Watch a video for 250.", 32, new Vector2(0, 0.5f), V(30, 0), V(440, 80), TextAlign.Left, Ink).Shadow = false;
+        Button(message, "ShopDialogCoinsButton", "▶  +250", new Vector2(1, 0.5f), V(-20, 0), V(250, 86), shop.ShowCoinsReward, Teal, 34);
+        Button(card, "ShopDialogOkButton", "OK", Bottom, V(0, -40), V(300, 100), shop.nobuy, Orange, 44, Key.Backspace);
+        dialog.SetActive(false);
+        return dialog;
+    }
+}
+
+/// <summary>Keeps the name and the specification card on the shovel (or figure) that the turntable shows.</summary>
+public sealed class ShopShowcaseSync : Component
+{
+    public GameObject[] displays = [];
+    public GameObject[] cards = [];
+    public string[] names = [];
+    public Text? nameLabel;
+    public Text? alsoLabel;
+
+    protected override void LateUpdate()
+    {
+        var shown = Array.FindIndex(displays, d => d.ActiveSelf);
+        for (var i = 0; i < cards.Length; i++)
+            if (cards[i].ActiveSelf != (i == shown)) cards[i].SetActive(i == shown);
+        if (shown < 0 || shown >= names.Length) return;
+        if (nameLabel is not null) nameLabel.Value = names[shown];
+        if (alsoLabel is not null) alsoLabel.Value = names[shown];
+    }
+}

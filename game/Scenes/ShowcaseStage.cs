@@ -1,0 +1,113 @@
+using System.Numerics;
+using DigSite.Art;
+using DigSite.Art.Models;
+using DigSite.Engine;
+using DigSite.Engine.Rendering;
+using DigSite.Engine.UI;
+
+namespace DigSite.Scenes;
+
+/// <summary>
+/// A turntable for the selection screens: models on a pedestal, filmed by their own camera into a texture
+/// that a UI image shows. The main view leaves the stage out, so a stage can sit anywhere in the scene.
+/// </summary>
+public sealed class ShowcaseStage
+{
+    public GameObject Root = null!;
+    /// <summary>Parent of the models; it turns.</summary>
+    public Transform Turntable = null!;
+    public Camera Camera = null!;
+    public UiTexture Texture = null!;
+
+    /// <param name="origin">Where the stage stands in the world; stages of one scene stand apart.</param>
+    /// <param name="eye">The camera's position relative to the stage.</param>
+    /// <param name="focus">The point the camera looks at, relative to the stage.</param>
+    public static ShowcaseStage Build(GameRuntime rt, string name, Vector3 origin, Vector3 eye, Vector3 focus, float fieldOfView,
+        int textureWidth, int textureHeight, float degreesPerSecond)
+    {
+        var s = new ShowcaseStage();
+        s.Root = rt.Create(name);
+        s.Root.Transform.Position = origin;
+        var turn = rt.Create(name + "Turntable", s.Root.Transform);
+        turn.AddComponent<ShowcaseTurntable>().DegreesPerSecond = degreesPerSecond;
+        s.Turntable = turn.Transform;
+
+        var lib = ArtLibrary.For(rt);
+        var mesh = lib.Mesh("showcase/pedestal", b =>
+        {
+            b.Cylinder(new Vector3(0, -0.14f, 0), 0.95f, 0.12f, Palette.PanelLight, 28, 0.9f);
+            b.Cylinder(new Vector3(0, -0.02f, 0), 0.82f, 0.02f, Palette.Primary, 28);
+        });
+        Parts.Visual(rt, name + "Pedestal", turn.Transform, mesh);
+
+        var camObject = rt.Create(name + "Camera", s.Root.Transform);
+        camObject.Transform.LocalPosition = eye;
+        var d = Vector3.Normalize(focus - eye);
+        camObject.Transform.LocalRotation = Quaternion.CreateFromYawPitchRoll(MathF.Atan2(-d.X, -d.Z), MathF.Asin(d.Y), 0);
+        s.Camera = camObject.AddComponent<Camera>();
+        s.Camera.IsMain = false;
+        s.Camera.FieldOfView = fieldOfView;
+        s.Camera.NearClip = 0.05f;
+        s.Camera.FarClip = 40f;
+        s.Camera.ClearColor = Color.Clear;
+        s.Texture = ShowcaseTextures.For(rt).Get(name, textureWidth, textureHeight);
+        s.Camera.TargetTexture = s.Texture;
+        return s;
+    }
+
+    /// <summary>A UI image that shows the stage's picture.</summary>
+    public Image Show(GameObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size)
+    {
+        var go = UiKit.Rect(parent, name, anchor, position, size);
+        var img = go.AddComponent<Image>();
+        img.Shape = ImageShape.Texture;
+        img.Texture = Texture;
+        img.RaycastTarget = false;
+        return img;
+    }
+}
+
+/// <summary>Turns the showcase's models slowly on real time, so they keep turning while the game is paused.</summary>
+public sealed class ShowcaseTurntable : Component
+{
+    public float DegreesPerSecond = 30f;
+    private float angle;
+
+    protected override void Update()
+    {
+        angle = (angle + DegreesPerSecond * Time.UnscaledDeltaTime) % 360f;
+        Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, angle * MathF.PI / 180f);
+    }
+}
+
+/// <summary>
+/// The showcase pictures of a run, one per stage name: the renderer keeps a render target for every texture it has
+/// drawn into, so each visit to a screen reuses its texture instead of leaving another target behind.
+/// </summary>
+public sealed class ShowcaseTextures
+{
+    private readonly Dictionary<string, UiTexture> textures = [];
+
+    public static ShowcaseTextures For(GameRuntime rt)
+    {
+        var s = rt.GetService<ShowcaseTextures>();
+        if (s is null) rt.SetService(s = new ShowcaseTextures());
+        return s;
+    }
+
+    public UiTexture Get(string name, int width, int height)
+    {
+        if (textures.TryGetValue(name, out var t) && t.Width == width && t.Height == height) return t;
+        t = new UiTexture { Name = "showcase/" + name, Width = width, Height = height };
+        textures[name] = t;
+        return t;
+    }
+}
+
+/// <summary>Plays a model's "Showcase" clip each time the model is shown.</summary>
+public sealed class ShowcaseWave : Component
+{
+    public Animator? animator;
+
+    protected override void OnEnable() => animator?.Play(Figures.ShowcaseState);
+}

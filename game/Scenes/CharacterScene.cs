@@ -52,8 +52,8 @@ public static class CharacterScene
         cs.noMoneyImage = charUi.NoMoney;
         cs.loadingImage = charUi.Loading;
         // The chip strip's own arrows page through the chips' pictures.
-        RoundButton(charUi.Strip, "CharacterStripLeftButton", "‹", new Vector2(0, 0.5f), V(-84, 0), 70, cs.PeriviousCharacter1, ShopLook.Grey);
-        RoundButton(charUi.Strip, "CharacterStripRightButton", "›", new Vector2(1, 0.5f), V(84, 0), 70, cs.NextCharacter1, ShopLook.Grey);
+        RoundButton(charUi.Strip, "CharacterStripLeftButton", "◀", new Vector2(0, 0.5f), V(-84, 0), 70, cs.PeriviousCharacter1, ShopLook.Grey);
+        RoundButton(charUi.Strip, "CharacterStripRightButton", "▶", new Vector2(1, 0.5f), V(84, 0), 70, cs.NextCharacter1, ShopLook.Grey);
 
         // Player models: a second panel of this scene.
         var playerStage = Stage(rt, "PlayerStage", new Vector3(0, -400, 0));
@@ -93,7 +93,7 @@ public static class CharacterScene
 
     private static ShowcaseStage Stage(GameRuntime rt, string name, Vector3 origin) =>
         ShowcaseStage.Build(rt, name, origin, eye: new Vector3(0, 1.25f, -3.9f), focus: new Vector3(0, 0.95f, 0), fieldOfView: 36f,
-            textureWidth: 760, textureHeight: 800, degreesPerSecond: 18f);
+            textureWidth: 665, textureHeight: 700, degreesPerSecond: 18f);
 
     private static GameObject[] Models(GameRuntime rt, ShowcaseStage stage, int count, Func<GameRuntime, int, GameObject> build)
     {
@@ -121,21 +121,21 @@ public static class CharacterScene
         Button(panel, p + "BackButton", "◀  Back", TopLeft, V(40, 40), V(230, 90), back, ShopLook.Grey, 36, Key.Backspace);
         var coins = CoinCounter(panel, p + "CoinCounter", TopRight, V(-50, 40));
         Button(panel, p + "CoinsVideoButton", "▶  +250 coins", TopRight, V(-50, 140), V(300, 76), coinsVideo, TealDark, 32);
-        var noMoney = Rect(panel, p + "NoMoney", TopRight, V(-50, 230), V(420, 110));
+        var noMoney = Rect(panel, p + "NoMoney", TopRight, V(-50, 230), V(420, 90));
         Panel(noMoney, PanelDark, 26).Outline = Gold.WithAlpha(0.5f);
-        var nm = FillLabel(noMoney, p + "NoMoneyText", "Saving for a better shovel? A short video gives you 250 coins.", 26, TextAlign.Center, Muted, 16);
+        var nm = FillLabel(noMoney, p + "NoMoneyText", "Short on coins? A video gives you 250.", 26, TextAlign.Center, Muted, 16);
         nm.Wrap = true;
         nm.Shadow = false;
 
-        var card = Rect(panel, p + "ShowcaseCard", Center, V(-180, 20), V(800, 800));
+        var card = Rect(panel, p + "ShowcaseCard", Center, V(-180, 25), V(760, 700));
         Panel(card, ShopLook.Card, 40).Outline = Color.White.WithAlpha(0.12f);
-        stage.Show(card, p + "Showcase", Center, V(0, -20), V(760, 800));
+        stage.Show(card, p + "Showcase", Center, V(0, 10), V(665, 700));
         var nameLabel = Label(card, p + "Name", names[0], 52, Top, V(0, 24), V(740, 70), TextAlign.Center, Color.White);
         var lockBadge = ShopLook.LockBadge(card, p + "Lock", TopRight, V(-26, 110));
         lockBadge.SetActive(false);
 
-        RoundButton(panel, p + "LeftButton", "◀", Center, V(-650, 20), 130, previous, Orange, Key.Left);
-        RoundButton(panel, p + "RightButton", "▶", Center, V(290, 20), 130, next, Orange, Key.Right);
+        RoundButton(panel, p + "LeftButton", "◀", Center, V(-640, 25), 130, previous, Orange, Key.Left);
+        RoundButton(panel, p + "RightButton", "▶", Center, V(270, 25), 130, next, Orange, Key.Right);
 
         // A strip of chips, one per entry, to jump straight to it.
         var strip = Rect(panel, p + "Strip", Bottom, V(-180, -40), V(names.Length * 120 - 20, 100));

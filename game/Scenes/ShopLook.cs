@@ -13,16 +13,13 @@ public static class ShopLook
     public static readonly Color Card = new(0.06f, 0.08f, 0.11f, 0.78f);
     public static readonly Color Grey = new(0.3f, 0.35f, 0.42f, 0.95f);
 
-    /// <summary>A full-screen gradient with a warm glow low in the middle, where the showcase stands.</summary>
+    /// <summary>A full-screen gradient under an orange top stripe.</summary>
     public static void Backdrop(GameObject canvas, string name)
     {
         var bg = Fill(canvas, name);
         var img = Panel(bg, BackTop, 0, ImageShape.Rectangle);
         img.GradientBottom = BackBottom;
         img.RaycastTarget = false;
-        var glow = Rect(bg, name + "Glow", Center, V(-260, 120), V(1100, 1100));
-        var g = Panel(glow, Sand.WithAlpha(0.07f), 0, ImageShape.Circle);
-        g.RaycastTarget = false;
         var stripe = Rect(bg, name + "Stripe", TopLeft, V(0, 0), V(0, 8), TopLeft);
         stripe.GetComponent<RectTransform>()!.AnchorMax = new Vector2(1, 0);
         Panel(stripe, Orange, 0, ImageShape.Rectangle).RaycastTarget = false;
@@ -40,7 +37,7 @@ public static class ShopLook
     /// <summary>A red "LOCKED" badge with a drawn padlock.</summary>
     public static GameObject LockBadge(GameObject parent, string name, Vector2 anchor, Vector2 position)
     {
-        var badge = Rect(parent, name, anchor, position, V(250, 84));
+        var badge = Rect(parent, name, anchor, position, V(290, 84));
         Panel(badge, Danger.WithAlpha(0.95f), 42).Outline = Color.White.WithAlpha(0.5f);
         var shackle = Rect(badge, name + "Shackle", new Vector2(0, 0.5f), V(30, -14), V(38, 38), new Vector2(0, 0.5f));
         var ring = Panel(shackle, Color.White, 0, ImageShape.Ring);
@@ -49,7 +46,7 @@ public static class ShopLook
         Panel(body, Color.White, 8);
         var hole = Rect(body, name + "Keyhole", Center, V(0, 0), V(10, 14));
         Panel(hole, Danger, 5);
-        Label(badge, name + "Text", "LOCKED", 38, new Vector2(1, 0.5f), V(-26, 0), V(150, 60), TextAlign.Right, Color.White);
+        Label(badge, name + "Text", "LOCKED", 36, new Vector2(1, 0.5f), V(-28, 0), V(180, 60), TextAlign.Right, Color.White);
         return badge;
     }
 

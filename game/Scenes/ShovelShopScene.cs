@@ -22,7 +22,7 @@ public static class ShovelShopScene
         rt.RenderSettings.UpdateEnvironment();
 
         var stage = ShowcaseStage.Build(rt, "ShovelStage", new Vector3(0, -200, 0),
-            eye: new Vector3(0, 0.95f, -2.35f), focus: new Vector3(0, 0.58f, 0), fieldOfView: 38f,
+            eye: new Vector3(0, 1.3f, -2.75f), focus: new Vector3(0, 0.74f, 0), fieldOfView: 36f,
             textureWidth: 840, textureHeight: 700, degreesPerSecond: 40f);
         var row = rt.Create("ShovelRow", stage.Turntable);
         var shovels = new GameObject[Shovels.Count];
@@ -31,6 +31,7 @@ public static class ShovelShopScene
             var s = Shovels.Build(rt, i);
             s.Transform.SetParent(row.Transform);
             s.Transform.LocalPosition = new Vector3(0, 0.02f, 0);
+            s.Transform.LocalScale = new Vector3(1.3f);
             s.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 10f * MathF.PI / 180f);
             s.SetActive(i == 0);
             shovels[i] = s;
@@ -75,8 +76,8 @@ public static class ShovelShopScene
         for (var i = 0; i < shovels.Length; i++) shop.Specifications[i] = SpecCard(specColumn, i);
 
         shop.playButton = Button(panel, "ShovelPlayButton", "PLAY", Center, V(560, 350), V(640, 130), shop.Play, Orange, 70, Key.Enter).GameObject;
-        shop.BuyButton = Button(panel, "ShovelBuyButton", "Buy", Center, V(400, 350), V(320, 130), shop.ShowDialogs, Orange, 54, Key.B).GameObject;
-        shop.unlockShovel = Button(panel, "ShovelVideoButton", "▶  Free with video", Center, V(730, 350), V(300, 130), shop.LoadUnlockShovel, Teal, 34).GameObject;
+        shop.BuyButton = Button(panel, "ShovelBuyButton", "Buy", Center, V(385, 350), V(290, 130), shop.ShowDialogs, Orange, 54, Key.B).GameObject;
+        shop.unlockShovel = Button(panel, "ShovelVideoButton", "▶  Free with video", Center, V(705, 350), V(330, 130), shop.LoadUnlockShovel, Teal, 32).GameObject;
         foreach (var go in new[] { shop.Lock, shop.BuyButton, shop.unlockShovel, shop.pricebutton }) go.SetActive(false);
 
         var sync = panel.AddComponent<ShopShowcaseSync>();

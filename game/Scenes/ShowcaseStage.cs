@@ -35,8 +35,8 @@ public sealed class ShowcaseStage
         var lib = ArtLibrary.For(rt);
         var mesh = lib.Mesh("showcase/pedestal", b =>
         {
-            b.Cylinder(new Vector3(0, -0.14f, 0), 0.95f, 0.12f, Palette.PanelLight, 28, 0.9f);
-            b.Cylinder(new Vector3(0, -0.02f, 0), 0.82f, 0.02f, Palette.Primary, 28);
+            b.Cylinder(new Vector3(0, -0.16f, 0), 0.62f, 0.16f, Color.FromRgb(0x2A3340), 32, 0.58f);
+            b.Torus(new Vector3(0, 0, 0), 0.58f, 0.022f, Palette.Gold, 32, 6);
         });
         Parts.Visual(rt, name + "Pedestal", turn.Transform, mesh);
 

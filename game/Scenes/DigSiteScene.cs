@@ -23,6 +23,8 @@ public static class DigSiteScene
     internal static Vector3 HandPosition = new(0.14f, -0.52f, -1.2f);
     internal static float HandPitch = 66f;
     internal static float HandYaw = 16f;
+    internal static float SpadeSize = 1.2f;
+    internal static float SpadeOpacity = 0.2f;
 
     public static void Build(GameRuntime rt)
     {
@@ -151,6 +153,9 @@ public static class DigSiteScene
         digger.hitPoint = hitPoint.Transform;
         digger.brush = Terrain.BrushShape.Sphere;
         digger.action = Terrain.EditAction.Dig;
+        // A spadeful: a 0.6 m brush at a fifth of full strength per request, about 0.45 m deep a press.
+        digger.size = SpadeSize;
+        digger.opacity = SpadeOpacity;
         digger.targetObject = handAnimator;
         digger.particlDig = dust;
         digger.Crosshair = hud.Crosshair;
@@ -176,9 +181,9 @@ public static class DigSiteScene
         jetSound.Loop = true;
         digger.jetLaunchSound = jetSound;
         digger.dynamitebtn = hud.ThrowButton.GameObject;
-        digger.dynamite = Tools.BuildDynamite;
+        digger.dynamite = DynamiteStick;
         digger.dynamiteParent = dynamiteHolder.Transform;
-        fps.hovering = () => digger.isJetFly && digger.Transform.Position.Y < 20f;
+        fps.hovering = () => digger.isJetFly;
         fps.joystick = hud.Joystick;
         fps.lookArea = hud.LookArea;
 
@@ -212,6 +217,19 @@ public static class DigSiteScene
 
         var sceneRunner = rt.Create("DigSiteStart").AddComponent<DigSiteStart>();
         sceneRunner.digger = digger;
+    }
+
+    /// <summary>A stick of dynamite with its body: held still in the hand until it is thrown.</summary>
+    private static GameObject DynamiteStick(GameRuntime rt)
+    {
+        var stick = Tools.BuildDynamite(rt);
+        stick.AddComponent<SphereCollider>().Radius = 0.09f;
+        var body = stick.AddComponent<Rigidbody>();
+        // Heavy enough that the throw's impulse of 40 sends it about 8 m/s.
+        body.Mass = 5f;
+        body.UseGravity = false;
+        body.Constraints = RigidbodyConstraints.FreezeAll;
+        return stick;
     }
 
     /// <summary>The hand's part of a dig: a quick push forward and down, then back.</summary>

@@ -22,6 +22,9 @@ public static class DigSiteWorld
 
     public const int GemCount = 36;
 
+    /// <summary>Metres of brush radius per unit of brush size: the blast's size 2 opens a crater 2 m across.</summary>
+    public const float BrushScale = 0.5f;
+
     public sealed record Built(TerrainEditingService Terrain, Heightmap Heightmap, GameObject Market, GameObject Energy, GameObject ShovelStand, List<GameObject> Gems);
 
     public static Built Build(GameRuntime rt, int seed = 7)
@@ -30,7 +33,7 @@ public static class DigSiteWorld
         terrainObject.Tag = "Floor";
         var service = terrainObject.AddComponent<TerrainEditingService>();
         var heightmap = DigSiteLandscape.CreateDigSite(seed, Log.Warning);
-        service.Build(heightmap);
+        service.Build(heightmap, new TerrainSettings { BrushScale = BrushScale });
 
         float Ground(Vector3 p) => heightmap.GetWorldHeight(p.X, p.Z);
         Vector3 OnGround(Vector3 p) => new(p.X, Ground(p), p.Z);

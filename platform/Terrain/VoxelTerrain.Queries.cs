@@ -134,6 +134,9 @@ public sealed partial class VoxelTerrain
         if (!(radius > 0) || !float.IsFinite(radius) || !float.IsFinite(center.X + center.Y + center.Z)) return false;
         var d = SampleDistance(center);
         if (d >= radius) return false;
+        // Carving keeps the old ground's distances in the air just above a fresh hole, so the field can read
+        // closer than the ground really is; only a point of the sphere inside solid ground is a real touch.
+        if (d > 0f && !TouchesSolid(center, radius)) return false;
         var at = center;
         for (var n = 0; n < 3 && d < radius; n++)
         {
@@ -143,5 +146,27 @@ public sealed partial class VoxelTerrain
             d = SampleDistance(at);
         }
         return true;
+    }
+
+    private static readonly Vector3[] SphereDirections = BuildSphereDirections();
+
+    private bool TouchesSolid(Vector3 center, float radius)
+    {
+        foreach (var dir in SphereDirections)
+            if (SampleDistance(center + dir * radius) < 0f) return true;
+        return false;
+    }
+
+    // The 26 directions to a cube's faces, edges and corners: enough to find a rim under a round foot.
+    private static Vector3[] BuildSphereDirections()
+    {
+        var list = new List<Vector3>();
+        for (var x = -1; x <= 1; x++)
+            for (var y = -1; y <= 1; y++)
+                for (var z = -1; z <= 1; z++)
+                    if (x != 0 || y != 0 || z != 0) list.Add(Vector3.Normalize(new Vector3(x, y, z)));
+        // Downward directions first: standing is the common touch.
+        list.Sort((a, b) => a.Y.CompareTo(b.Y));
+        return list.ToArray();
     }
 }

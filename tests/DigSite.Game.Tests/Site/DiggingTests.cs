@@ -1,0 +1,186 @@
+using System.Numerics;
+using DigSite.Engine;
+using DigSite.Engine.Physics;
+using DigSite.Scenes;
+using DigSite.Script;
+
+namespace DigSite.Game.Tests.Site;
+
+public class DiggingTests
+{
+    [Fact]
+    public void FiftyDigsEmptyAFullBarAndTheFiftyFirstIsRefused()
+    {
+        using var f = new DigSiteFixture();
+        f.LookDown();
+        for (var i = 0; i < 50; i++)
+        {
+            f.Digger.DigGround();
+            f.Host.Frames(8);
+        }
+        Assert.Equal(0f, f.Digger.Energy);
+        Assert.Equal(0f, f.Digger.barFill.FillAmount);
+        Assert.Equal(1, f.Host.Store.GetInt("FirstDig"));
+        Assert.False(f.Digger.messageWaring.ActiveSelf);
+        var edits = f.Terrain.EditCount;
+        f.Digger.DigGround();
+        f.Host.Frames(8);
+        Assert.True(f.Digger.messageWaring.ActiveSelf);
+        Assert.Equal(edits, f.Terrain.EditCount);
+        f.Host.Seconds(4.1f);
+        Assert.False(f.Digger.messageWaring.ActiveSelf);
+        Assert.False(f.Manager.startArrow.ActiveSelf);
+    }
+
+    [Fact]
+    public void FiftyPressesDigAPitThePlayerStandsIn()
+    {
+        using var f = new DigSiteFixture();
+        var top = f.Digger.Position.Y;
+        // Dig at the feet as a player does, looking steeply down and turning a little between presses.
+        for (var i = 0; i < 50; i++)
+        {
+            f.Mover.Yaw = (i % 3 - 1) * 30f;
+            f.Mover.Pitch = -85f;
+            f.Host.Frames(2);
+            f.Digger.DigGround();
+            f.Host.Frames(18);
+        }
+        f.Host.Seconds(1);
+        Assert.True(f.Digger.GetComponent<CharacterController>()!.IsGrounded);
+        Assert.True(top - f.Digger.Position.Y > 1.2f, $"the player stands {top - f.Digger.Position.Y:0.00} m down");
+    }
+
+    [Fact]
+    public void OneShovelPressRemovesASpadeful()
+    {
+        using var f = new DigSiteFixture();
+        f.Mover.Pitch = -60f;
+        f.Host.Frames(3);
+        f.Terrain.WaitIdle();
+        f.Host.Frames(1);
+        var aim = f.Digger.LastHit.Point;
+        var before = FloorBelow(f, aim + new Vector3(0, 2, 0));
+        f.Digger.DigGround();
+        f.Host.Frames(10);
+        f.Terrain.WaitIdle();
+        var after = FloorBelow(f, aim + new Vector3(0, 2, 0));
+        Assert.InRange(before - after, 0.3f, 0.55f);
+    }
+
+    private static float FloorBelow(DigSiteFixture f, Vector3 from)
+    {
+        Assert.True(f.Terrain.Raycast(from, -Vector3.UnitY, 60f, out var p, out _, out _));
+        return p.Y;
+    }
+
+    [Fact]
+    public void PaidRefillNeedsTenCoinsAndLeavesTheRest()
+    {
+        using var f = new DigSiteFixture(s => s.SetInt("Coins", 9));
+        f.Digger.ReduceEnergy(50);
+        f.Digger.EnergyBoastFill();
+        Assert.True(f.Digger.messageWater.ActiveSelf);
+        Assert.Equal(50f, f.Digger.Energy);
+        Assert.Equal(9, f.Host.Store.GetInt("Coins"));
+        f.Host.Seconds(3.1f);
+        Assert.False(f.Digger.messageWater.ActiveSelf);
+
+        f.Host.Store.SetInt("Coins", 10);
+        f.Digger.EnergyBoastFill();
+        Assert.Equal(100f, f.Digger.Energy);
+        Assert.Equal(1f, f.Digger.barFill.FillAmount);
+        Assert.Equal(0, f.Host.Store.GetInt("Coins"));
+        Assert.Equal(" 0", f.Manager.totalTxt.Value);
+        Assert.Contains(f.Host.Audio.Played, p => p.Clip == "refill");
+    }
+
+    [Fact]
+    public void ReducingPastEmptyGoesBelowZeroAndRefusesDigging()
+    {
+        using var f = new DigSiteFixture();
+        f.Digger.ReduceEnergy(150);
+        Assert.Equal(-50f, f.Digger.Energy);
+        Assert.Equal(0f, f.Digger.barFill.FillAmount);
+        f.Digger.DigGround();
+        Assert.True(f.Digger.messageWaring.ActiveSelf);
+    }
+
+    [Fact]
+    public void AimingAtAStoneThenTheFloorKeepsThePickAndTheSkyChangesNothing()
+    {
+        using var f = new DigSiteFixture();
+        var gem = f.Host.Runtime.FindObjectsOfType<Gems>().First().GameObject;
+        var eye = f.Mover.cameraPivot.Position;
+        gem.Transform.Position = eye + f.Mover.Transform.Forward * 2f + new Vector3(0, -0.6f, 0);
+        f.LookAt(gem.Transform.Position);
+        Assert.Same(gem, f.Digger.ItemPicked);
+        Assert.True(f.Digger.ItemPikBtn.ActiveSelf);
+        Assert.Equal(Color.Green, f.Digger.Crosshair.Color);
+        Assert.Equal(gem.Name, f.Digger.InteractionName.Value);
+
+        f.LookDown();
+        Assert.Equal("Floor", f.Digger.InteractionName.Value);
+        Assert.True(f.Digger.ItemPikBtn.ActiveSelf);
+        Assert.Same(gem, f.Digger.ItemPicked);
+        var floorName = f.Digger.itemName;
+
+        f.LookAtSky();
+        Assert.Equal("Floor", f.Digger.InteractionName.Value);
+        Assert.Equal(Color.Green, f.Digger.Crosshair.Color);
+
+        f.Digger.PickItem();
+        Assert.False(gem.ActiveSelf);
+        Assert.Equal(1f, f.Host.Store.GetFloat("DigGems"));
+        Assert.Equal("Pick: " + floorName, f.Digger.PickedItemText!.Value);
+    }
+
+    [Fact]
+    public void PickWithNothingAimedIsANoOp()
+    {
+        using var f = new DigSiteFixture();
+        f.Digger.ItemPicked = null;
+        f.Digger.PickItem();
+        Assert.Equal(0f, f.Host.Store.GetFloat("DigGems"));
+    }
+
+    [Fact]
+    public void ZonesOpenTheirPanelsAndTheStationHidesArrows()
+    {
+        using var f = new DigSiteFixture(s => s.SetInt("directionSet", 3));
+        f.Manager.directionsell.SetActive(true);
+        f.Manager.directionRecover.SetActive(true);
+        void Walk(Vector3 to) { f.Digger.Transform.Position = to; f.Host.Frames(2); }
+        var ground = (Vector3 p) => new Vector3(p.X, f.Terrain.Heightmap!.GetWorldHeight(p.X, p.Z) + 0.05f, p.Z);
+
+        Walk(ground(DigSiteWorld.EnergySpot + new Vector3(0, 0, 2.2f)));
+        Assert.True(f.Digger.boastButton.ActiveSelf);
+        Assert.False(f.Manager.directionRecover.ActiveSelf);
+        Assert.False(f.Manager.directionsell.ActiveSelf);
+        Walk(ground(DigSiteWorld.SpawnSpot));
+        Assert.False(f.Digger.boastButton.ActiveSelf);
+
+        Walk(ground(DigSiteWorld.MarketSpot + new Vector3(0, 0, 2.2f)));
+        Assert.True(f.Digger.storePanel.ActiveSelf);
+        Walk(ground(DigSiteWorld.SpawnSpot));
+        Assert.False(f.Digger.storePanel.ActiveSelf);
+
+        Walk(ground(DigSiteWorld.ShovelSpot + new Vector3(0, 0, -2.2f)));
+        Assert.True(f.Digger.shovel_Shop.ActiveSelf);
+    }
+
+    [Fact]
+    public void TheMoverFallsIntoAFreshPitAndStandsOnItsFloor()
+    {
+        using var f = new DigSiteFixture();
+        var p = f.Digger.Position;
+        for (var i = 0; i < 6; i++)
+            f.Terrain.Modify(new Vector3(p.X, p.Y - 0.3f - i * 0.45f, p.Z), Terrain.BrushShape.Sphere, Terrain.EditAction.Dig, 0, 1f, 10f);
+        f.Host.Seconds(2f);
+        var controller = f.Digger.GetComponent<CharacterController>()!;
+        Assert.True(controller.IsGrounded);
+        Assert.True(f.Digger.Position.Y < p.Y - 1.5f, $"fell from {p.Y} to {f.Digger.Position.Y}");
+        var floor = f.Terrain.Raycast(f.Digger.Position + new Vector3(0, 1, 0), -Vector3.UnitY, 10, out var hit, out _, out _) ? hit.Y : float.NaN;
+        Assert.InRange(f.Digger.Position.Y - floor, -0.05f, 0.1f);
+    }
+}

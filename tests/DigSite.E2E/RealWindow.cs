@@ -37,8 +37,21 @@ internal sealed class RealWindow : IDisposable
     public string ScreenshotFolder { get; }
     public string LogFile => Path.Combine(DataFolder, "dig-site.log");
 
+    /// <summary>The game's internet probe asks a closed local port: a test never reaches out.</summary>
+    public const string ClosedLocalAddress = "http://127.0.0.1:9/";
+
+    /// <summary>Writes store values before the game starts (and always points the probe at a closed local port).</summary>
+    public void Seed(Action<Engine.Store.IProgressStore>? seed = null)
+    {
+        var opened = Engine.Store.ProgressStoreFactory.Open(DataFolder);
+        if (!opened.Store.HasKey("Setting.ProbeUrl")) opened.Store.SetString("Setting.ProbeUrl", ClosedLocalAddress);
+        seed?.Invoke(opened.Store);
+        opened.Store.Dispose();
+    }
+
     public void Launch()
     {
+        Seed();
         var dll = Path.Combine(RepoRoot, "game", "bin", BuildConfiguration, "net10.0", "DigSite.dll");
         if (!File.Exists(dll)) throw new FileNotFoundException("Build the game first", dll);
         game = Start("dotnet", [dll], new Dictionary<string, string> { ["DISPLAY"] = display, ["XDG_DATA_HOME"] = DataRoot });
@@ -111,7 +124,7 @@ internal sealed class RealWindow : IDisposable
 
     private static Vector2 ControlCentre(int scene, string control, Action<HeadlessHost>? prepare)
     {
-        using var host = new HeadlessHost(SceneList.Install, startScene: scene, persistent: false);
+        using var host = new HeadlessHost(SceneList.Install, startScene: scene, persistent: false, prepareStore: s => s.SetString("Setting.ProbeUrl", ClosedLocalAddress));
         host.Runtime.ScreenWidth = 1280;
         host.Runtime.ScreenHeight = 720;
         host.Frames(1);

@@ -16,7 +16,15 @@ internal static class GameHost
             seed(opened.Store);
             opened.Store.Dispose();
         }
-        return new HeadlessHost(SceneList.Install, folder, startScene);
+        return new HeadlessHost(SceneList.Install, folder, startScene, prepareStore: Offline);
+    }
+
+    /// <summary>The internet probe asks a closed local port, so no test ever reaches out.</summary>
+    public const string ClosedLocalAddress = "http://127.0.0.1:9/";
+
+    public static void Offline(Engine.Store.IProgressStore store)
+    {
+        if (!store.HasKey("Setting.ProbeUrl")) store.SetString("Setting.ProbeUrl", ClosedLocalAddress);
     }
 
     public static bool Shown(this HeadlessHost host, string objectName) =>

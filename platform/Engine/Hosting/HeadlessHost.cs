@@ -16,7 +16,7 @@ public sealed class HeadlessHost : IDisposable
     private readonly List<string> expectedErrors = [];
     private readonly bool ownsFolder;
 
-    public HeadlessHost(Action<GameRuntime> install, string? dataFolder = null, int? startScene = 0, float step = 1f / 60f, int? seed = 1234, bool persistent = true)
+    public HeadlessHost(Action<GameRuntime> install, string? dataFolder = null, int? startScene = 0, float step = 1f / 60f, int? seed = 1234, bool persistent = true, Action<IProgressStore>? prepareStore = null)
     {
         ownsFolder = dataFolder is null;
         DataFolder = dataFolder ?? Path.Combine(Path.GetTempPath(), "dig-site-test-" + Guid.NewGuid().ToString("N"));
@@ -31,6 +31,7 @@ public sealed class HeadlessHost : IDisposable
             OpenStatus = opened.Status;
         }
         else store = new MemoryProgressStore();
+        prepareStore?.Invoke(store);
         Store = store;
         Platform = new RecordingPlatform();
         Runtime = new GameRuntime(store, Platform, seed) { DataFolder = DataFolder };

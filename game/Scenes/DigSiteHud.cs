@@ -198,6 +198,9 @@ public sealed class DigSiteHud
         drillOffer.AddListener(() => h.DrillPanel.SetActive(true));
         dynamiteOffer.AddListener(() => h.DynamitePanel.SetActive(true));
 
+        // Coins from a sale fly into the counter.
+        ShopCash.Build(canvas, ShopLook.CounterCoin(h.Coins));
+
         h.LoadingPanel = Fill(canvas, "loadingPanel");
         var lbg = Panel(h.LoadingPanel, Color.FromRgb(0x24303C), 0, ImageShape.Rectangle);
         lbg.GradientBottom = Color.FromRgb(0x0E1318);

@@ -1,14 +1,17 @@
 using System.Numerics;
+using DigSite.Comfort;
 using DigSite.Engine;
 using DigSite.Engine.Input;
 using DigSite.Engine.Physics;
+using DigSite.Engine.Rendering;
 using DigSite.Engine.UI;
 
 namespace DigSite.Player;
 
 /// <summary>
-/// Walking and looking: WASD or the arrows, mouse look with the cursor captured, the on-screen joystick and
-/// look area, the gamepad's sticks, gravity and a small jump. The jetpack's climb is the digger's own.
+/// Walking and looking: the player's walk keys (WASD and the arrows unless rebound), mouse look with the cursor
+/// captured, the on-screen joystick and look area, the gamepad's sticks, gravity and a small jump. The jetpack's
+/// climb is the digger's own. The view's width, the look speed and its up/down direction follow the settings.
 /// </summary>
 public sealed class FirstPersonController : Component
 {
@@ -19,14 +22,18 @@ public sealed class FirstPersonController : Component
     public float runSpeed = 6.5f;
     public float jumpSpeed = 4.4f;
     public float gravity = 18f;
-    /// <summary>Degrees of turn per pixel of mouse motion.</summary>
+    /// <summary>Degrees of turn per pixel of mouse motion at the default view width and sensitivity.</summary>
     public float mouseSensitivity = 0.12f;
+    /// <summary>The view width that <see cref="mouseSensitivity"/> is tuned for.</summary>
+    public const float ReferenceFov = 72f;
     public float stickDegreesPerSecond = 160f;
     public bool invertY;
     /// <summary>When true the player hovers (the jetpack holds them up).</summary>
     public Func<bool>? hovering;
 
     private CharacterController controller = null!;
+    private Camera? view;
+    private KeyBindings bindings = null!;
     private float yaw;
     private float pitch;
     private float verticalSpeed;
@@ -37,13 +44,30 @@ public sealed class FirstPersonController : Component
     protected override void Start()
     {
         controller = GetComponent<CharacterController>()!;
+        view = cameraPivot.GameObject.GetComponentInChildren<Camera>();
+        bindings = Runtime.GetService<KeyBindings>() ?? new KeyBindings(null);
         var e = Transform.LocalEulerAngles;
         yaw = e.Y;
+        ApplyView();
+    }
+
+    /// <summary>Degrees of turn per pixel of mouse motion now: the player's sensitivity, scaled with the view's width.</summary>
+    public float EffectiveSensitivity { get; private set; }
+
+    // A narrower view magnifies, so the same hand motion turns less.
+    private void ApplyView()
+    {
+        var settings = Runtime.GetService<SettingsService>();
+        var fov = settings?.Get(Settings.Fov) ?? ReferenceFov;
+        if (view is not null) view.FieldOfView = fov;
+        EffectiveSensitivity = mouseSensitivity * (settings?.Get(Settings.MouseSensitivity) ?? 1f) * fov / ReferenceFov;
+        if (settings is not null) invertY = settings.IsOn(Settings.InvertY);
     }
 
     protected override void Update()
     {
         var input = Runtime.Input;
+        ApplyView();
         var dt = Time.DeltaTime;
         if (dt <= 0f) return;
         Look(input, dt);
@@ -53,8 +77,8 @@ public sealed class FirstPersonController : Component
     private void Look(InputState input, float dt)
     {
         var d = Vector2.Zero;
-        if (input.CursorLocked && !Runtime.InputBlocked) d += input.MouseDelta * mouseSensitivity;
-        if (lookArea is not null) d += lookArea.TakeDrag() * mouseSensitivity * 1.4f;
+        if (input.CursorLocked && !Runtime.InputBlocked) d += input.MouseDelta * EffectiveSensitivity;
+        if (lookArea is not null) d += lookArea.TakeDrag() * EffectiveSensitivity * 1.4f;
         var rs = Deadzone(input.RightStick);
         d += rs * stickDegreesPerSecond * dt;
         yaw -= d.X;
@@ -68,17 +92,18 @@ public sealed class FirstPersonController : Component
         var move = Vector2.Zero;
         if (!Runtime.InputBlocked)
         {
-            if (input.IsKeyDown(Key.W) || input.IsKeyDown(Key.Up)) move.Y += 1;
-            if (input.IsKeyDown(Key.S) || input.IsKeyDown(Key.Down)) move.Y -= 1;
-            if (input.IsKeyDown(Key.D) || input.IsKeyDown(Key.Right)) move.X += 1;
-            if (input.IsKeyDown(Key.A) || input.IsKeyDown(Key.Left)) move.X -= 1;
+            if (bindings.IsDown(input, GameAction.Forward)) move.Y += 1;
+            if (bindings.IsDown(input, GameAction.Back)) move.Y -= 1;
+            if (bindings.IsDown(input, GameAction.Right)) move.X += 1;
+            if (bindings.IsDown(input, GameAction.Left)) move.X -= 1;
         }
         if (joystick is not null) move += joystick.Value;
         var ls = Deadzone(input.LeftStick);
         move += new Vector2(ls.X, -ls.Y);
         if (move.LengthSquared() > 1) move = Vector2.Normalize(move);
 
-        var speed = input.IsKeyDown(Key.LeftShift) ? runSpeed : walkSpeed;
+        var sprint = !Runtime.InputBlocked && bindings.IsDown(input, GameAction.Sprint) || input.IsPadDown(GamepadButton.LeftThumb);
+        var speed = sprint ? runSpeed : walkSpeed;
         var forward = Transform.Forward;
         forward.Y = 0;
         forward = forward.LengthSquared() > 0 ? Vector3.Normalize(forward) : -Vector3.UnitZ;
@@ -96,8 +121,18 @@ public sealed class FirstPersonController : Component
         if ((flags & CollisionFlags.Above) != 0 && verticalSpeed > 0) verticalSpeed = 0;
     }
 
-    private bool WantsJump(InputState input) =>
-        !Runtime.InputBlocked && (input.WasKeyPressed(Key.Space) || input.WasPadPressed(GamepadButton.A) && false);
+    // On the gamepad, A picks up and the left trigger lifts: there is no separate jump button.
+    private bool WantsJump(InputState input) => !Runtime.InputBlocked && bindings.WasPressed(input, GameAction.Jump);
 
-    private static Vector2 Deadzone(Vector2 v) => v.Length() < 0.18f ? Vector2.Zero : v;
+    /// <summary>A stick within this of centre counts as let go (worn sticks rest a little off centre).</summary>
+    public const float StickDeadzone = 0.18f;
+
+    // A radial deadzone, rescaled so the stick still reaches full speed smoothly from its edge.
+    private static Vector2 Deadzone(Vector2 v)
+    {
+        var length = v.Length();
+        if (length < StickDeadzone) return Vector2.Zero;
+        var scaled = MathF.Min(1f, (length - StickDeadzone) / (1f - StickDeadzone));
+        return v / length * scaled;
+    }
 }

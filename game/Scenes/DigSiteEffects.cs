@@ -23,41 +23,73 @@ public sealed class DrillBarRunner : Component
     }
 }
 
-/// <summary>The crosshair's shape follows its colour: a ring on something diggable or pickable, a small cross otherwise.</summary>
+/// <summary>
+/// The crosshair's shape follows its colour: a ring on something diggable or pickable, a small cross otherwise.
+/// In the colour-blind-safe mode the ring is also drawn in amber on a dark rim, which reads apart from white
+/// for every kind of colour vision, and grows a little larger.
+/// </summary>
 public sealed class CrosshairStyle : Component
 {
     public Image crosshair = null!;
     public GameObject crossArms = null!;
     public bool colourBlindSafe;
 
+    private static readonly Color SafeOnTarget = Color.FromRgb(0xFFB000);
+    private static readonly Color Rim = new(0.05f, 0.07f, 0.1f, 0.9f);
+
     protected override void LateUpdate()
     {
+        if (Runtime.GetService<EffectSettings>() is { } effects) colourBlindSafe = effects.ColourBlindCrosshair;
         var onTarget = crosshair.Color.G > 0.9f && crosshair.Color.R < 0.1f;
         crosshair.Shape = onTarget ? ImageShape.Ring : ImageShape.Circle;
-        crosshair.CornerRadius = 5;
         var rect = crosshair.GameObject.GetComponent<RectTransform>()!;
-        rect.SizeDelta = onTarget ? new Vector2(46, 46) : new Vector2(12, 12);
+        if (colourBlindSafe)
+        {
+            if (onTarget) crosshair.Color = SafeOnTarget;
+            crosshair.Outline = Rim;
+            crosshair.CornerRadius = 7;
+            rect.SizeDelta = onTarget ? new Vector2(54, 54) : new Vector2(14, 14);
+        }
+        else
+        {
+            crosshair.Outline = null;
+            crosshair.CornerRadius = 5;
+            rect.SizeDelta = onTarget ? new Vector2(46, 46) : new Vector2(12, 12);
+        }
         crossArms.SetActive(!onTarget);
     }
 }
 
-/// <summary>Keeps the dig dust at the aimed point and plays the shovel's thump with each press.</summary>
+/// <summary>
+/// Each dig press: the soil puff moves to the aimed point (the digger shows it), a short burst of dust across the middle of the screen
+/// and a thump that is louder the closer the ground. Held digs send several requests a press; they share one puff.
+/// </summary>
 public sealed class DigFeedback : Component
 {
     public PlayerDigger digger = null!;
     public GameObject dust = null!;
     public AudioSource voice = null!;
-    private double lastSound = -1;
+    /// <summary>The screen's share of the burst (optional).</summary>
+    public Comfort.ScreenDust? screenDust;
+    /// <summary>Seconds within which further requests belong to the same press.</summary>
+    public float pressSeconds = 0.18f;
+    private double lastPress = -1;
 
     protected override void OnEnable() { if (digger is not null) digger.DigRequested += OnDig; }
     protected override void OnDisable() { if (digger is not null) digger.DigRequested -= OnDig; }
 
     private void OnDig(Vector3 point, float size)
     {
+        var particlesOn = Runtime.GetService<EffectSettings>()?.DigParticles ?? true;
+        var ps = dust.GetComponent<ParticleSystem>();
+        if (ps is not null) ps.Suppressed = !particlesOn;
         dust.Transform.Position = point + new Vector3(0, 0.1f, 0);
-        if (Time.UnscaledTime - lastSound < 0.09) return;
-        lastSound = Time.UnscaledTime;
-        voice.PlayOneShot(SoundBank.For(Runtime).Get(SoundBank.Dig), 0.9f);
+        if (Time.UnscaledTime - lastPress < pressSeconds) return;
+        lastPress = Time.UnscaledTime;
+        if (particlesOn) screenDust?.Burst();
+        var distance = Vector3.Distance(digger.Position, point);
+        var loudness = Math.Clamp(1.1f - distance / 12f, 0.35f, 1f);
+        voice.PlayOneShot(SoundBank.For(Runtime).Get(SoundBank.Dig), 0.9f * loudness);
     }
 }
 
@@ -90,10 +122,11 @@ public sealed class ExplosionEffect : Component
         if (shake > 0 && cam is not null)
         {
             shake -= Time.UnscaledDeltaTime;
-            var factor = Runtime.GetService<EffectSettings>()?.CameraShake ?? 1f;
+            var factor = Math.Clamp(Runtime.GetService<EffectSettings>()?.CameraShake ?? 1f, 0f, 1f);
             var k = MathF.Max(0, shake / 0.45f) * shakeStrength * factor;
             var t = (float)Time.UnscaledTime * 60f;
-            cam.ShakeOffset = new Vector3(MathF.Sin(t * 1.3f), MathF.Sin(t * 1.7f + 1), MathF.Sin(t * 1.1f + 2)) * k;
+            // Off means off: not a scaled-down wobble.
+            cam.ShakeOffset = k > 0f ? new Vector3(MathF.Sin(t * 1.3f), MathF.Sin(t * 1.7f + 1), MathF.Sin(t * 1.1f + 2)) * k : Vector3.Zero;
             if (shake <= 0) cam.ShakeOffset = Vector3.Zero;
         }
         if (flashTime > 0)
@@ -105,11 +138,13 @@ public sealed class ExplosionEffect : Component
     }
 }
 
-/// <summary>Player-chosen strengths of the screen effects (camera shake, dig particles).</summary>
+/// <summary>Player-chosen strengths of the screen effects (camera shake, dig particles, the crosshair's colours).</summary>
 public sealed class EffectSettings
 {
+    /// <summary>0 (no shake at all) to 1 (full).</summary>
     public float CameraShake { get; set; } = 1f;
     public bool DigParticles { get; set; } = true;
+    public bool ColourBlindCrosshair { get; set; }
 }
 
 /// <summary>Spins the drill's bit and hums while a drill run digs.</summary>

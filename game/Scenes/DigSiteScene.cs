@@ -201,6 +201,7 @@ public static class DigSiteScene
         feedback.digger = digger;
         feedback.dust = dust;
         feedback.voice = btnAudio;
+        Comfort.DigSiteComfort.Wire(hud, digger, feedback, btnAudio);
         var boom = explosion.AddComponent<ExplosionEffect>();
         boom.digger = digger;
         boom.animator = explosionAnimator;

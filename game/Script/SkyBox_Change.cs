@@ -38,7 +38,11 @@ public sealed class SkyBox_Change : Component
 
     public void ChangeSkybox(int index)
     {
-        if (index < 0 || index >= skyboxes.Length) return;
+        if (index < 0 || index >= skyboxes.Length)
+        {
+            Log.Warning($"Sky {index} is not one of the {skyboxes.Length} skies; the choice stays {currentSkybox}.");
+            return;
+        }
         currentSkybox = index;
         ApplySkybox(index);
         Prefs.SetInt(SKYBOX_PREF_KEY, currentSkybox);
@@ -48,7 +52,8 @@ public sealed class SkyBox_Change : Component
     public void NextSkybox()
     {
         if (skyboxes.Length == 0) return;
-        currentSkybox = (currentSkybox + 1) % skyboxes.Length;
+        // A stale negative choice still steps onto a sky rather than stalling below 0.
+        currentSkybox = ((currentSkybox + 1) % skyboxes.Length + skyboxes.Length) % skyboxes.Length;
         ChangeSkybox(currentSkybox);
         RainRule(currentSkybox, false);
     }

@@ -7,6 +7,9 @@ namespace DigSite.Comfort;
 /// <summary>A soft, slowly breathing glow on the gem the crosshair rests on, so it reads as pickable.</summary>
 public sealed class AimHighlight : Component
 {
+    /// <summary>As far as the digger's own aim reaches.</summary>
+    public const float Reach = 100f;
+
     public PlayerDigger digger = null!;
     private readonly List<MeshRenderer> lit = [];
     private GameObject? target;
@@ -15,7 +18,12 @@ public sealed class AimHighlight : Component
 
     protected override void LateUpdate()
     {
-        var aimed = digger.ItemPikBtn.ActiveSelf && digger.ItemPicked is { IsAlive: true } g && g.ActiveInHierarchy ? digger.ItemPicked : null;
+        // Its own ray rather than the digger's last hit, which stays put while the aim is on the open sky.
+        GameObject? aimed = null;
+        if (digger.IsActiveAndEnabled && Camera.Main(Runtime) is { } cam
+            && Runtime.Physics.Raycast(cam.Transform.Position, cam.Transform.Forward, out var hit, Reach)
+            && hit.GameObject.CompareTag("Stone") && hit.GameObject.ActiveInHierarchy)
+            aimed = hit.GameObject;
         if (aimed != target)
         {
             Clear();

@@ -168,7 +168,7 @@ public sealed class ControlsScreen
     {
         capturing = action;
         captureFrame = Page.Root.Runtime.Clock.FrameCount;
-        capturePrompt.Value = $"Press a key or mouse button for Describe(action)";
+        capturePrompt.Value = $"Press a key or mouse button for {Describe(action)}";
         capture.SetActive(true);
     }
 
@@ -183,11 +183,11 @@ public sealed class ControlsScreen
         switch (bindings.Bind(action, input, false, out var clash))
         {
             case BindOutcome.Refused:
-                warning.Value = $"{input.DisplayName} is kept for the game's own use; choose another for Describe(action).";
+                warning.Value = $"{input.DisplayName} is kept for the game's own use; choose another for {Describe(action)}.";
                 break;
             case BindOutcome.Conflict:
                 pending = (action, input);
-                conflictText.Value = $"{input.DisplayName} is already used for Describe(clash!.Value). Use it for Describe(action) too?";
+                conflictText.Value = $"{input.DisplayName} is already used for {Describe(clash!.Value)}. Use it for {Describe(action)} too?";
                 conflict.SetActive(true);
                 break;
         }
@@ -217,7 +217,7 @@ public sealed class ControlsScreen
         }
         var clashes = bindings.Conflicts();
         warning.Value = clashes.Count == 0 ? "" : "Shared: " + string.Join("; ", clashes.Select(c =>
-            $"{bindings[c.First].DisplayName} does both Describe(c.First) and Describe(c.Second)"));
+            $"{bindings[c.First].DisplayName} does both {Describe(c.First)} and {Describe(c.Second)}"));
     }
 
     private static GameObject Dialog(GameObject root, string name, out GameObject card)

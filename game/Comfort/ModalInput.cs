@@ -20,11 +20,18 @@ public sealed class ModalInput
     /// <summary>True while the keyboard or the gamepad moved the focus last, so the focus ring shows.</summary>
     public bool ShowRing { get; private set; }
 
+    /// <summary>A new screen: nothing pressed or focused. A keyboard or gamepad player keeps the ring, on the first control.</summary>
     public void Reset()
     {
         pressed = null;
         dragging = null;
         Focus = null;
+    }
+
+    /// <summary>The menu closed: the next opening starts with the pointer in charge.</summary>
+    public void Forget()
+    {
+        Reset();
         ShowRing = false;
     }
 
@@ -33,6 +40,7 @@ public sealed class ModalInput
         usable.Clear();
         foreach (var i in items) if (i.Usable) usable.Add(i);
         if (Focus is not null && !usable.Contains(Focus)) Focus = null;
+        if (Focus is null && ShowRing && usable.Count > 0) Focus = usable[0];
 
         var pointer = input.MousePosition;
         FocusItem? under = null;

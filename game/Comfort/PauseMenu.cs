@@ -190,6 +190,7 @@ public sealed class PauseMenu : Component
         Show(pausePage);
         Root.SetActive(false);
         FocusRing.SetActive(false);
+        modal.Forget();
         Time.TimeScale = savedTimeScale;
         Runtime.InputBlocked = false;
     }

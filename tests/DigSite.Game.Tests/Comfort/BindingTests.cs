@@ -1,0 +1,116 @@
+using DigSite.Comfort;
+using DigSite.Engine;
+using DigSite.Engine.Input;
+using DigSite.Engine.Store;
+using DigSite.Engine.UI;
+using DigSite.Game.Tests.Site;
+
+namespace DigSite.Game.Tests.Comfort;
+
+public class BindingTests
+{
+    private static void Hold(DigSiteFixture f, Key key, int frames)
+    {
+        f.Host.Input.SetKey(key, true);
+        f.Host.Frames(frames);
+        f.Host.Input.SetKey(key, false);
+        f.Host.Frames(1);
+    }
+
+    [Fact]
+    public void AReboundWalkKeyWalksAndTheOldOneNoLongerDoes()
+    {
+        using var f = new DigSiteFixture(s => s.SetInt(ComfortKeys.Bind(GameAction.Forward), (int)Key.I));
+        f.Host.Seconds(0.5f);
+        var start = f.Digger.Position;
+        Hold(f, Key.W, 30);
+        Assert.True((f.Digger.Position - start).Length() < 0.05f, "W is no longer bound to anything");
+        Hold(f, Key.I, 30);
+        var forward = f.Digger.Transform.Forward;
+        var moved = f.Digger.Position - start;
+        Assert.True(moved.X * forward.X + moved.Z * forward.Z > 1.0f, $"I walks forward ({moved})");
+    }
+
+    [Fact]
+    public void AReboundDigKeyDigsWithTheKeyboard()
+    {
+        using var f = new DigSiteFixture();
+        f.Host.Runtime.GetService<KeyBindings>()!.Bind(GameAction.Dig, InputBinding.Of(Key.K), false, out _);
+        f.LookDown();
+        var edits = f.Terrain.EditCount;
+        f.Host.PressKey(Key.K);
+        f.Host.Frames(10);
+        Assert.Equal(98f, f.Digger.Energy);
+        Assert.True(f.Terrain.EditCount > edits);
+        Assert.Equal((int)Key.K, f.Host.Store.GetInt(ComfortKeys.Bind(GameAction.Dig)));
+    }
+
+    [Fact]
+    public void TakingAnotherActionsKeyAsksFirstAndTheScreenReportsTheClash()
+    {
+        using var f = new DigSiteFixture();
+        var host = f.Host;
+        var bindings = host.Runtime.GetService<KeyBindings>()!;
+        host.PressKey(Key.Escape);
+        Assert.True(host.ClickNamed(PauseMenu.ControlsName));
+        Assert.True(host.ClickNamed(ControlsScreen.BindName(GameAction.Pick)));
+        host.PressKey(Key.W);
+        Assert.True(host.Shown(ControlsScreen.ConflictName));
+        Assert.Equal(Key.E, bindings[GameAction.Pick].Key);
+
+        Assert.True(host.ClickNamed(ControlsScreen.CancelName));
+        Assert.Equal(Key.E, bindings[GameAction.Pick].Key);
+        Assert.Empty(bindings.Conflicts());
+
+        Assert.True(host.ClickNamed(ControlsScreen.BindName(GameAction.Pick)));
+        host.PressKey(Key.W);
+        Assert.True(host.ClickNamed(ControlsScreen.ConfirmName));
+        Assert.Equal(Key.W, bindings[GameAction.Pick].Key);
+        Assert.Equal(Key.W, bindings[GameAction.Forward].Key);
+        Assert.Equal([(GameAction.Forward, GameAction.Pick)], bindings.Conflicts());
+        var warning = host.Find(ControlsScreen.WarningName)!.GetComponent<Text>()!.Value;
+        Assert.Contains("Walk forward", warning);
+        Assert.Contains("Pick up", warning);
+
+        // Clearing one side ends the clash.
+        Assert.True(host.ClickNamed(ControlsScreen.UnbindName(GameAction.Pick)));
+        Assert.True(bindings[GameAction.Pick].IsNone);
+        Assert.Equal("", host.Find(ControlsScreen.WarningName)!.GetComponent<Text>()!.Value);
+        Assert.True(host.ClickNamed(ControlsScreen.ResetName));
+        Assert.Equal(Key.E, bindings[GameAction.Pick].Key);
+    }
+
+    [Fact]
+    public void EscAndF11AreKeptForPausingAndTheWindow()
+    {
+        var b = new KeyBindings(new MemoryProgressStore());
+        Assert.Equal(BindOutcome.Refused, b.Bind(GameAction.Dig, InputBinding.Of(Key.Escape), true, out _));
+        Assert.Equal(BindOutcome.Refused, b.Bind(GameAction.Pause, InputBinding.Of(Key.F11), true, out _));
+        Assert.Equal(BindOutcome.Bound, b.Bind(GameAction.Pause, InputBinding.Of(Key.P), false, out _));
+        Assert.Equal(BindOutcome.Bound, b.Bind(GameAction.Dig, InputBinding.Of(MouseButton.Right), false, out _));
+        Assert.Equal("Right mouse", b[GameAction.Dig].DisplayName);
+    }
+
+    [Theory]
+    [InlineData(99999)]
+    [InlineData((int)Key.Escape)]
+    [InlineData(-4)]
+    public void AnUnusableStoredBindingGoesBackToItsDefaultWithOneLogLine(int code)
+    {
+        var store = new MemoryProgressStore();
+        store.SetInt(ComfortKeys.Bind(GameAction.Dig), code);
+        store.SetString(ComfortKeys.Bind(GameAction.Jump), "space");
+        var lines = new MemoryLogSink();
+        Log.AddSink(lines);
+        try
+        {
+            var b = new KeyBindings(store);
+            Assert.Equal(InputBinding.Of(MouseButton.Left), b[GameAction.Dig]);
+            Assert.Equal(InputBinding.Of(Key.Space), b[GameAction.Jump]);
+            Assert.Single(lines.Lines, l => l.Message.Contains("Setting.Bind.Dig", StringComparison.Ordinal));
+            Assert.Single(lines.Lines, l => l.Message.Contains("Setting.Bind.Jump", StringComparison.Ordinal));
+            Assert.Equal(InputBinding.Of(MouseButton.Left).Code, store.GetInt(ComfortKeys.Bind(GameAction.Dig)));
+        }
+        finally { Log.RemoveSink(lines); }
+    }
+}

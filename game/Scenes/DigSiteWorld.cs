@@ -152,6 +152,8 @@ public static class DigSiteWorld
             var p = MarketSpot + new Vector3(-2.5f + i % 3 * 0.9f, 0, 2.6f + i / 3 * 0.9f);
             crate.Transform.Position = new Vector3(p.X, heightmap.GetWorldHeight(p.X, p.Z), p.Z);
         }
+        // The scenery stands still: a few merged meshes draw it in a few calls.
+        StaticBatch.Combine(dressing, "DressingBatch", tileSize: 24f);
     }
 
     /// <summary>Invisible walls at the world's edge: the hills already keep walkers in; the walls stop jetpacks.</summary>

@@ -93,6 +93,7 @@ public sealed class Heightmap
                 for (var x = 0; x < cols; x++)
                     heights[(yBase + y) * Resolution + xBase + x] = grid[y, x];
         }
+        Interlocked.Increment(ref version);
         HeightsChanged?.Invoke(xBase, yBase, cols, rows);
         return true;
     }
@@ -132,6 +133,17 @@ public sealed class Heightmap
         lock (gate) return (float[])heights.Clone();
     }
 
+    private int version;
+
+    /// <summary>Goes up whenever any height changes (a write, or an edit's write-back); readers redraw from it.</summary>
+    public int Version => Volatile.Read(ref version);
+
+    /// <summary>Copies every height (row by row) into <paramref name="into"/> under one lock.</summary>
+    public void CopyHeights(float[] into)
+    {
+        lock (gate) heights.AsSpan().CopyTo(into);
+    }
+
     // The voxel terrain writes its dug surface back here. No event: the field already has that shape,
     // and regenerating it from heights would throw away the caves and overhangs under the surface.
     internal void WriteBack(ReadOnlySpan<(int X, int Y, float Value)> samples)
@@ -142,6 +154,7 @@ public sealed class Heightmap
             {
                 if ((uint)x < (uint)Resolution && (uint)y < (uint)Resolution) heights[y * Resolution + x] = Math.Clamp(v, 0f, 1f);
             }
+            version++;
         }
     }
 }

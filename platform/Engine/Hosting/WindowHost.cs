@@ -59,6 +59,18 @@ public sealed class WindowHost : IWindowControl
 
     public float MeasuredFps { get; private set; }
 
+    /// <summary>For benchmarks: the window closes by itself after this many seconds.</summary>
+    public double? QuitAfterSeconds { get; init; }
+
+    /// <summary>For benchmarks: frames drawn and seconds spent after the first two seconds of the run.</summary>
+    public (long Frames, double Seconds) SteadyFrames { get; private set; }
+
+    /// <summary>The frame-rate cap the window starts with (0: none).</summary>
+    public int InitialFrameCap { get => frameCap; init => frameCap = value; }
+
+    /// <summary>Whether the window starts with vsync.</summary>
+    public bool InitialVSync { get => vsync; init => vsync = value; }
+
     /// <summary>Runs the game; returns the process exit code.</summary>
     public int Run(Action<GameRuntime> install, int startScene = 0)
     {
@@ -88,7 +100,7 @@ public sealed class WindowHost : IWindowControl
         }
 
         Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib_cs.Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        Raylib_cs.Raylib.SetConfigFlags(vsync ? ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint : ConfigFlags.ResizableWindow);
         Raylib_cs.Raylib.InitWindow(Width, Height, Title);
         Raylib_cs.Raylib.SetWindowMinSize(640, 360);
         Raylib_cs.Raylib.SetExitKey(RlKey.Null);
@@ -110,6 +122,8 @@ public sealed class WindowHost : IWindowControl
         install(runtime);
         runtime.Scenes.Start(startScene);
 
+        var started = Raylib_cs.Raylib.GetTime();
+        long steadyFrames = 0;
         var fpsTimer = 0.0;
         var fpsFrames = 0;
         var fpsReports = 0;
@@ -130,6 +144,13 @@ public sealed class WindowHost : IWindowControl
 
             fpsTimer += dt;
             fpsFrames++;
+            var elapsed = Raylib_cs.Raylib.GetTime() - started;
+            if (elapsed > 2.0)
+            {
+                steadyFrames++;
+                SteadyFrames = (steadyFrames, elapsed - 2.0);
+            }
+            if (QuitAfterSeconds is { } limit && elapsed >= limit) quit = true;
             if (fpsTimer >= 1.0)
             {
                 MeasuredFps = (float)(fpsFrames / fpsTimer);

@@ -17,6 +17,12 @@ public sealed class TerrainEditingService : Component, IFrameHook, ITerrainField
     private readonly Dictionary<(int, int, int), MeshRenderer> chunkRenderers = [];
     private readonly List<TerrainMesh> finished = [];
     private VoxelTerrain? voxels;
+    private FarTerrain? far;
+    private MeshRenderer? farRenderer;
+    private double farRefreshAt;
+
+    /// <summary>Voxel chunks are drawn within this horizontal distance of the camera; the far mesh covers the rest.</summary>
+    public float NearRadius { get; set; } = 15f;
 
     public Heightmap? Heightmap { get; private set; }
     public VoxelTerrain? Voxels => voxels;
@@ -50,6 +56,15 @@ public sealed class TerrainEditingService : Component, IFrameHook, ITerrainField
         foreach (var r in chunkRenderers.Values) Runtime.Destroy(r.GameObject);
         chunkRenderers.Clear();
         foreach (var m in voxels.BuildAllMeshes()) Apply(m);
+        far = new FarTerrain(heightmap, 4);
+        far.Refresh();
+        if (farRenderer is null)
+        {
+            var go = Runtime.Create("FarTerrain", Transform);
+            farRenderer = go.AddComponent<MeshRenderer>();
+            farRenderer.Material = Material;
+        }
+        farRenderer.Mesh = far.Mesh;
         var collider = GameObject.GetComponent<TerrainCollider>() ?? GameObject.AddComponent<TerrainCollider>();
         collider.Field = this;
         Runtime.AddHook(this);
@@ -96,7 +111,34 @@ public sealed class TerrainEditingService : Component, IFrameHook, ITerrainField
         TakeMeshes();
     }
 
-    void IFrameHook.AfterPhysics(GameRuntime runtime) => TakeMeshes();
+    void IFrameHook.AfterPhysics(GameRuntime runtime)
+    {
+        TakeMeshes();
+        CullToCamera();
+        if (far is not null && Time.UnscaledTime >= farRefreshAt)
+        {
+            farRefreshAt = Time.UnscaledTime + 0.5;
+            far.Refresh();
+        }
+    }
+
+    // Detailed chunks near the camera, the far mesh for the rest.
+    private void CullToCamera()
+    {
+        var cam = Camera.Main(Runtime);
+        if (cam is null || voxels is null) return;
+        var eye = cam.Transform.Position;
+        var size = TerrainSettings.ChunkSize * voxels.Settings.VoxelSize;
+        var reach = NearRadius + size * 0.71f;
+        foreach (var (key, r) in chunkRenderers)
+        {
+            var cx = voxels.FieldOrigin.X + (key.Item1 + 0.5f) * size;
+            var cz = voxels.FieldOrigin.Z + (key.Item3 + 0.5f) * size;
+            var dx = cx - eye.X;
+            var dz = cz - eye.Z;
+            r.Enabled = dx * dx + dz * dz <= reach * reach;
+        }
+    }
 
     private void TakeMeshes()
     {

@@ -20,13 +20,14 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private readonly List<GpuMesh> meshes = [];
     private readonly List<GpuTarget> targets = [];
     private readonly List<GpuTexture> textures = [];
-    private readonly List<MeshRenderer> drawList = [];
+    private readonly List<(MeshRenderer R, float D)> drawList = [];
     private readonly HashSet<Transform> stages = [];
     private readonly List<(MeshRenderer R, float D)> transparent = [];
     private readonly RaylibFonts fonts;
     private Shader litShader, terrainShader, skyShader;
     private RlMaterial litMaterial, terrainMaterial;
     private Texture2D white;
+    private Texture2D noise;
     private readonly Dictionary<string, int> litLocs = [], terrainLocs = [], skyLocs = [];
 
     public RaylibRenderer(GameRuntime runtime, string fontFolder)
@@ -46,9 +47,43 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         var img = Raylib_cs.Raylib.GenImageColor(2, 2, RlColor.White);
         white = Raylib_cs.Raylib.LoadTextureFromImage(img);
         Raylib_cs.Raylib.UnloadImage(img);
+        noise = LoadNoiseTexture();
+        terrainMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = noise;
     }
 
     public int DrawCalls { get; private set; }
+    public int Triangles { get; private set; }
+    public int TerrainTriangles { get; private set; }
+
+    /// <summary>
+    /// The world is drawn at this fraction of the window's resolution and scaled up; the UI stays sharp.
+    /// With <see cref="AutoScale"/> it follows the frame time so a slow (software) renderer keeps its frame rate.
+    /// </summary>
+    public float RenderScale { get; set; } = 1f;
+    // Off by default: on a software renderer the copy of the scaled frame costs what the smaller frame saves.
+    public bool AutoScale { get; set; }
+    public float TargetFrameMs { get; set; } = 1000f / 62f;
+    private RenderTexture2D sceneTarget;
+    private int sceneTargetW, sceneTargetH;
+    private double frameMsAverage;
+    private double lastFrameAt;
+    public double WorldMs, UiMs, PresentMs;
+
+    /// <summary>A tiling 256×256 noise: four octaves in the four channels, for the terrain's patterns and the clouds.</summary>
+    private static Texture2D LoadNoiseTexture()
+    {
+        var pixels = NoiseTexture.Build(256);
+        Texture2D tex;
+        fixed (byte* p = pixels)
+        {
+            var image = new Raylib_cs.Image { Data = p, Width = 256, Height = 256, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            tex = Raylib_cs.Raylib.LoadTextureFromImage(image);
+        }
+        Raylib_cs.Raylib.GenTextureMipmaps(ref tex);
+        Raylib_cs.Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        Raylib_cs.Raylib.SetTextureWrap(tex, TextureWrap.Repeat);
+        return tex;
+    }
 
     private static void FixLocations(Shader s)
     {
@@ -78,6 +113,8 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     public void DrawFrame()
     {
         DrawCalls = 0;
+        Triangles = 0;
+        TerrainTriangles = 0;
         stages.Clear();
         var cams = runtime.FindObjectsOfType<Camera>();
         foreach (var cam in cams)
@@ -85,13 +122,64 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         foreach (var cam in cams)
             if (cam.TargetTexture is { } tex) DrawToTexture(cam, tex);
 
-        Raylib_cs.Raylib.BeginDrawing();
+        AdaptScale();
         var main = Camera.Main(runtime);
+        var a = System.Diagnostics.Stopwatch.GetTimestamp();
+        var scaled = main is not null && RenderScale < 0.999f;
+        if (scaled)
+        {
+            var w = Math.Max(16, (int)(runtime.ScreenWidth * RenderScale));
+            var h = Math.Max(16, (int)(runtime.ScreenHeight * RenderScale));
+            EnsureSceneTarget(w, h);
+            Raylib_cs.Raylib.BeginTextureMode(sceneTarget);
+            Raylib_cs.Raylib.ClearBackground(C(runtime.RenderSettings.FogColor));
+            DrawWorld(main!, w, h, true);
+            Raylib_cs.Raylib.EndTextureMode();
+        }
+        Raylib_cs.Raylib.BeginDrawing();
         Raylib_cs.Raylib.ClearBackground(C(runtime.RenderSettings.FogColor));
-        if (main is not null) DrawWorld(main, runtime.ScreenWidth, runtime.ScreenHeight, true);
+        if (scaled)
+            Raylib_cs.Raylib.DrawTexturePro(sceneTarget.Texture, new Rectangle(0, 0, sceneTargetW, -sceneTargetH),
+                new Rectangle(0, 0, runtime.ScreenWidth, runtime.ScreenHeight), Vector2.Zero, 0, RlColor.White);
+        else if (main is not null) DrawWorld(main, runtime.ScreenWidth, runtime.ScreenHeight, true);
+        Rlgl.DrawRenderBatchActive();
+        var b = System.Diagnostics.Stopwatch.GetTimestamp();
         DrawUi();
+        Rlgl.DrawRenderBatchActive();
+        var c = System.Diagnostics.Stopwatch.GetTimestamp();
         Raylib_cs.Raylib.EndDrawing();
+        var d = System.Diagnostics.Stopwatch.GetTimestamp();
+        WorldMs = System.Diagnostics.Stopwatch.GetElapsedTime(a, b).TotalMilliseconds;
+        UiMs = System.Diagnostics.Stopwatch.GetElapsedTime(b, c).TotalMilliseconds;
+        PresentMs = System.Diagnostics.Stopwatch.GetElapsedTime(c, d).TotalMilliseconds;
     }
+
+    private void EnsureSceneTarget(int w, int h)
+    {
+        if (sceneTargetW == w && sceneTargetH == h) return;
+        if (sceneTargetW > 0) Raylib_cs.Raylib.UnloadRenderTexture(sceneTarget);
+        sceneTarget = Raylib_cs.Raylib.LoadRenderTexture(w, h);
+        Raylib_cs.Raylib.SetTextureFilter(sceneTarget.Texture, TextureFilter.Bilinear);
+        sceneTargetW = w;
+        sceneTargetH = h;
+    }
+
+    // Steps the world's resolution down when frames run long and back up when there is room.
+    private void AdaptScale()
+    {
+        var now = Raylib_cs.Raylib.GetTime();
+        var ms = (now - lastFrameAt) * 1000.0;
+        lastFrameAt = now;
+        if (!AutoScale || ms <= 0 || ms > 250) return;
+        frameMsAverage = frameMsAverage <= 0 ? ms : frameMsAverage * 0.9 + ms * 0.1;
+        if (++scaleFrames < 20) return;
+        scaleFrames = 0;
+        if (frameMsAverage > TargetFrameMs * 1.04 && RenderScale > MinScale) RenderScale = MathF.Max(MinScale, RenderScale - 0.05f);
+        else if (frameMsAverage < TargetFrameMs * 0.8 && RenderScale < 1f) RenderScale = MathF.Min(1f, RenderScale + 0.05f);
+    }
+
+    private int scaleFrames;
+    public float MinScale { get; set; } = 0.7f;
 
     private void DrawToTexture(Camera cam, UiTexture tex)
     {
@@ -118,31 +206,6 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         var aspect = width / (float)Math.Max(1, height);
         var tanY = MathF.Tan(cam.FieldOfView * MathF.PI / 360f);
         var rs = runtime.RenderSettings;
-
-        if (sky && rs.Skybox is { } sm)
-        {
-            Raylib_cs.Raylib.BeginShaderMode(skyShader);
-            Set(skyShader, skyLocs, "camRight", right);
-            Set(skyShader, skyLocs, "camUp", up);
-            Set(skyShader, skyLocs, "camForward", forward);
-            Set(skyShader, skyLocs, "tanHalf", new Vector2(tanY * aspect, tanY));
-            Set(skyShader, skyLocs, "zenith", V(sm.Zenith));
-            Set(skyShader, skyLocs, "horizon", V(sm.Horizon));
-            Set(skyShader, skyLocs, "ground", V(sm.Ground));
-            Set(skyShader, skyLocs, "sunDir", sm.SunDirection);
-            Set(skyShader, skyLocs, "sunColor", V(sm.SunColor) * sm.SunIntensity);
-            Set(skyShader, skyLocs, "sunSize", sm.SunSize);
-            Set(skyShader, skyLocs, "cloudiness", sm.Cloudiness);
-            Set(skyShader, skyLocs, "cloudColor", V(sm.CloudColor));
-            Set(skyShader, skyLocs, "time", (float)runtime.Clock.UnscaledTime);
-            Set(skyShader, skyLocs, "screenSize", new Vector2(width, height));
-            Rlgl.DisableDepthMask();
-            Rlgl.DisableDepthTest();
-            Raylib_cs.Raylib.DrawTexturePro(white, new Rectangle(0, 0, 2, 2), new Rectangle(0, 0, width, height), Vector2.Zero, 0, RlColor.White);
-            Raylib_cs.Raylib.EndShaderMode();
-            Rlgl.EnableDepthMask();
-            Rlgl.EnableDepthTest();
-        }
 
         Rlgl.SetClipPlanes(cam.NearClip, cam.FarClip);
         var c3 = new Camera3D(pos, pos + forward, up, cam.FieldOfView, CameraProjection.Perspective);
@@ -172,16 +235,47 @@ internal sealed unsafe class RaylibRenderer : IDisposable
                 var (center, radius) = BoundsOf(mr.Mesh, world);
                 if (!frustum.Visible(center, radius)) continue;
                 if (mr.Material.Transparent) transparent.Add((mr, Vector3.DistanceSquared(center, pos)));
-                else drawList.Add(mr);
+                else drawList.Add((mr, Vector3.DistanceSquared(center, pos) - radius * radius * 0.25f));
             }
         }
-        foreach (var mr in drawList) DrawMesh(mr);
+        // Near to far: the depth test then spares the shading of what nearer ground already hides.
+        drawList.Sort((x, y) => x.D.CompareTo(y.D));
+        foreach (var (mr, _) in drawList) DrawMesh(mr);
+
         transparent.Sort((a, b) => b.D.CompareTo(a.D));
         Rlgl.DisableDepthMask();
         foreach (var (mr, _) in transparent) DrawMesh(mr);
         Rlgl.EnableDepthMask();
         if (only is null) DrawParticles(c3, forward);
         Raylib_cs.Raylib.EndMode3D();
+        if (sky && rs.Skybox is { } sm)
+        {
+            Raylib_cs.Raylib.BeginShaderMode(skyShader);
+            Set(skyShader, skyLocs, "camRight", right);
+            Set(skyShader, skyLocs, "camUp", up);
+            Set(skyShader, skyLocs, "camForward", forward);
+            Set(skyShader, skyLocs, "tanHalf", new Vector2(tanY * aspect, tanY));
+            Set(skyShader, skyLocs, "zenith", V(sm.Zenith));
+            Set(skyShader, skyLocs, "horizon", V(sm.Horizon));
+            Set(skyShader, skyLocs, "ground", V(sm.Ground));
+            Set(skyShader, skyLocs, "sunDir", sm.SunDirection);
+            Set(skyShader, skyLocs, "sunColor", V(sm.SunColor) * sm.SunIntensity);
+            Set(skyShader, skyLocs, "sunSize", sm.SunSize);
+            Set(skyShader, skyLocs, "cloudiness", sm.Cloudiness);
+            Set(skyShader, skyLocs, "cloudColor", V(sm.CloudColor));
+            Set(skyShader, skyLocs, "time", (float)runtime.Clock.UnscaledTime);
+            Set(skyShader, skyLocs, "screenSize", new Vector2(width, height));
+            // Ending the 3D pass switched the depth test off; the sky needs it to stay behind the world.
+            Rlgl.EnableDepthTest();
+            Rlgl.DisableDepthMask();
+            Raylib_cs.Raylib.DrawTexturePro(noise, new Rectangle(0, 0, 2, 2), new Rectangle(0, 0, width, height), Vector2.Zero, 0, RlColor.White);
+            Raylib_cs.Raylib.EndShaderMode();
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableDepthMask();
+            Rlgl.DisableDepthTest();
+        }
+
+
     }
 
     // A showcase camera draws only the models on its own stage (its parent); the main camera leaves stages out.
@@ -231,6 +325,8 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         mat.Maps[(int)MaterialMapIndex.Albedo].Color = C(m.BaseColor);
         Raylib_cs.Raylib.DrawMesh(gpu.Mesh, mat, Matrix4x4.Transpose(mr.Transform.LocalToWorld));
         DrawCalls++;
+        Triangles += mesh.TriangleCount;
+        if (terrain) TerrainTriangles += mesh.TriangleCount;
     }
 
     private GpuMesh Upload(Mesh mesh)
@@ -383,6 +479,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     {
         foreach (var m in meshes) Raylib_cs.Raylib.UnloadMesh(m.Mesh);
         foreach (var t in targets) Raylib_cs.Raylib.UnloadRenderTexture(t.Target);
+        if (sceneTargetW > 0) Raylib_cs.Raylib.UnloadRenderTexture(sceneTarget);
         foreach (var t in textures) Raylib_cs.Raylib.UnloadTexture(t.Texture);
         meshes.Clear();
         targets.Clear();
@@ -391,6 +488,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             foreach (var c in go.Components)
                 if (c is MeshRenderer { Mesh: { } mesh }) mesh.Gpu = null;
         Raylib_cs.Raylib.UnloadTexture(white);
+        Raylib_cs.Raylib.UnloadTexture(noise);
         Raylib_cs.Raylib.UnloadShader(litShader);
         Raylib_cs.Raylib.UnloadShader(terrainShader);
         Raylib_cs.Raylib.UnloadShader(skyShader);

@@ -41,9 +41,16 @@ internal static class Shaders
             vec3 lit = albedo * (amb + sunColor * diff * 0.95) + sunColor * spec * diff;
             return lit;
         }
+        vec3 shadeMatte(vec3 albedo, vec3 n) {
+            vec3 l = normalize(-sunDir);
+            float diff = max(dot(n, l), 0.0);
+            vec3 amb = ambient * (0.55 + 0.6 * (0.5 + 0.5 * n.y));
+            return albedo * (amb + sunColor * diff * 0.95);
+        }
         vec3 fog(vec3 c, vec3 pos) {
             float d = length(viewPos - pos);
-            float f = 1.0 - exp(-pow(d * fogDensity, 1.6));
+            float k = d * fogDensity;
+            float f = 1.0 - exp(-k * k * 1.3);
             return mix(c, fogColor, clamp(f, 0.0, 1.0));
         }
         """;
@@ -74,41 +81,32 @@ internal static class Shaders
         }
         """;
 
-    // Terrain: four materials weighted per vertex (grass, dirt, clay, rock), each a procedural triplanar pattern.
+    // Terrain: four materials weighted per vertex (grass, dirt, clay, rock), each patterned from one tiling noise
+    // texture sampled three ways (triplanar). Texture reads keep it cheap on software renderers.
     public const string TerrainFragment = """
         #version 330
         in vec3 fragPos;
         in vec3 fragNormal;
         in vec4 fragColor;
+        uniform sampler2D texture0;
         out vec4 finalColor;
         """ + Lighting + """
-        float hash(vec3 p) { p = fract(p * 0.3183099 + 0.1); p *= 17.0; return fract(p.x * p.y * p.z * (p.x + p.y + p.z)); }
-        float noise(vec3 x) {
-            vec3 i = floor(x); vec3 f = fract(x); f = f * f * (3.0 - 2.0 * f);
-            return mix(mix(mix(hash(i), hash(i + vec3(1,0,0)), f.x), mix(hash(i + vec3(0,1,0)), hash(i + vec3(1,1,0)), f.x), f.y),
-                       mix(mix(hash(i + vec3(0,0,1)), hash(i + vec3(1,0,1)), f.x), mix(hash(i + vec3(0,1,1)), hash(i + vec3(1,1,1)), f.x), f.y), f.z);
-        }
-        float fbm(vec3 p) { return noise(p) * 0.55 + noise(p * 2.1) * 0.3 + noise(p * 4.3) * 0.15; }
-        vec3 tri(vec3 p, vec3 w, float s) {
-            // Triplanar: three planar projections blended by the normal.
-            float a = fbm(vec3(p.yz * s, 1.7)); float b = fbm(vec3(p.xz * s, 5.3)); float c = fbm(vec3(p.xy * s, 9.1));
-            return vec3(a, b, c) * w;
-        }
         void main() {
             vec3 n = normalize(fragNormal);
-            vec3 w = pow(abs(n), vec3(4.0)); w /= (w.x + w.y + w.z);
-            vec3 t1 = tri(fragPos, w, 2.3); float d1 = t1.x + t1.y + t1.z;
-            vec3 t2 = tri(fragPos + 11.0, w, 7.0); float d2 = t2.x + t2.y + t2.z;
+            vec3 w = abs(n); w = w * w; w /= (w.x + w.y + w.z);
+            vec3 p = fragPos * 0.21;
+            vec4 t = texture(texture0, p.yz) * w.x + texture(texture0, p.xz) * w.y + texture(texture0, p.xy) * w.z;
             vec4 m = fragColor; m /= max(m.r + m.g + m.b + m.a, 0.001);
-            vec3 grass = mix(vec3(0.24, 0.48, 0.16), vec3(0.42, 0.62, 0.22), d1) * (0.85 + 0.3 * d2);
-            vec3 dirt = mix(vec3(0.36, 0.24, 0.14), vec3(0.50, 0.35, 0.21), d1) * (0.8 + 0.35 * d2);
-            float band = 0.5 + 0.5 * sin(fragPos.y * 9.0 + d1 * 3.0);
-            vec3 clay = mix(vec3(0.62, 0.34, 0.20), vec3(0.74, 0.46, 0.28), band * 0.6 + d2 * 0.4);
-            vec3 rock = mix(vec3(0.38, 0.38, 0.40), vec3(0.56, 0.55, 0.54), d1) * (0.75 + 0.4 * step(0.62, d2));
+            float d1 = t.r; float d2 = t.g; float fine = t.b;
+            vec3 grass = mix(vec3(0.24, 0.48, 0.16), vec3(0.43, 0.63, 0.22), d1) * (0.82 + 0.36 * fine);
+            vec3 dirt = mix(vec3(0.35, 0.23, 0.13), vec3(0.52, 0.36, 0.22), d1) * (0.78 + 0.4 * fine);
+            float band = 0.5 + 0.5 * sin(fragPos.y * 9.0 + d2 * 6.0);
+            vec3 clay = mix(vec3(0.60, 0.33, 0.19), vec3(0.76, 0.47, 0.29), band * 0.6 + fine * 0.4);
+            vec3 rock = mix(vec3(0.36, 0.36, 0.38), vec3(0.58, 0.57, 0.55), d2) * (0.72 + 0.45 * step(0.6, fine));
             // Grass only holds on ground that faces up; on steep faces it shows the soil beneath.
             float up = smoothstep(0.35, 0.75, n.y);
             vec3 albedo = grass * m.r * up + dirt * (m.g + m.r * (1.0 - up)) + clay * m.b + rock * m.a;
-            vec3 c = shade(albedo, n, fragPos, 0.08);
+            vec3 c = shadeMatte(albedo, n);
             finalColor = vec4(fog(c, fragPos), 1.0);
         }
         """;
@@ -119,7 +117,8 @@ internal static class Shaders
         in vec2 vertexTexCoord;
         uniform mat4 mvp;
         out vec2 uv;
-        void main() { uv = vertexTexCoord; gl_Position = mvp * vec4(vertexPosition, 1.0); }
+        // The sky sits at the far plane: drawn after the world, it shades only the pixels nothing else covers.
+        void main() { uv = vertexTexCoord; gl_Position = mvp * vec4(vertexPosition, 1.0); gl_Position.z = gl_Position.w; }
         """;
 
     public const string SkyFragment = """
@@ -131,11 +130,9 @@ internal static class Shaders
         uniform vec3 sunDir; uniform vec3 sunColor; uniform float sunSize;
         uniform float cloudiness; uniform vec3 cloudColor; uniform float time;
         uniform vec2 screenSize;
+        uniform sampler2D texture0;
         out vec4 finalColor;
-        float hash(vec2 p) { return fract(sin(dot(p, vec2(127.1, 311.7))) * 43758.5453); }
-        float noise(vec2 x) { vec2 i = floor(x); vec2 f = fract(x); f = f*f*(3.0-2.0*f);
-            return mix(mix(hash(i), hash(i+vec2(1,0)), f.x), mix(hash(i+vec2(0,1)), hash(i+vec2(1,1)), f.x), f.y); }
-        float fbm(vec2 p) { float s = 0.0, a = 0.5; for (int i = 0; i < 5; i++) { s += a * noise(p); p *= 2.03; a *= 0.5; } return s; }
+        float fbm(vec2 p) { vec4 a = texture(texture0, p * 0.25); return a.r * 0.55 + a.g * 0.3 + a.b * 0.15; }
         void main() {
             vec2 ndc = vec2(gl_FragCoord.x / screenSize.x * 2.0 - 1.0, gl_FragCoord.y / screenSize.y * 2.0 - 1.0);
             vec3 d = normalize(camForward + camRight * ndc.x * tanHalf.x + camUp * ndc.y * tanHalf.y);

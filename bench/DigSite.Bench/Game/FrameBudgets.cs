@@ -1,0 +1,78 @@
+using System.Diagnostics;
+using DigSite.Bench.Budget;
+using DigSite.Engine.Hosting;
+using DigSite.Scenes;
+using DigSite.Script;
+
+namespace DigSite.Bench.Game;
+
+internal static class GameScenes
+{
+    public static int IndexOf(string name)
+    {
+        var probe = new DigSite.Engine.GameRuntime(new DigSite.Engine.Store.MemoryProgressStore(), new DigSite.Engine.RecordingPlatform());
+        SceneList.Install(probe);
+        var index = probe.Scenes.Scenes.First(s => s.Name == name).BuildIndex;
+        probe.Dispose();
+        return index;
+    }
+
+    public static HeadlessHost Start(string scene) =>
+        new(SceneList.Install, startScene: IndexOf(scene), persistent: false,
+            prepareStore: s => s.SetString("Setting.ProbeUrl", "http://127.0.0.1:9/"));
+
+    /// <summary>The median time of one whole headless frame (steps 1–5 and the scene-load step), in milliseconds.</summary>
+    public static double MedianFrameMs(HeadlessHost host, Action<int>? perFrame = null, int frames = 1200)
+    {
+        for (var i = 0; i < 240; i++) { perFrame?.Invoke(i); host.Frames(); }
+        var times = new double[frames];
+        for (var i = 0; i < frames; i++)
+        {
+            perFrame?.Invoke(i);
+            var start = Stopwatch.GetTimestamp();
+            host.Frames();
+            times[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        }
+        return Timing.Percentile(times, 0.5);
+    }
+}
+
+/// <summary>The main menu's frame on the headless host (game logic and UI layout, no drawing).</summary>
+public sealed class MenuFrameBudget : IBudgetCheck
+{
+    public string Key => "menu_frame_ms";
+    public double Budget => 1.0;
+    public bool HigherIsBetter => false;
+    public string Description => "headless frame of the main menu, median";
+
+    public double Measure()
+    {
+        using var host = GameScenes.Start(MenuScene.Name);
+        return GameScenes.MedianFrameMs(host);
+    }
+}
+
+/// <summary>The dig site's frame on the headless host while the player digs every 0.1 s (game logic and physics).</summary>
+public sealed class DigSiteFrameBudget : IBudgetCheck
+{
+    public string Key => "digsite_frame_ms";
+    public double Budget => 1.0;
+    public bool HigherIsBetter => false;
+    public string Description => "headless frame of the dig site while digging, median";
+
+    public double Measure()
+    {
+        using var host = GameScenes.Start(DigSiteScene.Name);
+        host.Frames(2);
+        var digger = PlayerDigger.ins_Dig!;
+        var mover = digger.GetComponent<DigSite.Player.FirstPersonController>()!;
+        mover.Pitch = -70f;
+        return GameScenes.MedianFrameMs(host, i =>
+        {
+            if (i % 6 != 0) return;
+            mover.Yaw = i * 7 % 360;
+            digger.ReduceEnergy(-100); // keep a full bar: the run digs for as long as it is measured
+            digger.DigGround();
+        });
+    }
+}

@@ -26,9 +26,16 @@ internal sealed class RealWindow : IDisposable
         Directory.CreateDirectory(Path.Combine(DataRoot, "dig-site"));
         ScreenshotFolder = Path.Combine(RepoRoot, "artifacts", "screenshots");
         Directory.CreateDirectory(ScreenshotFolder);
-        display = ":" + (90 + Environment.ProcessId % 60);
-        xvfb = Start("Xvfb", [display, "-screen", "0", "1600x900x24", "-nolisten", "tcp"], null);
-        WaitFor(() => Run("xdpyinfo", ["-display", display]).Code == 0, 15, "the X server to start");
+        // The X server picks a free display number itself and tells us which.
+        var psi = new ProcessStartInfo("Xvfb") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1600x900x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+        xvfb = Process.Start(psi)!;
+        xvfb.ErrorDataReceived += (_, _) => { };
+        xvfb.BeginErrorReadLine();
+        var number = xvfb.StandardOutput.ReadLine();
+        if (string.IsNullOrWhiteSpace(number)) throw new InvalidOperationException("Xvfb did not start");
+        display = ":" + number.Trim();
+        WaitFor(() => Run("xdpyinfo", ["-display", display], display).Code == 0, 15, "the X server to start");
     }
 
     public string Name { get; }
@@ -57,13 +64,16 @@ internal sealed class RealWindow : IDisposable
         game = Start("dotnet", [dll], new Dictionary<string, string> { ["DISPLAY"] = display, ["XDG_DATA_HOME"] = DataRoot });
         WaitFor(() =>
         {
-            var r = Run("xdotool", ["search", "--name", "^Dig Site$"]);
+            var r = Run("xdotool", ["search", "--name", "^Dig Site$"], display);
             window = r.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
             return window is not null;
         }, 60, "the game window");
         // The first click may only focus the window: spend it on an empty corner.
         Thread.Sleep(500);
-        X("mousemove", "--window", window!, "2", "2", "click", "1");
+        X("mousemove", "--window", window!, "2", "2");
+        X("mousedown", "1");
+        Thread.Sleep(100);
+        X("mouseup", "1");
     }
 
     public void WaitForLog(string line, double seconds = 30) =>
@@ -76,12 +86,21 @@ internal sealed class RealWindow : IDisposable
     {
         var p = ControlCentre(scene, control, prepare);
         X("mousemove", "--window", window!, ((int)p.X).ToString(), ((int)p.Y).ToString());
+        Thread.Sleep(150);
+        // Held for a few frames: the game reads the button once a frame, and a press and release inside one frame is lost.
+        X("mousedown", "1");
         Thread.Sleep(120);
-        X("click", "1");
+        X("mouseup", "1");
         Thread.Sleep(250);
     }
 
-    public void Key(string key) { X("key", "--window", window!, key); Thread.Sleep(200); }
+    public void Key(string key)
+    {
+        X("keydown", "--window", window!, key);
+        Thread.Sleep(120);
+        X("keyup", "--window", window!, key);
+        Thread.Sleep(200);
+    }
 
     public string Screenshot(string step)
     {

@@ -1,17 +1,26 @@
 using System.Numerics;
+using DigSite.Art;
 using DigSite.Engine;
 using DigSite.Engine.Rendering;
 
 namespace DigSite.Scenes;
 
-/// <summary>The slowly turning view behind the menu.</summary>
+/// <summary>The slowly turning view of the dig site behind the menu, under the player's chosen sky.</summary>
 public static class MenuBackdrop
 {
     public static void Build(GameRuntime rt)
     {
+        DigSiteWorld.Build(rt);
+        var skies = Skies.All();
+        var chosen = rt.Store.GetInt(Script.SkyBox_Change.SKYBOX_PREF_KEY);
+        rt.RenderSettings.Skybox = skies[chosen >= 0 && chosen < skies.Length ? chosen : 0];
+        rt.RenderSettings.UpdateEnvironment();
         var cam = rt.Create("MenuCamera");
         cam.AddComponent<Camera>().FieldOfView = 55;
-        cam.AddComponent<Orbit>();
+        var orbit = cam.AddComponent<Orbit>();
+        orbit.Pivot = DigSiteWorld.FieldCenter + new Vector3(0, 1.5f, 0);
+        orbit.Radius = 30f;
+        orbit.Height = 11f;
     }
 }
 
@@ -21,8 +30,8 @@ public sealed class Orbit : Component
     public Vector3 Pivot = new(0, 1.5f, 0);
     public float Radius = 14f;
     public float Height = 5f;
-    public float DegreesPerSecond = 6f;
-    private float angle;
+    public float DegreesPerSecond = 4f;
+    private float angle = 200f;
 
     protected override void Update()
     {

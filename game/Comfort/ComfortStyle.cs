@@ -39,7 +39,7 @@ public static class ComfortStyle
     /// <summary>A setting's row: a faint band with its label on the left.</summary>
     public static GameObject SettingRow(GameObject parent, string name, string label, Vector2 pos, float width)
     {
-        var row = Rect(parent, name, TopLeft, pos, V(width, 76));
+        var row = Rect(parent, name, TopLeft, pos, V(width, 70));
         Panel(row, Row, 20).RaycastTarget = false;
         Label(row, name + "Label", label, 34, new Vector2(0, 0.5f), V(26, 0), V(width * 0.5f, 60), TextAlign.Left, Color.White).GameObject
             .GetComponent<RectTransform>()!.Pivot = new Vector2(0, 0.5f);
@@ -49,7 +49,7 @@ public static class ComfortStyle
     /// <summary>A slider at the right of a row: track, fill, knob and the value.</summary>
     public static SliderControl Slider(GameObject row, string name, SettingDef def, SettingsService service)
     {
-        var track = Rect(row, name, new Vector2(1, 0.5f), V(-150, 0), V(300, 22), new Vector2(1, 0.5f));
+        var track = Rect(row, name, new Vector2(1, 0.5f), V(-150, 0), V(250, 22), new Vector2(1, 0.5f));
         Panel(track, Track, 11).Outline = new Color(1, 1, 1, 0.18f);
         var fillGo = Fill(track, name + "Fill", 3);
         var fill = Panel(fillGo, Teal, 8);
@@ -71,11 +71,11 @@ public static class ComfortStyle
     }
 
     /// <summary>A pill at the right of a row showing the current choice; pressing it steps on.</summary>
-    public static Button Pill(GameObject row, string name, Action click, float width = 230)
+    public static Button Pill(GameObject row, string name, Action click, float width = 230, float height = 58)
     {
-        var b = UiKit.Button(row, name, "", new Vector2(1, 0.5f), V(-20, 0), V(width, 58), click, Slate, 32);
+        var b = UiKit.Button(row, name, "", new Vector2(1, 0.5f), V(-20, 0), V(width, height), click, Slate, 32);
         b.GameObject.GetComponent<RectTransform>()!.Pivot = new Vector2(1, 0.5f);
-        b.GameObject.GetComponent<Image>()!.CornerRadius = 29;
+        b.GameObject.GetComponent<Image>()!.CornerRadius = height / 2;
         FillLabel(b.GameObject, name + "Text", "", 32, TextAlign.Center, Color.White, 4);
         return b;
     }

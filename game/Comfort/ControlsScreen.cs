@@ -71,32 +71,32 @@ public sealed class ControlsScreen
         for (var i = 0; i < Actions.Length; i++)
         {
             var a = Actions[i];
-            var row = ComfortStyle.SettingRow(card, a + "BindingRow", Describe(a), V(50, 186 + i * 72), 920);
-            row.GetComponent<RectTransform>()!.SizeDelta = V(920, 64);
-            var bind = ComfortStyle.Pill(row, BindName(a), () => StartCapture(a), 330);
+            var row = ComfortStyle.SettingRow(card, a + "BindingRow", Describe(a), V(50, 184 + i * 64), 920);
+            row.GetComponent<RectTransform>()!.SizeDelta = V(920, 56);
+            var bind = ComfortStyle.Pill(row, BindName(a), () => StartCapture(a), 330, 48);
             bind.GameObject.GetComponent<RectTransform>()!.AnchoredPosition = V(-100, 0);
             keyTexts[a] = bind.GameObject.GetComponentInChildren<Text>()!;
-            var clear = UiKit.RoundButton(row, UnbindName(a), "×", new Vector2(1, 0.5f), V(-18, 0), 58, () => bindings.Unbind(a), Danger.WithAlpha(0.85f));
+            var clear = UiKit.RoundButton(row, UnbindName(a), "×", new Vector2(1, 0.5f), V(-18, 0), 50, () => bindings.Unbind(a), Danger.WithAlpha(0.85f));
             clear.GameObject.GetComponent<RectTransform>()!.Pivot = new Vector2(1, 0.5f);
             Page.Items.Add(new FocusItem(bind.GameObject, bind));
             Page.Items.Add(new FocusItem(clear.GameObject, clear));
         }
 
-        var pad = Rect(card, "GamepadPanel", TopRight, V(-50, 186), V(520, 640), TopRight);
+        var pad = Rect(card, "GamepadPanel", TopRight, V(-50, 184), V(560, 568), TopRight);
         Panel(pad, ComfortStyle.Row, 26).RaycastTarget = false;
         Label(pad, "GamepadHeading", "GAMEPAD", 28, TopLeft, V(30, 24), V(460, 40), TextAlign.Left, Muted);
         (string Control, string Does)[] lines =
         [
             ("Left stick", "Walk"), ("Right stick", "Look"), ("Right trigger", "Dig"), ("A", "Pick up"),
-            ("Left trigger", "Jetpack"), ("Start", "Pause"), ("D-pad", "Move between buttons"), ("A / B", "Press / back"),
+            ("Left trigger", "Jetpack"), ("Start", "Pause"), ("D-pad", "Move the focus"), ("A / B", "Press / back"),
         ];
         for (var i = 0; i < lines.Length; i++)
         {
-            Label(pad, "GamepadControl" + i, lines[i].Control, 30, TopLeft, V(30, 86 + i * 66), V(230, 50), TextAlign.Left, Gold);
-            Label(pad, "GamepadDoes" + i, lines[i].Does, 30, TopLeft, V(250, 86 + i * 66), V(250, 50), TextAlign.Left, Color.White);
+            Label(pad, "GamepadControl" + i, lines[i].Control, 30, TopLeft, V(30, 80 + i * 58), V(230, 50), TextAlign.Left, Gold);
+            Label(pad, "GamepadDoes" + i, lines[i].Does, 30, TopLeft, V(260, 80 + i * 58), V(280, 50), TextAlign.Left, Color.White);
         }
 
-        warning = Label(card, WarningName, "", 32, Bottom, V(0, -150), V(1500, 50), TextAlign.Center, Orange);
+        warning = Label(card, WarningName, "", 30, Bottom, V(0, -146), V(1500, 50), TextAlign.Center, Orange);
         var reset = ComfortStyle.MenuButton(card, ResetName, "Reset to defaults", Bottom, V(-220, -44), V(420, 90), bindings.ResetToDefaults, ComfortStyle.Slate, 36);
         var backButton = ComfortStyle.MenuButton(card, BackName, "Back", Bottom, V(220, -44), V(420, 90), back, Teal, 40);
         Page.Items.Add(new FocusItem(reset.GameObject, reset));

@@ -40,8 +40,8 @@ public static class SettingsScreen
         // Interleaved so that Tab and up/down walk each column from the top.
         for (var i = 0; i < Math.Max(LeftColumn.Length, RightColumn.Length); i++)
         {
-            if (i < LeftColumn.Length) AddRow(card, page, settings, LeftColumn[i], V(50, 190 + i * 86), width, refreshers);
-            if (i < RightColumn.Length) AddRow(card, page, settings, RightColumn[i], V(870, 190 + i * 86), width, refreshers);
+            if (i < LeftColumn.Length) AddRow(card, page, settings, LeftColumn[i], V(50, 184 + i * 80), width, refreshers);
+            if (i < RightColumn.Length) AddRow(card, page, settings, RightColumn[i], V(870, 184 + i * 80), width, refreshers);
         }
 
         var reset = ComfortStyle.MenuButton(card, ResetName, "Reset to defaults", Bottom, V(-220, -44), V(420, 90), settings.ResetToDefaults, ComfortStyle.Slate, 36);

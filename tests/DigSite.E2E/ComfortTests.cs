@@ -35,11 +35,10 @@ public class ComfortTests
     {
         w.WaitForScene(SceneList.MainMenu, MenuScene.Name, 30);
         Thread.Sleep(800);
-        w.Screenshot("debug-menu");
+        // The window may take the first press on the menu for focus; a second play press changes nothing.
         w.Click(SceneList.MainMenu, "PlayButton");
-        w.Screenshot("debug-after-play");
-        try { w.WaitForScene(SceneList.CharacterSelection, CharacterScene.Name, 20); }
-        catch (TimeoutException) { w.Screenshot("debug-timeout"); File.Copy(w.LogFile, "/tmp/comfort-e2e-game.log", true); throw; }
+        w.Click(SceneList.MainMenu, "PlayButton");
+        w.WaitForScene(SceneList.CharacterSelection, CharacterScene.Name, 20);
         Thread.Sleep(800);
         w.Key("Return");
         w.WaitForScene(SceneList.ShovelShop, ShovelShopScene.Name, 20);
@@ -94,6 +93,8 @@ public class ComfortTests
         Until(() => w.ExitCode is not null, 30, "the game to quit");
         Assert.Equal(0, w.ExitCode);
         w.Close();
+        // A fresh log, so waiting for the dig site waits for this launch's.
+        File.Move(w.LogFile, w.LogFile + ".first");
 
         w.Launch();
         ToDigSite(w);

@@ -51,16 +51,6 @@ public class ComfortTests
     [Fact]
     public void TheFieldOfViewAndABindingChangedInThePauseMenuSurviveARelaunch()
     {
-        // The harness looks for the game's window with the test's own DISPLAY: point it at the harness's server.
-        var display = ":" + (90 + Environment.ProcessId % 60);
-        var before = Environment.GetEnvironmentVariable("DISPLAY");
-        Environment.SetEnvironmentVariable("DISPLAY", display);
-        try { PlayThrough(); }
-        finally { Environment.SetEnvironmentVariable("DISPLAY", before); }
-    }
-
-    private static void PlayThrough()
-    {
         using var w = new RealWindow("20-comfort");
         w.Seed(s => s.SetInt("ConsentAd", 1));
 

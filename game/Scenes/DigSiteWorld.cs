@@ -14,11 +14,14 @@ namespace DigSite.Scenes;
 public static class DigSiteWorld
 {
     public static readonly Vector3 FieldCenter = DigSiteLandscape.FieldCenter;
-    public static readonly Vector3 MarketSpot = FieldCenter + new Vector3(-20, 0, 10);
-    public static readonly Vector3 EnergySpot = FieldCenter + new Vector3(20, 0, 10);
+    // The stalls stand in a row at the near edge of the field, a short walk either side of where the player starts.
+    public static readonly Vector3 MarketSpot = FieldCenter + new Vector3(-10, 0, 16);
+    public static readonly Vector3 EnergySpot = FieldCenter + new Vector3(10, 0, 16);
     public static readonly Vector3 ShovelSpot = FieldCenter + new Vector3(0, 0, 24);
-    public static readonly Vector3 SpawnSpot = FieldCenter + new Vector3(0, 0, 14);
-    public static readonly Vector3 StarterHole = FieldCenter + new Vector3(0, 0, 6);
+    public static readonly Vector3 SpawnSpot = FieldCenter + new Vector3(0, 0, 16);
+    public static readonly Vector3 StarterHole = FieldCenter + new Vector3(0, 0, 11);
+    /// <summary>A first gem lies shallow just ahead of the start, so a new player finds one in a few presses.</summary>
+    public static readonly Vector3 StarterGem = SpawnSpot + new Vector3(0, -0.55f, -1.5f);
 
     public const int GemCount = 36;
 
@@ -38,9 +41,9 @@ public static class DigSiteWorld
         float Ground(Vector3 p) => heightmap.GetWorldHeight(p.X, p.Z);
         Vector3 OnGround(Vector3 p) => new(p.X, Ground(p), p.Z);
 
-        var market = Place(rt, Props.BuildMarketStall(rt), OnGround(MarketSpot), 90);
+        var market = Place(rt, Props.BuildMarketStall(rt), OnGround(MarketSpot), -90);
         Zone(rt, market, "Market", new Vector3(6, 3, 6));
-        var energy = Place(rt, Props.BuildEnergyStation(rt), OnGround(EnergySpot), -90);
+        var energy = Place(rt, Props.BuildEnergyStation(rt), OnGround(EnergySpot), 90);
         Zone(rt, energy, "Boast", new Vector3(5, 3, 5));
         var stand = Place(rt, Props.BuildShovelStand(rt), OnGround(ShovelSpot), 180);
         Zone(rt, stand, "ShovelShop", new Vector3(5, 3, 5));
@@ -96,6 +99,7 @@ public static class DigSiteWorld
             // The first few lie shallow so a new player finds one quickly.
             var depth = i < 8 ? 0.45f + random.NextSingle() * 0.5f : 0.8f + random.NextSingle() * 4.2f;
             p.Y = heightmap.GetWorldHeight(p.X, p.Z) - depth;
+            if (i == 0) p = new Vector3(StarterGem.X, heightmap.GetWorldHeight(StarterGem.X, StarterGem.Z) + StarterGem.Y - SpawnSpot.Y, StarterGem.Z);
             var kind = kinds[i % kinds.Length];
             var gem = GemModels.Build(rt, kind);
             gem.Name = kind.ToString();
@@ -103,7 +107,7 @@ public static class DigSiteWorld
             gem.Transform.SetParent(parent.Transform);
             gem.Transform.Position = p;
             gem.Transform.LocalRotation = Quaternion.CreateFromYawPitchRoll(random.NextSingle() * 6f, random.NextSingle() * 0.6f, 0);
-            gem.AddComponent<SphereCollider>().Radius = 0.22f;
+            gem.AddComponent<SphereCollider>().Radius = 0.26f;
             var body = gem.AddComponent<Rigidbody>();
             body.IsKinematic = true;
             body.UseGravity = false;

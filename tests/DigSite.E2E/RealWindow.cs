@@ -59,6 +59,7 @@ internal sealed class RealWindow : IDisposable
     public void Launch()
     {
         Seed();
+        logStart = File.Exists(LogFile) ? ReadShared(LogFile).Length : 0;
         var dll = Path.Combine(RepoRoot, "game", "bin", BuildConfiguration, "net10.0", "DigSite.dll");
         if (!File.Exists(dll)) throw new FileNotFoundException("Build the game first", dll);
         game = Start("dotnet", [dll], new Dictionary<string, string> { ["DISPLAY"] = display, ["XDG_DATA_HOME"] = DataRoot });
@@ -80,6 +81,55 @@ internal sealed class RealWindow : IDisposable
         WaitFor(() => File.Exists(LogFile) && ReadShared(LogFile).Contains(line, StringComparison.Ordinal), seconds, $"the log line '{line}'");
 
     public void WaitForScene(int index, string name, double seconds = 30) => WaitForLog($"Scene {index} '{name}' loaded.", seconds);
+
+    /// <summary>Waits until a log line has appeared at least <paramref name="count"/> times since this launch.</summary>
+    public void WaitForLogCount(string line, int count, double seconds = 30) =>
+        WaitFor(() => Log().Split('\n').Count(l => l.Contains(line, StringComparison.Ordinal)) >= count, seconds, $"the log line '{line}' x{count}");
+
+    /// <summary>The log of the current launch (the file keeps earlier launches too).</summary>
+    public string Log()
+    {
+        if (!File.Exists(LogFile)) return "";
+        var all = ReadShared(LogFile);
+        return all.Length > logStart ? all[(int)Math.Min(logStart, all.Length)..] : "";
+    }
+
+    private long logStart;
+
+    /// <summary>Clicks at a point of the window, in its pixels.</summary>
+    public void ClickAt(int x, int y)
+    {
+        X("mousemove", "--window", window!, x.ToString(), y.ToString());
+        Thread.Sleep(120);
+        MouseButton();
+    }
+
+    /// <summary>Presses and releases the left button where the pointer is, held long enough for a frame to see it.</summary>
+    public void MouseButton()
+    {
+        X("mousedown", "1");
+        Thread.Sleep(120);
+        X("mouseup", "1");
+    }
+
+    /// <summary>Moves the pointer by a distance in small steps (mouse look with the cursor captured).</summary>
+    public void MoveMouseBy(int dx, int dy, int steps = 10)
+    {
+        for (var i = 0; i < steps; i++)
+        {
+            X("mousemove_relative", "--", (dx / steps).ToString(), (dy / steps).ToString());
+            Thread.Sleep(40);
+        }
+    }
+
+    public void HoldKey(string key, int milliseconds)
+    {
+        X("keydown", "--window", window!, key);
+        Thread.Sleep(milliseconds);
+        X("keyup", "--window", window!, key);
+    }
+
+    public float ReadFloat(string key) => Convert.ToSingle(ReadPref(key) ?? 0.0, System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>Clicks the centre of the named control as the given scene lays it out in a 1280×720 window.</summary>
     public void Click(int scene, string control, Action<HeadlessHost>? prepare = null)

@@ -134,9 +134,26 @@ public sealed partial class VoxelTerrain
         if (!(radius > 0) || !float.IsFinite(radius) || !float.IsFinite(center.X + center.Y + center.Z)) return false;
         var d = SampleDistance(center);
         if (d >= radius) return false;
-        // Carving keeps the old ground's distances in the air just above a fresh hole, so the field can read
-        // closer than the ground really is; only a point of the sphere inside solid ground is a real touch.
-        if (d > 0f && !TouchesSolid(center, radius)) return false;
+        if (d > 0f)
+        {
+            // Carving keeps the old ground's distances in the air just above a fresh hole, so the field can read
+            // closer than the ground really is. The touch is where points of the sphere lie in solid ground: push
+            // away from them by how far the ground really reaches into the sphere.
+            var into = Vector3.Zero;
+            foreach (var dir in SphereDirections)
+                if (SampleDistance(center + dir * radius) < 0f) into += dir;
+            if (into == Vector3.Zero) return false;
+            into = Vector3.Normalize(into);
+            float lo = 0f, hi = radius;
+            if (SampleDistance(center + into * radius) >= 0f) hi = radius; // the solid lies off this line: a light touch
+            for (var i = 0; i < 10; i++)
+            {
+                var mid = (lo + hi) * 0.5f;
+                if (SampleDistance(center + into * mid) < 0f) hi = mid; else lo = mid;
+            }
+            pushOut = -into * MathF.Max(0f, radius - hi);
+            return pushOut != Vector3.Zero;
+        }
         var at = center;
         for (var n = 0; n < 3 && d < radius; n++)
         {
@@ -149,13 +166,6 @@ public sealed partial class VoxelTerrain
     }
 
     private static readonly Vector3[] SphereDirections = BuildSphereDirections();
-
-    private bool TouchesSolid(Vector3 center, float radius)
-    {
-        foreach (var dir in SphereDirections)
-            if (SampleDistance(center + dir * radius) < 0f) return true;
-        return false;
-    }
 
     // The 26 directions to a cube's faces, edges and corners: enough to find a rim under a round foot.
     private static Vector3[] BuildSphereDirections()

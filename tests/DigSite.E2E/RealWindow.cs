@@ -181,6 +181,16 @@ internal sealed class RealWindow : IDisposable
 
     public long ReadInt(string key) => (long)(ReadPref(key) ?? 0L);
 
+    /// <summary>One number from the game's telemetry database.</summary>
+    public long Telemetry(string sql)
+    {
+        using var c = new SqliteConnection($"Data Source={Path.Combine(DataFolder, "telemetry.db")};Mode=ReadOnly;Pooling=False");
+        c.Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = sql;
+        return Convert.ToInt64(cmd.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
+    }
+
     public object? ReadPref(string key)
     {
         using var c = new SqliteConnection($"Data Source={Path.Combine(DataFolder, "progress.db")};Mode=ReadOnly;Pooling=False");

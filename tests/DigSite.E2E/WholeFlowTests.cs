@@ -118,6 +118,11 @@ public class WholeFlowTests
         Assert.Equal(1, w.ReadInt("PlayerModel"));
         Assert.Equal(1, w.ReadInt("SelectedSkybox"));
         Assert.Equal(1, w.ReadInt("PlayerModel5"));
+
+        // Both videos were watched to the end: one impression event and one revenue report each.
+        Assert.Equal(2L, w.Telemetry("SELECT COUNT(*) FROM events WHERE name = 'ad_impression'"));
+        Assert.Equal(12L, w.Telemetry("SELECT COUNT(*) FROM event_params p JOIN events e ON e.id = p.event_id WHERE e.name = 'ad_impression'"));
+        Assert.Equal(2L, w.Telemetry("SELECT COUNT(*) FROM ad_revenue WHERE currency = 'USD'"));
     }
 
     private static int CountInLog(RealWindow w, string line)

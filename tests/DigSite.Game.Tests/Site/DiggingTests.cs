@@ -36,6 +36,9 @@ public class DiggingTests
     public void FiftyPressesDigAPitThePlayerStandsIn()
     {
         using var f = new DigSiteFixture();
+        // Untouched ground a few steps from the start, clear of the first gem.
+        f.Digger.Transform.Position += new System.Numerics.Vector3(4, 0, 0);
+        f.Host.Seconds(0.5f);
         var top = f.Digger.Position.Y;
         // Dig at the feet as a player does, looking steeply down and turning a little between presses.
         for (var i = 0; i < 50; i++)
@@ -47,8 +50,9 @@ public class DiggingTests
             f.Host.Frames(18);
         }
         f.Host.Seconds(1);
-        Assert.True(f.Digger.GetComponent<CharacterController>()!.IsGrounded);
+        var grounded = f.Digger.GetComponent<CharacterController>()!.IsGrounded;
         Assert.True(top - f.Digger.Position.Y > 1.2f, $"the player stands {top - f.Digger.Position.Y:0.00} m down");
+        Assert.True(grounded, $"the player rests {top - f.Digger.Position.Y:0.00} m down, on the pit's floor");
     }
 
     [Fact]

@@ -3,13 +3,13 @@ namespace DigSite.Scenes;
 /// <summary>What the shovel shop sells: the price and the card of each shovel, in the shop's order.</summary>
 public static class ShopCatalog
 {
-    /// <summary>One shovel's card. Ratings run from 1 to 10.</summary>
-    public sealed record Spec(string Rarity, int DigSpeed, int Durability, int Reach, int Luck, string Blurb);
+    /// <summary>One shovel's stat card. Ratings run from 1 to 10.</summary>
+    public sealed record ShovelStats(string Rarity, int DigSpeed, int Durability, int Reach, int Luck, string Blurb);
 
     /// <summary>Coin prices; the starter is the player's from the first dig.</summary>
     public static readonly int[] Prices = [0, 150, 300, 600, 1000, 1600, 2500];
 
-    public static readonly Spec[] Specs =
+    public static readonly ShovelStats[] StatCards =
     [
         new("Starter", 3, 4, 3, 2, "An honest wooden shovel. It has dug a thousand holes."),
         new("Common", 4, 6, 4, 3, "A flat steel blade that slices clean, square trenches."),
@@ -20,7 +20,7 @@ public static class ShopCatalog
         new("Legendary", 10, 9, 9, 10, "Cut from one crystal. Gems seem to find their way to it."),
     ];
 
-    public static readonly (string Label, Func<Spec, int> Value)[] Stats =
+    public static readonly (string Label, Func<ShovelStats, int> Value)[] Stats =
     [
         ("Dig speed", s => s.DigSpeed),
         ("Durability", s => s.Durability),

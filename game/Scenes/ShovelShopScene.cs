@@ -11,7 +11,7 @@ using static DigSite.Scenes.UiKit;
 
 namespace DigSite.Scenes;
 
-/// <summary>"Shovel_Selection": the shovel shop with its turntable, specification cards, prices and the play control.</summary>
+/// <summary>"Shovel_Selection": the shovel shop with its turntable, stat cards, prices and the play control.</summary>
 public static class ShovelShopScene
 {
     public const string Name = "Shovel_Selection";
@@ -71,9 +71,9 @@ public static class ShovelShopScene
         shop.rightButton = RoundButton(panel, "ShovelRightButton", "▶", Center, V(190, 40), 130, shop.NextShovel, Orange, Key.Right);
         shop.leftButton.Interactable = false;
 
-        var specColumn = Rect(panel, "SpecColumn", Center, V(560, -40), V(640, 580));
+        var cardColumn = Rect(panel, "StatCardColumn", Center, V(560, -40), V(640, 580));
         shop.Specifications = new GameObject[shovels.Length];
-        for (var i = 0; i < shovels.Length; i++) shop.Specifications[i] = SpecCard(specColumn, i);
+        for (var i = 0; i < shovels.Length; i++) shop.Specifications[i] = StatCard(cardColumn, i);
 
         shop.playButton = Button(panel, "ShovelPlayButton", "PLAY", Center, V(560, 350), V(640, 130), shop.Play, Orange, 70, Key.Enter).GameObject;
         shop.BuyButton = Button(panel, "ShovelBuyButton", "Buy", Center, V(385, 350), V(290, 130), shop.ShowDialogs, Orange, 54, Key.B).GameObject;
@@ -92,18 +92,18 @@ public static class ShovelShopScene
         ShopCash.Build(canvas, ShopLook.CounterCoin(shop.totalEarningTxt));
     }
 
-    private static GameObject SpecCard(GameObject column, int index)
+    private static GameObject StatCard(GameObject column, int index)
     {
-        var spec = ShopCatalog.Specs[Math.Min(index, ShopCatalog.Specs.Length - 1)];
+        var stats = ShopCatalog.StatCards[Math.Min(index, ShopCatalog.StatCards.Length - 1)];
         var n = index.ToString(CultureInfo.InvariantCulture);
         var card = Fill(column, "Specifications" + n);
         Panel(card, PanelLight, 36);
-        var rarity = ShopCatalog.RarityColour(spec.Rarity);
-        var tag = Rect(card, "SpecRarity" + n, TopLeft, V(36, 34), V(220, 56));
+        var rarity = ShopCatalog.RarityColour(stats.Rarity);
+        var tag = Rect(card, "CardRarity" + n, TopLeft, V(36, 34), V(220, 56));
         Panel(tag, rarity, 28);
-        FillLabel(tag, "SpecRarityText" + n, spec.Rarity.ToUpperInvariant(), 28, TextAlign.Center, Ink).Shadow = false;
-        Label(card, "SpecTitle" + n, Shovels.NameOf(index), 48, TopLeft, V(36, 104), V(580, 64), TextAlign.Left, Ink).Shadow = false;
-        var blurb = Label(card, "SpecBlurb" + n, spec.Blurb, 30, TopLeft, V(36, 172), V(570, 90), TextAlign.TopLeft, Ink.WithAlpha(0.78f));
+        FillLabel(tag, "CardRarityText" + n, stats.Rarity.ToUpperInvariant(), 28, TextAlign.Center, Ink).Shadow = false;
+        Label(card, "CardTitle" + n, Shovels.NameOf(index), 48, TopLeft, V(36, 104), V(580, 64), TextAlign.Left, Ink).Shadow = false;
+        var blurb = Label(card, "CardBlurb" + n, stats.Blurb, 30, TopLeft, V(36, 172), V(570, 90), TextAlign.TopLeft, Ink.WithAlpha(0.78f));
         blurb.Shadow = false;
         blurb.Wrap = true;
         for (var s = 0; s < ShopCatalog.Stats.Length; s++)
@@ -111,13 +111,13 @@ public static class ShovelShopScene
             var (label, value) = ShopCatalog.Stats[s];
             var y = 290 + s * 68;
             var k = n + "_" + s.ToString(CultureInfo.InvariantCulture);
-            Label(card, "SpecStatLabel" + k, label, 30, TopLeft, V(36, y), V(200, 48), TextAlign.Left, Ink).Shadow = false;
-            var back = Rect(card, "SpecStatBack" + k, TopLeft, V(240, y + 10), V(300, 28));
+            Label(card, "CardStatLabel" + k, label, 30, TopLeft, V(36, y), V(200, 48), TextAlign.Left, Ink).Shadow = false;
+            var back = Rect(card, "CardStatBack" + k, TopLeft, V(240, y + 10), V(300, 28));
             Panel(back, Ink.WithAlpha(0.14f), 14);
-            var fill = Panel(Fill(back, "SpecStatFill" + k, 3), rarity == UiKit.Gold ? Orange : rarity, 11);
+            var fill = Panel(Fill(back, "CardStatFill" + k, 3), rarity == UiKit.Gold ? Orange : rarity, 11);
             fill.FillEnabled = true;
-            fill.FillAmount = value(spec) / 10f;
-            Label(card, "SpecStatValue" + k, value(spec).ToString(CultureInfo.InvariantCulture), 30, TopLeft, V(556, y), V(50, 48), TextAlign.Right, Ink).Shadow = false;
+            fill.FillAmount = value(stats) / 10f;
+            Label(card, "CardStatValue" + k, value(stats).ToString(CultureInfo.InvariantCulture), 30, TopLeft, V(556, y), V(50, 48), TextAlign.Right, Ink).Shadow = false;
         }
         card.SetActive(index == 0);
         return card;
@@ -143,7 +143,7 @@ public static class ShovelShopScene
     }
 }
 
-/// <summary>Keeps the name and the specification card on the shovel (or figure) that the turntable shows.</summary>
+/// <summary>Keeps the name and the stat card on the shovel (or figure) that the turntable shows.</summary>
 public sealed class ShopShowcaseSync : Component
 {
     public GameObject[] displays = [];

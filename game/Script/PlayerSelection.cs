@@ -1,178 +1,30 @@
-using System.Globalization;
-using DigSite.Ads_Scripts;
 using DigSite.Engine;
-using DigSite.Engine.UI;
 
 namespace DigSite.Script;
 
 /// <summary>The player selection: browse and show off the digger models, confirm one, then on to the dig site.</summary>
-public sealed class PlayerSelection : Component
+public sealed class PlayerSelection : ModelSelectionScreen
 {
     public static PlayerSelection? instance;
-    private Ads_Manager? mediation;
-    private GameManager? main_Manager;
-    internal GameObject[] Models = [];
-    internal GameObject lockedSprite = null!;
-    internal GameObject buyButton = null!;
-    internal GameObject selectButton = null!;
-    internal GameObject videoButton = null!;
-    internal Text totalEarningTxt = null!;
-    internal GameObject noMoneyImage = null!;
     internal GameObject loadingPanel = null!;
-    private int selectedIndex;
-    private int curCat;
 
     public const string BackScene = "Character_Selection";
     public const string NextScene = "Digging GamePlay";
-    public const float ShowcaseStep = 0.7f;
-    public const float ConfirmDelay = 3f;
-    public const int CoinsReward = 250;
 
-    /// <summary>The shown (selected) entry.</summary>
-    public int SelectedIndex => selectedIndex;
+    protected override string BackSceneName => BackScene;
 
-    protected override void OnEnable()
+    protected override string EntriesName => "player models";
+
+    protected override string OwnedKey(int index) => PrefKeys.PlayerDigOwned(index);
+
+    protected override void ClaimInstance()
     {
         if (!Exists(instance)) instance = this;
-        FindServices();
-        UnlockAllPlayers();
-        StartSelection();
     }
 
-    protected override void Start() => FindServices();
-
-    protected override void Update() => totalEarningTxt.Value = " " + Num(Prefs.GetInt(PrefKeys.Coins));
-
-    public void Back() => Scenes.LoadScene(BackScene);
-
-    public void StartSelection() => CharacterStatus();
-
-    /// <summary>Shows the model under the showcase cursor and moves on 0.7 s later; one showcase runs at a time.</summary>
-    public void ShowCats()
-    {
-        if (Models.Length == 0) { Log.Warning("PlayerSelection: there are no models to show."); return; }
-        if (IsInvoking(nameof(NextCat))) return;
-        // A finished showcase left the cursor past the end: another one starts from the first model.
-        if (curCat < 0 || curCat >= Models.Length) curCat = 0;
-        Models[curCat].SetActive(true);
-        Invoke(nameof(NextCat), ShowcaseStep);
-    }
-
-    private void NextCat()
-    {
-        if (curCat >= 0 && curCat < Models.Length) Models[curCat].SetActive(false);
-        curCat++;
-        if (curCat < Models.Length) ShowCats();
-        else StartSelection();
-    }
-
-    public void CharacterStatus()
-    {
-        if (Models.Length == 0) { Log.Warning("PlayerSelection: there are no models to select."); return; }
-        Prefs.SetInt(PrefKeys.PlayerDigOwned(0), 1);
-        SetCharacterStatus(true);
-        LockCharacter(0);
-        EnableParticles(0);
-        selectedIndex = 0;
-    }
-
-    private void SetCharacterStatus(bool en)
-    {
-        if (InRange(selectedIndex)) Models[selectedIndex].SetActive(en);
-    }
-
-    private void Applymaterials(int index) => EnableParticles(index);
-
-    public void EnableParticles(int index)
-    {
-        if (!Check(index, nameof(EnableParticles))) return;
-        foreach (var m in Models) m.SetActive(false);
-        Models[index].SetActive(true);
-    }
-
-    public void SelectCharacter(int index)
-    {
-        if (!Check(index, nameof(SelectCharacter))) return;
-        LockCharacter(index);
-        EnableParticles(index);
-        selectedIndex = index;
-    }
-
-    // Every player model is owned, so every entry shows the confirm control.
-    private void LockCharacter(int index)
-    {
-        selectButton.SetActive(true);
-        lockedSprite.SetActive(false);
-        buyButton.SetActive(false);
-        videoButton.SetActive(false);
-    }
-
-    public void show_coins()
-    {
-        if (Exists(main_Manager)) main_Manager!.UpdateCoins();
-    }
-
-    public void SelectBtn()
-    {
-        Prefs.SetInt(PrefKeys.PlayerDig, selectedIndex);
-        loadingPanel.SetActive(true);
-        Invoke(nameof(OffLoadingPanel), ConfirmDelay);
-    }
+    public void SelectBtn() => Confirm(PrefKeys.PlayerDig, loadingPanel, nameof(OffLoadingPanel));
 
     private void OffLoadingPanel() => Scenes.LoadScene(NextScene);
 
-    public void NextCharacter() => Step(+1, Models.Length);
-
-    public void PeriviousCharacter() => Step(-1, Models.Length);
-
-    public void ShowCharacter_ForButton(int index)
-    {
-        if (!Check(index, nameof(ShowCharacter_ForButton))) return;
-        selectedIndex = index;
-        SelectCharacter(index);
-    }
-
-    public void UnlockAllPlayers()
-    {
-        for (var i = 0; i < Models.Length; i++) Prefs.SetInt(PrefKeys.PlayerDigOwned(i), 1);
-        StartSelection();
-    }
-
-    public void ShowCoinsReward()
-    {
-        if (!Exists(mediation)) return;
-        mediation!.ShowRewardedVideo(GiveCoinsReward);
-    }
-
-    private void GiveCoinsReward()
-    {
-        Prefs.SetInt(PrefKeys.Coins, GameManager.AddSaturating(Prefs.GetInt(PrefKeys.Coins), CoinsReward));
-        totalEarningTxt.Value = " " + Num(Prefs.GetInt(PrefKeys.Coins));
-        noMoneyImage.SetActive(false);
-    }
-
-    private void Step(int direction, int n)
-    {
-        if (n <= 0) { Log.Warning("PlayerSelection: there are no entries to step through."); return; }
-        selectedIndex = ((selectedIndex + direction) % n + n) % n;
-        LockCharacter(selectedIndex);
-        EnableParticles(selectedIndex);
-    }
-
-    private void FindServices()
-    {
-        mediation = FindObjectOfType<Ads_Manager>();
-        main_Manager = Exists(GameManager.instance) ? GameManager.instance : null;
-    }
-
-    private bool InRange(int index) => index >= 0 && index < Models.Length;
-
-    private bool Check(int index, string operation)
-    {
-        if (InRange(index)) return true;
-        Log.Warning($"PlayerSelection.{operation}({index}) ignored: the player models are 0 to {Models.Length - 1}.");
-        return false;
-    }
-
-    private static string Num(int v) => v.ToString(CultureInfo.InvariantCulture);
+    public void UnlockAllPlayers() => UnlockAll();
 }

@@ -22,7 +22,7 @@ internal static class Shaders
         }
         """;
 
-    // Shared lighting: a sun, a sky/ground hemisphere ambient, a touch of specular, and distance fog.
+    // Shared lighting: a sun, a sky/ground hemisphere ambient, a touch of glossy shine, and distance fog.
     private const string Lighting = """
         uniform vec3 sunDir;
         uniform vec3 sunColor;
@@ -37,8 +37,8 @@ internal static class Shaders
             vec3 amb = ambient * mix(0.55, 1.15, hemi);
             vec3 v = normalize(viewPos - pos);
             vec3 h = normalize(l + v);
-            float spec = pow(max(dot(n, h), 0.0), 8.0 + gloss * 56.0) * gloss * 0.6;
-            vec3 lit = albedo * (amb + sunColor * diff * 0.95) + sunColor * spec * diff;
+            float shine = pow(max(dot(n, h), 0.0), 8.0 + gloss * 56.0) * gloss * 0.6;
+            vec3 lit = albedo * (amb + sunColor * diff * 0.95) + sunColor * shine * diff;
             return lit;
         }
         vec3 shadeMatte(vec3 albedo, vec3 n) {

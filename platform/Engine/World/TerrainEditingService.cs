@@ -22,7 +22,7 @@ public sealed class TerrainEditingService : Component, IFrameHook, ITerrainField
     private double farRefreshAt;
 
     /// <summary>Voxel chunks are drawn within this horizontal distance of the camera; the far mesh covers the rest.</summary>
-    public float NearRadius { get; set; } = 15f;
+    public float NearRadius { get; set; } = 11f;
 
     public Heightmap? Heightmap { get; private set; }
     public VoxelTerrain? Voxels => voxels;

@@ -36,7 +36,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         fonts = new RaylibFonts(fontFolder);
         runtime.Ui.TextMetrics = fonts;
         litShader = Raylib_cs.Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
-        terrainShader = Raylib_cs.Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.TerrainFragment);
+        terrainShader = Raylib_cs.Raylib.LoadShaderFromMemory(Shaders.TerrainVertex, Shaders.TerrainFragment);
         skyShader = Raylib_cs.Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
         FixLocations(litShader);
         FixLocations(terrainShader);

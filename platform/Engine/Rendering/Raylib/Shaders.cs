@@ -81,18 +81,51 @@ internal static class Shaders
         }
         """;
 
-    // Terrain: four materials weighted per vertex (grass, dirt, clay, rock), each patterned from one tiling noise
-    // texture sampled three ways (triplanar). Texture reads keep it cheap on software renderers.
+    // Terrain: lit per vertex (the chunks are finely meshed), patterned per pixel from one tiling noise texture
+    // sampled three ways (triplanar), with four materials weighted per vertex (grass, dirt, clay, rock).
+    public const string TerrainVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        uniform vec3 sunDir;
+        uniform vec3 sunColor;
+        uniform vec3 ambient;
+        uniform float fogDensity;
+        uniform vec3 viewPos;
+        out vec3 fragPos;
+        out vec3 fragNormal;
+        out vec4 fragColor;
+        out vec3 light;
+        out float fogAmount;
+        void main() {
+            fragPos = vec3(matModel * vec4(vertexPosition, 1.0));
+            vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            fragNormal = n;
+            fragColor = vertexColor;
+            float diff = max(dot(n, normalize(-sunDir)), 0.0);
+            light = ambient * (0.55 + 0.6 * (0.5 + 0.5 * n.y)) + sunColor * diff * 0.95;
+            float k = length(viewPos - fragPos) * fogDensity;
+            fogAmount = clamp(1.0 - exp(-k * k * 1.3), 0.0, 1.0);
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
     public const string TerrainFragment = """
         #version 330
         in vec3 fragPos;
         in vec3 fragNormal;
         in vec4 fragColor;
+        in vec3 light;
+        in float fogAmount;
         uniform sampler2D texture0;
+        uniform vec3 fogColor;
         out vec4 finalColor;
-        """ + Lighting + """
         void main() {
-            vec3 n = normalize(fragNormal);
+            vec3 n = fragNormal;
             vec3 w = abs(n); w = w * w; w /= (w.x + w.y + w.z);
             vec3 p = fragPos * 0.21;
             vec4 t = texture(texture0, p.yz) * w.x + texture(texture0, p.xz) * w.y + texture(texture0, p.xy) * w.z;
@@ -106,8 +139,7 @@ internal static class Shaders
             // Grass only holds on ground that faces up; on steep faces it shows the soil beneath.
             float up = smoothstep(0.35, 0.75, n.y);
             vec3 albedo = grass * m.r * up + dirt * (m.g + m.r * (1.0 - up)) + clay * m.b + rock * m.a;
-            vec3 c = shadeMatte(albedo, n);
-            finalColor = vec4(fog(c, fragPos), 1.0);
+            finalColor = vec4(mix(albedo * light, fogColor, fogAmount), 1.0);
         }
         """;
 

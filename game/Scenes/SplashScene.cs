@@ -14,6 +14,7 @@ public static class SplashScene
     public static void Build(GameRuntime rt)
     {
         GameServices.BuildSplashServices(rt);
+        StartupNoticeBanner.BuildIfNeeded(rt);
         var canvas = Canvas(rt, "SplashCanvas");
         var bg = Fill(canvas, "Background");
         var bgImg = Panel(bg, Color.FromRgb(0x5BC0EB), 0, ImageShape.Rectangle);

@@ -171,3 +171,21 @@ public class SplashAndMenuTests
         Assert.Equal([GameConfig.DeveloperPageUrl, GameConfig.StorePageUrl, GameConfig.PrivacyPolicyUrl], host.Platform.OpenedUrls);
     }
 }
+
+public class StartupNoticeTests
+{
+    [Fact]
+    public void ASaveFolderProblemIsShownOnceAtStartAndThenGoes()
+    {
+        using var host = new Engine.Hosting.HeadlessHost(rt =>
+        {
+            rt.SetService(new Engine.Hosting.StartupNotice("Dig Site cannot write its save folder; progress is kept only until you quit."));
+            SceneList.Install(rt);
+        }, prepareStore: GameHost.Offline);
+        host.Frames(2);
+        Assert.True(host.Shown("StartupNoticeBox"));
+        Assert.Contains("cannot write", host.Find("StartupNoticeText")!.GetComponent<Engine.UI.Text>()!.Value);
+        host.Seconds(10);
+        Assert.False(host.Shown("StartupNoticeBox"));
+    }
+}

@@ -1,0 +1,35 @@
+using DigSite.Engine;
+using DigSite.Engine.Hosting;
+using DigSite.Engine.UI;
+using static DigSite.Scenes.UiKit;
+
+namespace DigSite.Scenes;
+
+/// <summary>
+/// Tells the player once, at start, what the save folder needed: it could not be written (progress lives in
+/// memory this time) or a damaged save was set aside and a backup restored.
+/// </summary>
+public sealed class StartupNoticeBanner : Component
+{
+    public float Seconds = 9f;
+    private float shown;
+
+    public static void BuildIfNeeded(GameRuntime rt)
+    {
+        if (rt.GetService<StartupNotice>() is not { } notice || rt.Find("StartupNotice") is not null) return;
+        var canvas = Canvas(rt, "StartupNotice", 950);
+        rt.DontDestroyOnLoad(canvas);
+        var box = Rect(canvas, "StartupNoticeBox", Top, V(0, 24), V(1500, 120));
+        Panel(box, Danger.WithAlpha(0.94f), 30).RaycastTarget = false;
+        var text = FillLabel(box, "StartupNoticeText", notice.Message, 32, TextAlign.Center, Color.White, 16);
+        text.Wrap = true;
+        canvas.AddComponent<StartupNoticeBanner>();
+        Log.Warning("Shown to the player: " + notice.Message);
+    }
+
+    protected override void Update()
+    {
+        shown += Time.UnscaledDeltaTime;
+        if (shown >= Seconds) GameObject.SetActive(false);
+    }
+}

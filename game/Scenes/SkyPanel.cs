@@ -25,7 +25,7 @@ public static class SkyPanel
             b.AddListener(() => sky.ChangeSkybox(index));
             var horizon = Rect(swatch, $"SkySwatchHorizon{i}", Bottom, V(0, -10), V(320, 90));
             Panel(horizon, m.Horizon, 18).RaycastTarget = false;
-            Label(swatch, $"SkyName{i}", names[Math.Min(i, names.Length - 1)], 36, Bottom, V(0, -20), V(320, 60), Engine.UI.TextAlign.Center, Color.White);
+            Label(swatch, $"SkyName{i}", names[Math.Min(i, names.Length - 1)], 36, Bottom, V(0, -20), V(320, 60), Engine.UI.TextAlign.Center, Ink).Shadow = false;
             Button(card, $"SkyVideoButton{i}", "▶ Video", Top, V(x, 390), V(260, 70), () => sky.WatchCideoChangeSkyBox(index), TealDark, 28);
         }
         Button(card, "NextSkyButton", "Next sky ▶", Bottom, V(-200, -40), V(340, 100), sky.NextSkybox, Orange, 38);

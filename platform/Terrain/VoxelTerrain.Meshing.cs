@@ -1,3 +1,7 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
+
 namespace DigSite.Terrain;
 
 public sealed partial class VoxelTerrain
@@ -70,6 +74,8 @@ public sealed partial class VoxelTerrain
         float oy = FieldOrigin.Y + (cy * Size - 1) * voxel;
         float oz = FieldOrigin.Z + (cz * Size - 1) * voxel;
         var src = buffers.Positions;
+        var painted = AnyPaintAround(cx, cy, cz);
+        var rgba = MemoryMarshal.Cast<byte, uint>(colors.AsSpan());
         for (var v = 0; v < vertices; v++)
         {
             var p = v * 3;
@@ -77,10 +83,9 @@ public sealed partial class VoxelTerrain
             positions[p] = x;
             positions[p + 1] = y;
             positions[p + 2] = z;
-            WriteMaterial(colors.AsSpan(v * 4, 4), x, y, z);
+            rgba[v] = MaterialWeights(x, y, z, painted);
         }
-        var idx = buffers.Indices;
-        for (var n = 0; n < indices.Length; n++) indices[n] = (ushort)idx[n];
+        NarrowIndices(buffers.Indices.AsSpan(0, indices.Length), indices);
         return new ChunkMesh { Chunk = (cx, cy, cz), Positions = positions, Normals = normals, Colors = colors, Indices = indices };
     }
 
@@ -113,66 +118,100 @@ public sealed partial class VoxelTerrain
     }
 
     // Copies the chunk's samples and one layer of its neighbours' into a 34³ grid starting at local −1.
+    // The grid's rows fall into three bands along y and z (the layer below, the chunk, the layer above),
+    // so each of the nine chunk triples is looked up once rather than per row.
     private void Gather(int cx, int cy, int cz, sbyte[] dst)
     {
-        int i0 = cx * Size;
-        for (var lz = 0; lz < GatherSide; lz++)
+        for (var bz = 0; bz < 3; bz++)
         {
-            var k = cz * Size - 1 + lz;
-            for (var ly = 0; ly < GatherSide; ly++)
+            int lz0 = bz == 0 ? 0 : bz == 1 ? 1 : GatherSide - 1, lz1 = bz == 0 ? 0 : bz == 1 ? Size : GatherSide - 1;
+            var ncz = cz + bz - 1;
+            for (var by = 0; by < 3; by++)
             {
-                var j = cy * Size - 1 + ly;
-                var row = dst.AsSpan((lz * GatherSide + ly) * GatherSide, GatherSide);
-                row[0] = SampleAt(i0 - 1, j, k);
-                row[GatherSide - 1] = SampleAt(i0 + Size, j, k);
-                var middle = row.Slice(1, Size);
-                var c = (uint)j < (uint)SamplesY && (uint)k < (uint)SamplesZ ? chunks[ChunkIndex(cx, j >> 5, k >> 5)] : null;
-                if (c is null)
+                int ly0 = by == 0 ? 0 : by == 1 ? 1 : GatherSide - 1, ly1 = by == 0 ? 0 : by == 1 ? Size : GatherSide - 1;
+                var ncy = cy + by - 1;
+                var left = ChunkAt(cx - 1, ncy, ncz);
+                var middle = ChunkAt(cx, ncy, ncz);
+                var right = ChunkAt(cx + 1, ncy, ncz);
+                sbyte[]? ls = left?.Samples, ms = middle?.Samples, rs = right?.Samples;
+                sbyte lu = left?.Uniform ?? Air, mu = middle?.Uniform ?? Air, ru = right?.Uniform ?? Air;
+                for (var lz = lz0; lz <= lz1; lz++)
                 {
-                    middle.Fill(Air);
-                    continue;
+                    var sz = (lz - 1) & 31;
+                    for (var ly = ly0; ly <= ly1; ly++)
+                    {
+                        var at = Chunk.Index(0, (ly - 1) & 31, sz);
+                        var row = dst.AsSpan((lz * GatherSide + ly) * GatherSide, GatherSide);
+                        row[0] = ls is null ? lu : ls[at + Size - 1];
+                        row[GatherSide - 1] = rs is null ? ru : rs[at];
+                        if (ms is null) row.Slice(1, Size).Fill(mu);
+                        else ms.AsSpan(at, Size).CopyTo(row.Slice(1, Size));
+                    }
                 }
-                var s = c.Samples;
-                if (s is null) middle.Fill(c.Uniform);
-                else s.AsSpan(Chunk.Index(0, j & 31, k & 31), Size).CopyTo(middle);
             }
         }
     }
 
-    // Weights of grass, dirt, clay and rock at a surface point: a paint override wins, else the layer at
-    // that depth below the surface the heightmap last described, blended over a voxel at each boundary.
-    private void WriteMaterial(Span<byte> rgba, float x, float y, float z)
+    // Paint overrides are rare: a chunk with none in reach of its vertices skips looking them up.
+    private bool AnyPaintAround(int cx, int cy, int cz)
+    {
+        for (var dz = -1; dz <= 1; dz++)
+            for (var dy = -1; dy <= 1; dy++)
+                for (var dx = -1; dx <= 1; dx++)
+                    if (ChunkAt(cx + dx, cy + dy, cz + dz)?.Materials is not null) return true;
+        return false;
+    }
+
+    private static void NarrowIndices(ReadOnlySpan<int> from, Span<ushort> to)
+    {
+        var n = 0;
+        if (Vector256.IsHardwareAccelerated)
+        {
+            var wide = MemoryMarshal.Cast<int, uint>(from);
+            for (; n + 16 <= from.Length; n += 16)
+            {
+                var lo = Vector256.Create(wide.Slice(n, 8));
+                var hi = Vector256.Create(wide.Slice(n + 8, 8));
+                Vector256.Narrow(lo, hi).CopyTo(to.Slice(n, 16));
+            }
+        }
+        for (; n < from.Length; n++) to[n] = (ushort)from[n];
+    }
+
+    // Weights of grass, dirt, clay and rock at a surface point, packed r (lowest byte) to a: a paint
+    // override wins, else the layer at that depth below the surface the heightmap last described, blended
+    // over a voxel at each boundary. With the boundaries in order, once one step reads zero the deeper
+    // ones do too and are not worked out.
+    private uint MaterialWeights(float x, float y, float z, bool paintNear)
     {
         var i = Math.Clamp((int)MathF.Round((x - FieldOrigin.X) / voxel), 0, SamplesX - 1);
-        var j = Math.Clamp((int)MathF.Round((y - FieldOrigin.Y) / voxel), 0, SamplesY - 1);
         var k = Math.Clamp((int)MathF.Round((z - FieldOrigin.Z) / voxel), 0, SamplesZ - 1);
-        var painted = chunks[ChunkIndex(i >> 5, j >> 5, k >> 5)].Materials?[Chunk.Index(i & 31, j & 31, k & 31)] ?? 0;
-        rgba.Clear();
-        if (painted != 0)
+        if (paintNear)
         {
-            rgba[painted - 1] = 255;
-            return;
+            var j = Math.Clamp((int)MathF.Round((y - FieldOrigin.Y) / voxel), 0, SamplesY - 1);
+            var painted = chunks[ChunkIndex(i >> 5, j >> 5, k >> 5)].Materials?[Chunk.Index(i & 31, j & 31, k & 31)] ?? 0;
+            if (painted != 0) return 255u << (8 * (painted - 1));
         }
-        if (y < bedrockTop)
-        {
-            rgba[3] = 255;
-            return;
-        }
+        if (y < bedrockTop) return 255u << 24;
         var depth = baseSurface[k * SamplesX + i] - y;
         var s = Settings;
         var blend = voxel;
-        var toDirt = Step(depth, s.GrassDepth, blend);
-        var toClay = Step(depth, s.GrassDepth + s.DirtDepth, blend);
-        var toRock = Step(depth, s.GrassDepth + s.DirtDepth + s.ClayDepth, blend);
+        float toDirtAt = s.GrassDepth, toClayAt = s.GrassDepth + s.DirtDepth, toRockAt = s.GrassDepth + s.DirtDepth + s.ClayDepth;
+        var toDirt = Step(depth, toDirtAt, blend);
+        float toClay = 0, toRock = 0;
+        if (toDirt != 0 || toClayAt < toDirtAt)
+        {
+            toClay = Step(depth, toClayAt, blend);
+            if (toClay != 0 || toRockAt < toClayAt) toRock = Step(depth, toRockAt, blend);
+        }
         var grass = (int)MathF.Round(255 * (1 - toDirt));
         var dirt = (int)MathF.Round(255 * (toDirt - toClay));
         var clay = (int)MathF.Round(255 * (toClay - toRock));
-        rgba[0] = (byte)grass;
-        rgba[1] = (byte)dirt;
-        rgba[2] = (byte)clay;
-        rgba[3] = (byte)Math.Max(0, 255 - grass - dirt - clay);
+        var rock = Math.Max(0, 255 - grass - dirt - clay);
+        return (uint)(byte)grass | (uint)(byte)dirt << 8 | (uint)(byte)clay << 16 | (uint)(byte)rock << 24;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static float Step(float depth, float boundary, float width)
     {
         var t = Math.Clamp((depth - boundary) / width + 0.5f, 0f, 1f);

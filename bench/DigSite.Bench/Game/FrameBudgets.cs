@@ -8,17 +8,8 @@ namespace DigSite.Bench.Game;
 
 internal static class GameScenes
 {
-    public static int IndexOf(string name)
-    {
-        var probe = new DigSite.Engine.GameRuntime(new DigSite.Engine.Store.MemoryProgressStore(), new DigSite.Engine.RecordingPlatform());
-        SceneList.Install(probe);
-        var index = probe.Scenes.Scenes.First(s => s.Name == name).BuildIndex;
-        probe.Dispose();
-        return index;
-    }
-
-    public static HeadlessHost Start(string scene) =>
-        new(SceneList.Install, startScene: IndexOf(scene), persistent: false,
+    public static HeadlessHost Start(int scene) =>
+        new(SceneList.Install, startScene: scene, persistent: false,
             prepareStore: s => s.SetString("Setting.ProbeUrl", "http://127.0.0.1:9/"));
 
     /// <summary>The median time of one whole headless frame (steps 1–5 and the scene-load step), in milliseconds.</summary>
@@ -47,7 +38,7 @@ public sealed class MenuFrameBudget : IBudgetCheck
 
     public double Measure()
     {
-        using var host = GameScenes.Start(MenuScene.Name);
+        using var host = GameScenes.Start(SceneList.MainMenu);
         return GameScenes.MedianFrameMs(host);
     }
 }
@@ -62,7 +53,7 @@ public sealed class DigSiteFrameBudget : IBudgetCheck
 
     public double Measure()
     {
-        using var host = GameScenes.Start(DigSiteScene.Name);
+        using var host = GameScenes.Start(SceneList.DigSite);
         host.Frames(2);
         var digger = PlayerDigger.ins_Dig!;
         var mover = digger.GetComponent<DigSite.Player.FirstPersonController>()!;

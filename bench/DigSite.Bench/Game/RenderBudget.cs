@@ -63,7 +63,7 @@ public sealed class RenderBudget : IBudgetCheck
             SceneList.Install(rt);
             rt.Store.SetInt("ConsentAd", 1);
             rt.Store.SetString("Setting.ProbeUrl", "http://127.0.0.1:9/");
-        }, GameScenes.IndexOf(DigSiteScene.Name));
+        }, SceneList.DigSite);
         var (frames, seconds) = host.SteadyFrames;
         Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"fps {(seconds > 0 ? frames / seconds : 0):0.0}"));
         return 0;

@@ -14,12 +14,10 @@ public interface IPlatformServices
 /// <summary>The desktop: the browser through xdg-open (or the system's shell-free equivalent).</summary>
 public sealed class DesktopPlatform(Action quit) : IPlatformServices
 {
-    public List<string> OpenedUrls { get; } = [];
 
     public void OpenUrl(string url)
     {
         if (!IsWebAddress(url)) { Log.Warning($"Refused to open '{url}': only http and https addresses are opened."); return; }
-        OpenedUrls.Add(url);
         try
         {
             var psi = OperatingSystem.IsWindows() ? new ProcessStartInfo("explorer.exe")

@@ -56,17 +56,14 @@ public sealed class CharacterController : Collider
     internal override bool TryGetBounds(out Aabb bounds)
     {
         GetWorldCapsule(out var a, out var b, out var r);
-        bounds = new Aabb(a, b).Expanded(r);
+        bounds = CapsuleQueries.Bounds(a, b, r);
         return true;
     }
 
     internal override bool RaycastShape(Vector3 origin, Vector3 direction, float maxDistance, out Vector3 point, out Vector3 normal, out float distance)
     {
         GetWorldCapsule(out var a, out var b, out var r);
-        point = default;
-        if (!ShapeMath.RayCapsule(origin, direction, a, b, r, out distance, out normal) || distance > maxDistance) return false;
-        point = origin + direction * distance;
-        return true;
+        return CapsuleQueries.Raycast(a, b, r, origin, direction, maxDistance, out point, out normal, out distance);
     }
 
     internal override bool SphereContact(Vector3 center, float radius, out Vector3 pushOut)

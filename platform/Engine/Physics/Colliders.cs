@@ -110,23 +110,35 @@ public sealed class CapsuleCollider : Collider
     internal override bool TryGetBounds(out Aabb bounds)
     {
         GetWorldCapsule(out var a, out var b, out var r);
-        bounds = new Aabb(Vector3.Min(a, b), Vector3.Max(a, b)).Expanded(r);
+        bounds = CapsuleQueries.Bounds(a, b, r);
         return true;
     }
 
     internal override bool RaycastShape(Vector3 origin, Vector3 direction, float maxDistance, out Vector3 point, out Vector3 normal, out float distance)
     {
         GetWorldCapsule(out var a, out var b, out var r);
-        point = default;
-        if (!ShapeMath.RayCapsule(origin, direction, a, b, r, out distance, out normal) || distance > maxDistance) return false;
-        point = origin + direction * distance;
-        return true;
+        return CapsuleQueries.Raycast(a, b, r, origin, direction, maxDistance, out point, out normal, out distance);
     }
 
     internal override bool SphereContact(Vector3 center, float radius, out Vector3 pushOut)
     {
         GetWorldCapsule(out var a, out var b, out var r);
         return ShapeMath.SphereCapsuleContact(center, radius, a, b, r, out pushOut);
+    }
+}
+
+/// <summary>The queries every capsule answers the same way: the collider's and the character mover's.</summary>
+internal static class CapsuleQueries
+{
+    public static Aabb Bounds(Vector3 a, Vector3 b, float r) => new Aabb(Vector3.Min(a, b), Vector3.Max(a, b)).Expanded(r);
+
+    public static bool Raycast(Vector3 a, Vector3 b, float r, Vector3 origin, Vector3 direction, float maxDistance,
+        out Vector3 point, out Vector3 normal, out float distance)
+    {
+        point = default;
+        if (!ShapeMath.RayCapsule(origin, direction, a, b, r, out distance, out normal) || distance > maxDistance) return false;
+        point = origin + direction * distance;
+        return true;
     }
 }
 

@@ -13,8 +13,7 @@ internal sealed class DigSiteFixture : IDisposable
 {
     public DigSiteFixture(Action<IProgressStore>? seed = null, string? folder = null)
     {
-        var index = SceneIndex();
-        Host = GameHost.Start(folder, index, seed);
+        Host = GameHost.Start(folder, SceneList.DigSite, seed);
         Host.Frames(2);
         Manager = GameManager.instance!;
         Digger = PlayerDigger.ins_Dig!;
@@ -28,15 +27,6 @@ internal sealed class DigSiteFixture : IDisposable
     public PlayerDigger Digger { get; }
     public TerrainEditingService Terrain { get; }
     public FirstPersonController Mover { get; }
-
-    public static int SceneIndex()
-    {
-        var probe = new Engine.GameRuntime(new MemoryProgressStore(), new Engine.RecordingPlatform());
-        SceneList.Install(probe);
-        var index = probe.Scenes.Scenes.First(s => s.Name == DigSiteScene.Name).BuildIndex;
-        probe.Dispose();
-        return index;
-    }
 
     /// <summary>Turns the player to look at a world point.</summary>
     public void LookAt(Vector3 target)

@@ -55,19 +55,6 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     public int Triangles { get; private set; }
     public int TerrainTriangles { get; private set; }
 
-    /// <summary>
-    /// The world is drawn at this fraction of the window's resolution and scaled up; the UI stays sharp.
-    /// With <see cref="AutoScale"/> it follows the frame time so a slow (software) renderer keeps its frame rate.
-    /// </summary>
-    public float RenderScale { get; set; } = 1f;
-    // Off by default: on a software renderer the copy of the scaled frame costs what the smaller frame saves.
-    public bool AutoScale { get; set; }
-    public float TargetFrameMs { get; set; } = 1000f / 62f;
-    private RenderTexture2D sceneTarget;
-    private int sceneTargetW, sceneTargetH;
-    private double frameMsAverage;
-    private double lastFrameAt;
-    public double WorldMs, UiMs, PresentMs;
 
     /// <summary>A tiling 256×256 noise: four octaves in the four channels, for the terrain's patterns and the clouds.</summary>
     private static Texture2D LoadNoiseTexture()
@@ -122,64 +109,12 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         foreach (var cam in cams)
             if (cam.TargetTexture is { } tex) DrawToTexture(cam, tex);
 
-        AdaptScale();
-        var main = Camera.Main(runtime);
-        var a = System.Diagnostics.Stopwatch.GetTimestamp();
-        var scaled = main is not null && RenderScale < 0.999f;
-        if (scaled)
-        {
-            var w = Math.Max(16, (int)(runtime.ScreenWidth * RenderScale));
-            var h = Math.Max(16, (int)(runtime.ScreenHeight * RenderScale));
-            EnsureSceneTarget(w, h);
-            Raylib_cs.Raylib.BeginTextureMode(sceneTarget);
-            Raylib_cs.Raylib.ClearBackground(C(runtime.RenderSettings.FogColor));
-            DrawWorld(main!, w, h, true);
-            Raylib_cs.Raylib.EndTextureMode();
-        }
         Raylib_cs.Raylib.BeginDrawing();
         Raylib_cs.Raylib.ClearBackground(C(runtime.RenderSettings.FogColor));
-        if (scaled)
-            Raylib_cs.Raylib.DrawTexturePro(sceneTarget.Texture, new Rectangle(0, 0, sceneTargetW, -sceneTargetH),
-                new Rectangle(0, 0, runtime.ScreenWidth, runtime.ScreenHeight), Vector2.Zero, 0, RlColor.White);
-        else if (main is not null) DrawWorld(main, runtime.ScreenWidth, runtime.ScreenHeight, true);
-        Rlgl.DrawRenderBatchActive();
-        var b = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (Camera.Main(runtime) is { } main) DrawWorld(main, runtime.ScreenWidth, runtime.ScreenHeight, true);
         DrawUi();
-        Rlgl.DrawRenderBatchActive();
-        var c = System.Diagnostics.Stopwatch.GetTimestamp();
         Raylib_cs.Raylib.EndDrawing();
-        var d = System.Diagnostics.Stopwatch.GetTimestamp();
-        WorldMs = System.Diagnostics.Stopwatch.GetElapsedTime(a, b).TotalMilliseconds;
-        UiMs = System.Diagnostics.Stopwatch.GetElapsedTime(b, c).TotalMilliseconds;
-        PresentMs = System.Diagnostics.Stopwatch.GetElapsedTime(c, d).TotalMilliseconds;
     }
-
-    private void EnsureSceneTarget(int w, int h)
-    {
-        if (sceneTargetW == w && sceneTargetH == h) return;
-        if (sceneTargetW > 0) Raylib_cs.Raylib.UnloadRenderTexture(sceneTarget);
-        sceneTarget = Raylib_cs.Raylib.LoadRenderTexture(w, h);
-        Raylib_cs.Raylib.SetTextureFilter(sceneTarget.Texture, TextureFilter.Bilinear);
-        sceneTargetW = w;
-        sceneTargetH = h;
-    }
-
-    // Steps the world's resolution down when frames run long and back up when there is room.
-    private void AdaptScale()
-    {
-        var now = Raylib_cs.Raylib.GetTime();
-        var ms = (now - lastFrameAt) * 1000.0;
-        lastFrameAt = now;
-        if (!AutoScale || ms <= 0 || ms > 250) return;
-        frameMsAverage = frameMsAverage <= 0 ? ms : frameMsAverage * 0.9 + ms * 0.1;
-        if (++scaleFrames < 20) return;
-        scaleFrames = 0;
-        if (frameMsAverage > TargetFrameMs * 1.04 && RenderScale > MinScale) RenderScale = MathF.Max(MinScale, RenderScale - 0.05f);
-        else if (frameMsAverage < TargetFrameMs * 0.8 && RenderScale < 1f) RenderScale = MathF.Min(1f, RenderScale + 0.05f);
-    }
-
-    private int scaleFrames;
-    public float MinScale { get; set; } = 0.7f;
 
     private void DrawToTexture(Camera cam, UiTexture tex)
     {
@@ -479,7 +414,6 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     {
         foreach (var m in meshes) Raylib_cs.Raylib.UnloadMesh(m.Mesh);
         foreach (var t in targets) Raylib_cs.Raylib.UnloadRenderTexture(t.Target);
-        if (sceneTargetW > 0) Raylib_cs.Raylib.UnloadRenderTexture(sceneTarget);
         foreach (var t in textures) Raylib_cs.Raylib.UnloadTexture(t.Texture);
         meshes.Clear();
         targets.Clear();

@@ -19,6 +19,8 @@ public static class ComfortKeys
     public const string Subtitles = "Setting.Subtitles";
     public const string ColourBlindCrosshair = "Setting.ColourBlindCrosshair";
     public const string PauseOnFocusLoss = "Setting.PauseOnFocusLoss";
+    public const string Quality = "Setting.Quality";
+    public const string OnScreenControls = "Setting.OnScreenControls";
 
     /// <summary>Prefix of the binding keys: "Setting.Bind.Forward" holds the forward action's input code.</summary>
     public const string BindPrefix = "Setting.Bind.";

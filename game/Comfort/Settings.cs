@@ -32,11 +32,26 @@ public static class Settings
     public static readonly SettingDef Subtitles = Switch(ComfortKeys.Subtitles, "Sound captions", false);
     public static readonly SettingDef ColourBlindCrosshair = Switch(ComfortKeys.ColourBlindCrosshair, "Colour-blind crosshair", false);
     public static readonly SettingDef PauseOnFocusLoss = Switch(ComfortKeys.PauseOnFocusLoss, "Pause when unfocused", true);
+    /// <summary>Picture quality: 0 low, 1 medium, 2 high.</summary>
+    public static readonly SettingDef Quality = new()
+    {
+        Key = ComfortKeys.Quality, Label = "Picture quality", Default = 1f, Min = 0f, Max = 2f, IsInt = true,
+        Choices = [0, 1, 2],
+        Format = v => v <= 0.5f ? "Low" : v <= 1.5f ? "Medium" : "High",
+    };
+    /// <summary>The touch-style joystick and round buttons: 0 auto (only without mouse, keyboard or gamepad), 1 on, 2 off.</summary>
+    public static readonly SettingDef OnScreenControls = new()
+    {
+        Key = ComfortKeys.OnScreenControls, Label = "On-screen controls", Default = 0f, Min = 0f, Max = 2f, IsInt = true,
+        Choices = [0, 1, 2],
+        Format = v => v <= 0.5f ? "Auto" : v <= 1.5f ? "On" : "Off",
+    };
 
     public static readonly IReadOnlyList<SettingDef> All =
     [
         MasterVolume, EffectsVolume, AmbienceVolume, MouseSensitivity, InvertY, Fov, UiScale,
         Fullscreen, VSync, FrameRateCap, CameraShake, DigParticles, Subtitles, ColourBlindCrosshair, PauseOnFocusLoss,
+        Quality, OnScreenControls,
     ];
 
     private static SettingDef Switch(string key, string label, bool on) => new()

@@ -76,14 +76,11 @@ internal sealed class FarTerrain
                 mesh.Normals[i * 3 + 2] = normal.Z;
                 // Dug ground shows its layers by how deep it lies under the original surface.
                 var depth = (original[hz * r + hx] - heights[hz * r + hx]) * range;
-                byte g = 255, d = 0, c = 0, k = 0;
-                if (depth > 0.25f) { g = 0; d = 255; }
-                if (depth > 2.3f) { d = 0; c = 255; }
-                if (depth > 5.3f) { c = 0; k = 255; }
-                mesh.Colors![i * 4] = g;
-                mesh.Colors[i * 4 + 1] = d;
-                mesh.Colors[i * 4 + 2] = c;
-                mesh.Colors[i * 4 + 3] = k;
+                var word = GroundVertex.Pack(depth, 0f, 0);
+                mesh.Colors![i * 4] = (byte)word;
+                mesh.Colors[i * 4 + 1] = (byte)(word >> 8);
+                mesh.Colors[i * 4 + 2] = (byte)(word >> 16);
+                mesh.Colors[i * 4 + 3] = (byte)(word >> 24);
             }
         mesh.MarkChanged();
         return true;

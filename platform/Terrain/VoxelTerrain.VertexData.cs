@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Runtime.CompilerServices;
 
 namespace DigSite.Terrain;
@@ -41,6 +42,17 @@ public sealed partial class VoxelTerrain
             data[v] = GroundVertex.Pack(depth, occlusion, paint);
         }
     }
+
+    /// <summary>How far a point lies below the original, generated surface (negative above it), metres.</summary>
+    public float DepthBelowOriginal(Vector3 p)
+    {
+        var i = Math.Clamp((int)((p.X - FieldOrigin.X) / voxel + 0.5f), 0, SamplesX - 1);
+        var k = Math.Clamp((int)((p.Z - FieldOrigin.Z) / voxel + 0.5f), 0, SamplesZ - 1);
+        return originalSurface[k * SamplesX + i] - p.Y;
+    }
+
+    /// <summary>The ground layer the terrain shows at a point (0 turf, 1 soil, 2 clay, 3 rock): what a dig there throws up.</summary>
+    public int LayerAt(Vector3 p) => GroundVertex.Layer(DepthBelowOriginal(p), Settings);
 
     private float Occlusion(ReadOnlySpan<sbyte> gather, (int I, int J, int K) lattice, float gx, float gy, float gz, float nx, float ny, float nz)
     {

@@ -18,6 +18,9 @@ public sealed class BlobShadow : Component
     /// <summary>How dark the disc's middle is (0..1).</summary>
     public float Strength { get; set; } = 0.5f;
 
+    /// <summary>Drawn with the sun's shadow map too: for what casts no shadow of its own (the first-person player).</summary>
+    public bool WithShadowMap { get; set; }
+
     /// <summary>Height above the object's origin that the search for the ground starts from.</summary>
     public float Lift { get; set; } = 0.3f;
 

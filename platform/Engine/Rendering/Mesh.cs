@@ -12,6 +12,7 @@ public sealed class Mesh
     public float[]? TexCoords { get; set; }
     public required ushort[] Indices { get; set; }
     public string Name { get; init; } = "mesh";
+
     public int Version { get; private set; }
     internal object? Gpu { get; set; }
     internal int GpuVersion { get; set; } = -1;

@@ -398,7 +398,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
         transparent.Sort(FarToNear.Instance);
         Rlgl.DisableDepthMask();
-        if (only is null && !shadows) DrawBlobShadows();
+        if (only is null) DrawBlobShadows(shadows);
         foreach (var d in transparent) DrawMesh(d.Renderer);
         Rlgl.EnableDepthMask();
         if (only is null) DrawParticles(c3);
@@ -433,8 +433,9 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         Rlgl.DisableDepthTest();
     }
 
-    // Soft discs on the ground under things, when there is no shadow map to cast real shadows.
-    private void DrawBlobShadows()
+    // Soft discs on the ground under things, when there is no shadow map to cast real shadows (and under
+    // what casts none of its own).
+    private void DrawBlobShadows(bool shadowMapOn)
     {
         if (blobs.Count == 0) return;
         var gpu = Upload(blobMesh);
@@ -445,7 +446,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         Set(litShader, litLocs, "highlight", Vector4.Zero);
         foreach (var b in blobs)
         {
-            if (!b.OnGround) continue;
+            if (!b.OnGround || shadowMapOn && !b.WithShadowMap) continue;
             var n = b.GroundNormal;
             var axis = Vector3.Cross(Vector3.UnitY, n);
             var tilt = axis.LengthSquared() > 1e-6f ? Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), MathF.Acos(Math.Clamp(n.Y, -1f, 1f))) : Quaternion.Identity;

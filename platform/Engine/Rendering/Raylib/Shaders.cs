@@ -124,7 +124,8 @@ internal static class Shaders
         #ifdef SHADOW_MAP
         uniform mat4 shadowMatrix;
         out vec3 shadowCoord;
-        #define SET_SHADOW(p) shadowCoord = (shadowMatrix * vec4(p, 1.0)).xyz * 0.5 + 0.5
+        // Looked up a little off the surface along its normal, so a face does not shadow itself.
+        #define SET_SHADOW(p) shadowCoord = (shadowMatrix * vec4(p + fragNormal * 0.05, 1.0)).xyz * 0.5 + 0.5
         #else
         #define SET_SHADOW(p)
         #endif

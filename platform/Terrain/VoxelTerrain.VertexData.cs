@@ -43,6 +43,16 @@ public sealed partial class VoxelTerrain
         }
     }
 
+    /// <summary>For the benchmark: fills one chunk mesh's words again from a fresh gather; returns the ticks the fill alone took.</summary>
+    internal long TimeVertexData(ChunkMesh mesh, sbyte[] gather, uint[] data)
+    {
+        var (cx, cy, cz) = mesh.Chunk;
+        Gather(cx, cy, cz, gather);
+        var start = System.Diagnostics.Stopwatch.GetTimestamp();
+        FillVertexData(cx, cy, cz, gather, mesh.Positions, mesh.Normals, data.AsSpan(0, mesh.VertexCount));
+        return System.Diagnostics.Stopwatch.GetTimestamp() - start;
+    }
+
     /// <summary>How far a point lies below the original, generated surface (negative above it), metres.</summary>
     public float DepthBelowOriginal(Vector3 p)
     {

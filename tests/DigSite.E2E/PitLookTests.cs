@@ -26,6 +26,7 @@ public class PitLookTests
     public void APitReadsAsAHoleUnderEverySky()
     {
         var failures = new List<string>();
+        var measures = new List<string>();
         for (var sky = 0; sky < 3; sky++)
         {
             using var w = new RealWindow("40-pit");
@@ -49,10 +50,11 @@ public class PitLookTests
             var far = w.Screenshot($"sky-{sky}-from-15m");
             w.Close();
 
-            failures.AddRange(Check(near, sky, "3 m", NearPit, LookDownPixels));
-            failures.AddRange(Check(far, sky, "15 m", FarPit, 0));
+            failures.AddRange(Check(near, sky, "3 m", NearPit, LookDownPixels, measures));
+            failures.AddRange(Check(far, sky, "15 m", FarPit, 0, measures));
         }
-        Assert.True(failures.Count == 0, string.Join("\n", failures));
+        File.WriteAllLines(Path.Combine(Path.GetDirectoryName(typeof(PitLookTests).Assembly.Location)!, "pit-look.txt"), measures);
+        Assert.True(failures.Count == 0, string.Join("\n", failures.Concat(measures)));
     }
 
     // The script's part: the game's own dig site, two shovel-sized blasts of ground removed, saved by the game.
@@ -71,7 +73,7 @@ public class PitLookTests
         host.Runtime.FindObjectsOfType<TerrainSaveSystem>().Single().SaveTerrain();
     }
 
-    private static IEnumerable<string> Check(string png, int sky, string from, Vector3 pit, int lookDownPixels)
+    private static IEnumerable<string> Check(string png, int sky, string from, Vector3 pit, int lookDownPixels, List<string> measures)
     {
         var image = RealWindow.Pixels(png);
         var regions = Regions(image.Width, image.Height, pit, lookDownPixels);
@@ -84,6 +86,7 @@ public class PitLookTests
         }
         var darker = 1 - inner.Luma / turf.Luma;
         var distance = Vector3.Distance(inner.Lab, turf.Lab);
+        measures.Add($"sky {sky}, {from}: {Path.GetFileName(png)}: pit {darker:P0} darker than the turf (luma {inner.Luma:0.000} vs {turf.Luma:0.000}), colour distance {distance:0.0} (Lab), {inner.Count} and {turf.Count} pixels");
         if (darker < 0.25) yield return $"sky {sky}, {from}: the pit is only {darker:P0} darker than the turf (luma {inner.Luma:0.000} vs {turf.Luma:0.000})";
         if (distance < 20) yield return $"sky {sky}, {from}: the pit's colour is only {distance:0.0} from the turf's in Lab";
     }

@@ -214,8 +214,8 @@ internal static class Shaders
             grass *= mix(1.0, 0.45 + 1.05 * t.r, near);
             float d = depth + wob * 0.25;
             // Fresh-cut topsoil is damp and full of roots: the darkest band, right under the turf's edge.
-            vec3 topsoil = vec3(0.15, 0.095, 0.055) * mix(1.0, 0.75 + 0.5 * t.g, near);
-            vec3 soil = mix(vec3(0.33, 0.22, 0.13), vec3(0.43, 0.30, 0.18), broad) * mix(1.0, 0.62 + 0.62 * t.g, near);
+            vec3 topsoil = vec3(0.145, 0.08, 0.045) * mix(1.0, 0.75 + 0.5 * t.g, near);
+            vec3 soil = mix(vec3(0.30, 0.20, 0.12), vec3(0.40, 0.27, 0.16), broad) * mix(1.0, 0.62 + 0.62 * t.g, near);
             float band = 0.5 + 0.5 * sin(fragPos.y * 11.0 + wob * 7.0);
             vec3 clay = mix(vec3(0.58, 0.33, 0.19), vec3(0.72, 0.45, 0.28), band * 0.55 * near + 0.2) * mix(1.0, 0.82 + 0.36 * t.g, near);
             vec3 rock = mix(vec3(0.36, 0.36, 0.38), vec3(0.56, 0.55, 0.53), t.a) * mix(1.0, 0.68 + 0.45 * t.b + 0.2 * step(0.62, t.g), near);
@@ -225,7 +225,7 @@ internal static class Shaders
             vec3 albedo = mix(under, grass, turf);
             // Sky light shut out inside a pit: by the ground closing over it and, a little, by depth.
             float shut = ground.y;
-            float sky = (1.0 - 0.8 * shut) * mix(1.0, 0.55, smoothstep(0.1, 1.4, depth));
+            float sky = (1.0 - 0.8 * shut) * mix(1.0, 0.5, smoothstep(0.1, 1.4, depth));
             float sun = ground.z * 0.95 * sunShadow() * (1.0 - 0.55 * shut) * mix(1.0, 0.8, smoothstep(0.2, 1.5, depth));
             vec3 light = ambient * ground.w * sky + sunColor * sun;
             finalColor = vec4(mix(albedo * light, fogColor, fogDist.x), 1.0);

@@ -58,6 +58,8 @@ public abstract class RenderBudgetAt(int quality, string key, double budget) : I
             var output = child.StandardOutput.ReadToEnd();
             child.WaitForExit();
             var line = output.Split('\n').LastOrDefault(l => l.StartsWith("fps ", StringComparison.Ordinal));
+            if (output.Split('\n').LastOrDefault(l => l.StartsWith("cpu ", StringComparison.Ordinal)) is { } cpuLine)
+                Console.Error.WriteLine($"  {key}: processor time {cpuLine[4..].Trim()}");
             if (output.Split('\n').LastOrDefault(l => l.StartsWith("alloc ", StringComparison.Ordinal)) is { } alloc)
                 Console.Error.WriteLine($"  {key}: managed allocation in the window {alloc[6..].Trim()} bytes a frame");
             return line is null ? 0 : double.Parse(line[4..], System.Globalization.CultureInfo.InvariantCulture);
@@ -96,9 +98,24 @@ public abstract class RenderBudgetAt(int quality, string key, double budget) : I
     private sealed class BenchDigger : Component
     {
         private float nextDig;
+        private int frames;
+        private TimeSpan cpuAtStart;
+        private double startedAt = -1;
+        private bool reported;
 
         protected internal override void Update()
         {
+            // The processor time of all the process's threads (the software rasteriser's too) per frame: a
+            // figure of the work a frame takes that holds when other processes share the machine.
+            var now = Time.UnscaledTime;
+            if (startedAt < 0 && now >= 3) { startedAt = now; cpuAtStart = Process.GetCurrentProcess().TotalProcessorTime; frames = 0; }
+            else if (startedAt >= 0 && !reported) frames++;
+            if (startedAt >= 0 && !reported && now - startedAt >= 9)
+            {
+                reported = true;
+                var cpu = (Process.GetCurrentProcess().TotalProcessorTime - cpuAtStart).TotalMilliseconds;
+                Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"cpu {cpu / Math.Max(1, frames):0.0} ms a frame over {frames} frames"));
+            }
             if (PlayerDigger.ins_Dig is not { } digger || !digger.IsAlive) return;
             if (digger.GetComponent<FirstPersonController>() is { } look)
             {

@@ -19,6 +19,6 @@ public readonly record struct RenderLevers(float WorldScale, int ShadowMapSize, 
     {
         RenderQuality.Low => new(0.6f, 0, 0, false),
         RenderQuality.High => new(1f, 2048, 2, true),
-        _ => new(0.8f, 1024, 4, false),
+        _ => new(0.75f, 768, 8, false),
     };
 }

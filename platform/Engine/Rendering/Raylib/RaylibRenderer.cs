@@ -90,7 +90,8 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             tex = Raylib_cs.Raylib.LoadTextureFromImage(image);
         }
         Raylib_cs.Raylib.GenTextureMipmaps(ref tex);
-        Raylib_cs.Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+        // Mipmapped, the nearest level: calm in the distance at half the fetch cost of blending two levels.
+        Raylib_cs.Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
         Raylib_cs.Raylib.SetTextureWrap(tex, TextureWrap.Repeat);
         return tex;
     }

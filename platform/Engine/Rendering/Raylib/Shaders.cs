@@ -111,9 +111,9 @@ internal static class Shaders
         in vec3 shadowCoord;
         float sunShadow() {
             vec3 c = shadowCoord;
-            vec2 edge = smoothstep(0.0, 0.06, c.xy) * smoothstep(1.0, 0.94, c.xy);
+            float edge = clamp(min(min(c.x, c.y), min(1.0 - c.x, 1.0 - c.y)) * 16.0, 0.0, 1.0);
             float lit = texture(texture2, vec3(c.xy, c.z - 0.0015));
-            return mix(1.0, lit, edge.x * edge.y);
+            return mix(1.0, lit, edge);
         }
         #else
         float sunShadow() { return 1.0; }
@@ -212,17 +212,23 @@ internal static class Shaders
         #endif
             vec3 grass = mix(vec3(0.21, 0.40, 0.12), vec3(0.42, 0.62, 0.20), clamp(broad * 0.9 + (t.a - 0.5) * 0.5, 0.0, 1.0));
             grass *= mix(1.0, 0.45 + 1.05 * t.r, near);
-            float d = depth + wob * 0.25;
-            // Fresh-cut topsoil is damp and full of roots: the darkest band, right under the turf's edge.
-            vec3 topsoil = vec3(0.145, 0.08, 0.045) * mix(1.0, 0.75 + 0.5 * t.g, near);
-            vec3 soil = mix(vec3(0.30, 0.20, 0.12), vec3(0.40, 0.27, 0.16), broad) * mix(1.0, 0.62 + 0.62 * t.g, near);
-            float band = 0.5 + 0.5 * sin(fragPos.y * 11.0 + wob * 7.0);
-            vec3 clay = mix(vec3(0.58, 0.33, 0.19), vec3(0.72, 0.45, 0.28), band * 0.55 * near + 0.2) * mix(1.0, 0.82 + 0.36 * t.g, near);
-            vec3 rock = mix(vec3(0.36, 0.36, 0.38), vec3(0.56, 0.55, 0.53), t.a) * mix(1.0, 0.68 + 0.45 * t.b + 0.2 * step(0.62, t.g), near);
-            vec3 under = mix(topsoil, soil, smoothstep(layers.x - 0.06, layers.x + 0.06, d));
-            under = mix(under, clay, smoothstep(layers.y - 0.12, layers.y + 0.12, d + wob * 0.4));
-            under = mix(under, rock, smoothstep(layers.z - 0.12, layers.z + 0.12, d + wob * 0.4));
-            vec3 albedo = mix(under, grass, turf);
+            vec3 albedo = grass;
+            // Most of the ground is untouched turf: the layers under it are worked out only where it is cut.
+            if (turf < 0.999) {
+                float d = depth + wob * 0.25;
+                // Fresh-cut topsoil is damp and full of roots: the darkest band, right under the turf's edge.
+                vec3 topsoil = vec3(0.145, 0.08, 0.045) * mix(1.0, 0.75 + 0.5 * t.g, near);
+                vec3 soil = mix(vec3(0.30, 0.20, 0.12), vec3(0.40, 0.27, 0.16), broad) * mix(1.0, 0.62 + 0.62 * t.g, near);
+                vec3 under = mix(topsoil, soil, smoothstep(layers.x - 0.06, layers.x + 0.06, d));
+                if (d + wob * 0.4 > layers.y - 0.12) {
+                    float band = 0.5 + 0.5 * sin(fragPos.y * 11.0 + wob * 7.0);
+                    vec3 clay = mix(vec3(0.58, 0.33, 0.19), vec3(0.72, 0.45, 0.28), band * 0.55 * near + 0.2) * mix(1.0, 0.82 + 0.36 * t.g, near);
+                    vec3 rock = mix(vec3(0.36, 0.36, 0.38), vec3(0.56, 0.55, 0.53), t.a) * mix(1.0, 0.68 + 0.45 * t.b + 0.2 * step(0.62, t.g), near);
+                    under = mix(under, clay, smoothstep(layers.y - 0.12, layers.y + 0.12, d + wob * 0.4));
+                    under = mix(under, rock, smoothstep(layers.z - 0.12, layers.z + 0.12, d + wob * 0.4));
+                }
+                albedo = mix(under, grass, turf);
+            }
             // Sky light shut out inside a pit: by the ground closing over it and, a little, by depth.
             float shut = ground.y;
             float sky = (1.0 - 0.8 * shut) * mix(1.0, 0.5, smoothstep(0.1, 1.4, depth));

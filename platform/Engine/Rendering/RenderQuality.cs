@@ -17,8 +17,8 @@ public readonly record struct RenderLevers(float WorldScale, int ShadowMapSize, 
 {
     public static RenderLevers For(RenderQuality quality) => quality switch
     {
-        RenderQuality.Low => new(0.6f, 0, 0, false),
+        RenderQuality.Low => new(0.5f, 0, 0, false),
         RenderQuality.High => new(1f, 2048, 2, true),
-        _ => new(0.75f, 768, 8, false),
+        _ => new(0.625f, 768, 8, false),
     };
 }

@@ -351,8 +351,11 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         Set(s, locs, "fogColor", V(rs.FogColor));
         Set(s, locs, "fogDensity", fog ? rs.FogDensity : 0f);
         Set(s, locs, "viewPos", pos);
-        if (shadows) Set(s, locs, "shadowMatrix", shadowMap!.ViewProjection);
+        // A pass without the map (a showcase camera's) points every lookup off the map, where nothing is shadowed.
+        if (compiledFor is { Shadows: true }) Set(s, locs, "shadowMatrix", shadows ? shadowMap!.ViewProjection : OffTheMap);
     }
+
+    private static readonly Matrix4x4 OffTheMap = new(0, 0, 0, 10, 0, 0, 0, 10, 0, 0, 0, 10, 0, 0, 0, 1);
 
     private void DrawWorld(Camera cam, int width, int height, bool sky, bool shadows, Camera? only = null)
     {

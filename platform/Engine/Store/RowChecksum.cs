@@ -23,21 +23,32 @@ internal sealed class RowChecksum
 
     private readonly XxHash3 hash = new();
 
-    public long OfInteger(string key, string type, long value)
+    /// <summary>The checksum of a row about to be written with a value bound as it is: an integer, a real, text or a blob.</summary>
+    public long OfValue(string key, string type, object value) => value switch
+    {
+        int number => OfInteger(key, type, number),
+        long number => OfInteger(key, type, number),
+        double real => OfReal(key, type, real),
+        string text => OfText(key, type, text),
+        byte[] blob => Of(key, type, StorageClass.Blob, blob),
+        _ => throw new ArgumentException($"a {value.GetType().Name} is not stored in the prefs", nameof(value)),
+    };
+
+    private long OfInteger(string key, string type, long value)
     {
         Span<byte> bytes = stackalloc byte[8];
         BinaryPrimitives.WriteInt64LittleEndian(bytes, value);
         return Of(key, type, StorageClass.Integer, bytes);
     }
 
-    public long OfReal(string key, string type, double value)
+    private long OfReal(string key, string type, double value)
     {
         Span<byte> bytes = stackalloc byte[8];
         BinaryPrimitives.WriteInt64LittleEndian(bytes, BitConverter.DoubleToInt64Bits(value));
         return Of(key, type, StorageClass.Real, bytes);
     }
 
-    public long OfText(string key, string type, string value)
+    private long OfText(string key, string type, string value)
     {
         byte[]? rented = null;
         var buffer = Buffer(value, stackalloc byte[StackLimit], ref rented);

@@ -104,12 +104,7 @@ public sealed class SqliteProgressStore : IProgressStore
         keyParameter.Value = key;
         typeParameter.Value = type;
         valueParameter.Value = dbValue;
-        checksumParameter.Value = dbValue switch
-        {
-            int number => checksum.OfInteger(key, type, number),
-            double real => checksum.OfReal(key, type, real),
-            _ => checksum.OfText(key, type, (string)dbValue),
-        };
+        checksumParameter.Value = checksum.OfValue(key, type, dbValue);
         try
         {
             upsert.ExecuteNonQuery();

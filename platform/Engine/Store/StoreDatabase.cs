@@ -183,13 +183,7 @@ internal static class StoreDatabase
                 key.Value = keyText;
                 type.Value = typeText;
                 value.Value = stored;
-                sum.Value = stored switch
-                {
-                    long number => checksum.OfInteger(keyText, typeText, number),
-                    double real => checksum.OfReal(keyText, typeText, real),
-                    string text => checksum.OfText(keyText, typeText, text),
-                    _ => checksum.Of(keyText, typeText, StorageClass.Blob, (byte[])stored),
-                };
+                sum.Value = checksum.OfValue(keyText, typeText, stored);
                 insert.ExecuteNonQuery();
             }
         }

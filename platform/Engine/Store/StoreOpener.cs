@@ -34,7 +34,7 @@ internal sealed class StoreOpener(StoreFiles files, StoreLock storeLock)
             if (kept is not null)
             {
                 var copy = StoreFiles.Classify(kept.Target) == EntryKind.File ? " beside a copy of the save as it was found; the save itself stays in use" : "";
-                Log.Warning($"Progress store {DbPath}: the database could not use {kept.What}; kept them as {kept.Target}<suffix>{copy}.");
+                Log.Warning($"Progress store {DbPath}: the database could not use {kept.What}; kept them as {string.Join(", ", kept.Suffixes.Select(s => kept.Target + s))}{copy}.");
             }
             var store = Start(attempt);
             Log.Debug($"Progress store {DbPath} opened with {attempt.Table!.Count} keys.");
@@ -71,8 +71,8 @@ internal sealed class StoreOpener(StoreFiles files, StoreLock storeLock)
 
         var store = Start(attempt);
         var message = restored is null
-            ? $"Your saved progress was damaged and could not be restored, so a new save was started. The damaged file was kept as {movedTo}."
-            : $"Your saved progress was damaged and has been restored from the last good backup. The damaged file was kept as {movedTo}.";
+            ? $"Your saved progress was damaged and could not be restored, so a new save was started. The damaged save was kept as {movedTo}."
+            : $"Your saved progress was damaged and has been restored from the last good backup. The damaged save was kept as {movedTo}.";
         return new StoreOpenResult(store, StoreOpenStatus.Recovered, message);
     }
 

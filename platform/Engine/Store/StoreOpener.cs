@@ -83,7 +83,8 @@ internal sealed class StoreOpener(StoreFiles files, StoreLock storeLock)
     private SqliteProgressStore Start(Attempt attempt)
     {
         var connection = attempt.Connection!;
-        StoreDatabase.Execute(connection, "PRAGMA wal_checkpoint(TRUNCATE)");
+        // Called on the handle: a busy answer is not worth the driver's retries, the log stays safe where it is.
+        SQLitePCL.raw.sqlite3_wal_checkpoint_v2(connection.Handle, "main", SQLitePCL.raw.SQLITE_CHECKPOINT_PASSIVE, out _, out _);
         TakeBackup(connection);
         if (attempt.Version == StoreDatabase.OlderSchemaVersion)
         {

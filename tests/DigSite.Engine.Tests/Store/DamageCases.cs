@@ -32,7 +32,11 @@ public sealed record DamageCase(string Name, Action<string, StoreTemplate> Apply
         yield return Truncate("truncated to nothing", _ => 0);
 
         // Every byte of the header, inverted.
-        for (var offset = 0; offset < 100; offset++) yield return Flip($"header byte {offset} inverted", _ => (offset, 0xFF));
+        for (var offset = 0; offset < 100; offset++)
+        {
+            var at = offset;
+            yield return Flip($"header byte {at} inverted", _ => (at, 0xFF));
+        }
 
         // Bytes inside the pages, chosen by a fixed seed, and bytes inside the stored values themselves.
         for (var i = 0; i < 60; i++)

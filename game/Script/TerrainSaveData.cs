@@ -3,7 +3,7 @@ namespace DigSite.Script;
 /// <summary>The terrain's heights as a plain record: the grid flattened row by row.</summary>
 public sealed class TerrainSaveData
 {
-    /// <summary>The longest side a record may have: the largest heightmap the engine builds.</summary>
+    /// <summary>The longest side a record may have when the terrain it is meant for is not known.</summary>
     public const int MaxSide = 4097;
 
     // The longest a height can be written ("-1.17549435E-38") with its comma, and the rest of the record.

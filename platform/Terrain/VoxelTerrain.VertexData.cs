@@ -66,36 +66,36 @@ public sealed partial class VoxelTerrain
 
     private float Occlusion(ReadOnlySpan<sbyte> gather, (int I, int J, int K) lattice, float gx, float gy, float gz, float nx, float ny, float nz)
     {
-        // Tilted probes lean half towards the normal so that on open ground each finds the surface at the
-        // same share of its reach, whatever the slope.
+        // Straight up and four ways tilted half up. On open ground a probe finds the surface at its reach
+        // times how far it points away from the ground (its dot with the normal); probes that point along
+        // or into the ground say nothing.
         var shut = Shortfall(gather, lattice, gx, gy, gz, 0, 1, 0, ny);
-        shut += Shortfall(gather, lattice, gx, gy, gz, (nx + 1) * Diagonal, ny * Diagonal, nz * Diagonal, (1 + nx) * Diagonal);
-        shut += Shortfall(gather, lattice, gx, gy, gz, (nx - 1) * Diagonal, ny * Diagonal, nz * Diagonal, (1 - nx) * Diagonal);
-        shut += Shortfall(gather, lattice, gx, gy, gz, nx * Diagonal, ny * Diagonal, (nz + 1) * Diagonal, (1 + nz) * Diagonal);
-        shut += Shortfall(gather, lattice, gx, gy, gz, nx * Diagonal, ny * Diagonal, (nz - 1) * Diagonal, (1 - nz) * Diagonal);
-        return Math.Clamp(shut * 0.2f, 0f, 1f);
+        shut += Shortfall(gather, lattice, gx, gy, gz, Diagonal, Diagonal, 0, (nx + ny) * Diagonal);
+        shut += Shortfall(gather, lattice, gx, gy, gz, -Diagonal, Diagonal, 0, (ny - nx) * Diagonal);
+        shut += Shortfall(gather, lattice, gx, gy, gz, 0, Diagonal, Diagonal, (nz + ny) * Diagonal);
+        shut += Shortfall(gather, lattice, gx, gy, gz, 0, Diagonal, -Diagonal, (ny - nz) * Diagonal);
+        return Math.Clamp(shut * 0.25f, 0f, 1f);
     }
 
-    // How much nearer than on open ground the surface lies at the end of one probe, as a share of that
-    // distance (0 open, 1 the probe ends in solid ground). A probe that points into the ground says nothing.
+    // How much nearer than on open ground the surface lies at the end of one probe (a unit direction), as a
+    // share of that distance: 0 open, 1 the probe ends in solid ground.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private float Shortfall(ReadOnlySpan<sbyte> gather, (int I, int J, int K) lattice, float gx, float gy, float gz,
         float dx, float dy, float dz, float facing)
     {
-        var len = MathF.Sqrt(dx * dx + dy * dy + dz * dz);
-        if (len < 1e-3f || facing < 0.2f * len) return 0f;
-        var reach = ProbeReach / len;
-        var ix = (int)MathF.Round(gx + dx * reach);
-        var iy = (int)MathF.Round(gy + dy * reach);
-        var iz = (int)MathF.Round(gz + dz * reach);
+        if (facing < 0.25f) return 0f;
+        // The nearest lattice point to the probe's end; the grid is a voxel wider than the chunk on each side.
+        var ix = (int)(gx + dx * ProbeReach + 0.5f);
+        var iy = (int)(gy + dy * ProbeReach + 0.5f);
+        var iz = (int)(gz + dz * ProbeReach + 0.5f);
         const int side = GatherSide;
         int sample = (uint)ix < side && (uint)iy < side && (uint)iz < side
             ? gather[(iz * side + iy) * side + ix]
             : SampleAt(lattice.I + ix, lattice.J + iy, lattice.K + iz);
-        var open = ProbeReach * facing / len;
-        var found = sample * (1f / 32f);
+        var open = ProbeReach * facing;
         // Half a voxel of slack: the probe ends on the nearest lattice point, not on its exact end.
-        return Math.Clamp((open - found - 0.5f) / open, 0f, 1f);
+        var t = (open - sample * (1f / 32f) - 0.5f) / open;
+        return t <= 0f ? 0f : t >= 1f ? 1f : t;
     }
 
     private int PaintAt(int i, float y, int k)

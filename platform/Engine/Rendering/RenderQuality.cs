@@ -19,6 +19,6 @@ public readonly record struct RenderLevers(float WorldScale, int ShadowMapSize, 
     {
         RenderQuality.Low => new(0.5f, 0, 0, false),
         RenderQuality.High => new(1f, 2048, 2, true),
-        _ => new(0.625f, 768, 8, false),
+        _ => new(0.6f, 512, 10, false),
     };
 }

@@ -252,14 +252,14 @@ public sealed class KeptGround : IDisposable
         catch (Exception e) { Log.Error($"Kept ground: a durability listener failed: {e.Message}"); }
     }
 
-    /// <summary>Blocks until every edit applied so far is on disk, or writing fails, or the timeout passes.</summary>
+    /// <summary>Blocks until every edit applied so far is on disk (true) or the timeout passes (false).</summary>
     public bool WaitDurable(TimeSpan timeout)
     {
         var target = terrain.EditsApplied;
         var sw = Stopwatch.StartNew();
         while (DurableEdits < target)
         {
-            if (Failing || sw.Elapsed > timeout) return false;
+            if (sw.Elapsed > timeout) return false;
             Thread.Sleep(2);
         }
         return true;

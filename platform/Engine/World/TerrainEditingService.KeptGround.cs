@@ -56,12 +56,14 @@ public sealed partial class TerrainEditingService
         ArgumentNullException.ThrowIfNull(format);
         ArgumentNullException.ThrowIfNull(done);
         if (heightsText is not null || Heightmap is not { } map) return false;
+        var start = Stopwatch.GetTimestamp();
         heightsDone = done;
         heightsText = Task.Run(() =>
         {
             var r = map.Resolution;
             return format(map.GetHeights(0, 0, r, r));
         });
+        savingTicks += Stopwatch.GetTimestamp() - start;
         return true;
     }
 

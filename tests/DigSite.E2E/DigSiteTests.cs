@@ -5,7 +5,7 @@ namespace DigSite.E2E;
 /// <summary>The dig site in a real window: dig, find a gem, pick it, sell it, and find the pit again after a restart.</summary>
 public class DigSiteTests
 {
-    private static void ToTheDigSite(RealWindow w, int menuLoads)
+    internal static void ToTheDigSite(RealWindow w, int menuLoads)
     {
         w.WaitForLogCount($"Scene {SceneList.MainMenu} '{MenuScene.Name}' loaded.", menuLoads, 20);
         Thread.Sleep(600);

@@ -38,6 +38,11 @@ public class TunnelTests
         w.WaitForLog("Kept ground restored", 10);
         AimAtTheField(w);
         var after = w.Screenshot("after-relaunch");
+        // Walk up to the bore's mouth and look down it.
+        w.HoldKey("w", 700);
+        w.MoveMouseBy(0, 120, steps: 6);
+        Thread.Sleep(600);
+        var mouth = w.Screenshot("down-the-bore");
         w.Close();
 
         // The same look at a dig site nobody drilled, for comparison.
@@ -53,6 +58,7 @@ public class TunnelTests
         }
 
         Assert.True(RealWindow.Measure(after).Spread > 0.03, "the dig site is drawn");
+        Assert.True(RealWindow.Measure(mouth).Spread > 0.03, "the dig site is drawn");
         // Around the crosshair the relaunched view is the drilled one, with the bore's mouth, not the whole field.
         var same = RealWindow.Difference(after, drilled, 480, 300);
         var whole = RealWindow.Difference(after, untouched, 480, 300);

@@ -17,7 +17,10 @@ public sealed class TerrainSaveSystem : Component
     public TerrainEditingService terrain = null!;
     private string saveKey = "TerrainHeightData";
 
-    /// <summary>How often unsaved digging is saved on its own, in seconds of real time.</summary>
+    /// <summary>
+    /// How often unsaved digging is saved on its own, in seconds of real time, while the ground is not kept
+    /// chunk by chunk (kept ground has every dig on disk within a second, and the record then waits for leaving).
+    /// </summary>
     public float AutosaveInterval = 30f;
     private int savedEdits;
     private double lastSave;
@@ -58,11 +61,12 @@ public sealed class TerrainSaveSystem : Component
     protected override void Update()
     {
         if (terrain.TakeKeptGroundNotice() is { } notice) showNotice?.Invoke(notice);
-        if (!capturing && HasUnsavedChanges && Time.UnscaledTime - lastSave >= AutosaveInterval) SaveTerrainInBackground();
+        if (terrain.KeptGround is null && !capturing && HasUnsavedChanges && Time.UnscaledTime - lastSave >= AutosaveInterval)
+            SaveTerrainInBackground();
     }
 
-    // The autosave while digging: the heights are read and written out as the record on a worker, and a
-    // frame only stores the finished text.
+    // The autosave while digging unkept ground: the heights are read and written out as the record on a
+    // worker, and a frame only stores the finished text.
     private void SaveTerrainInBackground()
     {
         var edits = terrain.EditCount;

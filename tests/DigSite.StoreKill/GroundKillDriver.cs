@@ -3,7 +3,6 @@ using System.Globalization;
 using DigSite.Engine;
 using DigSite.Engine.World;
 using DigSite.Terrain;
-using Microsoft.Data.Sqlite;
 
 namespace DigSite.StoreKill;
 
@@ -137,7 +136,7 @@ public static class GroundKillDriver
         ref long replayedTo, KeptGroundLines sink)
     {
         var path = Path.Combine(folder, KeptGround.FileName);
-        var integrity = IntegrityCheck(path);
+        var integrity = KillDriver.IntegrityCheck(path);
         if (integrity != "ok") return $"integrity_check: {integrity}";
 
         sink.Clear();
@@ -163,26 +162,6 @@ public static class GroundKillDriver
         finally
         {
             opened.Ground?.Dispose();
-        }
-    }
-
-    private static string IntegrityCheck(string path)
-    {
-        var builder = new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadWrite, Pooling = false };
-        try
-        {
-            using var connection = new SqliteConnection(builder.ToString());
-            connection.Open();
-            using var command = connection.CreateCommand();
-            command.CommandText = "PRAGMA integrity_check";
-            using var reader = command.ExecuteReader();
-            var lines = new List<string>();
-            while (reader.Read()) lines.Add(reader.GetString(0));
-            return string.Join("; ", lines);
-        }
-        catch (SqliteException e)
-        {
-            return e.Message;
         }
     }
 

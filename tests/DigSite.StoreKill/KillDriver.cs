@@ -116,7 +116,7 @@ public static class KillDriver
         return new RoundOutcome(lastReported, count, null, false);
     }
 
-    private static string IntegrityCheck(string path)
+    internal static string IntegrityCheck(string path)
     {
         var builder = new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadWrite, Pooling = false };
         try

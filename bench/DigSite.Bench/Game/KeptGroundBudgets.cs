@@ -122,34 +122,48 @@ public sealed class ThousandDigsSizeBudget : IBudgetCheck
 
 /// <summary>
 /// The dig site on the headless host with a save folder, digging in real time for 20 s (shovel presses every
-/// 0.1 s, two drill runs, the heights record saved every 10 s instead of 30): the main thread's time spent on
-/// saving, per dig request.
+/// 0.1 s, two drill runs): what saving costs the main thread.
 /// </summary>
-public sealed class SaveMainThreadBudget : IBudgetCheck
+internal static class SavingDigRun
 {
-    public string Key => "save_main_ms";
-    public double Budget => 0.05;
-    public bool HigherIsBetter => false;
-    public string Description => "main-thread time spent on saving, per dig (kept ground and heights record, real time)";
+    public sealed record Figures(double PerDigMs, double LongestFrameMs);
 
-    public double Measure()
+    public static readonly Lazy<Figures> Run = new(Measure);
+
+    private static Figures Measure()
     {
         using var host = new HeadlessHost(SceneList.Install, startScene: SceneList.DigSite, prepareStore: s => s.SetString("Setting.ProbeUrl", "http://127.0.0.1:9/"));
         host.Frames(2);
-        var save = host.Runtime.FindObjectOfType<TerrainSaveSystem>()!;
-        save.AutosaveInterval = 10f;
         var terrain = host.Runtime.FindObjectOfType<TerrainEditingService>()!;
         if (terrain.KeptGround is null) throw new InvalidOperationException("the dig site's ground is not kept");
         var edits = terrain.EditCount;
         var savingBefore = terrain.MainThreadSavingMilliseconds;
         DigSiteDigging.RunPaced(host, seconds: 20);
-        return (terrain.MainThreadSavingMilliseconds - savingBefore) / (terrain.EditCount - edits);
+        return new Figures((terrain.MainThreadSavingMilliseconds - savingBefore) / (terrain.EditCount - edits), terrain.LongestSavingFrameMilliseconds);
     }
 }
 
+public sealed class SaveMainThreadBudget : IBudgetCheck
+{
+    public string Key => "save_main_ms";
+    public double Budget => 0.05;
+    public bool HigherIsBetter => false;
+    public string Description => "main-thread time spent on saving, per dig, while digging in real time";
+    public double Measure() => SavingDigRun.Run.Value.PerDigMs;
+}
+
+public sealed class SavingFrameBudget : IBudgetCheck
+{
+    public string Key => "save_frame_max_ms";
+    public double Budget => 8;
+    public bool HigherIsBetter => false;
+    public string Description => "the most main-thread time one frame of that run spent on saving (half a 60 fps frame at most)";
+    public double Measure() => SavingDigRun.Run.Value.LongestFrameMs;
+}
+
 /// <summary>
-/// The dig site in a real window under Xvfb, uncapped, digging for 40 s with saving on (the kept ground every
-/// batch, the heights record at 30 s): the longest frame over the median frame.
+/// The dig site in a real window under Xvfb, uncapped, digging for 40 s with its ground kept: the longest
+/// frame over the median frame.
 /// </summary>
 public sealed class SavingFrameSpikeBudget : IBudgetCheck
 {

@@ -130,6 +130,8 @@ public sealed class KeptGround : IDisposable
                 load = KeptGroundLoad.Restored;
                 Log.Debug($"Kept ground restored: {kept.Count} chunks as of edit {file.StoredEdits}.");
             }
+            // Edits that changed no chunk still count, so the stored count never goes back.
+            else if (file.StoredEdits > 0) terrain.Restore([], file.StoredEdits);
             return new Opened(new KeptGround(terrain, file), load, meshes);
         }
         catch (Exception e) when (e is SqliteException or IOException or InvalidOperationException)

@@ -10,12 +10,17 @@ public sealed partial class TerrainEditingService
     private Task<string>? heightsText;
     private Action<string>? heightsDone;
     private long savingTicks;
+    private long frameSavingTicks;
+    private long longestSavingFrameTicks;
 
     /// <summary>The ground kept in the save folder while the dig site is open; null when it is not kept.</summary>
     public KeptGround? KeptGround => kept;
 
     /// <summary>Main-thread time spent on saving since the build: polling the saver, handing over the heights record.</summary>
     public double MainThreadSavingMilliseconds => Stopwatch.GetElapsedTime(0, savingTicks).TotalMilliseconds;
+
+    /// <summary>The most main-thread time one frame has spent on saving since the build.</summary>
+    public double LongestSavingFrameMilliseconds => Stopwatch.GetElapsedTime(0, longestSavingFrameTicks).TotalMilliseconds;
 
     /// <summary>
     /// Opens the kept ground beside the progress store and puts its chunks in place of the generated ones,
@@ -63,7 +68,7 @@ public sealed partial class TerrainEditingService
             var r = map.Resolution;
             return format(map.GetHeights(0, 0, r, r));
         });
-        savingTicks += Stopwatch.GetTimestamp() - start;
+        frameSavingTicks += Stopwatch.GetTimestamp() - start;
         return true;
     }
 
@@ -78,7 +83,10 @@ public sealed partial class TerrainEditingService
             if (task.IsCompletedSuccessfully) done(task.Result);
             else Log.Warning($"The terrain heights could not be prepared for saving: {task.Exception?.GetBaseException().Message}");
         }
-        savingTicks += Stopwatch.GetTimestamp() - start;
+        frameSavingTicks += Stopwatch.GetTimestamp() - start;
+        savingTicks += frameSavingTicks;
+        longestSavingFrameTicks = Math.Max(longestSavingFrameTicks, frameSavingTicks);
+        frameSavingTicks = 0;
     }
 
     // Queued edits go in first, so the last batch holds every dig of the visit.

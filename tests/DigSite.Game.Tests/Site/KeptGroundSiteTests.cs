@@ -1,5 +1,7 @@
 using System.Numerics;
+using DigSite.Engine.Hosting;
 using DigSite.Engine.World;
+using DigSite.Scenes;
 using DigSite.Script;
 
 namespace DigSite.Game.Tests.Site;
@@ -124,5 +126,25 @@ public class KeptGroundSiteTests
         f.Host.Seconds(1f);
         Assert.False(f.Host.Shown("GroundNotice"));
         Assert.Single(f.Host.Runtime.Objects, o => o.IsAlive && o.Name == "GroundNotice");
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void TheHeightsRecordIsSavedEveryThirtySecondsOnlyWhileTheGroundIsNotKept(bool kept)
+    {
+        // Without a save folder of its own (here an in-memory store) the dig site cannot keep its ground.
+        using var host = new HeadlessHost(SceneList.Install, startScene: SceneList.DigSite, persistent: kept, prepareStore: GameHost.Offline);
+        host.Frames(2);
+        var terrain = host.Runtime.FindObjectOfType<TerrainEditingService>()!;
+        Assert.Equal(kept, terrain.KeptGround is not null);
+        var p = PlayerDigger.ins_Dig!.Position + new Vector3(5, -0.5f, 0);
+        terrain.Modify(p, Terrain.BrushShape.Sphere, Terrain.EditAction.Dig, 0, 1f, 2f);
+
+        host.Seconds(29f);
+        Assert.False(host.Logged("? Terrain data saved!"));
+        host.Seconds(1.5f);
+        Assert.Equal(!kept, host.Until(() => host.Logged("? Terrain data saved!"), 120));
+        Assert.Equal(!kept, host.Store.HasKey("TerrainHeightData"));
     }
 }

@@ -41,6 +41,7 @@ public sealed class KeptGround : IDisposable
     public static readonly TimeSpan RetryDelay = TimeSpan.FromSeconds(5);
 
     private const int TimingsKept = 4096;
+    private const string NoLongerKept = "Your digging is no longer being saved: the save folder cannot be written. The ground saved until now is safe.";
 
     private readonly VoxelTerrain terrain;
     private readonly KeptGroundFile file;
@@ -201,8 +202,6 @@ public sealed class KeptGround : IDisposable
             Volatile.Write(ref notice, "Your digging is no longer being saved because of an error. The ground saved until now is safe.");
         }
     }
-
-    private const string NoLongerKept = "Your digging is no longer being saved: the save folder cannot be written. The ground saved until now is safe.";
 
     private void SaveBatch()
     {

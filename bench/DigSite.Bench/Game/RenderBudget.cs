@@ -30,6 +30,22 @@ public abstract class RenderBudgetAt(int quality, string key, double budget) : I
 
     public double Measure()
     {
+        var output = RunWindowChild("render-fps", quality.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        var lines = output.Split('\n');
+        if (lines.LastOrDefault(l => l.StartsWith("cpu ", StringComparison.Ordinal)) is { } cpuLine)
+            Console.Error.WriteLine($"  {key}: processor time {cpuLine[4..].Trim()}");
+        if (lines.LastOrDefault(l => l.StartsWith("alloc ", StringComparison.Ordinal)) is { } alloc)
+            Console.Error.WriteLine($"  {key}: managed allocation in the window {alloc[6..].Trim()} bytes a frame");
+        var line = lines.LastOrDefault(l => l.StartsWith("fps ", StringComparison.Ordinal));
+        return line is null ? 0 : double.Parse(line[4..], System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>
+    /// Runs this program in <paramref name="mode"/> as a child on an X display (its own Xvfb when there is no
+    /// reachable one) with a fresh data folder, and returns what it printed.
+    /// </summary>
+    internal static string RunWindowChild(string mode, params string[] arguments)
+    {
         Process? xvfb = null;
         var display = Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrEmpty(display) || !Reachable(display))
@@ -48,8 +64,8 @@ public abstract class RenderBudgetAt(int quality, string key, double budget) : I
             var self = Environment.ProcessPath ?? throw new InvalidOperationException("no process path");
             var info = new ProcessStartInfo(self) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
             if (!self.EndsWith("DigSite.Bench", StringComparison.Ordinal)) info.ArgumentList.Add(typeof(RenderBudget).Assembly.Location);
-            info.ArgumentList.Add("render-fps");
-            info.ArgumentList.Add(quality.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            info.ArgumentList.Add(mode);
+            foreach (var a in arguments) info.ArgumentList.Add(a);
             info.Environment["DISPLAY"] = display;
             info.Environment["XDG_DATA_HOME"] = home;
             using var child = Process.Start(info)!;
@@ -57,12 +73,7 @@ public abstract class RenderBudgetAt(int quality, string key, double budget) : I
             child.BeginErrorReadLine();
             var output = child.StandardOutput.ReadToEnd();
             child.WaitForExit();
-            var line = output.Split('\n').LastOrDefault(l => l.StartsWith("fps ", StringComparison.Ordinal));
-            if (output.Split('\n').LastOrDefault(l => l.StartsWith("cpu ", StringComparison.Ordinal)) is { } cpuLine)
-                Console.Error.WriteLine($"  {key}: processor time {cpuLine[4..].Trim()}");
-            if (output.Split('\n').LastOrDefault(l => l.StartsWith("alloc ", StringComparison.Ordinal)) is { } alloc)
-                Console.Error.WriteLine($"  {key}: managed allocation in the window {alloc[6..].Trim()} bytes a frame");
-            return line is null ? 0 : double.Parse(line[4..], System.Globalization.CultureInfo.InvariantCulture);
+            return output;
         }
         finally
         {

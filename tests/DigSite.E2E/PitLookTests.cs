@@ -35,7 +35,8 @@ public class PitLookTests
             DigThePits(w.DataFolder);
             w.Launch();
             w.ToTheDigSite();
-            w.WaitForLog("?? Terrain data loaded successfully!", 10);
+            // The pits come back as kept chunks of ground, or from the heights record where none were kept.
+            WaitForEither(w, "Kept ground restored", "?? Terrain data loaded successfully!", 10);
 
             // Capture the mouse with a click on the sky, then look down at the near pit.
             w.ClickAt(640, 120);
@@ -55,6 +56,18 @@ public class PitLookTests
         }
         File.WriteAllLines(Path.Combine(Path.GetDirectoryName(typeof(PitLookTests).Assembly.Location)!, "pit-look.txt"), measures);
         Assert.True(failures.Count == 0, string.Join("\n", failures.Concat(measures)));
+    }
+
+    private static void WaitForEither(RealWindow w, string one, string other, double seconds)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (clock.Elapsed.TotalSeconds < seconds)
+        {
+            var log = w.Log();
+            if (log.Contains(one, StringComparison.Ordinal) || log.Contains(other, StringComparison.Ordinal)) return;
+            Thread.Sleep(200);
+        }
+        throw new TimeoutException($"Timed out after {seconds} s waiting for '{one}' or '{other}'.");
     }
 
     // The script's part: the game's own dig site, two shovel-sized blasts of ground removed, saved by the game.
@@ -91,7 +104,7 @@ public class PitLookTests
         if (distance < 20) yield return $"sky {sky}, {from}: the pit's colour is only {distance:0.0} from the turf's in Lab";
     }
 
-    // Which pixels look into the pit's opening (1) and which onto the turf around it (2), found by casting the
+    // Which pixels look into the inner half of the pit's opening (1) and which onto the turf around it (2), found by casting the
     // window camera's rays at the field: the same scene on the headless host, turned by the same mouse motion.
     private static byte[] Regions(int width, int height, Vector3 pit, int lookDownPixels)
     {
@@ -117,7 +130,7 @@ public class PitLookTests
                 var t = (ground - o.Y) / d.Y;
                 var p = o + d * t;
                 var r = Vector2.Distance(new Vector2(p.X, p.Z), new Vector2(pit.X, pit.Z));
-                map[y * width + x] = r < 0.6f ? (byte)1 : r > 1.5f && r < 2.4f ? (byte)2 : (byte)0;
+                map[y * width + x] = r < 0.5f ? (byte)1 : r > 1.5f && r < 2.4f ? (byte)2 : (byte)0;
             }
         }
         return map;

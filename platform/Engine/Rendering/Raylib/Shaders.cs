@@ -217,7 +217,7 @@ internal static class Shaders
             if (turf < 0.999) {
                 float d = depth + wob * 0.25;
                 // Fresh-cut topsoil is damp and full of roots: the darkest band, right under the turf's edge.
-                vec3 topsoil = vec3(0.145, 0.08, 0.045) * mix(1.0, 0.75 + 0.5 * t.g, near);
+                vec3 topsoil = vec3(0.11, 0.06, 0.035) * mix(1.0, 0.75 + 0.5 * t.g, near);
                 vec3 soil = mix(vec3(0.30, 0.20, 0.12), vec3(0.40, 0.27, 0.16), broad) * mix(1.0, 0.62 + 0.62 * t.g, near);
                 vec3 under = mix(topsoil, soil, smoothstep(layers.x - 0.06, layers.x + 0.06, d));
                 if (d + wob * 0.4 > layers.y - 0.12) {
@@ -231,8 +231,9 @@ internal static class Shaders
             }
             // Sky light shut out inside a pit: by the ground closing over it and, a little, by depth.
             float shut = ground.y;
-            float sky = (1.0 - 0.8 * shut) * mix(1.0, 0.5, smoothstep(0.1, 1.4, depth));
-            float sun = ground.z * 0.95 * sunShadow() * (1.0 - 0.55 * shut) * mix(1.0, 0.8, smoothstep(0.2, 1.5, depth));
+            float sunk = smoothstep(0.05, 1.2, depth);
+            float sky = (1.0 - 0.8 * shut) * mix(1.0, 0.45, sunk);
+            float sun = ground.z * 0.95 * sunShadow() * (1.0 - 0.55 * shut) * mix(1.0, 0.68, sunk);
             vec3 light = ambient * ground.w * sky + sunColor * sun;
             finalColor = vec4(mix(albedo * light, fogColor, fogDist.x), 1.0);
         }

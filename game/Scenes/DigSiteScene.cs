@@ -187,15 +187,14 @@ public static class DigSiteScene
         fps.joystick = hud.Joystick;
         fps.lookArea = hud.LookArea;
 
-        hud.Bind(gm, digger, save);
+        var actions = rt.GetService<Comfort.PlayerActions>() ?? new Comfort.PlayerActions(rt, new Comfort.KeyBindings(null));
+        hud.Bind(gm, digger, actions);
 
-        var bindings = player.AddComponent<DesktopBindings>();
-        bindings.digger = digger;
-        bindings.digButton = hud.DigButton;
-        bindings.drillButton = hud.DrillButton;
-        bindings.throwButton = hud.ThrowButton;
-        bindings.pickButton = hud.PickButton;
-        bindings.jetButton = hud.JetButton;
+        var controls = player.AddComponent<DigSiteControls>();
+        controls.digger = digger;
+        controls.manager = gm;
+        controls.save = save;
+        controls.saveCaption = hud.SaveButton.GameObject.GetComponentInChildren<Text>();
 
         var feedback = player.AddComponent<DigFeedback>();
         feedback.digger = digger;

@@ -11,9 +11,9 @@ namespace DigSite.Game.Tests.Site;
 /// <summary>The dig site alone on the headless host, with handles on its manager, digger and terrain.</summary>
 internal sealed class DigSiteFixture : IDisposable
 {
-    public DigSiteFixture(Action<IProgressStore>? seed = null, string? folder = null)
+    public DigSiteFixture(Action<IProgressStore>? seed = null, string? folder = null, float step = 1f / 60f)
     {
-        Host = GameHost.Start(folder, SceneList.DigSite, seed);
+        Host = GameHost.Start(folder, SceneList.DigSite, seed, step);
         Host.Frames(2);
         Manager = GameManager.instance!;
         Digger = PlayerDigger.ins_Dig!;

@@ -15,6 +15,8 @@ public sealed class PlayerActions : IFrameHook
 
     private readonly GameRuntime runtime;
     private readonly HashSet<GameAction> raised = [];
+    private readonly HashSet<Key> consumed = [];
+    private long consumedFrame = -1;
     private readonly bool[] heldOnScreen = new bool[GameActions.All.Length];
     private long raisedFrame = -1;
     private float lastLeftTrigger;
@@ -91,6 +93,23 @@ public sealed class PlayerActions : IFrameHook
         raised.Add(action);
     }
 
+    /// <summary>
+    /// A key the screen's focus used on this frame (Enter pressing the focused control): the action bound to it does
+    /// not fire as well, so one press gives one answer.
+    /// </summary>
+    public void Consume(Key key)
+    {
+        if (consumedFrame != runtime.Clock.FrameCount)
+        {
+            consumed.Clear();
+            consumedFrame = runtime.Clock.FrameCount;
+        }
+        consumed.Add(key);
+    }
+
+    private bool IsConsumed(InputBinding binding) =>
+        !binding.IsMouse && consumedFrame == runtime.Clock.FrameCount && consumed.Contains(binding.Key);
+
     /// <summary>An on-screen control holds the action down (the jetpack's button) or lets it go.</summary>
     public void SetHeld(GameAction action, bool held) => heldOnScreen[(int)action] = held;
 
@@ -99,7 +118,7 @@ public sealed class PlayerActions : IFrameHook
         if (raisedFrame == runtime.Clock.FrameCount && raised.Contains(action)) return true;
         var input = runtime.Input;
         var binding = Bindings[action];
-        if ((!binding.IsMouse || input.CursorLocked) && Bindings.WasPressed(input, action, arrows: !Panels.AnyOpen)) return true;
+        if ((!binding.IsMouse || input.CursorLocked) && !IsConsumed(binding) && Bindings.WasPressed(input, action, arrows: !Panels.AnyOpen)) return true;
         return Pad(action) is { } pad && !(pad == GamepadButton.A && UiHasPadFocus) && PadPressed(input, pad);
     }
 

@@ -62,6 +62,7 @@ public sealed class UiFocus : Component
             if (input.WasKeyPressed(Key.Enter) || input.WasPadPressed(GamepadButton.A))
             {
                 var target = HasFocus ? focus : top.defaultButton;
+                if (input.WasKeyPressed(Key.Enter)) actions?.Consume(Key.Enter);
                 target?.Click();
             }
             else if (input.WasPadPressed(GamepadButton.B)) top.CloseNow();

@@ -121,7 +121,9 @@ public sealed class DigSiteHud
         armsText.FontSize = 40;
         armsText.Color = new Color(1, 1, 1, 0.85f);
         h.CrosshairArms = arms;
-        h.AimDistance = Label(canvas, "AimDistance", "", 24, Center, V(64, 0), V(90, 32), TextAlign.Left, Color.White);
+        // Beside the ring, clear of it at its largest.
+        h.AimDistance = Label(canvas, "AimDistance", "", 24, Center, V(34, 0), V(90, 32), TextAlign.Left, Color.White);
+        h.AimDistance.GameObject.GetComponent<RectTransform>()!.Pivot = new Vector2(0, 0.5f);
         h.AimDistance.GameObject.SetActive(false);
         var style = canvas.AddComponent<CrosshairStyle>();
         style.crosshair = h.Crosshair;

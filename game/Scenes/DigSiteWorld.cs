@@ -28,7 +28,7 @@ public static class DigSiteWorld
     /// The shovel's carving budget, in units of opacity: one press takes one full spadeful whatever the frame rate
     /// (the first request of a press spends it), and it is whole again by the next press of a held dig.
     /// </summary>
-    public const float SpadefulBudget = 0.5f;
+    public const float SpadefulBudget = 0.42f;
     public const float HeldDigSeconds = 0.28f;
 
     public const int GemCount = 36;

@@ -80,7 +80,7 @@ public class DiggingTests
         f.Host.Seconds(0.3f);
         f.Terrain.WaitIdle();
         var first = before - map.GetWorldHeight(aim.X, aim.Z);
-        Assert.InRange(first, 0.4f, 1.1f);
+        Assert.InRange(first, 0.25f, 1.1f);
         var one = Removed(map, aim, untouched);
 
         // Held, the pit keeps growing by about a spadeful with each press.

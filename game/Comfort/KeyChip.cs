@@ -24,7 +24,7 @@ public sealed class KeyChip : Component
         img.RaycastTarget = false;
         var chip = go.AddComponent<KeyChip>();
         chip.action = action;
-        chip.label = FillLabel(go, name + "Text", "", height * 0.55f, Engine.UI.TextAlign.Center, Color.White, 2);
+        chip.label = FillLabel(go, name + "Text", "", height * 0.62f, Engine.UI.TextAlign.Center, Color.White, 2);
         chip.label.Shadow = false;
         chip.group = go.AddComponent<CanvasGroup>();
         return chip;

@@ -75,8 +75,21 @@ public sealed class DigSiteControls : Component
     private void Primary()
     {
         if (digger.digBtn.ActiveSelf) digger.DigGround();
-        else if (digger.DrillBtn.ActiveSelf) digger.DrillDigFunction();
-        else if (digger.dynamitebtn.ActiveSelf) digger.DynamiteBtnFunction();
+        else if (digger.DrillBtn.ActiveSelf) StartDrill();
+        else if (digger.dynamitebtn.ActiveSelf) ThrowStick();
+    }
+
+    private void StartDrill()
+    {
+        digger.DrillDigFunction();
+        Log.Debug("Drill run started.");
+    }
+
+    private void ThrowStick()
+    {
+        var before = digger.dynamiteDig;
+        digger.DynamiteBtnFunction();
+        if (!before && digger.dynamiteDig) Log.Debug("Dynamite thrown.");
     }
 
     private void Repeat()
@@ -88,14 +101,14 @@ public sealed class DigSiteControls : Component
     // The drill key starts an equipped drill, takes the drill from an open offer, or opens the offer.
     private void Drill(bool held)
     {
-        if (digger.DrillBtn.ActiveSelf) { if (!held) digger.DrillDigFunction(); }
+        if (digger.DrillBtn.ActiveSelf) { if (!held) StartDrill(); }
         else if (actions.Panels.IsTopmost(digger.drill_Panel)) digger.ShowRewardDrillMachine();
         else if (!held && digger.digBtn.ActiveSelf && !digger.DrillBar.GameObject.ActiveSelf) digger.drill_Panel.SetActive(true);
     }
 
     private void Throw(bool held)
     {
-        if (digger.dynamitebtn.ActiveSelf) { if (!held) digger.DynamiteBtnFunction(); }
+        if (digger.dynamitebtn.ActiveSelf) { if (!held) ThrowStick(); }
         else if (actions.Panels.IsTopmost(digger.dynamite_panel)) digger.ShowRewardDynamite();
         else if (!held && digger.digBtn.ActiveSelf && !digger.DrillBar.GameObject.ActiveSelf) digger.dynamite_panel.SetActive(true);
     }

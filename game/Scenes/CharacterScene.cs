@@ -177,7 +177,7 @@ public static class CharacterScene
         sync.names = names;
         sync.alsoLabel = sideName;
 
-        var loading = ShopLook.Loading(panel, p + "Loading", loadingTitle, "Tip: hold the jet button to fly out of a deep pit.");
+        var loading = ShopLook.Loading(panel, p + "Loading", loadingTitle, "Tip: hold Space (or the jet button) to fly out of a deep pit.");
         return new PanelParts(lockBadge, buy, select, video, coins, noMoney, loading, strip);
     }
 }

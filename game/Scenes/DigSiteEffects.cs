@@ -40,6 +40,7 @@ public sealed class CrosshairStyle : Component
     private static readonly Color SafeOnTarget = Color.FromRgb(0xFFB000);
     private static readonly Color Rim = new(0.05f, 0.07f, 0.1f, 0.9f);
     private PlayerDigger? digger;
+    private float lastAimed = 2f;
 
     protected override void LateUpdate()
     {
@@ -50,8 +51,10 @@ public sealed class CrosshairStyle : Component
         ring.Color = onTarget && colourBlindSafe ? SafeOnTarget : crosshair.Color;
         var rect = ring.GameObject.GetComponent<RectTransform>()!;
         var aimed = digger?.AimDistance ?? float.NaN;
+        // A miss keeps the ring as the last aim left it.
+        if (float.IsFinite(aimed)) lastAimed = aimed;
         // Nearer ground, a wider ring: 46 units at arm's length down to 26 far away.
-        var size = onTarget && float.IsFinite(aimed) ? 46f - 20f * Math.Clamp((aimed - 2f) / 28f, 0f, 1f) : 46f;
+        var size = 46f - 20f * Math.Clamp((lastAimed - 2f) / 28f, 0f, 1f);
         if (colourBlindSafe)
         {
             ring.Outline = Rim;

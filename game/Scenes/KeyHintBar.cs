@@ -50,7 +50,8 @@ public sealed class KeyHintBar : Component
         }
     }
 
-    private bool Shown(GameAction action) => action switch
+    // While a panel waits for an answer only closing it is the bar's to say: the panel shows its own keys.
+    private bool Shown(GameAction action) => actions?.Panels.AnyOpen == true ? action == GameAction.Pause : action switch
     {
         GameAction.Pick => digger is not null && digger.ItemPikBtn.ActiveSelf,
         GameAction.Drill => digger is null || !digger.DrillBtn.ActiveSelf && !digger.DrillBar.GameObject.ActiveSelf,
@@ -71,7 +72,7 @@ public sealed class KeyHintBar : Component
             GameAction.Jump => "Jetpack (hold)",
             GameAction.Drill => "Drill offer",
             GameAction.Throw => "Dynamite offer",
-            GameAction.Pause => "Menu",
+            GameAction.Pause => actions?.Panels.AnyOpen == true ? "Close panel" : "Menu",
             _ => GameActions.Describe(action),
         };
     }

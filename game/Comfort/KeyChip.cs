@@ -14,6 +14,7 @@ public sealed class KeyChip : Component
     public bool shown = true;
     private PlayerActions? actions;
     private CanvasGroup group = null!;
+    private (InputBinding Binding, Engine.Input.InputDevice Device)? shownFor;
 
     public static KeyChip Build(GameObject parent, string name, GameAction action, Vector2 anchor, Vector2 position, Vector2 pivot, float height = 40)
     {
@@ -35,6 +36,11 @@ public sealed class KeyChip : Component
     protected override void LateUpdate()
     {
         group.Visible = shown && actions is not null;
-        if (actions is not null) label.Value = actions.HintFor(action);
+        if (actions is null) return;
+        // Named again only when the binding or the device changes: naming a key makes a new string.
+        var now = (actions.Bindings[action], Runtime.Input.LastDevice);
+        if (shownFor == now) return;
+        shownFor = now;
+        label.Value = actions.HintFor(action);
     }
 }

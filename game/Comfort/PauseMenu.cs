@@ -156,6 +156,7 @@ public sealed class PauseMenu : Component
         Root.SetActive(true);
         saveButton.GameObject.SetActive(InDigSite);
         Show(pausePage);
+        Log.Debug("Pause menu opened.");
     }
 
     public void Resume()
@@ -185,6 +186,7 @@ public sealed class PauseMenu : Component
     /// <summary>Quitting asks first: a stray click on the last button must not end the game.</summary>
     public void AskToQuit()
     {
+        Log.Debug("Pause menu asks whether to quit.");
         quitConfirm.SetActive(true);
         modal.Reset();
     }
@@ -214,6 +216,7 @@ public sealed class PauseMenu : Component
         if (current == controls.Page) controls.Close();
         quitConfirm.SetActive(false);
         foreach (var p in (ReadOnlySpan<ComfortPage>)[pausePage, settingsPage, controls.Page]) p.Root.SetActive(p == page);
+        if (current != page) Log.Debug($"Pause menu shows {page.Root.Name}.");
         current = page;
         page.Refresh?.Invoke();
         modal.Reset();
@@ -229,6 +232,7 @@ public sealed class PauseMenu : Component
         modal.Forget();
         Time.TimeScale = savedTimeScale;
         Runtime.InputBlocked = false;
+        Log.Debug("Pause menu closed.");
     }
 
     private void CloseForSceneChange() => Close();

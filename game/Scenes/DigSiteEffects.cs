@@ -41,6 +41,7 @@ public sealed class CrosshairStyle : Component
     private static readonly Color Rim = new(0.05f, 0.07f, 0.1f, 0.9f);
     private PlayerDigger? digger;
     private float lastAimed = 2f;
+    private int shownTenths = -1;
 
     protected override void LateUpdate()
     {
@@ -72,7 +73,14 @@ public sealed class CrosshairStyle : Component
         // The distance follows this frame's aim; the sky has none.
         var showDistance = onTarget && float.IsFinite(aimed);
         if (distance.GameObject.ActiveSelf != showDistance) distance.GameObject.SetActive(showDistance);
-        if (showDistance) distance.Value = aimed < 10f ? aimed.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture) + " m" : MathF.Round(aimed).ToString(System.Globalization.CultureInfo.InvariantCulture) + " m";
+        if (!showDistance) return;
+        // Tenths of a metre up close, whole metres further out; the text is made again only when that changes.
+        var tenths = aimed < 10f ? (int)MathF.Round(aimed * 10f) : 10 * (int)MathF.Round(aimed);
+        if (tenths == shownTenths) return;
+        shownTenths = tenths;
+        distance.Value = aimed < 10f
+            ? (tenths / 10f).ToString("0.0", System.Globalization.CultureInfo.InvariantCulture) + " m"
+            : (tenths / 10).ToString(System.Globalization.CultureInfo.InvariantCulture) + " m";
     }
 }
 

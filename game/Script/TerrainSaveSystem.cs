@@ -72,37 +72,45 @@ public sealed class TerrainSaveSystem : Component
     public void LoadTerrain()
     {
         if (!Prefs.HasKey(saveKey)) return;
-        var json = Prefs.GetString(saveKey);
-        var data = Parse(json);
-        if (data is null) return;
-        var heightmap = terrain.Heightmap;
-        if (heightmap is null) { Log.Warning("Saved terrain not loaded: the terrain has no heightmap."); return; }
-        if (!heightmap.SetHeights(0, 0, data.ToHeightMap())) return;
-        terrain.WaitIdle();
-        Log.Debug("?? Terrain data loaded successfully!");
+        // Whatever the stored text holds, the dig site starts: a record that cannot be used leaves the ground as it was built.
+        try
+        {
+            var heightmap = terrain.Heightmap;
+            if (heightmap is null) { Log.Warning("Saved terrain not loaded: the terrain has no heightmap."); return; }
+            var data = Parse(Prefs.GetString(saveKey), heightmap.Resolution);
+            if (data is null) return;
+            if (!heightmap.SetHeights(0, 0, data.ToHeightMap())) return;
+            terrain.WaitIdle();
+            Log.Debug("?? Terrain data loaded successfully!");
+        }
+        catch (Exception e)
+        {
+            Log.Warning($"Saved terrain could not be loaded and was left alone: {e.GetType().Name}: {e.Message}");
+        }
     }
 
-    /// <summary>Reads a stored record; anything that is not a whole, sane record gives null and a log line.</summary>
-    internal static TerrainSaveData? Parse(string json)
+    /// <summary>
+    /// Reads a stored record for a grid of at most <paramref name="maxSide"/> on a side; anything that is not a
+    /// whole, sane record gives null and one log line. Its length and sides are checked before anything is
+    /// allocated from it.
+    /// </summary>
+    internal static TerrainSaveData? Parse(string json, int maxSide = TerrainSaveData.MaxSide)
     {
+        if (TerrainSaveData.TextProblem(json, maxSide) is { } tooLong)
+        {
+            Log.Warning(tooLong);
+            return null;
+        }
         TerrainSaveData? data;
         try { data = JsonSerializer.Deserialize<TerrainSaveData>(json, Json); }
-        catch (JsonException e)
+        catch (Exception e) when (e is JsonException or ArgumentException or NotSupportedException)
         {
+            // A text that is not whole Unicode is refused by the reader with an ArgumentException.
             Log.Warning($"Saved terrain is not a readable record and was left alone: {e.Message}");
             return null;
         }
-        if (data is null || data.heightData is null) { Log.Warning("Saved terrain record is empty and was left alone."); return null; }
-        if (data.width < 0 || data.height < 0 || (long)data.width * data.height > 16_777_216)
-        {
-            Log.Warning($"Saved terrain record has impossible dimensions {data.width} x {data.height} and was left alone.");
-            return null;
-        }
-        if (data.heightData.Length < (long)data.width * data.height)
-        {
-            Log.Warning($"Saved terrain record holds {data.heightData.Length} heights, fewer than {data.width} x {data.height}; left alone.");
-            return null;
-        }
+        if (data is null) { Log.Warning("Saved terrain record is empty and was left alone."); return null; }
+        if (data.Problem(maxSide) is { } problem) { Log.Warning(problem); return null; }
         return data;
     }
 }

@@ -56,6 +56,13 @@ public class TerrainSaveTests
     [InlineData("{\"heightData\":[],\"width\":100000,\"height\":100000}")]
     [InlineData("{\"heightData\":[1.5,0.2,0.3,0.4],\"width\":2,\"height\":2}")]
     [InlineData("{\"heightData\":\"oops\",\"width\":1,\"height\":1}")]
+    [InlineData("{\"heightData\":[],\"width\":2147483647,\"height\":0}")]
+    [InlineData("{\"heightData\":[],\"width\":0,\"height\":2147483647}")]
+    [InlineData("{\"heightData\":[],\"width\":2147483647}")]
+    [InlineData("{\"heightData\":[],\"width\":2147483647,\"height\":-0}")]
+    [InlineData("{\"heightData\":[],\"width\":514,\"height\":0}")]
+    [InlineData("{\"heightData\":[0.5,0.5],\"width\":1,\"height\":514}")]
+    [InlineData("{\"heightData\":[0.5],\"width\":1e10,\"height\":1}")]
     public void ABadRecordLeavesTheTerrainAsItIs(string stored)
     {
         using var f = new DigSiteFixture(s => s.SetString("TerrainHeightData", stored));
@@ -67,6 +74,25 @@ public class TerrainSaveTests
         Assert.Equal(fresh[200, 60], now[200, 60]);
         Assert.False(f.Host.Logged("?? Terrain data loaded successfully!"));
         Assert.Contains(f.Host.Logs, l => l.Level == Engine.LogLevel.Warning);
+    }
+
+    [Fact]
+    public void AHundredMegabyteRecordIsRefusedUnreadWithOneShortLine()
+    {
+        // As long as a 513 x 513 record could ever be many times over, and broken at its very end.
+        var samples = new System.Text.StringBuilder("{\"heightData\":[", 100_000_100);
+        while (samples.Length < 100_000_000) samples.Append("0.5,");
+        samples.Append("\"oops\"],\"width\":513,\"height\":513}");
+        var record = samples.ToString();
+        samples.Clear();
+
+        using var f = new DigSiteFixture(s => s.SetString("TerrainHeightData", record));
+
+        var line = Assert.Single(f.Host.Logs, l => l.Message.Contains("Saved terrain", StringComparison.Ordinal));
+        Assert.Equal(Engine.LogLevel.Warning, line.Level);
+        Assert.Contains("100,000,", line.Message);
+        Assert.All(f.Host.Logs, l => Assert.True(l.Message.Length <= Engine.LogLine.MaxLength + 64));
+        Assert.False(f.Host.Logged("?? Terrain data loaded successfully!"));
     }
 
     [Fact]

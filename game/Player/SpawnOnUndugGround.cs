@@ -32,7 +32,7 @@ public sealed class SpawnOnUndugGround : Component
             mover.Yaw = MathF.Atan2(-d.X, -d.Z) * 180f / MathF.PI;
             var eye = mover.cameraPivot.LocalPosition.Y + Transform.Position.Y - heightmap.GetWorldHeight(lookAt.X, lookAt.Z);
             var across = MathF.Max(0.5f, new Vector2(d.X, d.Z).Length());
-            mover.Pitch = -MathF.Atan2(eye, across) * 180f / MathF.PI;
+            mover.Pitch = MathF.Max(-20f, -MathF.Atan2(eye, across) * 180f / MathF.PI);
         }
     }
 

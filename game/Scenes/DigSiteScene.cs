@@ -126,16 +126,18 @@ public static class DigSiteScene
         hitPoint.Transform.Position = new Vector3(DigSiteWorld.StarterHole.X, world.Heightmap.GetWorldHeight(DigSiteWorld.StarterHole.X, DigSiteWorld.StarterHole.Z), DigSiteWorld.StarterHole.Z);
 
         // Guide arrows hover over the places they lead to.
-        GameObject Arrow(string name, Vector3 over, float height, float pitchDown)
+        GameObject Arrow(string name, Vector3 over, float height, float pitchDown, float scale = 1.8f)
         {
             var a = Props.BuildGuideArrow(rt);
             a.Name = name;
-            a.Transform.Position = new Vector3(over.X, world.Heightmap.GetWorldHeight(over.X, over.Z) + height, over.Z);
+            // The arrow's mesh lies a quarter of its size off its origin; turned to point down, that is away from +Z.
+            a.Transform.Position = new Vector3(over.X, world.Heightmap.GetWorldHeight(over.X, over.Z) + height, over.Z + 0.25f * scale);
             a.Transform.LocalRotation = Transform.FromEuler(new Vector3(-pitchDown, 0, 0));
-            a.Transform.LocalScale = new Vector3(1.8f);
+            a.Transform.LocalScale = new Vector3(scale);
             return a;
         }
-        var startArrow = Arrow("startArrow", DigSiteWorld.StarterHole, 1.6f, 90);
+        // Low over its hole, so from the start it points at the hole itself and not at the ground beyond.
+        var startArrow = Arrow("startArrow", DigSiteWorld.StarterHole, 0.62f, 90, 1.1f);
         var sellArrow = Arrow("directionsell", DigSiteWorld.MarketSpot, 5.2f, 90);
         var recoverArrow = Arrow("directionRecover", DigSiteWorld.EnergySpot, 5.2f, 90);
         sellArrow.SetActive(false);

@@ -104,10 +104,12 @@ public class DesktopPlayTests
             Assert.True(Vector3.Distance(seen, new Vector3(colour.R, colour.G, colour.B)) > 0.3f, $"{control}'s colour {seen} shows where the touch layout puts it");
         }
 
-        // Capture the cursor with a click on the world; the view starts on the arrow's spot. Two presses dig a pit.
+        // Capture the cursor with a click on the world and look down at the hole the arrow points into. Two presses dig it out.
         w.ClickAt(640, 560);
         Thread.Sleep(400);
         SettleCapture(w);
+        w.MoveMouseBy(0, 135, steps: 3);
+        Thread.Sleep(300);
         var before = PitContrast(w.Screenshot("04-aim"));
         for (var i = 0; i < 2; i++) { w.MouseButton(); Thread.Sleep(450); }
         var pit = PitContrast(w.Screenshot("05-pit"));
@@ -218,13 +220,15 @@ public class DesktopPlayTests
         w.Launch();
         ToTheDigSite(w, "18-");
         w.WaitForLog("?? Terrain data loaded successfully!", 10);
+        w.ClickAt(640, 560);
+        Thread.Sleep(400);
+        SettleCapture(w);
+        w.MoveMouseBy(0, 135, steps: 3);
+        Thread.Sleep(300);
         var again = w.Screenshot("19-relaunch");
         Assert.True(PitContrast(again) > 0.12f, "the pit is still there after the relaunch");
 
         // A sale after the relaunch opens the sky panel again; this time Esc answers it.
-        w.ClickAt(640, 560);
-        Thread.Sleep(400);
-        SettleCapture(w);
         w.MoveMouseBy(-750, -330, steps: 15);
         Thread.Sleep(300);
         w.HoldKey("w", 2200);

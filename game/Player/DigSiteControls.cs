@@ -29,6 +29,7 @@ public sealed class DigSiteControls : Component
     private float repeat;
     private float jumpHeld;
     private bool jetOn;
+    private bool captureClickHeld;
     private float savedShown;
     private string saveText = "";
 
@@ -45,16 +46,18 @@ public sealed class DigSiteControls : Component
         if (Runtime.InputBlocked || Time.DeltaTime <= 0f) { EndJet(); return; }
         if (!input.CursorLocked && input.WasMousePressed(MouseButton.Left) && !input.PointerOverUi && Runtime.Ui.Hovered is null && !actions.Panels.AnyOpen)
         {
-            // The first click on the world only captures the cursor.
+            // The first click on the world only captures the cursor, however long it is held.
             input.CursorLocked = true;
+            captureClickHeld = true;
             return;
         }
+        if (captureClickHeld && !input.IsMouseDown(MouseButton.Left)) captureClickHeld = false;
 
         var held = actions.Holding;
         if (!held)
         {
             if (actions.Pressed(GameAction.Dig)) { Primary(); repeat = repeatSeconds; }
-            else if (actions.Held(GameAction.Dig) && digger.digBtn.ActiveSelf) Repeat();
+            else if (actions.Held(GameAction.Dig) && digger.digBtn.ActiveSelf && !captureClickHeld) Repeat();
             if (actions.Pressed(GameAction.Pick) && digger.ItemPikBtn.ActiveSelf) digger.PickItem();
         }
         if (actions.Pressed(GameAction.Drill)) Drill(held);

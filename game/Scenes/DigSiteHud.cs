@@ -95,7 +95,8 @@ public sealed class DigSiteHud
 
         // Touch-style controls sit under everything else.
         var look = Rect(canvas, "LookArea", TopRight, V(0, 0), V(960, 1080), TopRight);
-        Panel(look, Color.Clear, 0, ImageShape.Rectangle).RaycastTarget = false;
+        // All but clear, so the pointer finds it: a drag on the right half turns the view in the touch layout.
+        Panel(look, new Color(0, 0, 0, 0.02f), 0, ImageShape.Rectangle);
         h.LookArea = look.AddComponent<DragArea>();
         h.Touch(look);
         var stick = Rect(canvas, "Joystick", BottomLeft, V(24, -24), V(200, 200), BottomLeft);

@@ -32,6 +32,28 @@ public class BindingTests
     }
 
     [Fact]
+    public void TheClickThatCapturesTheCursorNeverDigsHoweverLongItIsHeld()
+    {
+        using var f = new DigSiteFixture();
+        f.Host.Seconds(0.5f);
+        Assert.False(f.Host.Input.CursorLocked);
+        var edits = f.Terrain.EditCount;
+        f.Host.Input.SetMouseButton(MouseButton.Left, true);
+        f.Host.Seconds(1f);
+        f.Host.Input.SetMouseButton(MouseButton.Left, false);
+        f.Host.Frames(2);
+        Assert.True(f.Host.Input.CursorLocked);
+        Assert.Equal(100f, f.Digger.Energy);
+        Assert.Equal(edits, f.Terrain.EditCount);
+        // The next press digs, and holding it digs on.
+        f.Host.Input.SetMouseButton(MouseButton.Left, true);
+        f.Host.Seconds(0.7f);
+        f.Host.Input.SetMouseButton(MouseButton.Left, false);
+        f.Host.Frames(2);
+        Assert.Equal(94f, f.Digger.Energy);
+    }
+
+    [Fact]
     public void AReboundDigKeyDigsWithTheKeyboard()
     {
         using var f = new DigSiteFixture();

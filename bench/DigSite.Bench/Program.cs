@@ -12,6 +12,7 @@ public static class Program
     public static int Main(string[] args)
     {
         if (args.Length > 0 && args[0] == "render-fps") return Game.RenderBudget.RunWindow();
+        if (args.Length > 0 && args[0] == "dig-frames") return Game.SavingFrameSpikeBudget.RunWindow();
         if (args.Length > 0 && args[0] is "check" or "check-one")
         {
             var runs = 3;

@@ -5,7 +5,11 @@ using DigSite.Engine.World;
 
 namespace DigSite.Script;
 
-/// <summary>Saves the dig site's heightmap into the progress store and puts it back when the dig site starts.</summary>
+/// <summary>
+/// Saves the dig site's heightmap into the progress store and puts it back when the dig site starts. The
+/// ground itself, tunnels and caves included, is kept chunk by chunk by the terrain service within a second
+/// of every dig; when kept chunks come back they win, and the heights record is the fallback.
+/// </summary>
 public sealed class TerrainSaveSystem : Component
 {
     private static readonly JsonSerializerOptions Json = new() { IncludeFields = true };
@@ -13,20 +17,32 @@ public sealed class TerrainSaveSystem : Component
     public TerrainEditingService terrain = null!;
     private string saveKey = "TerrainHeightData";
 
-    /// <summary>How often unsaved digging is saved on its own, in seconds of real time.</summary>
+    /// <summary>
+    /// How often unsaved digging is saved on its own, in seconds of real time, while the ground is not kept
+    /// chunk by chunk (kept ground has every dig on disk within a second, and the record then waits for leaving).
+    /// </summary>
     public float AutosaveInterval = 30f;
     private int savedEdits;
     private double lastSave;
 
-    /// <summary>Milliseconds the last save took (the settings screen and the benchmark show it).</summary>
+    /// <summary>Milliseconds the last save took on the main thread (the settings screen and the benchmark show it).</summary>
     public double LastSaveMilliseconds { get; private set; }
+
+    /// <summary>Shows the player a message once (the scene sets it): used when digs stop being kept.</summary>
+    public Action<string>? showNotice;
+
+    private bool capturing;
+    private int recordGeneration;
 
     public bool HasUnsavedChanges => terrain.EditCount != savedEdits;
 
     protected override void Start()
     {
-        LoadTerrain();
-        savedEdits = terrain.EditCount;
+        var kept = terrain.LoadKeptGround();
+        if (kept != KeptGroundLoad.Restored) LoadTerrain();
+        // After kept chunks came back the record may be older than they are (the last visit ended in a crash):
+        // the next save brings it up to date.
+        savedEdits = kept == KeptGroundLoad.Restored ? -1 : terrain.EditCount;
         lastSave = Time.UnscaledTime;
     }
 
@@ -44,7 +60,37 @@ public sealed class TerrainSaveSystem : Component
 
     protected override void Update()
     {
-        if (HasUnsavedChanges && Time.UnscaledTime - lastSave >= AutosaveInterval) SaveTerrain();
+        if (terrain.TakeKeptGroundNotice() is { } notice) showNotice?.Invoke(notice);
+        if (terrain.KeptGround is null && !capturing && HasUnsavedChanges && Time.UnscaledTime - lastSave >= AutosaveInterval)
+            SaveTerrainInBackground();
+    }
+
+    // The autosave while digging unkept ground: the heights are read and written out as the record on a
+    // worker, and a frame only stores the finished text.
+    private void SaveTerrainInBackground()
+    {
+        var edits = terrain.EditCount;
+        var generation = recordGeneration;
+        lastSave = Time.UnscaledTime;
+        capturing = terrain.CaptureHeightsInBackground(ToJson, json =>
+        {
+            capturing = false;
+            // A save made meanwhile on the spot holds newer heights.
+            if (!IsAlive || generation != recordGeneration) return;
+            var sw = Stopwatch.StartNew();
+            StoreRecord(json);
+            savedEdits = edits;
+            LastSaveMilliseconds = sw.Elapsed.TotalMilliseconds;
+        });
+    }
+
+    private static string ToJson(float[,] heights) => JsonSerializer.Serialize(new TerrainSaveData(heights), Json);
+
+    private void StoreRecord(string json)
+    {
+        Prefs.SetString(saveKey, json);
+        Prefs.Flush();
+        Log.Debug("? Terrain data saved!");
     }
 
     private void SaveIfChanged()
@@ -60,13 +106,11 @@ public sealed class TerrainSaveSystem : Component
         if (heightmap is null) { Log.Warning("Terrain save skipped: the terrain has no heightmap."); return; }
         var r = heightmap.Resolution;
         var heights = heightmap.GetHeights(0, 0, r, r);
-        var data = new TerrainSaveData(heights);
-        Prefs.SetString(saveKey, JsonSerializer.Serialize(data, Json));
-        Prefs.Flush();
+        StoreRecord(ToJson(heights));
+        recordGeneration++;
         savedEdits = terrain.EditCount;
         lastSave = Time.UnscaledTime;
         LastSaveMilliseconds = sw.Elapsed.TotalMilliseconds;
-        Log.Debug("? Terrain data saved!");
     }
 
     public void LoadTerrain()

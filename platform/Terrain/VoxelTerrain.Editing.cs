@@ -223,6 +223,7 @@ public sealed partial class VoxelTerrain
             CollectAround(t.Paint, remesh, order);
         }
         foreach (var t in edits) CompactBox(t.Field);
+        KeepTrack(edits);
         var meshes = new List<ChunkMesh>(order.Count);
         foreach (var n in order)
         {

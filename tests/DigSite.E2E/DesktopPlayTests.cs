@@ -219,7 +219,7 @@ public class DesktopPlayTests
         // Relaunch: the same ground, the pit still there at the arrow's spot, and the player on untouched ground.
         w.Launch();
         ToTheDigSite(w, "18-");
-        w.WaitForLog("?? Terrain data loaded successfully!", 10);
+        w.WaitForLog("Kept ground restored", 10);
         w.ClickAt(640, 560);
         Thread.Sleep(400);
         SettleCapture(w);

@@ -19,7 +19,7 @@ public class TerrainSaveTests
     }
 
     [Fact]
-    public void SavedHeightsComeBackSampleForSampleAfterARestart()
+    public void AStoreWithOnlyTheHeightsRecordLoadsItAndKeepsItsGroundFromThenOn()
     {
         var folder = Path.Combine(Path.GetTempPath(), "dig-site-test-" + Guid.NewGuid().ToString("N"));
         float[,] saved;
@@ -37,6 +37,9 @@ public class TerrainSaveTests
             save.LoadTerrain();
             Assert.Equal(saved, f.Terrain.Heightmap.GetHeights(0, 0, r, r));
         }
+        // A save folder from before the ground was kept chunk by chunk holds the record alone.
+        foreach (var kept in Directory.GetFiles(folder, "terrain.db*")) File.Delete(kept);
+        float[,] loaded;
         using (var again = new DigSiteFixture(folder: folder))
         {
             Assert.True(again.Host.Logged("?? Terrain data loaded successfully!"));
@@ -45,6 +48,18 @@ public class TerrainSaveTests
             for (var y = 0; y < 10; y++)
                 for (var x = 0; x < 10; x++) Assert.Equal(saved[149 + y, 137 + x], pit[y, x]);
             Assert.True(saved[154, 142] < saved[149, 137], "the saved pit is deeper than the ground beside it");
+            again.Terrain.WaitIdle();
+            Assert.True(again.Terrain.KeptGround!.WaitDurable(TimeSpan.FromSeconds(10)));
+            loaded = again.Terrain.Heightmap.GetHeights(137, 149, 10, 10);
+        }
+        // From then on the ground the record gave is kept chunk by chunk, and comes back from there.
+        using (var third = new DigSiteFixture(folder: folder))
+        {
+            Assert.False(third.Host.Logged("?? Terrain data loaded successfully!"));
+            Assert.Contains(third.Host.Logs, l => l.Message.StartsWith("Kept ground restored", StringComparison.Ordinal));
+            var pit = third.Terrain.Heightmap!.GetHeights(137, 149, 10, 10);
+            for (var y = 0; y < 10; y++)
+                for (var x = 0; x < 10; x++) Assert.Equal(loaded[y, x], pit[y, x], 0.0005f); // 2 cm of the 40 m range
         }
         Directory.Delete(folder, true);
     }

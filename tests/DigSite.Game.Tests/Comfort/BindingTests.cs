@@ -54,6 +54,28 @@ public class BindingTests
     }
 
     [Fact]
+    public void TheKeyHintsFollowTheBindingsAndTheDeviceUsedLast()
+    {
+        using var f = new DigSiteFixture();
+        string Hint(GameAction a) => f.Host.Find("KeyHint" + a + "KeyText")!.GetComponent<Text>()!.Value;
+        f.Host.Frames(2);
+        Assert.Equal("LMB", Hint(GameAction.Dig));
+        Assert.Equal("1", Hint(GameAction.Drill));
+        f.Host.Runtime.GetService<KeyBindings>()!.Bind(GameAction.Drill, InputBinding.Of(Key.Q), false, out _);
+        f.Host.Frames(1);
+        Assert.Equal("Q", Hint(GameAction.Drill));
+        // A touch of the gamepad and the hints name its buttons.
+        f.Host.Input.SetPadButton(GamepadButton.DpadUp, true);
+        f.Host.Frames(1);
+        f.Host.Input.SetPadButton(GamepadButton.DpadUp, false);
+        f.Host.Frames(1);
+        Assert.Equal("RT", Hint(GameAction.Dig));
+        Assert.Equal("RB", Hint(GameAction.Drill));
+        f.Host.PressKey(Key.W);
+        Assert.Equal("Q", Hint(GameAction.Drill));
+    }
+
+    [Fact]
     public void AReboundDigKeyDigsWithTheKeyboard()
     {
         using var f = new DigSiteFixture();

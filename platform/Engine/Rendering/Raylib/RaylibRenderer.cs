@@ -73,14 +73,13 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         noise = LoadTiling(NoiseTexture.Build(256), 256);
         groundDetail = LoadTiling(GroundTexture.Build(256), 256);
         terrainMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = groundDetail;
-        terrainMaterial.Maps[(int)MaterialMapIndex.Metalness].Texture = noise;
     }
 
     public int DrawCalls { get; private set; }
     public int Triangles { get; private set; }
     public int TerrainTriangles { get; private set; }
 
-    /// <summary>A tiling RGBA8 texture with mipmaps, filtered: the terrain's detail and the broad noise (clouds, colour drift).</summary>
+    /// <summary>A tiling RGBA8 texture with mipmaps, filtered: the terrain's detail and the noise of the clouds.</summary>
     private static Texture2D LoadTiling(byte[] pixels, int size)
     {
         Texture2D tex;

@@ -143,7 +143,6 @@ internal static class Shaders
         uniform float fogDensity;
         uniform vec3 viewPos;
         uniform vec4 layers;
-        uniform sampler2D texture1;
         out vec3 fragPos;
         out vec3 fragNormal;
         out vec4 ground;
@@ -161,8 +160,9 @@ internal static class Shaders
             ground = vec4(depth, vertexColor.g, diff, 0.55 + 0.6 * (0.5 + 0.5 * n.y));
             float dist = length(viewPos - fragPos);
             float k = dist * fogDensity;
-            // Broad colour drift over tens of metres, so the close-up tile never shows as a repeat.
-            float broad = textureLod(texture1, fragPos.xz * 0.021, 0.0).r;
+            // Broad colour drift over tens of metres, so the close-up tile never shows as a repeat. Worked out
+            // rather than looked up: a texture fetch per vertex costs the software rasteriser's one drawing thread.
+            float broad = 0.5 + 0.25 * (sin(fragPos.x * 0.13 + sin(fragPos.z * 0.09) * 1.7) + sin(fragPos.z * 0.11 + sin(fragPos.x * 0.07) * 1.3));
             fogDist = vec3(clamp(1.0 - exp(-k * k * 1.3), 0.0, 1.0), dist, broad);
             SET_SHADOW(fragPos);
             gl_Position = mvp * vec4(vertexPosition, 1.0);

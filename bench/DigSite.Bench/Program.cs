@@ -11,7 +11,7 @@ public static class Program
     /// </summary>
     public static int Main(string[] args)
     {
-        if (args.Length > 0 && args[0] == "render-fps") return Game.RenderBudget.RunWindow();
+        if (args.Length > 0 && args[0] == "render-fps") return Game.RenderBudgetAt.RunWindow(args.Length > 1 && int.TryParse(args[1], out var q) ? q : 1);
         if (args.Length > 0 && args[0] == "dig-frames") return Game.SavingFrameSpikeBudget.RunWindow();
         if (args.Length > 0 && args[0] is "check" or "check-one")
         {

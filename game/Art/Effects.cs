@@ -47,6 +47,23 @@ public static class Effects
         ps.WorldSpace = true;
     }
 
+    /// <summary>The colour of what a dig throws up from each ground layer: turf, soil, clay, rock.</summary>
+    public static Color LayerColor(int layer) => layer switch
+    {
+        0 => new Color(0.36f, 0.5f, 0.2f),
+        1 => new Color(0.4f, 0.27f, 0.16f),
+        2 => new Color(0.68f, 0.41f, 0.25f),
+        _ => new Color(0.5f, 0.49f, 0.48f),
+    };
+
+    /// <summary>Dust and clods the colour of the layer they come from, paler as they settle and fade.</summary>
+    public static void TintByLayer(ParticleSystem ps, int layer)
+    {
+        var c = LayerColor(layer);
+        ps.StartColor = new Color(c.R, c.G, c.B, 0.95f);
+        ps.EndColor = new Color(MathF.Min(1f, c.R * 1.2f + 0.06f), MathF.Min(1f, c.G * 1.2f + 0.06f), MathF.Min(1f, c.B * 1.2f + 0.06f), 0f);
+    }
+
     /// <summary>One big burst of fire-coloured sparks and dirt; emits only when shown.</summary>
     public static void DynamiteBurst(ParticleSystem ps)
     {

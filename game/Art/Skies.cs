@@ -53,7 +53,7 @@ public static class Skies
         // Low in the west, so long warm shadows rake across the dig site.
         SunDirection = Vector3.Normalize(new Vector3(0.85f, -0.16f, -0.3f)),
         SunSize = 0.06f,
-        SunIntensity = 0.9f,
+        SunIntensity = 1.05f,
         Cloudiness = 0.32f,
         CloudColor = Color.FromRgb(0xFF8FA3),
         FogDensity = 0.007f,

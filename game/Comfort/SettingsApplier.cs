@@ -45,6 +45,7 @@ public sealed class SettingsApplier : Component
         else if (def == Settings.CameraShake) Effects.CameraShake = s.Get(Settings.CameraShake);
         else if (def == Settings.DigParticles) Effects.DigParticles = s.IsOn(Settings.DigParticles);
         else if (def == Settings.ColourBlindCrosshair) Effects.ColourBlindCrosshair = s.IsOn(Settings.ColourBlindCrosshair);
+        else if (def == Settings.Quality) Runtime.RenderSettings.SetQuality((int)s.Get(Settings.Quality));
         else if (Runtime.GetService<IWindowControl>() is { } window)
         {
             if (def == Settings.Fullscreen)

@@ -98,6 +98,13 @@ public sealed class DigFeedback : Component
     /// <summary>Seconds within which further requests belong to the same press.</summary>
     public float pressSeconds = 0.18f;
     private double lastPress = -1;
+    private Engine.World.TerrainEditingService? terrain;
+
+    private Terrain.VoxelTerrain? Ground()
+    {
+        if (terrain is null || !terrain.IsAlive) terrain = Runtime.FindObjectsOfType<Engine.World.TerrainEditingService>().FirstOrDefault();
+        return terrain?.Voxels;
+    }
 
     protected override void OnEnable() { if (digger is not null) digger.DigRequested += OnDig; }
     protected override void OnDisable() { if (digger is not null) digger.DigRequested -= OnDig; }
@@ -106,7 +113,12 @@ public sealed class DigFeedback : Component
     {
         var particlesOn = Runtime.GetService<EffectSettings>()?.DigParticles ?? true;
         var ps = dust.GetComponent<ParticleSystem>();
-        if (ps is not null) ps.Suppressed = !particlesOn;
+        if (ps is not null)
+        {
+            ps.Suppressed = !particlesOn;
+            // Just under the aimed point is what the stroke cuts into.
+            if (Ground() is { } ground) Art.Effects.TintByLayer(ps, ground.LayerAt(point - new Vector3(0, 0.1f, 0)));
+        }
         dust.Transform.Position = point + new Vector3(0, 0.1f, 0);
         if (Time.UnscaledTime - lastPress < pressSeconds) return;
         lastPress = Time.UnscaledTime;
@@ -137,6 +149,9 @@ public sealed class ExplosionEffect : Component
             seenPlays = animator.PlayCount;
             var at = digger.LastDynamite?.Position ?? digger.Position;
             burst.Transform.Position = at;
+            // The clods thrown up are the ground the stick lay in; the sparks stay fire-coloured at first.
+            if (Runtime.FindObjectsOfType<Engine.World.TerrainEditingService>().FirstOrDefault()?.Voxels is { } ground)
+                burst.EndColor = Art.Effects.LayerColor(ground.LayerAt(at)) with { A = 0f };
             burst.Emit(160);
             voice.PlayOneShot(SoundBank.For(Runtime).Get(SoundBank.Explosion));
             shake = 0.45f;

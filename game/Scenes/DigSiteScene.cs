@@ -56,6 +56,11 @@ public static class DigSiteScene
         player.Tag = "Player";
         player.Transform.Position = new Vector3(DigSiteWorld.SpawnSpot.X, world.Heightmap.GetWorldHeight(DigSiteWorld.SpawnSpot.X, DigSiteWorld.SpawnSpot.Z) + 0.05f, DigSiteWorld.SpawnSpot.Z);
         var mover = player.AddComponent<CharacterController>();
+        // Seen from the player's own eyes there is no body to cast a shadow: a soft disc marks where they stand.
+        var feet = player.AddComponent<BlobShadow>();
+        feet.Radius = 0.38f;
+        feet.Strength = 0.4f;
+        feet.WithShadowMap = true;
         mover.Radius = 0.35f;
         mover.Height = 1.8f;
         var pivot = rt.Create("CameraPivot", player.Transform);

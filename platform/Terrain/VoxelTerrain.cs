@@ -9,8 +9,9 @@ namespace DigSite.Terrain;
 /// <remarks>
 /// The field stores a signed distance to the surface (negative in solid) quantised to 1/32 of a voxel in an
 /// sbyte, so it saturates about four voxels from the surface; chunks that lie wholly beyond that band keep
-/// one value. Materials are not stored: they follow from the depth below the surface the heightmap last
-/// described, unless a paint edit left an override. All writers (edits, heightmap regeneration, the initial
+/// one value. Materials are not stored: they follow from the depth below the original surface (the landscape
+/// the field was built from, kept as it was however the heights change later: a restored pit's floor is
+/// still soil), unless a paint edit left an override. All writers (edits, heightmap regeneration, the initial
 /// build) take one lock; readers take none.
 /// </remarks>
 public sealed partial class VoxelTerrain : IDisposable
@@ -23,7 +24,8 @@ public sealed partial class VoxelTerrain : IDisposable
     private readonly Heightmap heightmap;
     private readonly Action<string> warning;
     private readonly Chunk[] chunks;
-    private readonly float[] baseSurface;
+    private readonly float[] originalSurface;
+    private bool surfaceKept;
     private readonly float voxel;
     private readonly float units;
     private readonly float band;
@@ -54,9 +56,10 @@ public sealed partial class VoxelTerrain : IDisposable
 
         chunks = new Chunk[ChunksX * ChunksY * ChunksZ];
         for (var i = 0; i < chunks.Length; i++) chunks[i] = new Chunk { Uniform = Air };
-        baseSurface = new float[SamplesX * SamplesZ];
+        originalSurface = new float[SamplesX * SamplesZ];
 
         Regenerate(0, SamplesX - 1, 0, SamplesZ - 1, parallel: true);
+        surfaceKept = true;
         FingerprintGeneration();
         heightmap.HeightsChanged += OnHeightsChanged;
         worker = new Thread(WorkerLoop) { IsBackground = true, Name = "Terrain edits" };
@@ -104,7 +107,7 @@ public sealed partial class VoxelTerrain : IDisposable
     {
         get
         {
-            long bytes = (long)chunks.Length * (8 + 40) + (long)baseSurface.Length * sizeof(float);
+            long bytes = (long)chunks.Length * (8 + 40) + (long)originalSurface.Length * sizeof(float);
             foreach (var c in chunks)
             {
                 if (c.Samples is not null) bytes += Chunk.Volume;
@@ -202,7 +205,7 @@ public sealed partial class VoxelTerrain : IDisposable
                 var inv = 1f / MathF.Sqrt(1 + gx * gx + gz * gz);
                 surface[lz * Size + lx] = h;
                 slope[lz * Size + lx] = inv;
-                baseSurface[k * SamplesX + i] = h;
+                if (!surfaceKept) originalSurface[k * SamplesX + i] = h;
                 lowest = MathF.Min(lowest, h);
                 highest = MathF.Max(highest, h);
                 steepest = MathF.Min(steepest, inv);

@@ -169,6 +169,39 @@ internal sealed class RealWindow : IDisposable
         return (double.Parse(parts[0], System.Globalization.CultureInfo.InvariantCulture), double.Parse(parts[1], System.Globalization.CultureInfo.InvariantCulture));
     }
 
+    /// <summary>A screenshot's pixels, 8-bit RGB rows from the top.</summary>
+    public sealed record Image(int Width, int Height, byte[] Rgb);
+
+    public static Image Pixels(string png)
+    {
+        var convert = File.Exists("/usr/bin/convert") ? "/usr/bin/convert" : "convert";
+        var size = Run(convert, [png, "-format", "%w %h", "info:"]).Output.Trim().Split(' ');
+        var raw = Path.Combine(Path.GetTempPath(), "dig-site-e2e-" + Guid.NewGuid().ToString("N") + ".rgb");
+        try
+        {
+            var r = Run(convert, [png, "-alpha", "off", "-depth", "8", "rgb:" + raw]);
+            if (r.Code != 0) throw new InvalidOperationException("could not read the screenshot: " + r.Output);
+            return new Image(int.Parse(size[0], System.Globalization.CultureInfo.InvariantCulture), int.Parse(size[1], System.Globalization.CultureInfo.InvariantCulture), File.ReadAllBytes(raw));
+        }
+        finally { File.Delete(raw); }
+    }
+
+    /// <summary>From the main menu to the dig site through the play, character and shovel screens, as a new player goes.</summary>
+    public void ToTheDigSite()
+    {
+        WaitForScene(SceneList.MainMenu, MenuScene.Name, 20);
+        Thread.Sleep(600);
+        Click(SceneList.MainMenu, "PlayButton");
+        WaitForScene(SceneList.CharacterSelection, CharacterScene.Name, 20);
+        Thread.Sleep(600);
+        Click(SceneList.CharacterSelection, "CharacterSelectButton");
+        WaitForScene(SceneList.ShovelShop, ShovelShopScene.Name, 20);
+        Thread.Sleep(600);
+        Click(SceneList.ShovelShop, "ShovelPlayButton");
+        WaitForScene(SceneList.DigSite, DigSiteScene.Name, 30);
+        Thread.Sleep(3000);
+    }
+
     public void Close(double seconds = 30)
     {
         if (game is null) return;

@@ -112,10 +112,10 @@ public class VoxelTerrainEditTests
             for (var v = 0; v < m.VertexCount; v++)
             {
                 var p = new Vector2(m.Positions[v * 3], m.Positions[v * 3 + 2]);
-                var rgba = m.Colors.AsSpan(v * 4, 4);
+                var word = GroundVertex.Read(m.Colors, v);
                 var near = Vector2.Distance(p, new Vector2(20, 20)) < 0.6f;
-                if (near && rgba[2] == 255) clay++;
-                if (Vector2.Distance(p, new Vector2(20, 20)) > 1.5f && rgba[0] == 255) grass++;
+                if (near && GroundVertex.Paint(word) == 2) clay++;
+                if (Vector2.Distance(p, new Vector2(20, 20)) > 1.5f && GroundVertex.Paint(word) < 0 && GroundVertex.Layer(GroundVertex.Depth(word), t.Settings) == 0) grass++;
             }
         }
         Assert.True(clay > 10, $"painted vertices: {clay}");

@@ -37,7 +37,7 @@ public class VoxelTerrainMeshTests
     }
 
     [Fact]
-    public void Meshes_wind_outward_with_unit_normals_and_material_weights_that_sum_to_one()
+    public void Meshes_wind_outward_with_unit_normals_and_show_the_layers_a_dig_cuts()
     {
         using var t = new VoxelTerrain(TerrainFixtures.Rolling());
         t.Modify(new Vector3(10f, 6.5f, 12f), BrushShape.Sphere, EditAction.Dig, 0, 1f, 24f);
@@ -50,9 +50,7 @@ public class VoxelTerrainMeshTests
             {
                 var n = new Vector3(m.Normals[v * 3], m.Normals[v * 3 + 1], m.Normals[v * 3 + 2]);
                 Assert.Equal(1f, n.Length(), 3);
-                var rgba = m.Colors.AsSpan(v * 4, 4);
-                Assert.InRange(rgba[0] + rgba[1] + rgba[2] + rgba[3], 254, 256);
-                for (var c = 0; c < 4; c++) if (rgba[c] > 200) layers.Add(c);
+                layers.Add(GroundVertex.Layer(GroundVertex.Depth(GroundVertex.Read(m.Colors, v)), t.Settings));
             }
             for (var i = 0; i < m.Indices.Length; i += 3)
             {

@@ -1,25 +1,42 @@
 using System.Diagnostics;
 using DigSite.Bench.Budget;
+using DigSite.Engine;
 using DigSite.Engine.Hosting;
+using DigSite.Player;
 using DigSite.Scenes;
+using DigSite.Script;
 
 namespace DigSite.Bench.Game;
 
+/// <summary>The rendered dig site at the default picture quality (medium).</summary>
+public sealed class RenderBudget() : RenderBudgetAt(1, "render_fps", 60);
+
+/// <summary>The rendered dig site at low picture quality.</summary>
+public sealed class RenderBudgetLow() : RenderBudgetAt(0, "render_fps_low", 60);
+
+/// <summary>The rendered dig site at high picture quality: the look for faster machines, held to a floor that still plays.</summary>
+public sealed class RenderBudgetHigh() : RenderBudgetAt(2, "render_fps_high", 30);
+
 /// <summary>
-/// The dig site drawn in a real 1280×720 window under Xvfb's software OpenGL, uncapped, for twelve seconds.
-/// Starts its own X server when there is no display.
+/// The dig site drawn in a real 1280×720 window under Xvfb's software OpenGL, uncapped, for twelve seconds,
+/// while the player digs in front of them and slowly turns. Starts its own X server when there is no display.
 /// </summary>
-public sealed class RenderBudget : IBudgetCheck
+public abstract class RenderBudgetAt(int quality, string key, double budget) : IBudgetCheck
 {
-    public string Key => "render_fps";
-    public double Budget => 60;
+    public string Key => key;
+    public double Budget => budget;
     public bool HigherIsBetter => true;
-    public string Description => "rendered dig site at 1280x720, frames per second";
+    public string Description => $"rendered dig site at 1280x720 while digging, quality {quality}, frames per second";
 
     public double Measure()
     {
-        var output = RunWindowChild("render-fps");
-        var line = output.Split('\n').LastOrDefault(l => l.StartsWith("fps ", StringComparison.Ordinal));
+        var output = RunWindowChild("render-fps", quality.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        var lines = output.Split('\n');
+        if (lines.LastOrDefault(l => l.StartsWith("cpu ", StringComparison.Ordinal)) is { } cpuLine)
+            Console.Error.WriteLine($"  {key}: processor time {cpuLine[4..].Trim()}");
+        if (lines.LastOrDefault(l => l.StartsWith("alloc ", StringComparison.Ordinal)) is { } alloc)
+            Console.Error.WriteLine($"  {key}: managed allocation in the window {alloc[6..].Trim()} bytes a frame");
+        var line = lines.LastOrDefault(l => l.StartsWith("fps ", StringComparison.Ordinal));
         return line is null ? 0 : double.Parse(line[4..], System.Globalization.CultureInfo.InvariantCulture);
     }
 
@@ -27,7 +44,7 @@ public sealed class RenderBudget : IBudgetCheck
     /// Runs this program in <paramref name="mode"/> as a child on an X display (its own Xvfb when there is no
     /// reachable one) with a fresh data folder, and returns what it printed.
     /// </summary>
-    internal static string RunWindowChild(string mode)
+    internal static string RunWindowChild(string mode, params string[] arguments)
     {
         Process? xvfb = null;
         var display = Environment.GetEnvironmentVariable("DISPLAY");
@@ -48,6 +65,7 @@ public sealed class RenderBudget : IBudgetCheck
             var info = new ProcessStartInfo(self) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
             if (!self.EndsWith("DigSite.Bench", StringComparison.Ordinal)) info.ArgumentList.Add(typeof(RenderBudget).Assembly.Location);
             info.ArgumentList.Add(mode);
+            foreach (var a in arguments) info.ArgumentList.Add(a);
             info.Environment["DISPLAY"] = display;
             info.Environment["XDG_DATA_HOME"] = home;
             using var child = Process.Start(info)!;
@@ -64,19 +82,63 @@ public sealed class RenderBudget : IBudgetCheck
         }
     }
 
-    /// <summary>The child's part: the dig site in a window, uncapped; prints "fps N".</summary>
-    public static int RunWindow()
+    /// <summary>The child's part: the dig site in a window, uncapped, digging; prints "fps N" and "alloc N" (bytes a frame).</summary>
+    public static int RunWindow(int quality)
     {
         var host = new WindowHost { QuitAfterSeconds = 14, InitialFrameCap = 0, InitialVSync = false };
         host.Run(rt =>
         {
-            SceneList.Install(rt);
+            // The settings are read when the game installs its scenes: store them first.
             rt.Store.SetInt("ConsentAd", 1);
             rt.Store.SetString("Setting.ProbeUrl", "http://127.0.0.1:9/");
+            rt.Store.SetInt("Setting.Quality", quality);
+            SceneList.Install(rt);
+            rt.Scenes.SceneLoaded += scene =>
+            {
+                if (scene.BuildIndex == SceneList.DigSite) rt.Create("BenchDigger").AddComponent<BenchDigger>();
+            };
         }, SceneList.DigSite);
         var (frames, seconds) = host.SteadyFrames;
-        Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"fps {(seconds > 0 ? frames / seconds : 0):0.0}"));
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        Console.WriteLine(string.Create(inv, $"fps {(seconds > 0 ? frames / seconds : 0):0.0}"));
+        Console.WriteLine(string.Create(inv, $"alloc {(frames > 0 ? host.SteadyAllocatedBytes / (double)frames : 0):0} (drawing {(frames > 0 ? host.SteadyRenderAllocatedBytes / (double)frames : 0):0})"));
         return 0;
+    }
+
+    /// <summary>A player digging at their feet: looks down, presses dig four times a second, turns slowly; energy never runs out.</summary>
+    private sealed class BenchDigger : Component
+    {
+        private float nextDig;
+        private int frames;
+        private TimeSpan cpuAtStart;
+        private double startedAt = -1;
+        private bool reported;
+
+        protected internal override void Update()
+        {
+            // The processor time of all the process's threads (the software rasteriser's too) per frame: a
+            // figure of the work a frame takes that holds when other processes share the machine.
+            var now = Time.UnscaledTime;
+            if (startedAt < 0 && now >= 3) { startedAt = now; cpuAtStart = Process.GetCurrentProcess().TotalProcessorTime; frames = 0; }
+            else if (startedAt >= 0 && !reported) frames++;
+            if (startedAt >= 0 && !reported && now - startedAt >= 9)
+            {
+                reported = true;
+                var cpu = (Process.GetCurrentProcess().TotalProcessorTime - cpuAtStart).TotalMilliseconds;
+                Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"cpu {cpu / Math.Max(1, frames):0.0} ms a frame over {frames} frames"));
+            }
+            if (PlayerDigger.ins_Dig is not { } digger || !digger.IsAlive) return;
+            if (digger.GetComponent<FirstPersonController>() is { } look)
+            {
+                look.Pitch = -35f;
+                look.Yaw += 8f * Time.DeltaTime;
+            }
+            nextDig -= Time.DeltaTime;
+            if (nextDig > 0) return;
+            nextDig = 0.25f;
+            digger.DigGround();
+            digger.ReduceEnergy(-2f);
+        }
     }
 
     private static bool Reachable(string display)

@@ -40,6 +40,9 @@ public static class GemModels
         root.Tag = StoneTag;
         var body = Parts.Visual(rt, "Crystal", root.Transform, MeshFor(rt, kind),
             emission: Parts.Glow(ColorOf(kind), kind == GemKind.Diamond ? 0.3f : 0.22f), gloss: 0.9f);
+        // A glint that catches the eye once a dig uncovers it; the depth test keeps a buried one hidden.
+        body.GetComponent<MeshRenderer>()!.Material.Glint = 1f;
+        Parts.Blob(root, 0.2f, 0.55f);
         var animator = root.AddComponent<Animator>();
         animator.AddClip(SpinClip(body.Transform));
         return root;

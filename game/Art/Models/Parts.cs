@@ -27,6 +27,14 @@ internal static class Parts
         return go;
     }
 
+    /// <summary>A soft contact shadow under <paramref name="owner"/>, for when the sun casts none (low picture quality).</summary>
+    public static void Blob(GameObject owner, float radius, float strength = 0.5f)
+    {
+        var blob = owner.AddComponent<BlobShadow>();
+        blob.Radius = radius;
+        blob.Strength = strength;
+    }
+
     public static Color Glow(Color c, float strength) => new(c.R * strength, c.G * strength, c.B * strength, 1f);
 
     public static Color Shade(Color c, float f) => new(Math.Clamp(c.R * f, 0, 1), Math.Clamp(c.G * f, 0, 1), Math.Clamp(c.B * f, 0, 1), c.A);

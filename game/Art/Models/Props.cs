@@ -17,6 +17,7 @@ public static class Props
     {
         var lib = ArtLibrary.For(rt);
         var root = Parts.Node(rt, "MarketStall", null);
+        Parts.Blob(root, 1.7f);
         Parts.Visual(rt, "Stall", root.Transform, lib.Mesh("prop/market", MarketMesh));
         var gems = Parts.Node(rt, "Gems", root.Transform);
         var k = 0;
@@ -76,6 +77,7 @@ public static class Props
     {
         var lib = ArtLibrary.For(rt);
         var root = Parts.Node(rt, "EnergyStation", null);
+        Parts.Blob(root, 1.5f);
         Parts.Visual(rt, "Booth", root.Transform, lib.Mesh("prop/energy", EnergyMesh));
         Parts.Visual(rt, "Battery", root.Transform, lib.Mesh("prop/energy/battery", BatteryMesh), new Vector3(0, 1.25f, 0.7f),
             emission: Parts.Glow(Palette.Energy, 0.35f), gloss: 0.6f);
@@ -133,6 +135,7 @@ public static class Props
     {
         var lib = ArtLibrary.For(rt);
         var root = Parts.Node(rt, "ShovelStand", null);
+        Parts.Blob(root, 1.4f, 0.4f);
         Parts.Visual(rt, "Rack", root.Transform, lib.Mesh("prop/shovelstand", ShovelStandMesh));
         for (var i = 0; i < 4; i++)
             Parts.Visual(rt, $"Shovel{i}", root.Transform, Shovels.MeshFor(rt, i + (i > 1 ? 2 : 0)),
@@ -172,8 +175,9 @@ public static class Props
         });
 
     /// <summary>A nailed wooden crate, 0.7 m.</summary>
-    public static GameObject BuildCrate(GameRuntime rt) =>
-        Single(rt, "Crate", "prop/crate", b =>
+    public static GameObject BuildCrate(GameRuntime rt)
+    {
+        var crate = Single(rt, "Crate", "prop/crate", b =>
         {
             b.Box(new Vector3(0, 0.35f, 0), new Vector3(0.66f, 0.66f, 0.66f), Palette.WoodLight, 0.01f);
             foreach (var s in (ReadOnlySpan<float>)[-1f, 1f])
@@ -185,6 +189,9 @@ public static class Props
                 using (b.Push(new Vector3(0, 0.35f, s * 0.335f), new Vector3(0, 0, 45f)))
                     b.Box(Vector3.Zero, new Vector3(0.08f, 0.82f, 0.02f), Palette.WoodDark);
         });
+        Parts.Blob(crate, 0.5f);
+        return crate;
+    }
 
     /// <summary>A signpost with two pointing boards.</summary>
     public static GameObject BuildSignpost(GameRuntime rt) =>

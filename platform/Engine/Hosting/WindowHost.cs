@@ -67,6 +67,12 @@ public sealed class WindowHost : IWindowControl
     /// <summary>For benchmarks: frames drawn and seconds spent after the first two seconds of the run.</summary>
     public (long Frames, double Seconds) SteadyFrames { get; private set; }
 
+    /// <summary>For benchmarks: managed bytes the main thread allocated over those frames, all of the frame and the drawing alone.</summary>
+    public long SteadyAllocatedBytes { get; private set; }
+
+    /// <summary>For benchmarks: the part of <see cref="SteadyAllocatedBytes"/> spent drawing.</summary>
+    public long SteadyRenderAllocatedBytes { get; private set; }
+
     /// <summary>The frame-rate cap the window starts with (0: none).</summary>
     public int InitialFrameCap { get => frameCap; init => frameCap = value; }
 
@@ -150,10 +156,13 @@ public sealed class WindowHost : IWindowControl
             if (Raylib_cs.Raylib.IsKeyPressed(RlKey.F11)) Fullscreen = !Fullscreen;
 
             var dt = Raylib_cs.Raylib.GetFrameTime();
+            var allocatedAtStart = GC.GetAllocatedBytesForCurrentThread();
             runtime.RunFrame(dt);
             ApplyCursor(runtime.Input);
             runtime.Audio.Update();
+            var allocatedBeforeDrawing = GC.GetAllocatedBytesForCurrentThread();
             renderer.DrawFrame();
+            var allocatedAfterDrawing = GC.GetAllocatedBytesForCurrentThread();
             runtime.EndFrame();
 
             fpsTimer += dt;
@@ -163,6 +172,8 @@ public sealed class WindowHost : IWindowControl
             {
                 steadyFrames++;
                 SteadyFrames = (steadyFrames, elapsed - 2.0);
+                SteadyAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - allocatedAtStart;
+                SteadyRenderAllocatedBytes += allocatedAfterDrawing - allocatedBeforeDrawing;
             }
             if (QuitAfterSeconds is { } limit && elapsed >= limit) quit = true;
             if (fpsTimer >= 1.0)

@@ -12,6 +12,7 @@ public sealed class Mesh
     public float[]? TexCoords { get; set; }
     public required ushort[] Indices { get; set; }
     public string Name { get; init; } = "mesh";
+
     public int Version { get; private set; }
     internal object? Gpu { get; set; }
     internal int GpuVersion { get; set; } = -1;
@@ -46,6 +47,8 @@ public sealed class Material
     public float Gloss { get; set; } = 0.2f;
     public ShaderKind Shader { get; set; } = ShaderKind.Lit;
     public bool UseVertexColors { get; set; } = true;
+    /// <summary>0 to 1: a gem's glint, a rim of its own colour and facets that flash as the view moves.</summary>
+    public float Glint { get; set; }
     public bool Transparent => BaseColor.A < 0.999f;
 }
 
@@ -105,10 +108,18 @@ public sealed class Camera : Component
         return new Vector3((ndcX + 1f) * 0.5f * Runtime.ScreenWidth, (1f - ndcY) * 0.5f * Runtime.ScreenHeight, depth);
     }
 
+    /// <summary>The first live, shown main camera that draws to the screen; looked up without allocating, as it is asked for every frame.</summary>
     public static Camera? Main(GameRuntime runtime)
     {
-        foreach (var c in runtime.FindObjectsOfType<Camera>())
-            if (c.IsMain && c.TargetTexture is null) return c;
+        var objects = runtime.Objects;
+        for (var i = 0; i < objects.Count; i++)
+        {
+            var go = objects[i];
+            if (!go.IsAlive || !go.ActiveInHierarchy) continue;
+            var comps = go.Components;
+            for (var c = 0; c < comps.Count; c++)
+                if (comps[c] is Camera { IsAlive: true, IsMain: true, TargetTexture: null } cam) return cam;
+        }
         return null;
     }
 }

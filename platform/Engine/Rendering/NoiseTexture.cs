@@ -27,7 +27,8 @@ public static class NoiseTexture
         return pixels;
     }
 
-    private static float ValueNoise(float x, float y, int period, int seed)
+    /// <summary>Value noise that wraps every <paramref name="period"/> units.</summary>
+    internal static float ValueNoise(float x, float y, int period, int seed)
     {
         var ix = (int)MathF.Floor(x);
         var iy = (int)MathF.Floor(y);
@@ -41,7 +42,7 @@ public static class NoiseTexture
         return top + (bottom - top) * fy;
     }
 
-    private static float Hash(int x, int y, int seed)
+    internal static float Hash(int x, int y, int seed)
     {
         unchecked
         {

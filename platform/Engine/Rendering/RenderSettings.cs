@@ -36,6 +36,31 @@ public sealed class RenderSettings
     public Vector3 SunDirection { get; set; } = Vector3.Normalize(new Vector3(-0.4f, -0.8f, -0.3f));
     public int AmbientUpdates { get; private set; }
 
+    public const RenderQuality DefaultQuality = RenderQuality.Medium;
+
+    public RenderQuality Quality { get; private set; } = DefaultQuality;
+
+    /// <summary>
+    /// Depths below the original surface at which soil, clay and rock begin, and how deep a cut must go before
+    /// the turf is gone (metres); the terrain shader draws the layers from these.
+    /// </summary>
+    public Vector4 GroundLayers { get; set; } = LayersOf(new Terrain.TerrainSettings());
+
+    public static Vector4 LayersOf(Terrain.TerrainSettings s) =>
+        new(s.GrassDepth, s.GrassDepth + s.DirtDepth, s.GrassDepth + s.DirtDepth + s.ClayDepth, Terrain.GroundVertex.TurfCut);
+
+    /// <summary>Sets the picture quality from its stored number; a number that names no quality gives the default, with one log line.</summary>
+    public void SetQuality(int level)
+    {
+        if (!Enum.IsDefined((RenderQuality)level))
+        {
+            Log.Warning($"Picture quality {level} is not one of 0 (low), 1 (medium), 2 (high); using {DefaultQuality.ToString().ToLowerInvariant()}.");
+            Quality = DefaultQuality;
+            return;
+        }
+        Quality = (RenderQuality)level;
+    }
+
     /// <summary>Recomputes the ambient light, fog and sun from the current sky.</summary>
     public void UpdateEnvironment()
     {

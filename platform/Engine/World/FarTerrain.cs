@@ -17,6 +17,7 @@ internal sealed class FarTerrain
     private readonly int stride;
     private readonly int n;
     private readonly Mesh mesh;
+    private readonly float[] cellLow;
     private int builtVersion = -1;
 
     /// <summary>How far below the voxel surface it lies, so the detailed chunks win wherever both are drawn.</summary>
@@ -31,6 +32,7 @@ internal sealed class FarTerrain
         heightmap.CopyHeights(original);
         heights = new float[r * r];
         n = (r - 1) / stride + 1;
+        cellLow = new float[(n - 1) * (n - 1)];
         var quads = (n - 1) * (n - 1);
         var indices = new ushort[quads * 6];
         var k = 0;
@@ -59,13 +61,15 @@ internal sealed class FarTerrain
         var o = heightmap.Origin;
         var range = heightmap.HeightRange;
         float H(int x, int z) => heights[Math.Clamp(z, 0, r - 1) * r + Math.Clamp(x, 0, r - 1)] * range;
+        LowestDugPerCell(r);
         for (var z = 0; z < n; z++)
             for (var x = 0; x < n; x++)
             {
                 int hx = Math.Min(x * stride, r - 1), hz = Math.Min(z * stride, r - 1);
                 var i = z * n + x;
-                // The lowest ground around the vertex: a pit narrower than the mesh's spacing still shows from afar.
-                var (y, lowX, lowZ) = Lowest(hx, hz);
+                // Where the ground was dug, the coarse mesh keeps down to the lowest dug point of the cells
+                // around: a pit narrower than its spacing would otherwise be lidded over by it.
+                var y = MathF.Min(H(hx, hz), MathF.Min(MathF.Min(Low(x - 1, z - 1), Low(x, z - 1)), MathF.Min(Low(x - 1, z), Low(x, z))));
                 mesh.Positions[i * 3] = o.X + hx * spacing;
                 mesh.Positions[i * 3 + 1] = o.Y + y - Sink;
                 mesh.Positions[i * 3 + 2] = o.Z + hz * spacing;
@@ -76,33 +80,39 @@ internal sealed class FarTerrain
                 mesh.Normals[i * 3 + 1] = normal.Y;
                 mesh.Normals[i * 3 + 2] = normal.Z;
                 // Dug ground shows its layers by how deep it lies under the original surface.
-                var depth = (original[lowZ * r + lowX] - heights[lowZ * r + lowX]) * range;
-                byte g = 255, d = 0, c = 0, k = 0;
-                if (depth > 0.25f) { g = 0; d = 255; }
-                if (depth > 2.3f) { d = 0; c = 255; }
-                if (depth > 5.3f) { c = 0; k = 255; }
-                mesh.Colors![i * 4] = g;
-                mesh.Colors[i * 4 + 1] = d;
-                mesh.Colors[i * 4 + 2] = c;
-                mesh.Colors[i * 4 + 3] = k;
+                var depth = original[hz * r + hx] * range - y;
+                var word = GroundVertex.Pack(depth, 0f, 0);
+                mesh.Colors![i * 4] = (byte)word;
+                mesh.Colors[i * 4 + 1] = (byte)(word >> 8);
+                mesh.Colors[i * 4 + 2] = (byte)(word >> 16);
+                mesh.Colors[i * 4 + 3] = (byte)(word >> 24);
             }
         mesh.MarkChanged();
         return true;
     }
 
-    private (float Height, int X, int Z) Lowest(int hx, int hz)
+    private float Low(int cx, int cz) => (uint)cx < (uint)(n - 1) && (uint)cz < (uint)(n - 1) ? cellLow[cz * (n - 1) + cx] : float.MaxValue;
+
+    // The lowest dug height (metres) in each cell of the coarse grid, edges included; untouched cells keep none.
+    private void LowestDugPerCell(int r)
     {
-        var r = heightmap.Resolution;
-        var half = stride / 2;
-        var best = heights[hz * r + hx];
-        int bx = hx, bz = hz;
-        for (var z = Math.Max(0, hz - half); z <= Math.Min(r - 1, hz + half); z++)
-            for (var x = Math.Max(0, hx - half); x <= Math.Min(r - 1, hx + half); x++)
+        var range = heightmap.HeightRange;
+        const float untouched = 0.01f;
+        for (var cz = 0; cz < n - 1; cz++)
+        {
+            for (var cx = 0; cx < n - 1; cx++)
             {
-                var h = heights[z * r + x];
-                // Only dug ground counts: the lie of the land itself keeps its sampled shape.
-                if (h < best && original[z * r + x] - h > 1e-4f) { best = h; bx = x; bz = z; }
+                var low = float.MaxValue;
+                for (var z = cz * stride; z <= Math.Min((cz + 1) * stride, r - 1); z++)
+                {
+                    for (var x = cx * stride; x <= Math.Min((cx + 1) * stride, r - 1); x++)
+                    {
+                        var at = z * r + x;
+                        if ((original[at] - heights[at]) * range > untouched) low = MathF.Min(low, heights[at] * range);
+                    }
+                }
+                cellLow[cz * (n - 1) + cx] = low;
             }
-        return (best * heightmap.HeightRange, bx, bz);
+        }
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using DigSite.Engine.UI;
 using Raylib_cs;
 
@@ -39,7 +40,7 @@ internal sealed class RaylibFonts : ITextMetrics, IDisposable
     {
         var px = MathF.Max(6f, txt.FontSize * scale);
         var font = Pick(px);
-        IReadOnlyList<string> lines = txt.Wrap ? WrapLines(txt.Value, px, r.Width) : txt.Value.Split('\n');
+        var lines = LinesOf(txt, px, r.Width);
         var lineH = px * 1.18f;
         var total = lines.Count * lineH;
         var col = RaylibRenderer.C(color);
@@ -58,9 +59,36 @@ internal sealed class RaylibFonts : ITextMetrics, IDisposable
         }
     }
 
-    private List<string> WrapLines(string text, float px, float width)
+    private sealed class LineCache
     {
-        var result = new List<string>();
+        public string? Value;
+        public float Px, Width;
+        public bool Wrap;
+        public readonly List<string> Lines = [];
+    }
+
+    // The lines of each text, worked out again only when its words, size or width change: labels are drawn
+    // every frame and mostly stay the same.
+    private readonly ConditionalWeakTable<Text, LineCache> lineCache = new();
+
+    private List<string> LinesOf(Text txt, float px, float width)
+    {
+        var c = lineCache.GetOrCreateValue(txt);
+        var value = txt.Value;
+        if (ReferenceEquals(c.Value, value) && c.Px == px && c.Wrap == txt.Wrap && (!txt.Wrap || c.Width == width)) return c.Lines;
+        c.Value = value;
+        c.Px = px;
+        c.Width = width;
+        c.Wrap = txt.Wrap;
+        c.Lines.Clear();
+        if (txt.Wrap) WrapLines(value, px, width, c.Lines);
+        else if (value.Contains('\n')) c.Lines.AddRange(value.Split('\n'));
+        else c.Lines.Add(value);
+        return c.Lines;
+    }
+
+    private void WrapLines(string text, float px, float width, List<string> result)
+    {
         foreach (var para in text.Split('\n'))
         {
             var line = "";
@@ -72,7 +100,6 @@ internal sealed class RaylibFonts : ITextMetrics, IDisposable
             }
             result.Add(line);
         }
-        return result;
     }
 
     public void Dispose()

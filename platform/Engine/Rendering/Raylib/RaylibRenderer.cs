@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
 using DigSite.Engine.UI;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
@@ -20,56 +19,106 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private readonly List<GpuMesh> meshes = [];
     private readonly List<GpuTarget> targets = [];
     private readonly List<GpuTexture> textures = [];
-    private readonly List<(MeshRenderer R, float D)> drawList = [];
+    private readonly List<Drawn> drawList = [];
+    private readonly List<Drawn> transparent = [];
+    private readonly List<Camera> cameras = [];
+    private readonly List<ParticleSystem> particles = [];
+    private readonly List<BlobShadow> blobs = [];
     private readonly HashSet<Transform> stages = [];
-    private readonly List<(MeshRenderer R, float D)> transparent = [];
     private readonly RaylibFonts fonts;
-    private Shader litShader, terrainShader, skyShader;
-    private RlMaterial litMaterial, terrainMaterial;
+    private readonly SystemGl? gl;
+    private readonly string? glProblem;
+    private Shader litShader, terrainShader, skyShader, depthShader;
+    private RlMaterial litMaterial, terrainMaterial, depthMaterial;
     private Texture2D white;
     private Texture2D noise;
+    private Texture2D groundDetail;
+    private RenderTexture2D worldTarget;
+    private ShadowMap? shadowMap;
+    private bool shadowMapRefused;
+    private int shadowAge;
+    private (RenderQuality Quality, bool Shadows)? compiledFor;
+    private readonly Mesh blobMesh = BuildBlobMesh();
     private readonly Dictionary<string, int> litLocs = [], terrainLocs = [], skyLocs = [];
+
+    private readonly record struct Drawn(MeshRenderer Renderer, float Key);
+
+    private sealed class NearToFar : IComparer<Drawn>
+    {
+        public static readonly NearToFar Instance = new();
+        public int Compare(Drawn x, Drawn y) => x.Key.CompareTo(y.Key);
+    }
+
+    private sealed class FarToNear : IComparer<Drawn>
+    {
+        public static readonly FarToNear Instance = new();
+        public int Compare(Drawn x, Drawn y) => y.Key.CompareTo(x.Key);
+    }
 
     public RaylibRenderer(GameRuntime runtime, string fontFolder)
     {
         this.runtime = runtime;
         fonts = new RaylibFonts(fontFolder);
         runtime.Ui.TextMetrics = fonts;
-        litShader = Raylib_cs.Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
-        terrainShader = Raylib_cs.Raylib.LoadShaderFromMemory(Shaders.TerrainVertex, Shaders.TerrainFragment);
+        gl = SystemGl.TryLoad(out glProblem);
         skyShader = Raylib_cs.Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
-        FixLocations(litShader);
-        FixLocations(terrainShader);
+        depthShader = Raylib_cs.Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
         litMaterial = Raylib_cs.Raylib.LoadMaterialDefault();
-        litMaterial.Shader = litShader;
         terrainMaterial = Raylib_cs.Raylib.LoadMaterialDefault();
-        terrainMaterial.Shader = terrainShader;
+        depthMaterial = Raylib_cs.Raylib.LoadMaterialDefault();
+        depthMaterial.Shader = depthShader;
         var img = Raylib_cs.Raylib.GenImageColor(2, 2, RlColor.White);
         white = Raylib_cs.Raylib.LoadTextureFromImage(img);
         Raylib_cs.Raylib.UnloadImage(img);
-        noise = LoadNoiseTexture();
-        terrainMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = noise;
+        noise = LoadTiling(NoiseTexture.Build(256), 256);
+        groundDetail = LoadTiling(GroundTexture.Build(256), 256);
+        terrainMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = groundDetail;
     }
 
     public int DrawCalls { get; private set; }
     public int Triangles { get; private set; }
     public int TerrainTriangles { get; private set; }
 
-
-    /// <summary>A tiling 256×256 noise: four octaves in the four channels, for the terrain's patterns and the clouds.</summary>
-    private static Texture2D LoadNoiseTexture()
+    /// <summary>A tiling RGBA8 texture with mipmaps, filtered: the terrain's detail and the noise of the clouds.</summary>
+    private static Texture2D LoadTiling(byte[] pixels, int size)
     {
-        var pixels = NoiseTexture.Build(256);
         Texture2D tex;
         fixed (byte* p = pixels)
         {
-            var image = new Raylib_cs.Image { Data = p, Width = 256, Height = 256, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var image = new Raylib_cs.Image { Data = p, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             tex = Raylib_cs.Raylib.LoadTextureFromImage(image);
         }
         Raylib_cs.Raylib.GenTextureMipmaps(ref tex);
+        // Mipmapped, the nearest level: calm in the distance at half the fetch cost of blending two levels.
         Raylib_cs.Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
         Raylib_cs.Raylib.SetTextureWrap(tex, TextureWrap.Repeat);
         return tex;
+    }
+
+    // A disc whose vertex alpha falls from the middle to the rim: the blob shadow, drawn unlit in black.
+    private static Mesh BuildBlobMesh()
+    {
+        const int sides = 20;
+        var positions = new float[(sides + 1) * 3];
+        var normals = new float[(sides + 1) * 3];
+        var colors = new byte[(sides + 1) * 4];
+        var indices = new ushort[sides * 3];
+        for (var i = 0; i <= sides; i++)
+        {
+            normals[i * 3 + 1] = 1;
+            colors[i * 4 + 3] = i == 0 ? (byte)255 : (byte)0;
+            if (i == 0) continue;
+            var a = (i - 1) * MathF.Tau / sides;
+            positions[i * 3] = MathF.Cos(a);
+            positions[i * 3 + 2] = -MathF.Sin(a);
+        }
+        for (var i = 0; i < sides; i++)
+        {
+            indices[i * 3] = 0;
+            indices[i * 3 + 1] = (ushort)(i + 1);
+            indices[i * 3 + 2] = (ushort)(i + 1 == sides ? 1 : i + 2);
+        }
+        return new Mesh { Positions = positions, Normals = normals, Colors = colors, Indices = indices, Name = "blob shadow" };
     }
 
     private static void FixLocations(Shader s)
@@ -92,9 +141,64 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         Raylib_cs.Raylib.SetShaderValue(s, Loc(s, cache, name), v, ShaderUniformDataType.Vec2);
     private static void Set(Shader s, Dictionary<string, int> cache, string name, float v) =>
         Raylib_cs.Raylib.SetShaderValue(s, Loc(s, cache, name), v, ShaderUniformDataType.Float);
+    private static void Set(Shader s, Dictionary<string, int> cache, string name, Matrix4x4 m) =>
+        Raylib_cs.Raylib.SetShaderValueMatrix(s, Loc(s, cache, name), m);
 
     private static Vector3 V(Color c) => new(c.R, c.G, c.B);
     internal static RlColor C(Color c) => new((byte)Math.Clamp(c.R * 255f + 0.5f, 0, 255), (byte)Math.Clamp(c.G * 255f + 0.5f, 0, 255), (byte)Math.Clamp(c.B * 255f + 0.5f, 0, 255), (byte)Math.Clamp(c.A * 255f + 0.5f, 0, 255));
+
+    /// <summary>The levers in force: the quality's, less the shadow map when this context cannot make one.</summary>
+    private RenderLevers Levers()
+    {
+        var levers = RenderLevers.For(runtime.RenderSettings.Quality);
+        if (levers.ShadowMapSize > 0 && shadowMap?.Size != levers.ShadowMapSize && !shadowMapRefused)
+        {
+            shadowMap?.Dispose();
+            shadowMap = ShadowMap.TryCreate(levers.ShadowMapSize, gl, out var problem);
+            if (shadowMap is null)
+            {
+                shadowMapRefused = true;
+                Log.Warning($"No sun shadow map ({glProblem ?? problem}); drawing soft contact shadows under things instead.");
+            }
+        }
+        if (levers.ShadowMapSize == 0 || shadowMap is null) levers = levers with { ShadowMapSize = 0 };
+        return levers;
+    }
+
+    // The lit and terrain programs are built for the quality and shadow lever in force, and again when they change.
+    private void Compile(RenderLevers levers)
+    {
+        var quality = runtime.RenderSettings.Quality;
+        var shadows = levers.ShadowMapSize > 0;
+        if (compiledFor == (quality, shadows)) return;
+        if (compiledFor is not null)
+        {
+            Raylib_cs.Raylib.UnloadShader(litShader);
+            Raylib_cs.Raylib.UnloadShader(terrainShader);
+        }
+        var q = levers.BlendedGroundDetail ? 2 : (int)quality;
+        litShader = Load(Shaders.LitVertex(shadows), Shaders.LitFragment(shadows), "model");
+        terrainShader = Load(Shaders.TerrainVertex(q, shadows), Shaders.TerrainFragment(q, shadows), "ground");
+        FixLocations(litShader);
+        FixLocations(terrainShader);
+        litLocs.Clear();
+        terrainLocs.Clear();
+        litMaterial.Shader = litShader;
+        terrainMaterial.Shader = terrainShader;
+        var map = shadows ? shadowMap!.Texture : default;
+        litMaterial.Maps[(int)MaterialMapIndex.Normal].Texture = map;
+        terrainMaterial.Maps[(int)MaterialMapIndex.Normal].Texture = map;
+        compiledFor = (quality, shadows);
+    }
+
+    // A program that does not build here is logged once and raylib's plain one stands in: a flat picture, not a crash.
+    private static Shader Load(string vertex, string fragment, string what)
+    {
+        var shader = Raylib_cs.Raylib.LoadShaderFromMemory(vertex, fragment);
+        if (Raylib_cs.Raylib.IsShaderValid(shader) && shader.Id != Rlgl.GetShaderIdDefault()) return shader;
+        Log.Error($"The {what} shader did not build on this graphics context; drawing it plainly.");
+        return Raylib_cs.Raylib.LoadShaderFromMemory((string?)null!, (string?)null!);
+    }
 
     /// <summary>Draws one frame: off-screen cameras first, then the main camera's world, then the UI.</summary>
     public void DrawFrame()
@@ -102,18 +206,77 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         DrawCalls = 0;
         Triangles = 0;
         TerrainTriangles = 0;
-        stages.Clear();
-        var cams = runtime.FindObjectsOfType<Camera>();
-        foreach (var cam in cams)
-            if (cam.TargetTexture is not null && cam.Transform.Parent is { } stage) stages.Add(stage);
-        foreach (var cam in cams)
+        Collect();
+        var levers = Levers();
+        Compile(levers);
+        foreach (var cam in cameras)
             if (cam.TargetTexture is { } tex) DrawToTexture(cam, tex);
 
-        Raylib_cs.Raylib.BeginDrawing();
-        Raylib_cs.Raylib.ClearBackground(C(runtime.RenderSettings.FogColor));
-        if (Camera.Main(runtime) is { } main) DrawWorld(main, runtime.ScreenWidth, runtime.ScreenHeight, true);
+        var sw = runtime.ScreenWidth;
+        var sh = runtime.ScreenHeight;
+        var main = Camera.Main(runtime);
+        var shadows = main is not null && levers.ShadowMapSize > 0;
+        if (shadows) DrawShadowMap(main!, levers.ShadowRefreshFrames);
+        if (main is not null && levers.WorldScale < 0.999f)
+        {
+            // The world at a lower resolution, stretched over the screen; the interface stays sharp on top.
+            int tw = Math.Max(1, (int)(sw * levers.WorldScale)), th = Math.Max(1, (int)(sh * levers.WorldScale));
+            if (worldTarget.Id == 0 || worldTarget.Texture.Width != tw || worldTarget.Texture.Height != th)
+            {
+                if (worldTarget.Id != 0) Raylib_cs.Raylib.UnloadRenderTexture(worldTarget);
+                worldTarget = Raylib_cs.Raylib.LoadRenderTexture(tw, th);
+                Raylib_cs.Raylib.SetTextureFilter(worldTarget.Texture, TextureFilter.Bilinear);
+            }
+            Raylib_cs.Raylib.BeginTextureMode(worldTarget);
+            Raylib_cs.Raylib.ClearBackground(C(runtime.RenderSettings.FogColor));
+            DrawWorld(main, tw, th, true, shadows);
+            Raylib_cs.Raylib.EndTextureMode();
+            Raylib_cs.Raylib.BeginDrawing();
+            Rlgl.DisableColorBlend();
+            Raylib_cs.Raylib.DrawTexturePro(worldTarget.Texture, new Rectangle(0, 0, tw, -th), new Rectangle(0, 0, sw, sh), Vector2.Zero, 0, RlColor.White);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
+        }
+        else
+        {
+            Raylib_cs.Raylib.BeginDrawing();
+            Raylib_cs.Raylib.ClearBackground(C(runtime.RenderSettings.FogColor));
+            if (main is not null) DrawWorld(main, sw, sh, true, shadows);
+        }
         DrawUi();
         Raylib_cs.Raylib.EndDrawing();
+    }
+
+    // One pass over the scene for the cameras, particle systems and blob shadows of this frame.
+    private void Collect()
+    {
+        cameras.Clear();
+        particles.Clear();
+        blobs.Clear();
+        stages.Clear();
+        var objects = runtime.Objects;
+        for (var i = 0; i < objects.Count; i++)
+        {
+            var go = objects[i];
+            if (!go.IsAlive || !go.ActiveInHierarchy) continue;
+            var comps = go.Components;
+            for (var c = 0; c < comps.Count; c++)
+            {
+                switch (comps[c])
+                {
+                    case Camera cam when cam.IsAlive:
+                        cameras.Add(cam);
+                        if (cam.TargetTexture is not null && cam.Transform.Parent is { } stage) stages.Add(stage);
+                        break;
+                    case ParticleSystem ps when ps.IsAlive:
+                        particles.Add(ps);
+                        break;
+                    case BlobShadow blob when blob.IsAlive && blob.Enabled:
+                        blobs.Add(blob);
+                        break;
+                }
+            }
+        }
     }
 
     private void DrawToTexture(Camera cam, UiTexture tex)
@@ -127,11 +290,73 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         }
         Raylib_cs.Raylib.BeginTextureMode(gt.Target);
         Raylib_cs.Raylib.ClearBackground(C(cam.ClearColor ?? Color.Clear));
-        DrawWorld(cam, tex.Width, tex.Height, false, cam);
+        DrawWorld(cam, tex.Width, tex.Height, false, false, cam);
         Raylib_cs.Raylib.EndTextureMode();
     }
 
-    private void DrawWorld(Camera cam, int width, int height, bool sky, Camera? only = null)
+    // The sun's view of everything solid around the player, depth only, into the shadow map.
+    private void DrawShadowMap(Camera main, int refreshFrames)
+    {
+        var map = shadowMap!;
+        var pos = main.Transform.Position;
+        var forward = Vector3.Transform(-Vector3.UnitZ, main.Transform.Rotation);
+        var flat = new Vector3(forward.X, 0, forward.Z);
+        flat = flat.LengthSquared() > 1e-4f ? Vector3.Normalize(flat) : Vector3.Zero;
+        // A little ahead of the player, where they look; turning on the spot mostly keeps the same cell.
+        var moved = map.Place(pos + flat * (ShadowMap.Step * 0.5f), runtime.RenderSettings.SunDirection);
+        if (!moved && ++shadowAge < refreshFrames) return;
+        shadowAge = 0;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableFramebuffer(map.Framebuffer);
+        Rlgl.Viewport(0, 0, map.Size, map.Size);
+        Rlgl.ClearScreenBuffers();
+        Rlgl.EnableDepthTest();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.SetMatrixProjection(map.Projection);
+        Rlgl.SetMatrixModelView(map.View);
+        var centre = map.Centre;
+        var reach = ShadowMap.Reach * 1.3f;
+        var objects = runtime.Objects;
+        for (var i = 0; i < objects.Count; i++)
+        {
+            var go = objects[i];
+            if (!go.IsAlive || !go.ActiveInHierarchy || UnderTextureCamera(go)) continue;
+            var comps = go.Components;
+            for (var c = 0; c < comps.Count; c++)
+            {
+                if (comps[c] is not MeshRenderer mr || !mr.Enabled || mr.Mesh is null || mr.Mesh.VertexCount == 0 || mr.Material.Transparent) continue;
+                var (bc, br) = BoundsOf(mr.Mesh, go.Transform.LocalToWorld);
+                // A caster wider than the map (the far landscape) would cost more vertices than its shadows give.
+                if (br > ShadowMap.Reach * 2) continue;
+                var dx = bc.X - centre.X;
+                var dz = bc.Z - centre.Z;
+                if (MathF.Abs(dx) > reach + br || MathF.Abs(dz) > reach + br) continue;
+                var gpu = Upload(mr.Mesh);
+                Raylib_cs.Raylib.DrawMesh(gpu.Mesh, depthMaterial, Matrix4x4.Transpose(mr.Transform.LocalToWorld));
+                DrawCalls++;
+            }
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.DisableFramebuffer();
+        Rlgl.Viewport(0, 0, Raylib_cs.Raylib.GetRenderWidth(), Raylib_cs.Raylib.GetRenderHeight());
+    }
+
+    private void SetLighting(Shader s, Dictionary<string, int> locs, RenderSettings rs, Vector3 pos, bool fog, bool shadows)
+    {
+        Set(s, locs, "sunDir", rs.SunDirection);
+        Set(s, locs, "sunColor", V(rs.SunColor));
+        Set(s, locs, "ambient", V(rs.AmbientLight));
+        Set(s, locs, "fogColor", V(rs.FogColor));
+        Set(s, locs, "fogDensity", fog ? rs.FogDensity : 0f);
+        Set(s, locs, "viewPos", pos);
+        // A pass without the map (a showcase camera's) points every lookup off the map, where nothing is shadowed.
+        if (compiledFor is { Shadows: true }) Set(s, locs, "shadowMatrix", shadows ? shadowMap!.ViewProjection : OffTheMap);
+    }
+
+    private static readonly Matrix4x4 OffTheMap = new(0, 0, 0, 10, 0, 0, 0, 10, 0, 0, 0, 10, 0, 0, 0, 1);
+
+    private void DrawWorld(Camera cam, int width, int height, bool sky, bool shadows, Camera? only = null)
     {
         var pos = cam.Transform.Position + cam.ShakeOffset;
         var rot = cam.Transform.Rotation;
@@ -145,72 +370,94 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         Rlgl.SetClipPlanes(cam.NearClip, cam.FarClip);
         var c3 = new Camera3D(pos, pos + forward, up, cam.FieldOfView, CameraProjection.Perspective);
         Raylib_cs.Raylib.BeginMode3D(c3);
-        foreach (var (s, locs) in new[] { (litShader, litLocs), (terrainShader, terrainLocs) })
-        {
-            Set(s, locs, "sunDir", rs.SunDirection);
-            Set(s, locs, "sunColor", V(rs.SunColor));
-            Set(s, locs, "ambient", V(rs.AmbientLight));
-            Set(s, locs, "fogColor", V(rs.FogColor));
-            Set(s, locs, "fogDensity", only is null ? rs.FogDensity : 0f);
-            Set(s, locs, "viewPos", pos);
-        }
+        SetLighting(litShader, litLocs, rs, pos, only is null, shadows);
+        SetLighting(terrainShader, terrainLocs, rs, pos, only is null, shadows);
+        Set(terrainShader, terrainLocs, "layers", rs.GroundLayers);
+        Set(litShader, litLocs, "time", (float)runtime.Clock.UnscaledTime);
 
         var frustum = new Frustum(pos, forward, up, right, tanY, aspect, cam.FarClip);
         drawList.Clear();
         transparent.Clear();
-        foreach (var go in runtime.Objects)
+        var objects = runtime.Objects;
+        for (var i = 0; i < objects.Count; i++)
         {
+            var go = objects[i];
             if (!go.IsAlive || !go.ActiveInHierarchy) continue;
             if (only is not null && !IsUnder(go, only)) continue;
             if (only is null && UnderTextureCamera(go)) continue;
-            foreach (var comp in go.Components)
+            var comps = go.Components;
+            for (var c = 0; c < comps.Count; c++)
             {
-                if (comp is not MeshRenderer mr || !mr.Enabled || mr.Mesh is null || mr.Mesh.VertexCount == 0) continue;
-                var world = go.Transform.LocalToWorld;
-                var (center, radius) = BoundsOf(mr.Mesh, world);
+                if (comps[c] is not MeshRenderer mr || !mr.Enabled || mr.Mesh is null || mr.Mesh.VertexCount == 0) continue;
+                var (center, radius) = BoundsOf(mr.Mesh, go.Transform.LocalToWorld);
                 if (!frustum.Visible(center, radius)) continue;
-                if (mr.Material.Transparent) transparent.Add((mr, Vector3.DistanceSquared(center, pos)));
-                else drawList.Add((mr, Vector3.DistanceSquared(center, pos) - radius * radius * 0.25f));
+                if (mr.Material.Transparent) transparent.Add(new Drawn(mr, Vector3.DistanceSquared(center, pos)));
+                else drawList.Add(new Drawn(mr, Vector3.DistanceSquared(center, pos) - radius * radius * 0.25f));
             }
         }
         // Near to far: the depth test then spares the shading of what nearer ground already hides.
-        drawList.Sort((x, y) => x.D.CompareTo(y.D));
-        foreach (var (mr, _) in drawList) DrawMesh(mr);
+        drawList.Sort(NearToFar.Instance);
+        foreach (var d in drawList) DrawMesh(d.Renderer);
 
-        transparent.Sort((a, b) => b.D.CompareTo(a.D));
+        transparent.Sort(FarToNear.Instance);
         Rlgl.DisableDepthMask();
-        foreach (var (mr, _) in transparent) DrawMesh(mr);
+        if (only is null) DrawBlobShadows(shadows);
+        foreach (var d in transparent) DrawMesh(d.Renderer);
         Rlgl.EnableDepthMask();
-        if (only is null) DrawParticles(c3, forward);
+        if (only is null) DrawParticles(c3);
         Raylib_cs.Raylib.EndMode3D();
-        if (sky && rs.Skybox is { } sm)
+        if (sky && rs.Skybox is { } sm) DrawSky(sm, right, up, forward, tanY, aspect, width, height);
+    }
+
+    private void DrawSky(SkyMaterial sm, Vector3 right, Vector3 up, Vector3 forward, float tanY, float aspect, int width, int height)
+    {
+        Raylib_cs.Raylib.BeginShaderMode(skyShader);
+        Set(skyShader, skyLocs, "camRight", right);
+        Set(skyShader, skyLocs, "camUp", up);
+        Set(skyShader, skyLocs, "camForward", forward);
+        Set(skyShader, skyLocs, "tanHalf", new Vector2(tanY * aspect, tanY));
+        Set(skyShader, skyLocs, "zenith", V(sm.Zenith));
+        Set(skyShader, skyLocs, "horizon", V(sm.Horizon));
+        Set(skyShader, skyLocs, "ground", V(sm.Ground));
+        Set(skyShader, skyLocs, "sunDir", sm.SunDirection);
+        Set(skyShader, skyLocs, "sunColor", V(sm.SunColor) * sm.SunIntensity);
+        Set(skyShader, skyLocs, "sunSize", sm.SunSize);
+        Set(skyShader, skyLocs, "cloudiness", sm.Cloudiness);
+        Set(skyShader, skyLocs, "cloudColor", V(sm.CloudColor));
+        Set(skyShader, skyLocs, "time", (float)runtime.Clock.UnscaledTime);
+        Set(skyShader, skyLocs, "screenSize", new Vector2(width, height));
+        // Ending the 3D pass switched the depth test off; the sky needs it to stay behind the world.
+        Rlgl.EnableDepthTest();
+        Rlgl.DisableDepthMask();
+        Raylib_cs.Raylib.DrawTexturePro(noise, new Rectangle(0, 0, 2, 2), new Rectangle(0, 0, width, height), Vector2.Zero, 0, RlColor.White);
+        Raylib_cs.Raylib.EndShaderMode();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.DisableDepthTest();
+    }
+
+    // Soft discs on the ground under things, when there is no shadow map to cast real shadows (and under
+    // what casts none of its own).
+    private void DrawBlobShadows(bool shadowMapOn)
+    {
+        if (blobs.Count == 0) return;
+        var gpu = Upload(blobMesh);
+        Set(litShader, litLocs, "emission", Vector3.Zero);
+        Set(litShader, litLocs, "gloss", 0f);
+        Set(litShader, litLocs, "unlit", 1f);
+        Set(litShader, litLocs, "glint", 0f);
+        Set(litShader, litLocs, "highlight", Vector4.Zero);
+        foreach (var b in blobs)
         {
-            Raylib_cs.Raylib.BeginShaderMode(skyShader);
-            Set(skyShader, skyLocs, "camRight", right);
-            Set(skyShader, skyLocs, "camUp", up);
-            Set(skyShader, skyLocs, "camForward", forward);
-            Set(skyShader, skyLocs, "tanHalf", new Vector2(tanY * aspect, tanY));
-            Set(skyShader, skyLocs, "zenith", V(sm.Zenith));
-            Set(skyShader, skyLocs, "horizon", V(sm.Horizon));
-            Set(skyShader, skyLocs, "ground", V(sm.Ground));
-            Set(skyShader, skyLocs, "sunDir", sm.SunDirection);
-            Set(skyShader, skyLocs, "sunColor", V(sm.SunColor) * sm.SunIntensity);
-            Set(skyShader, skyLocs, "sunSize", sm.SunSize);
-            Set(skyShader, skyLocs, "cloudiness", sm.Cloudiness);
-            Set(skyShader, skyLocs, "cloudColor", V(sm.CloudColor));
-            Set(skyShader, skyLocs, "time", (float)runtime.Clock.UnscaledTime);
-            Set(skyShader, skyLocs, "screenSize", new Vector2(width, height));
-            // Ending the 3D pass switched the depth test off; the sky needs it to stay behind the world.
-            Rlgl.EnableDepthTest();
-            Rlgl.DisableDepthMask();
-            Raylib_cs.Raylib.DrawTexturePro(noise, new Rectangle(0, 0, 2, 2), new Rectangle(0, 0, width, height), Vector2.Zero, 0, RlColor.White);
-            Raylib_cs.Raylib.EndShaderMode();
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.EnableDepthMask();
-            Rlgl.DisableDepthTest();
+            if (!b.OnGround || shadowMapOn && !b.WithShadowMap) continue;
+            var n = b.GroundNormal;
+            var axis = Vector3.Cross(Vector3.UnitY, n);
+            var tilt = axis.LengthSquared() > 1e-6f ? Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), MathF.Acos(Math.Clamp(n.Y, -1f, 1f))) : Quaternion.Identity;
+            var world = Matrix4x4.CreateScale(b.Radius) * Matrix4x4.CreateFromQuaternion(tilt) * Matrix4x4.CreateTranslation(b.GroundPoint + n * 0.02f);
+            litMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = new RlColor((byte)0, (byte)0, (byte)0, (byte)Math.Clamp(b.Strength * b.Fade * 255f, 0, 255));
+            Raylib_cs.Raylib.DrawMesh(gpu.Mesh, litMaterial, Matrix4x4.Transpose(world));
+            DrawCalls++;
         }
-
-
     }
 
     // A showcase camera draws only the models on its own stage (its parent); the main camera leaves stages out.
@@ -254,6 +501,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             Set(litShader, litLocs, "emission", V(m.Emission) * m.Emission.A);
             Set(litShader, litLocs, "gloss", m.Gloss);
             Set(litShader, litLocs, "unlit", m.Shader == ShaderKind.Unlit ? 1f : 0f);
+            Set(litShader, litLocs, "glint", m.Glint);
             var h = mr.Highlight ?? Color.Clear;
             Set(litShader, litLocs, "highlight", new Vector4(h.R, h.G, h.B, h.A));
         }
@@ -304,9 +552,9 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         }
     }
 
-    private void DrawParticles(Camera3D cam, Vector3 forward)
+    private void DrawParticles(Camera3D cam)
     {
-        foreach (var ps in runtime.FindObjectsOfType<ParticleSystem>())
+        foreach (var ps in particles)
         {
             if (ps.Suppressed || ps.Count == 0) continue;
             foreach (ref readonly var p in ps.Live)
@@ -318,7 +566,6 @@ internal sealed unsafe class RaylibRenderer : IDisposable
                     Raylib_cs.Raylib.DrawBillboard(cam, white, p.Position, p.Size, col);
             }
         }
-        _ = forward;
     }
 
     private void DrawUi()
@@ -421,11 +668,19 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         foreach (var go in runtime.Objects)
             foreach (var c in go.Components)
                 if (c is MeshRenderer { Mesh: { } mesh }) mesh.Gpu = null;
+        blobMesh.Gpu = null;
+        shadowMap?.Dispose();
+        if (worldTarget.Id != 0) Raylib_cs.Raylib.UnloadRenderTexture(worldTarget);
         Raylib_cs.Raylib.UnloadTexture(white);
         Raylib_cs.Raylib.UnloadTexture(noise);
-        Raylib_cs.Raylib.UnloadShader(litShader);
-        Raylib_cs.Raylib.UnloadShader(terrainShader);
+        Raylib_cs.Raylib.UnloadTexture(groundDetail);
+        if (compiledFor is not null)
+        {
+            Raylib_cs.Raylib.UnloadShader(litShader);
+            Raylib_cs.Raylib.UnloadShader(terrainShader);
+        }
         Raylib_cs.Raylib.UnloadShader(skyShader);
+        Raylib_cs.Raylib.UnloadShader(depthShader);
         fonts.Dispose();
     }
 

@@ -3,8 +3,8 @@ namespace DigSite.Engine.Rendering.Raylib;
 /// <summary>The GLSL 330 programs of the world renderer.</summary>
 internal static class Shaders
 {
-    public const string LitVertex = """
-        #version 330
+    /// <summary>The vertex program of models (props, gems, figures), with or without the sun's shadow map.</summary>
+    public static string LitVertex(bool shadowMap) => Header(1, shadowMap) + ShadowVertex + "\n" + """
         in vec3 vertexPosition;
         in vec3 vertexNormal;
         in vec4 vertexColor;
@@ -18,11 +18,13 @@ internal static class Shaders
             fragPos = vec3(matModel * vec4(vertexPosition, 1.0));
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
             fragColor = vertexColor;
+            SET_SHADOW(fragPos);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
-    // Shared lighting: a sun, a sky/ground hemisphere ambient, a touch of glossy shine, and distance fog.
+    // Shared lighting: a sun (shadowed where the map covers), a sky/ground hemisphere ambient, a touch of
+    // glossy shine, and distance fog.
     private const string Lighting = """
         uniform vec3 sunDir;
         uniform vec3 sunColor;
@@ -30,22 +32,15 @@ internal static class Shaders
         uniform vec3 fogColor;
         uniform float fogDensity;
         uniform vec3 viewPos;
-        vec3 shade(vec3 albedo, vec3 n, vec3 pos, float gloss) {
+        vec3 shade(vec3 albedo, vec3 n, vec3 pos, float gloss, float sun) {
             vec3 l = normalize(-sunDir);
-            float diff = max(dot(n, l), 0.0);
+            float diff = max(dot(n, l), 0.0) * sun;
             float hemi = 0.5 + 0.5 * n.y;
             vec3 amb = ambient * mix(0.55, 1.15, hemi);
             vec3 v = normalize(viewPos - pos);
             vec3 h = normalize(l + v);
             float shine = pow(max(dot(n, h), 0.0), 8.0 + gloss * 56.0) * gloss * 0.6;
-            vec3 lit = albedo * (amb + sunColor * diff * 0.95) + sunColor * shine * diff;
-            return lit;
-        }
-        vec3 shadeMatte(vec3 albedo, vec3 n) {
-            vec3 l = normalize(-sunDir);
-            float diff = max(dot(n, l), 0.0);
-            vec3 amb = ambient * (0.55 + 0.6 * (0.5 + 0.5 * n.y));
-            return albedo * (amb + sunColor * diff * 0.95);
+            return albedo * (amb + sunColor * diff * 0.95) + sunColor * shine * diff;
         }
         vec3 fog(vec3 c, vec3 pos) {
             float d = length(viewPos - pos);
@@ -55,8 +50,12 @@ internal static class Shaders
         }
         """;
 
-    public const string LitFragment = """
-        #version 330
+    /// <summary>
+    /// The pixel program of models. Gems glint: a rim of their own colour and facets that flash white in turn
+    /// as the view or the sun catches them. The depth test keeps a buried gem hidden: nothing here shows
+    /// through the ground.
+    /// </summary>
+    public static string LitFragment(bool shadowMap) => Header(1, shadowMap) + """
         in vec3 fragPos;
         in vec3 fragNormal;
         in vec4 fragColor;
@@ -65,26 +64,75 @@ internal static class Shaders
         uniform float gloss;
         uniform float unlit;
         uniform vec4 highlight;
+        uniform float glint;
+        uniform float time;
         out vec4 finalColor;
-        """ + Lighting + """
+        """ + "\n" + Lighting + "\n" + ShadowLookup + "\n" + """
         void main() {
             vec4 base = colDiffuse * fragColor;
             vec3 n = normalize(fragNormal);
             if (!gl_FrontFacing) n = -n;
-            vec3 c = unlit > 0.5 ? base.rgb : shade(base.rgb, n, fragPos, gloss);
+            vec3 c = unlit > 0.5 ? base.rgb : shade(base.rgb, n, fragPos, gloss, sunShadow());
             c += emission;
+            vec3 v = normalize(viewPos - fragPos);
+            if (glint > 0.0) {
+                float rim = pow(1.0 - max(dot(n, v), 0.0), 2.5);
+                float spark = pow(max(dot(reflect(-v, n), normalize(-sunDir)), 0.0), 36.0);
+                float twinkle = pow(0.5 + 0.5 * sin(time * 2.7 + dot(n, vec3(12.9, 78.2, 37.7))), 12.0);
+                c += (base.rgb * rim * 1.1 + vec3(1.0, 0.98, 0.9) * (spark * 1.4 + twinkle * 0.6)) * glint;
+            }
             if (highlight.a > 0.0) {
-                float rim = 1.0 - max(dot(n, normalize(viewPos - fragPos)), 0.0);
+                float rim = 1.0 - max(dot(n, v), 0.0);
                 c = mix(c, highlight.rgb, clamp(pow(rim, 1.5) * highlight.a + 0.15 * highlight.a, 0.0, 1.0));
             }
             finalColor = vec4(fog(c, fragPos), base.a);
         }
         """;
 
-    // Terrain: lit per vertex (the chunks are finely meshed), patterned per pixel from one tiling noise texture
-    // sampled three ways (triplanar), with four materials weighted per vertex (grass, dirt, clay, rock).
-    public const string TerrainVertex = """
+    /// <summary>Depth only, for the sun's shadow map.</summary>
+    public const string DepthVertex = """
         #version 330
+        in vec3 vertexPosition;
+        uniform mat4 mvp;
+        void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
+        """;
+
+    public const string DepthFragment = """
+        #version 330
+        out vec4 finalColor;
+        void main() { finalColor = vec4(1.0); }
+        """;
+
+    // Shadow lookups shared by the lit and terrain programs: one filtered comparison (2×2 samples) in the sun's
+    // shadow map, fading out towards the map's edge so no seam shows where it ends.
+    private const string ShadowLookup = """
+        #ifdef SHADOW_MAP
+        uniform sampler2DShadow texture2;
+        in vec3 shadowCoord;
+        float sunShadow() {
+            vec3 c = shadowCoord;
+            float edge = clamp(min(min(c.x, c.y), min(1.0 - c.x, 1.0 - c.y)) * 16.0, 0.0, 1.0);
+            float lit = texture(texture2, vec3(c.xy, c.z - 0.0015));
+            return mix(1.0, lit, edge);
+        }
+        #else
+        float sunShadow() { return 1.0; }
+        #endif
+        """;
+
+    private const string ShadowVertex = """
+        #ifdef SHADOW_MAP
+        uniform mat4 shadowMatrix;
+        out vec3 shadowCoord;
+        // Looked up a little off the surface along its normal, so a face does not shadow itself.
+        #define SET_SHADOW(p) shadowCoord = (shadowMatrix * vec4(p + fragNormal * 0.05, 1.0)).xyz * 0.5 + 0.5
+        #else
+        #define SET_SHADOW(p)
+        #endif
+        """;
+
+    /// <summary>The terrain's vertex program, for a picture quality (0 low, 1 medium, 2 high) and with or without the sun's shadow map.</summary>
+    public static string TerrainVertex(int quality, bool shadowMap) => Header(quality, shadowMap) + ShadowVertex + "\n" + """
         in vec3 vertexPosition;
         in vec3 vertexNormal;
         in vec4 vertexColor;
@@ -92,56 +140,107 @@ internal static class Shaders
         uniform mat4 matModel;
         uniform mat4 matNormal;
         uniform vec3 sunDir;
-        uniform vec3 sunColor;
-        uniform vec3 ambient;
         uniform float fogDensity;
         uniform vec3 viewPos;
+        uniform vec4 layers;
         out vec3 fragPos;
         out vec3 fragNormal;
-        out vec4 fragColor;
-        out vec3 light;
-        out float fogAmount;
+        out vec4 ground;
+        out vec3 fogDist;
         void main() {
             fragPos = vec3(matModel * vec4(vertexPosition, 1.0));
             vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
             fragNormal = n;
-            fragColor = vertexColor;
+            // The packed ground word: depth below the original surface, how shut in, a painted material.
+            float depth = vertexColor.r * (255.0 / 16.0) - 1.0;
+            float paint = floor(vertexColor.b * 255.0 + 0.5);
+            // A painted material stands in for the depth its layer lies at.
+            if (paint > 0.5) depth = paint < 1.5 ? 0.0 : paint < 2.5 ? layers.x + 0.4 : paint < 3.5 ? layers.y + 0.5 : layers.z + 0.5;
             float diff = max(dot(n, normalize(-sunDir)), 0.0);
-            light = ambient * (0.55 + 0.6 * (0.5 + 0.5 * n.y)) + sunColor * diff * 0.95;
-            float k = length(viewPos - fragPos) * fogDensity;
-            fogAmount = clamp(1.0 - exp(-k * k * 1.3), 0.0, 1.0);
+            ground = vec4(depth, vertexColor.g, diff, 0.55 + 0.6 * (0.5 + 0.5 * n.y));
+            float dist = length(viewPos - fragPos);
+            float k = dist * fogDensity;
+            // Broad colour drift over tens of metres, so the close-up tile never shows as a repeat. Worked out
+            // rather than looked up: a texture fetch per vertex costs the software rasteriser's one drawing thread.
+            float broad = 0.5 + 0.25 * (sin(fragPos.x * 0.13 + sin(fragPos.z * 0.09) * 1.7) + sin(fragPos.z * 0.11 + sin(fragPos.x * 0.07) * 1.3));
+            fogDist = vec3(clamp(1.0 - exp(-k * k * 1.3), 0.0, 1.0), dist, broad);
+            SET_SHADOW(fragPos);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
-    public const string TerrainFragment = """
-        #version 330
+    /// <summary>
+    /// The terrain's pixel program. The layers come from the depth below the original surface: turf only on
+    /// the untouched top, with a crisp, ragged edge where a cut begins; a dark rooty topsoil under it, then
+    /// soil, banded clay and rock, their boundaries wobbling. One close-up detail fetch (three, blended, at
+    /// high quality) keeps the ground sharp at the player's feet; its contrast fades with distance. The inside
+    /// of a pit loses sky light by how shut in it is and how deep.
+    /// </summary>
+    public static string TerrainFragment(int quality, bool shadowMap) => Header(quality, shadowMap) + """
         in vec3 fragPos;
         in vec3 fragNormal;
-        in vec4 fragColor;
-        in vec3 light;
-        in float fogAmount;
+        in vec4 ground;
+        in vec3 fogDist;
         uniform sampler2D texture0;
+        uniform vec3 sunColor;
+        uniform vec3 ambient;
         uniform vec3 fogColor;
+        uniform vec4 layers;
         out vec4 finalColor;
+        """ + "\n" + ShadowLookup + "\n" + """
         void main() {
-            vec3 n = fragNormal;
-            vec3 w = abs(n); w = w * w; w /= (w.x + w.y + w.z);
-            vec3 p = fragPos * 0.21;
-            vec4 t = texture(texture0, p.yz) * w.x + texture(texture0, p.xz) * w.y + texture(texture0, p.xy) * w.z;
-            vec4 m = fragColor; m /= max(m.r + m.g + m.b + m.a, 0.001);
-            float d1 = t.r; float d2 = t.g; float fine = t.b;
-            vec3 grass = mix(vec3(0.24, 0.48, 0.16), vec3(0.43, 0.63, 0.22), d1) * (0.82 + 0.36 * fine);
-            vec3 dirt = mix(vec3(0.35, 0.23, 0.13), vec3(0.52, 0.36, 0.22), d1) * (0.78 + 0.4 * fine);
-            float band = 0.5 + 0.5 * sin(fragPos.y * 9.0 + d2 * 6.0);
-            vec3 clay = mix(vec3(0.60, 0.33, 0.19), vec3(0.76, 0.47, 0.29), band * 0.6 + fine * 0.4);
-            vec3 rock = mix(vec3(0.36, 0.36, 0.38), vec3(0.58, 0.57, 0.55), d2) * (0.72 + 0.45 * step(0.6, fine));
-            // Grass only holds on ground that faces up; on steep faces it shows the soil beneath.
-            float up = smoothstep(0.35, 0.75, n.y);
-            vec3 albedo = grass * m.r * up + dirt * (m.g + m.r * (1.0 - up)) + clay * m.b + rock * m.a;
-            finalColor = vec4(mix(albedo * light, fogColor, fogAmount), 1.0);
+            vec3 n = normalize(fragNormal);
+            vec3 a = abs(n);
+            vec3 p = fragPos * 1.35;
+        #if QUALITY >= 2
+            vec3 w = a * a; w *= w; w /= (w.x + w.y + w.z);
+            vec4 t = texture(texture0, p.zy) * w.x + texture(texture0, p.xz) * w.y + texture(texture0, p.xy) * w.z;
+        #else
+            vec4 t = texture(texture0, a.y > 0.6 ? p.xz : (a.x > a.z ? p.zy : p.xy));
+        #endif
+            float depth = ground.x;
+            float broad = fogDist.z;
+            float near = clamp(1.3 - fogDist.y / 40.0, 0.0, 1.0);
+            float wob = (t.a - 0.5) * 0.5 + (broad - 0.5) * 0.8;
+            // Turf: the untouched top, where it faces up. The edge is one pixel wide wherever it falls.
+            float up = smoothstep(0.42, 0.7, n.y);
+            float cut = depth - (layers.w + (t.b - 0.5) * 0.06);
+        #if QUALITY >= 1
+            float turf = clamp(0.5 - cut / max(fwidth(depth) * 1.5, 0.002), 0.0, 1.0) * up;
+        #else
+            float turf = step(cut, 0.0) * up;
+        #endif
+            vec3 grass = mix(vec3(0.21, 0.40, 0.12), vec3(0.42, 0.62, 0.20), clamp(broad * 0.9 + (t.a - 0.5) * 0.5, 0.0, 1.0));
+            grass *= mix(1.0, 0.45 + 1.05 * t.r, near);
+            vec3 albedo = grass;
+            // Most of the ground is untouched turf: the layers under it are worked out only where it is cut.
+            if (turf < 0.999) {
+                float d = depth + wob * 0.25;
+                // Fresh-cut topsoil is damp and full of roots: the darkest band, right under the turf's edge.
+                vec3 topsoil = vec3(0.11, 0.06, 0.035) * mix(1.0, 0.75 + 0.5 * t.g, near);
+                vec3 soil = mix(vec3(0.30, 0.20, 0.12), vec3(0.40, 0.27, 0.16), broad) * mix(1.0, 0.62 + 0.62 * t.g, near);
+                vec3 under = mix(topsoil, soil, smoothstep(layers.x - 0.06, layers.x + 0.06, d));
+                if (d + wob * 0.4 > layers.y - 0.12) {
+                    float band = 0.5 + 0.5 * sin(fragPos.y * 11.0 + wob * 7.0);
+                    vec3 clay = mix(vec3(0.58, 0.33, 0.19), vec3(0.72, 0.45, 0.28), band * 0.55 * near + 0.2) * mix(1.0, 0.82 + 0.36 * t.g, near);
+                    vec3 rock = mix(vec3(0.36, 0.36, 0.38), vec3(0.56, 0.55, 0.53), t.a) * mix(1.0, 0.68 + 0.45 * t.b + 0.2 * step(0.62, t.g), near);
+                    under = mix(under, clay, smoothstep(layers.y - 0.12, layers.y + 0.12, d + wob * 0.4));
+                    under = mix(under, rock, smoothstep(layers.z - 0.12, layers.z + 0.12, d + wob * 0.4));
+                }
+                albedo = mix(under, grass, turf);
+            }
+            // Sky light shut out inside a pit: by the ground closing over it and, a little, by depth.
+            float shut = ground.y;
+            float sunk = smoothstep(0.05, 1.2, depth);
+            float sky = (1.0 - 0.8 * shut) * mix(1.0, 0.45, sunk);
+            float sun = ground.z * 0.95 * sunShadow() * (1.0 - 0.55 * shut) * mix(1.0, 0.68, sunk);
+            vec3 light = ambient * ground.w * sky + sunColor * sun;
+            finalColor = vec4(mix(albedo * light, fogColor, fogDist.x), 1.0);
         }
         """;
+
+    private static string Header(int quality, bool shadowMap) =>
+        "#version 330\n#define QUALITY " + quality + "\n" + (shadowMap ? "#define SHADOW_MAP\n" : "");
 
     public const string SkyVertex = """
         #version 330

@@ -1,0 +1,50 @@
+namespace DigSite.Terrain;
+
+/// <summary>
+/// The packed rgba word every ground vertex carries to the terrain shader, which derives the look from it:
+/// r (lowest byte) the depth below the original, generated surface; g how much the ground around closes over
+/// the vertex (0 open sky, 255 shut in); b a painted material (0 none, else the material index + 1); a 255.
+/// </summary>
+public static class GroundVertex
+{
+    /// <summary>Metres per step of the depth byte.</summary>
+    public const float DepthStep = 1f / 16f;
+
+    /// <summary>The depth byte's zero lies this far above the original surface, so heaped ground reads as such.</summary>
+    public const float DepthOffset = 1f;
+
+    /// <summary>The deepest depth a word can hold, metres.</summary>
+    public const float MaxDepth = 255 * DepthStep - DepthOffset;
+
+    public static uint Pack(float depth, float occlusion, int paint)
+    {
+        var d = (int)((depth + DepthOffset) * (1f / DepthStep) + 0.5f);
+        var o = (int)(occlusion * 255f + 0.5f);
+        return (uint)Math.Clamp(d, 0, 255) | (uint)Math.Clamp(o, 0, 255) << 8 | (uint)(paint & 0xFF) << 16 | 0xFF000000u;
+    }
+
+    public static float Depth(uint word) => (word & 0xFF) * DepthStep - DepthOffset;
+
+    public static float Occlusion(uint word) => (word >> 8 & 0xFF) / 255f;
+
+    /// <summary>The painted material index, or −1 when the vertex follows the layers.</summary>
+    public static int Paint(uint word) => (int)(word >> 16 & 0xFF) - 1;
+
+    public static uint Read(ReadOnlySpan<byte> colors, int vertex) =>
+        (uint)(colors[vertex * 4] | colors[vertex * 4 + 1] << 8 | colors[vertex * 4 + 2] << 16 | colors[vertex * 4 + 3] << 24);
+
+    /// <summary>
+    /// The ground material the shader shows at a depth below the original surface, before its boundaries are
+    /// roughened: 0 turf (only the untouched top), 1 soil, 2 clay, 3 rock.
+    /// </summary>
+    public static int Layer(float depth, TerrainSettings settings)
+    {
+        if (depth < TurfCut) return 0;
+        if (depth < settings.GrassDepth + settings.DirtDepth) return 1;
+        if (depth < settings.GrassDepth + settings.DirtDepth + settings.ClayDepth) return 2;
+        return 3;
+    }
+
+    /// <summary>Ground cut deeper than this below the original surface no longer shows turf, metres.</summary>
+    public const float TurfCut = 0.08f;
+}

@@ -1,0 +1,74 @@
+using System.Numerics;
+
+namespace DigSite.Terrain.Tests;
+
+/// <summary>The per-vertex ground word: what it packs, and the depth, paint and occlusion the mesher puts in it.</summary>
+public class GroundVertexTests
+{
+    [Theory]
+    [InlineData(0f, 0f, 0, 0f, 0f, -1)]
+    [InlineData(0.3125f, 0.5f, 3, 0.3125f, 0.5f, 2)]
+    [InlineData(-0.5f, 1f, 4, -0.5f, 1f, 3)]
+    // Out of range: heaped ground a long way up, a pit deeper than the word holds, occlusion past 1.
+    [InlineData(-3f, 1.7f, 1, -1f, 1f, 0)]
+    [InlineData(40f, -0.2f, 0, GroundVertex.MaxDepth, 0f, -1)]
+    public void Words_round_trip_and_clamp(float depth, float occlusion, int paint, float depthBack, float occlusionBack, int paintBack)
+    {
+        var word = GroundVertex.Pack(depth, occlusion, paint);
+        Assert.Equal(depthBack, GroundVertex.Depth(word), 3);
+        Assert.Equal(occlusionBack, GroundVertex.Occlusion(word), 2);
+        Assert.Equal(paintBack, GroundVertex.Paint(word));
+    }
+
+    [Fact]
+    public void A_pit_restored_from_saved_heights_shows_soil_not_turf()
+    {
+        // As when a saved heightmap record is loaded over a freshly generated field: the heights under a
+        // patch are set 1 m lower. The layers still follow the surface the field was built from.
+        var map = TerrainFixtures.Flat(8f);
+        using var t = new VoxelTerrain(map);
+        var pit = new float[5, 5];
+        for (var r = 0; r < 5; r++)
+            for (var c = 0; c < 5; c++)
+                pit[r, c] = 7f / TerrainFixtures.HeightRange;
+        map.SetHeights(30, 30, pit);
+        int floorTurf = 0, floor = 0, openTurf = 0, open = 0;
+        foreach (var m in t.BuildAllMeshes())
+        {
+            for (var v = 0; v < m.VertexCount; v++)
+            {
+                var p = new Vector3(m.Positions[v * 3], m.Positions[v * 3 + 1], m.Positions[v * 3 + 2]);
+                var layer = GroundVertex.Layer(GroundVertex.Depth(GroundVertex.Read(m.Colors, v)), t.Settings);
+                if (p.Y is > 6.5f and < 7.2f) { floor++; if (layer == 0) floorTurf++; }
+                else if (p.Y > 7.9f && Vector2.Distance(new Vector2(p.X, p.Z), new Vector2(16f, 16f)) is > 4f and < 10f) { open++; if (layer == 0) openTurf++; }
+            }
+        }
+        Assert.True(floor > 10, $"the pit's floor is meshed ({floor} vertices)");
+        Assert.Equal(0, floorTurf);
+        Assert.Equal(open, openTurf);
+    }
+
+    [Fact]
+    public void The_inside_of_a_pit_is_shut_in_and_open_ground_is_not()
+    {
+        using var t = new VoxelTerrain(TerrainFixtures.Flat(8f));
+        // A sphere of radius 1 m centred on the surface: a pit 2 m across and 1 m deep.
+        t.Modify(new Vector3(16f, 8f, 16f), BrushShape.Sphere, EditAction.Dig, 0, 1f, 1f / t.Settings.BrushScale);
+        var inside = new List<float>();
+        var openGround = new List<float>();
+        foreach (var m in t.BuildAllMeshes())
+        {
+            for (var v = 0; v < m.VertexCount; v++)
+            {
+                var p = new Vector3(m.Positions[v * 3], m.Positions[v * 3 + 1], m.Positions[v * 3 + 2]);
+                var occlusion = GroundVertex.Occlusion(GroundVertex.Read(m.Colors, v));
+                var r = Vector2.Distance(new Vector2(p.X, p.Z), new Vector2(16f, 16f));
+                if (p.Y is > 6.5f and < 7.6f && r < 1.1f) inside.Add(occlusion);
+                else if (p.Y > 7.9f && r > 3f && r < 8f) openGround.Add(occlusion);
+            }
+        }
+        Assert.True(inside.Count > 20 && openGround.Count > 100);
+        Assert.True(openGround.Max() < 0.1f, $"open ground reads open (worst {openGround.Max():0.00})");
+        Assert.True(inside.Average() > 0.2f, $"the pit's lower half reads shut in (mean {inside.Average():0.00})");
+    }
+}

@@ -22,10 +22,20 @@ public sealed class MeshBuffers
     public int TriangleCount => IndexCount / 3;
 
     // One sign bit per sample (set = solid), rows along x packed in 64-bit words.
-    internal ulong[] Signs = new ulong[34 * 34];
+    internal ulong[] Signs = new ulong[34 * 34 * 34];
 
     // Vertex index of each cell of the current and the previous z slice.
-    internal int[] CellVertices = new int[2 * 33 * 33];
+    internal int[] CellVertices = new int[2 * 33 * 33 + 34];
+
+    // Per z slice: whether any of its samples is solid (1) and whether all are (2).
+    internal byte[] SliceSides = new byte[34];
+
+    internal void EnsureScratch(int signWords, int slices, int cells)
+    {
+        if (Signs.Length < signWords) Signs = new ulong[signWords];
+        if (SliceSides.Length < slices) SliceSides = new byte[slices];
+        if (CellVertices.Length < cells) CellVertices = new int[cells];
+    }
 
     internal void EnsureVertexRoom(int extra)
     {

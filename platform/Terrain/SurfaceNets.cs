@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
@@ -10,8 +11,17 @@ namespace DigSite.Terrain;
 /// Surface-nets isosurface mesher: one vertex per cell whose corners straddle the surface, one quad per
 /// crossing lattice edge. Solid is where a sample's sign bit is set (below zero).
 /// </summary>
+/// <remarks>
+/// The sweep finds the cells the surface passes through from packed sign bits, numbers their vertices and
+/// writes their quads as it goes (a quad needs only vertex numbers), and collects the cells' corner values
+/// in batches of eight. Each batch's vertices (edge crossings, mean point, gradient normal) are worked out
+/// together across vector lanes, every lane doing exactly the arithmetic a single cell would, so the mesh is
+/// the same to the bit whatever the batching.
+/// </remarks>
 public static class SurfaceNets
 {
+    private const int Lanes = 8;
+
     /// <summary>
     /// Meshes a plain float grid of nx·ny·nz samples laid out x fastest, then y, then z. Positions come out
     /// in grid units from the first sample. Returns the vertex and triangle counts; the data stays in <paramref name="reuse"/>.
@@ -35,52 +45,86 @@ public static class SurfaceNets
     {
         b.VertexCount = 0;
         b.IndexCount = 0;
-        var total = nx * ny * nz;
-        // Chunks are mostly all air or all solid: one pass over the samples settles them. Large volumes
-        // skip it, since their own sweep streams through the samples only once.
-        if (total <= 70 * 70 * 70 && IsUniform(samples[..total])) return;
-
+        int cellsX = nx - 1, cellsY = ny - 1, cellsZ = nz - 1;
         var words = (nx + 63) >> 6;
         var rowsPerSlice = ny * words;
-        if (b.Signs.Length < nz * rowsPerSlice) b.Signs = new ulong[nz * rowsPerSlice];
-        var signs = b.Signs;
-        ref var first = ref MemoryMarshal.GetReference(samples);
-        FillSigns(ref first, nx, ny, words, 0, signs);
-
-        int cellsX = nx - 1, cellsY = ny - 1, cellsZ = nz - 1;
         var slice = cellsX * cellsY;
         // Padded in front: the quads of the first row and slice read (and then drop) cells before the start.
         var pad = cellsX + 1;
-        if (b.CellVertices.Length < 2 * slice + pad) b.CellVertices = new int[2 * slice + pad];
+        b.EnsureScratch(nz * rowsPerSlice, nz, 2 * slice + pad);
+        var signs = b.Signs;
+        var sides = b.SliceSides;
+        ref var first = ref MemoryMarshal.GetReference(samples);
+
+        // A chunk-sized grid is swept whole first, so one without a surface (most chunks) is settled at once.
+        // Larger ones are swept a slice ahead of the cells, while the samples the cells read are still in cache.
+        var sweptWhole = nx * ny * nz <= 70 * 70 * 70;
+        if (sweptWhole)
+        {
+            var seen = 0;
+            var every = AllSolid;
+            for (var z = 0; z < nz; z++)
+            {
+                var s = FillSlice(ref first, nx, ny, words, z, signs);
+                sides[z] = (byte)s;
+                seen |= s;
+                every &= s;
+            }
+            if ((seen & AnySolid) == 0 || every == AllSolid) return;
+        }
+        else
+        {
+            sides[0] = (byte)FillSlice(ref first, nx, ny, words, 0, signs);
+        }
+
         ref var cells = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(b.CellVertices), pad);
-        int dy = nx, dz = nx * ny;
+        Span<T> corners = stackalloc T[8 * Lanes];
+        Span<int> at = stackalloc int[3 * Lanes];
+        ref var corner = ref MemoryMarshal.GetReference(corners);
+        ref var atX = ref MemoryMarshal.GetReference(at);
+        var lane = 0;
         var vertexCount = 0;
         var indexCount = 0;
 
         for (var z = 0; z < cellsZ; z++)
         {
-            // Signs one slice ahead, so the samples are still in cache when the cells read them.
-            FillSigns(ref first, nx, ny, words, z + 1, signs);
+            if (!sweptWhole) sides[z + 1] = (byte)FillSlice(ref first, nx, ny, words, z + 1, signs);
+            // Two neighbouring slices both all air or both all solid hold no surface. The cell numbers of
+            // the skipped slice are stale, but no quad of the next slice can need them: any edge a quad is
+            // made for lies on four cells with a surface.
+            var pair = sides[z] | (sides[z + 1] << 2);
+            if ((pair & (AnySolid | AnySolid << 2)) == 0 || pair == (AllSolid | AllSolid << 2)) continue;
+
             var cur = (z & 1) * slice;
             var prev = ((z + 1) & 1) * slice;
             for (var y = 0; y < cellsY; y++)
             {
                 var r00 = (z * ny + y) * words;
                 var r10 = r00 + words;
-                var r01 = r00 + ny * words;
+                var r01 = r00 + rowsPerSlice;
                 var r11 = r01 + words;
+                ref var row00 = ref Unsafe.Add(ref first, (z * ny + y) * nx);
+                ref var row10 = ref Unsafe.Add(ref row00, nx);
+                ref var row01 = ref Unsafe.Add(ref row00, nx * ny);
+                ref var row11 = ref Unsafe.Add(ref row01, nx);
+                // Which of the three quads a cell may make: an edge's quad needs the cells before it on the
+                // other two axes, and an edge before the minimum belongs to the neighbour.
+                var xQuads = y > 0 && z > 0;
+                var yQuads = z > 0 && y >= minY;
+                var zQuads = y > 0 && z >= minZ;
                 for (var w = 0; w < words; w++)
                 {
                     var valid = cellsX - w * 64;
                     if (valid <= 0) break;
                     ulong s0 = signs[r00 + w], s1 = signs[r10 + w], s2 = signs[r01 + w], s3 = signs[r11 + w];
                     ulong all = s0 & s1 & s2 & s3, any = s0 | s1 | s2 | s3;
-                    ulong allNext = 0, anyNext = 0;
+                    ulong allNext = 0, anyNext = 0, s0Next = 0;
                     if (w + 1 < words)
                     {
                         ulong n0 = signs[r00 + w + 1], n1 = signs[r10 + w + 1], n2 = signs[r01 + w + 1], n3 = signs[r11 + w + 1];
                         allNext = n0 & n1 & n2 & n3;
                         anyNext = n0 | n1 | n2 | n3;
+                        s0Next = n0;
                     }
                     var cellAll = all & ((all >> 1) | (allNext << 63));
                     var cellAny = any | (any >> 1) | (anyNext << 63);
@@ -88,128 +132,216 @@ public static class SurfaceNets
                     if (valid < 64) mixed &= (1UL << valid) - 1;
                     if (mixed == 0) continue;
 
+                    // Bit x: the edge from the cell's first corner along that axis crosses the surface.
+                    var qx = xQuads ? (s0 ^ ((s0 >> 1) | (s0Next << 63))) & From(minX, w) : 0;
+                    var qy = yQuads ? (s0 ^ s1) & From(1, w) : 0;
+                    var qz = zQuads ? (s0 ^ s2) & From(1, w) : 0;
+
                     var bitsInWord = BitOperations.PopCount(mixed);
                     b.VertexCount = vertexCount;
                     b.IndexCount = indexCount;
-                    b.EnsureVertexRoom(bitsInWord);
+                    b.EnsureVertexRoom(bitsInWord + Lanes);
                     b.EnsureIndexRoom(bitsInWord * 18);
-                    ref var positions = ref MemoryMarshal.GetArrayDataReference(b.Positions);
-                    ref var normals = ref MemoryMarshal.GetArrayDataReference(b.Normals);
                     ref var indices = ref MemoryMarshal.GetArrayDataReference(b.Indices);
 
                     while (mixed != 0)
                     {
-                        var x = w * 64 + BitOperations.TrailingZeroCount(mixed);
+                        var bit = BitOperations.TrailingZeroCount(mixed);
                         mixed &= mixed - 1;
-                        var i0 = (z * ny + y) * nx + x;
-                        var v0 = Value(ref first, i0);
-                        var v1 = Value(ref first, i0 + 1);
-                        var v2 = Value(ref first, i0 + dy);
-                        var v3 = Value(ref first, i0 + dy + 1);
-                        var v4 = Value(ref first, i0 + dz);
-                        var v5 = Value(ref first, i0 + dz + 1);
-                        var v6 = Value(ref first, i0 + dz + dy);
-                        var v7 = Value(ref first, i0 + dz + dy + 1);
-
-                        var lo = Vector128.Create(v0, v1, v2, v3);
-                        var hi = Vector128.Create(v4, v5, v6, v7);
-                        var m = (int)(lo.ExtractMostSignificantBits() | hi.ExtractMostSignificantBits() << 4);
-                        // The twelve edges as three groups of four: along x, y and z. In each group lanes 1 and 3
-                        // sit one step along the lower of the two other axes, lanes 2 and 3 along the higher.
-                        Vector128<float> ax, bx, ay, by;
-                        if (Sse.IsSupported)
-                        {
-                            ax = Sse.Shuffle(lo, hi, 0b10_00_10_00);
-                            bx = Sse.Shuffle(lo, hi, 0b11_01_11_01);
-                            ay = Sse.MoveLowToHigh(lo, hi);
-                            by = Sse.MoveHighToLow(hi, lo);
-                        }
-                        else
-                        {
-                            ax = Vector128.Create(v0, v2, v4, v6);
-                            bx = Vector128.Create(v1, v3, v5, v7);
-                            ay = Vector128.Create(v0, v1, v4, v5);
-                            by = Vector128.Create(v2, v3, v6, v7);
-                        }
-                        var tx = Crossings(ax, bx, out var cx);
-                        var ty = Crossings(ay, by, out var cy);
-                        var tz = Crossings(lo, hi, out var cz);
-                        var mx = cx.ExtractMostSignificantBits();
-                        var my = cy.ExtractMostSignificantBits();
-                        var mz = cz.ExtractMostSignificantBits();
-                        var sx = Vector128.Sum(tx) + BitOperations.PopCount(my & 0b1010) + BitOperations.PopCount(mz & 0b1010);
-                        var sy = Vector128.Sum(ty) + BitOperations.PopCount(mx & 0b1010) + BitOperations.PopCount(mz & 0b1100);
-                        var sz = Vector128.Sum(tz) + BitOperations.PopCount(mx & 0b1100) + BitOperations.PopCount(my & 0b1100);
-                        var n = BitOperations.PopCount(mx | my << 4 | mz << 8);
-
-                        var inv = 1f / n;
-                        float fx = sx * inv, fy = sy * inv, fz = sz * inv;
-                        float ux = 1 - fx, uy = 1 - fy, uz = 1 - fz;
-                        var gx = uy * uz * (v1 - v0) + fy * uz * (v3 - v2) + uy * fz * (v5 - v4) + fy * fz * (v7 - v6);
-                        var gy = ux * uz * (v2 - v0) + fx * uz * (v3 - v1) + ux * fz * (v6 - v4) + fx * fz * (v7 - v5);
-                        var gz = ux * uy * (v4 - v0) + fx * uy * (v5 - v1) + ux * fy * (v6 - v2) + fx * fy * (v7 - v3);
-                        var len2 = gx * gx + gy * gy + gz * gz;
-                        if (len2 > 1e-20f)
-                        {
-                            var il = 1f / MathF.Sqrt(len2);
-                            gx *= il; gy *= il; gz *= il;
-                        }
-                        else
-                        {
-                            gx = 0; gy = 1; gz = 0;
-                        }
+                        var x = w * 64 + bit;
+                        ref var lane0 = ref Unsafe.Add(ref corner, lane);
+                        lane0 = Unsafe.Add(ref row00, x);
+                        Unsafe.Add(ref lane0, 1 * Lanes) = Unsafe.Add(ref row00, x + 1);
+                        Unsafe.Add(ref lane0, 2 * Lanes) = Unsafe.Add(ref row10, x);
+                        Unsafe.Add(ref lane0, 3 * Lanes) = Unsafe.Add(ref row10, x + 1);
+                        Unsafe.Add(ref lane0, 4 * Lanes) = Unsafe.Add(ref row01, x);
+                        Unsafe.Add(ref lane0, 5 * Lanes) = Unsafe.Add(ref row01, x + 1);
+                        Unsafe.Add(ref lane0, 6 * Lanes) = Unsafe.Add(ref row11, x);
+                        Unsafe.Add(ref lane0, 7 * Lanes) = Unsafe.Add(ref row11, x + 1);
+                        Unsafe.Add(ref atX, lane) = x;
+                        Unsafe.Add(ref atX, Lanes + lane) = y;
+                        Unsafe.Add(ref atX, 2 * Lanes + lane) = z;
 
                         var vi = vertexCount++;
-                        var p = vi * 3;
-                        Unsafe.Add(ref positions, p) = x + fx;
-                        Unsafe.Add(ref positions, p + 1) = y + fy;
-                        Unsafe.Add(ref positions, p + 2) = z + fz;
-                        Unsafe.Add(ref normals, p) = gx;
-                        Unsafe.Add(ref normals, p + 1) = gy;
-                        Unsafe.Add(ref normals, p + 2) = gz;
                         var c = cur + y * cellsX + x;
                         Unsafe.Add(ref cells, c) = vi;
-
                         // Written whether or not the edge crosses and kept only if it does: the three tests are
                         // unpredictable, and a mispredicted branch costs more than six stores.
-                        var solid = -(m & 1);
-                        var inside = ((-y >> 31) & (-z >> 31) & 1);
-                        var take = ((m ^ (m >> 1)) & 1) & inside & ((minX - x - 1) >> 31);
-                        indexCount = Quad(ref indices, indexCount, take, solid, vi, Unsafe.Add(ref cells, c - cellsX),
-                            Unsafe.Add(ref cells, prev + (y - 1) * cellsX + x), Unsafe.Add(ref cells, prev + y * cellsX + x));
-                        take = ((m ^ (m >> 2)) & 1) & ((-z >> 31) & (-x >> 31) & 1) & ((minY - y - 1) >> 31);
-                        indexCount = Quad(ref indices, indexCount, take, solid, vi, Unsafe.Add(ref cells, prev + y * cellsX + x),
-                            Unsafe.Add(ref cells, prev + y * cellsX + x - 1), Unsafe.Add(ref cells, c - 1));
-                        take = ((m ^ (m >> 4)) & 1) & ((-x >> 31) & (-y >> 31) & 1) & ((minZ - z - 1) >> 31);
-                        indexCount = Quad(ref indices, indexCount, take, solid, vi, Unsafe.Add(ref cells, c - 1),
-                            Unsafe.Add(ref cells, c - 1 - cellsX), Unsafe.Add(ref cells, c - cellsX));
+                        var solid = -(int)((s0 >> bit) & 1);
+                        var p = prev + y * cellsX + x;
+                        indexCount = Quad(ref indices, indexCount, (int)(qx >> bit) & 1, solid, vi,
+                            Unsafe.Add(ref cells, c - cellsX), Unsafe.Add(ref cells, p - cellsX), Unsafe.Add(ref cells, p));
+                        indexCount = Quad(ref indices, indexCount, (int)(qy >> bit) & 1, solid, vi,
+                            Unsafe.Add(ref cells, p), Unsafe.Add(ref cells, p - 1), Unsafe.Add(ref cells, c - 1));
+                        indexCount = Quad(ref indices, indexCount, (int)(qz >> bit) & 1, solid, vi,
+                            Unsafe.Add(ref cells, c - 1), Unsafe.Add(ref cells, c - 1 - cellsX), Unsafe.Add(ref cells, c - cellsX));
+
+                        if (++lane == Lanes)
+                        {
+                            SolveBatch(ref corner, ref atX, vi + 1 - Lanes, b);
+                            lane = 0;
+                        }
                     }
                 }
             }
         }
+        // The last batch's unused lanes hold older cells; their results land past the last vertex.
+        if (lane > 0) SolveBatch(ref corner, ref atX, vertexCount - lane, b);
         b.VertexCount = vertexCount;
         b.IndexCount = indexCount;
     }
 
-    // Where each edge (a to b) crosses zero, as a fraction from a; zero on edges that do not cross.
+    private const int AnySolid = 1;
+    private const int AllSolid = 2;
+
+    // Bits of word w whose x is at least min.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static Vector128<float> Crossings(Vector128<float> a, Vector128<float> b, out Vector128<float> crosses)
+    private static ulong From(int min, int w)
     {
-        crosses = Vector128.LessThan((a.AsInt32() ^ b.AsInt32()), Vector128<int>.Zero).AsSingle();
-        var d = a - b;
-        d = Vector128.ConditionalSelect(Vector128.Equals(d, Vector128<float>.Zero), Vector128<float>.One, d);
-        return (a / d) & crosses;
+        var k = min - w * 64;
+        return k <= 0 ? ulong.MaxValue : k >= 64 ? 0 : ulong.MaxValue << k;
     }
 
-    private static void FillSigns<T>(ref T first, int nx, int ny, int words, int z, ulong[] signs) where T : unmanaged
+    // The vertices of eight collected cells: corner k of lane j at corners[k·8 + j], the cell's x, y, z at at[j], at[8 + j], at[16 + j].
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void SolveBatch<T>(ref T corners, ref int at, int firstVertex, MeshBuffers b) where T : unmanaged
     {
+        var v0 = Corner(ref corners, 0);
+        var v1 = Corner(ref corners, 1);
+        var v2 = Corner(ref corners, 2);
+        var v3 = Corner(ref corners, 3);
+        var v4 = Corner(ref corners, 4);
+        var v5 = Corner(ref corners, 5);
+        var v6 = Corner(ref corners, 6);
+        var v7 = Corner(ref corners, 7);
+
+        // Corner k sits at (k & 1, k >> 1 & 1, k >> 2). The four edges of each axis, and whether each crosses.
+        var tx0 = Crossing(v0, v1, out var mx0);
+        var tx1 = Crossing(v2, v3, out var mx1);
+        var tx2 = Crossing(v4, v5, out var mx2);
+        var tx3 = Crossing(v6, v7, out var mx3);
+        var ty0 = Crossing(v0, v2, out var my0);
+        var ty1 = Crossing(v1, v3, out var my1);
+        var ty2 = Crossing(v4, v6, out var my2);
+        var ty3 = Crossing(v5, v7, out var my3);
+        var tz0 = Crossing(v0, v4, out var mz0);
+        var tz1 = Crossing(v1, v5, out var mz1);
+        var tz2 = Crossing(v2, v6, out var mz2);
+        var tz3 = Crossing(v3, v7, out var mz3);
+
+        // The mean of the crossing points. Along each axis: the fractions of that axis' edges, then the other
+        // edges that cross on the cell's far side along it, which add 1 each (two whole-number groups).
+        var sx = (tx0 + tx1) + (tx2 + tx3) + Count(my1 + my3) + Count(mz1 + mz3);
+        var sy = (ty0 + ty1) + (ty2 + ty3) + Count(mx1 + mx3) + Count(mz2 + mz3);
+        var sz = (tz0 + tz1) + (tz2 + tz3) + Count(mx2 + mx3) + Count(my2 + my3);
+        var n = Count(mx0 + mx1 + mx2 + mx3 + my0 + my1 + my2 + my3 + mz0 + mz1 + mz2 + mz3);
+        var inv = Vector256<float>.One / n;
+        var fx = sx * inv;
+        var fy = sy * inv;
+        var fz = sz * inv;
+        var one = Vector256<float>.One;
+        var ux = one - fx;
+        var uy = one - fy;
+        var uz = one - fz;
+
+        // The gradient of the trilinear field at the vertex.
+        var gx = uy * uz * (v1 - v0) + fy * uz * (v3 - v2) + uy * fz * (v5 - v4) + fy * fz * (v7 - v6);
+        var gy = ux * uz * (v2 - v0) + fx * uz * (v3 - v1) + ux * fz * (v6 - v4) + fx * fz * (v7 - v5);
+        var gz = ux * uy * (v4 - v0) + fx * uy * (v5 - v1) + ux * fy * (v6 - v2) + fx * fy * (v7 - v3);
+        var len2 = gx * gx + gy * gy + gz * gz;
+        var steep = Vector256.GreaterThan(len2, Vector256.Create(1e-20f));
+        var il = one / Vector256.Sqrt(len2);
+        // A flat gradient (a cell of equal corners around a crossing) points up.
+        gx = (gx * il) & steep;
+        gy = Vector256.ConditionalSelect(steep, gy * il, one);
+        gz = (gz * il) & steep;
+
+        var px = Vector256.ConvertToSingle(Vector256.LoadUnsafe(ref at)) + fx;
+        var py = Vector256.ConvertToSingle(Vector256.LoadUnsafe(ref at, Lanes)) + fy;
+        var pz = Vector256.ConvertToSingle(Vector256.LoadUnsafe(ref at, 2 * Lanes)) + fz;
+        var to = (nuint)firstVertex * 3;
+        Interleave(ref MemoryMarshal.GetArrayDataReference(b.Positions), to, px, py, pz);
+        Interleave(ref MemoryMarshal.GetArrayDataReference(b.Normals), to, gx, gy, gz);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector256<float> Corner<T>(ref T corners, int k) where T : unmanaged
+    {
+        ref var lane0 = ref Unsafe.Add(ref corners, k * Lanes);
+        if (typeof(T) == typeof(float)) return Vector256.LoadUnsafe(ref Unsafe.As<T, float>(ref lane0));
+        if (typeof(T) == typeof(sbyte))
+        {
+            var bytes = Unsafe.ReadUnaligned<long>(ref Unsafe.As<T, byte>(ref lane0));
+            if (Avx2.IsSupported) return Avx.ConvertToVector256Single(Avx2.ConvertToVector256Int32(Vector128.CreateScalarUnsafe(bytes).AsSByte()));
+            var s = Vector128.WidenLower(Vector128.CreateScalarUnsafe(bytes).AsSByte());
+            return Vector256.ConvertToSingle(Vector256.Create(Vector128.WidenLower(s), Vector128.WidenUpper(s)));
+        }
+        throw new NotSupportedException(typeof(T).Name);
+    }
+
+    // Where each edge (a to b) crosses zero, as a fraction from a; zero on edges that do not cross, whose
+    // lanes of crosses are clear (set, all ones, where the two corners lie on different sides).
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector256<float> Crossing(Vector256<float> a, Vector256<float> b, out Vector256<int> crosses)
+    {
+        crosses = Vector256.ShiftRightArithmetic(a.AsInt32() ^ b.AsInt32(), 31);
+        var d = a - b;
+        d = Vector256.ConditionalSelect(Vector256.Equals(d, Vector256<float>.Zero), Vector256<float>.One, d);
+        return (a / d) & crosses.AsSingle();
+    }
+
+    // A sum of crossing lanes (each −1 where an edge crosses) as a positive float count.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector256<float> Count(Vector256<int> negativeCount) => Vector256.ConvertToSingle(-negativeCount);
+
+    // Eight xyz triples from three vectors of x, y and z into consecutive floats at dst[at..at + 24].
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void Interleave(ref float dst, nuint at, Vector256<float> x, Vector256<float> y, Vector256<float> z)
+    {
+        // Output word i holds component i % 3 of triple i / 3.
+        var i0 = Vector256.Create(0, 0, 0, 1, 1, 1, 2, 2);
+        var i1 = Vector256.Create(2, 3, 3, 3, 4, 4, 4, 5);
+        var i2 = Vector256.Create(5, 5, 6, 6, 6, 7, 7, 7);
+        if (Avx2.IsSupported)
+        {
+            // Blend masks: which words come from y (first) and from z (second).
+            Blend3(Avx2.PermuteVar8x32(x, i0), Avx2.PermuteVar8x32(y, i0), Avx2.PermuteVar8x32(z, i0), 0b1001_0010, 0b0010_0100).StoreUnsafe(ref dst, at);
+            Blend3(Avx2.PermuteVar8x32(x, i1), Avx2.PermuteVar8x32(y, i1), Avx2.PermuteVar8x32(z, i1), 0b0010_0100, 0b0100_1001).StoreUnsafe(ref dst, at + 8);
+            Blend3(Avx2.PermuteVar8x32(x, i2), Avx2.PermuteVar8x32(y, i2), Avx2.PermuteVar8x32(z, i2), 0b0100_1001, 0b1001_0010).StoreUnsafe(ref dst, at + 16);
+            return;
+        }
+        for (var j = 0; j < Lanes; j++)
+        {
+            Unsafe.Add(ref dst, at + (nuint)(3 * j)) = x[j];
+            Unsafe.Add(ref dst, at + (nuint)(3 * j + 1)) = y[j];
+            Unsafe.Add(ref dst, at + (nuint)(3 * j + 2)) = z[j];
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector256<float> Blend3(Vector256<float> x, Vector256<float> y, Vector256<float> z, [ConstantExpected] byte fromY, [ConstantExpected] byte fromZ) =>
+        Avx.Blend(Avx.Blend(x, y, fromY), z, fromZ);
+
+    // One slice's sign words; returns whether any of its samples is solid and whether all are.
+    private static int FillSlice<T>(ref T first, int nx, int ny, int words, int z, ulong[] signs) where T : unmanaged
+    {
+        ulong any = 0, every = ulong.MaxValue;
+        var tail = nx - (words - 1) * 64;
+        var tailPad = tail == 64 ? 0 : ulong.MaxValue << tail;
         for (var y = 0; y < ny; y++)
         {
             var r = z * ny + y;
             ref var row = ref Unsafe.Add(ref first, r * nx);
             for (var w = 0; w < words; w++)
-                signs[r * words + w] = SignBits(ref Unsafe.Add(ref row, w * 64), Math.Min(64, nx - w * 64));
+            {
+                var last = w == words - 1;
+                var bits = SignBits(ref Unsafe.Add(ref row, w * 64), last ? tail : 64);
+                signs[r * words + w] = bits;
+                any |= bits;
+                every &= last ? bits | tailPad : bits;
+            }
         }
+        return (any != 0 ? AnySolid : 0) | (every == ulong.MaxValue ? AllSolid : 0);
     }
 
     // The quad's corners go p, p−b, p−b−c, p−c around the edge's axis a (a, b, c cyclic), which winds
@@ -220,22 +352,14 @@ public static class SurfaceNets
         var a = (c1 & facesPositive) | (c3 & ~facesPositive);
         c3 = (c3 & facesPositive) | (c1 & ~facesPositive);
         c1 = a;
-        ref var at = ref Unsafe.Add(ref indices, ic);
-        at = c0;
-        Unsafe.Add(ref at, 1) = c1;
-        Unsafe.Add(ref at, 2) = c2;
-        Unsafe.Add(ref at, 3) = c0;
-        Unsafe.Add(ref at, 4) = c2;
-        Unsafe.Add(ref at, 5) = c3;
+        ref var to = ref Unsafe.Add(ref indices, ic);
+        to = c0;
+        Unsafe.Add(ref to, 1) = c1;
+        Unsafe.Add(ref to, 2) = c2;
+        Unsafe.Add(ref to, 3) = c0;
+        Unsafe.Add(ref to, 4) = c2;
+        Unsafe.Add(ref to, 5) = c3;
         return ic + 6 * take;
-    }
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static float Value<T>(ref T first, int index) where T : unmanaged
-    {
-        if (typeof(T) == typeof(float)) return Unsafe.As<T, float>(ref Unsafe.Add(ref first, index));
-        if (typeof(T) == typeof(sbyte)) return Unsafe.As<T, sbyte>(ref Unsafe.Add(ref first, index));
-        throw new NotSupportedException(typeof(T).Name);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -260,61 +384,5 @@ public static class SurfaceNets
             throw new NotSupportedException(typeof(T).Name);
         }
         return bits;
-    }
-
-    /// <summary>True when every sample is on the same side: such a grid has no surface.</summary>
-    internal static bool IsUniform<T>(ReadOnlySpan<T> samples) where T : unmanaged
-    {
-        if (typeof(T) == typeof(float))
-        {
-            var u = MemoryMarshal.Cast<T, uint>(samples);
-            return AllSameTopBit(u, 31);
-        }
-        if (typeof(T) == typeof(sbyte))
-        {
-            var u = MemoryMarshal.Cast<T, byte>(samples);
-            return AllSameTopBit(u, 7);
-        }
-        throw new NotSupportedException(typeof(T).Name);
-    }
-
-    private static bool AllSameTopBit<TU>(ReadOnlySpan<TU> data, int topBit) where TU : unmanaged, IBinaryInteger<TU>
-    {
-        var orV = Vector256<TU>.Zero;
-        var andV = Vector256<TU>.AllBitsSet;
-        var i = 0;
-        ref var d = ref MemoryMarshal.GetReference(data);
-        var step = Vector256<TU>.Count;
-        for (; i + 4 * step <= data.Length; i += 4 * step)
-        {
-            var a = Vector256.LoadUnsafe(ref d, (nuint)i);
-            var bv = Vector256.LoadUnsafe(ref d, (nuint)(i + step));
-            var c = Vector256.LoadUnsafe(ref d, (nuint)(i + 2 * step));
-            var e = Vector256.LoadUnsafe(ref d, (nuint)(i + 3 * step));
-            orV |= a | bv | c | e;
-            andV &= a & bv & c & e;
-        }
-        for (; i + step <= data.Length; i += step)
-        {
-            var a = Vector256.LoadUnsafe(ref d, (nuint)i);
-            orV |= a;
-            andV &= a;
-        }
-        var orS = TU.Zero;
-        var andS = TU.AllBitsSet;
-        for (var k = 0; k < step; k++)
-        {
-            orS |= orV[k];
-            andS &= andV[k];
-        }
-        for (; i < data.Length; i++)
-        {
-            orS |= Unsafe.Add(ref d, i);
-            andS &= Unsafe.Add(ref d, i);
-        }
-        var top = TU.One << topBit;
-        var anySolid = (orS & top) != TU.Zero;
-        var allSolid = (andS & top) != TU.Zero;
-        return !anySolid || allSolid;
     }
 }

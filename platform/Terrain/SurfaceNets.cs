@@ -1,4 +1,3 @@
-using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
@@ -18,6 +17,7 @@ namespace DigSite.Terrain;
 /// together across vector lanes, every lane doing exactly the arithmetic a single cell would, so the mesh is
 /// the same to the bit whatever the batching.
 /// </remarks>
+[SkipLocalsInit]
 public static class SurfaceNets
 {
     private const int Lanes = 8;
@@ -30,6 +30,7 @@ public static class SurfaceNets
     {
         ArgumentNullException.ThrowIfNull(reuse);
         if (nx < 2 || ny < 2 || nz < 2) throw new ArgumentOutOfRangeException(nameof(nx), "a grid needs at least two samples a side");
+        if (ny > 65536 || nz > 65536) throw new ArgumentOutOfRangeException(nameof(ny), "a grid has at most 65536 samples along y and z");
         if (samples.Length < (long)nx * ny * nz) throw new ArgumentException("fewer samples than nx·ny·nz", nameof(samples));
         MeshCore(samples, nx, ny, nz, 0, 0, 0, reuse);
         return (reuse.VertexCount, reuse.TriangleCount);
@@ -49,9 +50,10 @@ public static class SurfaceNets
         var words = (nx + 63) >> 6;
         var rowsPerSlice = ny * words;
         var slice = cellsX * cellsY;
-        // Padded in front: the quads of the first row and slice read (and then drop) cells before the start.
-        var pad = cellsX + 1;
-        b.EnsureScratch(nz * rowsPerSlice, nz, 2 * slice + pad);
+        // A slice's cells and quads are listed as (y << rowBits) + the place in the row: x, or 3x + axis.
+        var rowBits = 32 - BitOperations.LeadingZeroCount((uint)(3 * 64 * words));
+        if ((long)ny << rowBits > int.MaxValue) throw new ArgumentOutOfRangeException(nameof(ny), "the grid is too large to mesh");
+        b.EnsureScratch(nz * rowsPerSlice, nz, 2 * slice, slice + 4, 3 * slice + 4 * words, Unsafe.SizeOf<T>());
         var signs = b.Signs;
         var sides = b.SliceSides;
         ref var first = ref MemoryMarshal.GetReference(samples);
@@ -77,14 +79,18 @@ public static class SurfaceNets
             sides[0] = (byte)FillSlice(ref first, nx, ny, words, 0, signs);
         }
 
-        ref var cells = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(b.CellVertices), pad);
-        Span<T> corners = stackalloc T[8 * Lanes];
-        Span<int> at = stackalloc int[3 * Lanes];
-        ref var corner = ref MemoryMarshal.GetReference(corners);
-        ref var atX = ref MemoryMarshal.GetReference(at);
-        var lane = 0;
+        ref var cells = ref MemoryMarshal.GetArrayDataReference(b.CellVertices);
+        ref var cellList = ref MemoryMarshal.GetArrayDataReference(b.SliceCells);
+        ref var quadList = ref MemoryMarshal.GetArrayDataReference(b.SliceQuads);
+        // Per block of eight cells: their corners (8 · 8 values of the sample type) and coordinates (16 ints).
+        ref var staged = ref Unsafe.As<byte, T>(ref MemoryMarshal.GetArrayDataReference(b.StagedCorners));
+        ref var stagedAt = ref MemoryMarshal.GetArrayDataReference(b.StagedAt);
+        Span<int> offsets = stackalloc int[12];
+        ref var offset0 = ref MemoryMarshal.GetReference(offsets);
         var vertexCount = 0;
         var indexCount = 0;
+        var rowMask = (1 << rowBits) - 1;
+        var dz = nx * ny;
 
         for (var z = 0; z < cellsZ; z++)
         {
@@ -95,23 +101,22 @@ public static class SurfaceNets
             var pair = sides[z] | (sides[z + 1] << 2);
             if ((pair & (AnySolid | AnySolid << 2)) == 0 || pair == (AllSolid | AllSolid << 2)) continue;
 
-            var cur = (z & 1) * slice;
-            var prev = ((z + 1) & 1) * slice;
+            // First list the slice's cells and quads, row by row, so that the work on each one below runs in
+            // long loops: a short loop per row would pay a mispredicted exit for every row.
+            var cellCount = 0;
+            var quadCount = 0;
             for (var y = 0; y < cellsY; y++)
             {
                 var r00 = (z * ny + y) * words;
                 var r10 = r00 + words;
                 var r01 = r00 + rowsPerSlice;
                 var r11 = r01 + words;
-                ref var row00 = ref Unsafe.Add(ref first, (z * ny + y) * nx);
-                ref var row10 = ref Unsafe.Add(ref row00, nx);
-                ref var row01 = ref Unsafe.Add(ref row00, nx * ny);
-                ref var row11 = ref Unsafe.Add(ref row01, nx);
                 // Which of the three quads a cell may make: an edge's quad needs the cells before it on the
                 // other two axes, and an edge before the minimum belongs to the neighbour.
                 var xQuads = y > 0 && z > 0;
                 var yQuads = z > 0 && y >= minY;
                 var zQuads = y > 0 && z >= minZ;
+                var key = y << rowBits;
                 for (var w = 0; w < words; w++)
                 {
                     var valid = cellsX - w * 64;
@@ -131,64 +136,144 @@ public static class SurfaceNets
                     var mixed = cellAny & ~cellAll;
                     if (valid < 64) mixed &= (1UL << valid) - 1;
                     if (mixed == 0) continue;
+                    cellCount = Append(ref cellList, cellCount, mixed, key + w * 64);
 
-                    // Bit x: the edge from the cell's first corner along that axis crosses the surface.
-                    var qx = xQuads ? (s0 ^ ((s0 >> 1) | (s0Next << 63))) & From(minX, w) : 0;
-                    var qy = yQuads ? (s0 ^ s1) & From(1, w) : 0;
-                    var qz = zQuads ? (s0 ^ s2) & From(1, w) : 0;
-
-                    var bitsInWord = BitOperations.PopCount(mixed);
-                    b.VertexCount = vertexCount;
-                    b.IndexCount = indexCount;
-                    b.EnsureVertexRoom(bitsInWord + Lanes);
-                    b.EnsureIndexRoom(bitsInWord * 18);
-                    ref var indices = ref MemoryMarshal.GetArrayDataReference(b.Indices);
-
-                    while (mixed != 0)
-                    {
-                        var bit = BitOperations.TrailingZeroCount(mixed);
-                        mixed &= mixed - 1;
-                        var x = w * 64 + bit;
-                        ref var lane0 = ref Unsafe.Add(ref corner, lane);
-                        lane0 = Unsafe.Add(ref row00, x);
-                        Unsafe.Add(ref lane0, 1 * Lanes) = Unsafe.Add(ref row00, x + 1);
-                        Unsafe.Add(ref lane0, 2 * Lanes) = Unsafe.Add(ref row10, x);
-                        Unsafe.Add(ref lane0, 3 * Lanes) = Unsafe.Add(ref row10, x + 1);
-                        Unsafe.Add(ref lane0, 4 * Lanes) = Unsafe.Add(ref row01, x);
-                        Unsafe.Add(ref lane0, 5 * Lanes) = Unsafe.Add(ref row01, x + 1);
-                        Unsafe.Add(ref lane0, 6 * Lanes) = Unsafe.Add(ref row11, x);
-                        Unsafe.Add(ref lane0, 7 * Lanes) = Unsafe.Add(ref row11, x + 1);
-                        Unsafe.Add(ref atX, lane) = x;
-                        Unsafe.Add(ref atX, Lanes + lane) = y;
-                        Unsafe.Add(ref atX, 2 * Lanes + lane) = z;
-
-                        var vi = vertexCount++;
-                        var c = cur + y * cellsX + x;
-                        Unsafe.Add(ref cells, c) = vi;
-                        // Written whether or not the edge crosses and kept only if it does: the three tests are
-                        // unpredictable, and a mispredicted branch costs more than six stores.
-                        var solid = -(int)((s0 >> bit) & 1);
-                        var p = prev + y * cellsX + x;
-                        indexCount = Quad(ref indices, indexCount, (int)(qx >> bit) & 1, solid, vi,
-                            Unsafe.Add(ref cells, c - cellsX), Unsafe.Add(ref cells, p - cellsX), Unsafe.Add(ref cells, p));
-                        indexCount = Quad(ref indices, indexCount, (int)(qy >> bit) & 1, solid, vi,
-                            Unsafe.Add(ref cells, p), Unsafe.Add(ref cells, p - 1), Unsafe.Add(ref cells, c - 1));
-                        indexCount = Quad(ref indices, indexCount, (int)(qz >> bit) & 1, solid, vi,
-                            Unsafe.Add(ref cells, c - 1), Unsafe.Add(ref cells, c - 1 - cellsX), Unsafe.Add(ref cells, c - cellsX));
-
-                        if (++lane == Lanes)
-                        {
-                            SolveBatch(ref corner, ref atX, vi + 1 - Lanes, b);
-                            lane = 0;
-                        }
-                    }
+                    // Bit x: the edge from the cell's first corner along that axis crosses the surface and
+                    // makes a quad. Interleaved bit by bit (bit 3x + axis) into three words, so the quads are
+                    // listed vertex by vertex and for each vertex along x, y then z.
+                    var qx = xQuads ? (s0 ^ ((s0 >> 1) | (s0Next << 63))) & From(minX, w) & mixed : 0;
+                    var qy = yQuads ? (s0 ^ s1) & From(1, w) & mixed : 0;
+                    var qz = zQuads ? (s0 ^ s2) & From(1, w) & mixed : 0;
+                    if ((qx | qy | qz) == 0) continue;
+                    var quadKey = key + w * 3 * 64;
+                    quadCount = Append(ref quadList, quadCount,
+                        Deposit(qx, Every3rd) | Deposit(qy, Every3rd << 1) | Deposit(qz, Every3rd << 2), quadKey);
+                    if (valid <= 21) continue;
+                    quadCount = Append(ref quadList, quadCount,
+                        Deposit(qx >> 22, Every3rd << 2) | Deposit(qy >> 21, Every3rd) | Deposit(qz >> 21, Every3rd << 1), quadKey + 64);
+                    if (valid <= 42) continue;
+                    quadCount = Append(ref quadList, quadCount,
+                        Deposit(qx >> 43, Every3rd << 1) | Deposit(qy >> 43, Every3rd << 2) | Deposit(qz >> 42, Every3rd), quadKey + 128);
                 }
             }
+            if (cellCount == 0) continue;
+
+            // The cells: numbered in order, their corners staged in blocks of eight, then solved block by block.
+            // The blocks are independent, so the processor overlaps one block's long chain of divisions with
+            // the next ones'.
+            b.VertexCount = vertexCount;
+            b.IndexCount = indexCount;
+            b.EnsureVertexRoom(cellCount + Lanes);
+            b.EnsureIndexRoom(6 * quadCount);
+            var cur = (z & 1) * slice;
+            ref var sliceStart = ref Unsafe.Add(ref first, z * dz);
+            var zKey = z << 16;
+            var firstVertex = vertexCount;
+            for (var n = 0; n < cellCount; n++)
+            {
+                var e = Unsafe.Add(ref cellList, n);
+                var y = e >> rowBits;
+                var x = e & rowMask;
+                ref var src = ref Unsafe.Add(ref sliceStart, y * nx + x);
+                var lane = n & (Lanes - 1);
+                ref var block = ref Unsafe.Add(ref staged, 8 * (n - lane));
+                ref var dst = ref Unsafe.Add(ref block, lane);
+                dst = src;
+                Unsafe.Add(ref dst, Lanes) = Unsafe.Add(ref src, 1);
+                Unsafe.Add(ref dst, 2 * Lanes) = Unsafe.Add(ref src, nx);
+                Unsafe.Add(ref dst, 3 * Lanes) = Unsafe.Add(ref src, nx + 1);
+                Unsafe.Add(ref dst, 4 * Lanes) = Unsafe.Add(ref src, dz);
+                Unsafe.Add(ref dst, 5 * Lanes) = Unsafe.Add(ref src, dz + 1);
+                Unsafe.Add(ref dst, 6 * Lanes) = Unsafe.Add(ref src, dz + nx);
+                Unsafe.Add(ref dst, 7 * Lanes) = Unsafe.Add(ref src, dz + nx + 1);
+                ref var coords = ref Unsafe.Add(ref stagedAt, 2 * (n - lane));
+                Unsafe.Add(ref coords, lane) = x;
+                Unsafe.Add(ref coords, Lanes + lane) = y | zKey;
+                Unsafe.Add(ref cells, cur + y * cellsX + x) = vertexCount++;
+            }
+            // The last block's unused lanes hold older cells; their results land past the slice's last
+            // vertex, where the next slice's vertices go.
+            for (var n = 0; n < cellCount; n += Lanes)
+                SolveBatch(ref Unsafe.Add(ref staged, 8 * n), ref Unsafe.Add(ref stagedAt, 2 * n), firstVertex + n, b);
+
+            // The quads. A quad's other three cells, from the cell that makes it, for its edge along x, y, z:
+            // y−1, y−1 z−1, z−1 for x; z−1, x−1 z−1, x−1 for y; x−1, x−1 y−1, y−1 for z.
+            var back = ((z + 1) & 1) * slice - cur;
+            offsets[0] = -cellsX;
+            offsets[1] = back - cellsX;
+            offsets[2] = back;
+            offsets[4] = back;
+            offsets[5] = back - 1;
+            offsets[6] = -1;
+            offsets[8] = -1;
+            offsets[9] = -1 - cellsX;
+            offsets[10] = -cellsX;
+            ref var to = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(b.Indices), indexCount);
+            ref var sliceSigns = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(signs), z * rowsPerSlice);
+            for (var n = 0; n < quadCount; n++)
+            {
+                var e = Unsafe.Add(ref quadList, n);
+                var y = e >> rowBits;
+                var place = (uint)(e & rowMask);
+                var x = (int)(place / 3);
+                ref var around = ref Unsafe.Add(ref offset0, 4 * (int)(place - 3 * (uint)x));
+                ref var cell = ref Unsafe.Add(ref cells, cur + y * cellsX + x);
+                var startsSolid = (int)(Unsafe.Add(ref sliceSigns, y * words + (x >> 6)) >> x) & 1;
+                Quad(ref to, -startsSolid, cell, Unsafe.Add(ref cell, around), Unsafe.Add(ref cell, Unsafe.Add(ref around, 1)),
+                    Unsafe.Add(ref cell, Unsafe.Add(ref around, 2)));
+                to = ref Unsafe.Add(ref to, 6);
+            }
+            indexCount += 6 * quadCount;
         }
-        // The last batch's unused lanes hold older cells; their results land past the last vertex.
-        if (lane > 0) SolveBatch(ref corner, ref atX, vertexCount - lane, b);
         b.VertexCount = vertexCount;
         b.IndexCount = indexCount;
+    }
+
+    // Bits 0, 3, 6 … 63.
+    private const ulong Every3rd = 0x9249249249249249;
+
+    // Appends key + the position of each set bit, lowest first; returns the new count. The first four are
+    // written whatever the count (the list has room past its end), so most rows take no data-dependent branch.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int Append(ref int list, int count, ulong bits, int key)
+    {
+        var added = BitOperations.PopCount(bits);
+        ref var to = ref Unsafe.Add(ref list, count);
+        to = key + BitOperations.TrailingZeroCount(bits);
+        bits &= bits - 1;
+        Unsafe.Add(ref to, 1) = key + BitOperations.TrailingZeroCount(bits);
+        bits &= bits - 1;
+        Unsafe.Add(ref to, 2) = key + BitOperations.TrailingZeroCount(bits);
+        bits &= bits - 1;
+        Unsafe.Add(ref to, 3) = key + BitOperations.TrailingZeroCount(bits);
+        if (added > 4)
+        {
+            bits &= bits - 1;
+            to = ref Unsafe.Add(ref to, 4);
+            do
+            {
+                to = key + BitOperations.TrailingZeroCount(bits);
+                to = ref Unsafe.Add(ref to, 1);
+                bits &= bits - 1;
+            }
+            while (bits != 0);
+        }
+        return count + added;
+    }
+
+    // Scatters the low bits of value to the set bits of mask, lowest first.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static ulong Deposit(ulong value, ulong mask)
+    {
+        if (Bmi2.X64.IsSupported) return Bmi2.X64.ParallelBitDeposit(value, mask);
+        ulong result = 0;
+        for (var bit = 1UL; mask != 0; bit <<= 1)
+        {
+            var lowest = mask & (~mask + 1);
+            if ((value & bit) != 0) result |= lowest;
+            mask ^= lowest;
+        }
+        return result;
     }
 
     private const int AnySolid = 1;
@@ -202,52 +287,49 @@ public static class SurfaceNets
         return k <= 0 ? ulong.MaxValue : k >= 64 ? 0 : ulong.MaxValue << k;
     }
 
-    // The vertices of eight collected cells: corner k of lane j at corners[k·8 + j], the cell's x, y, z at at[j], at[8 + j], at[16 + j].
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    // The vertices of one block of eight staged cells: corner k of lane j at corners[8k + j], the cell's x at
+    // at[j], its y and z packed (y | z << 16) at at[8 + j]. Corners are read from memory where they are used,
+    // not held: sixteen vector registers cannot hold them beside the sums, and loads are cheaper than spills.
     private static void SolveBatch<T>(ref T corners, ref int at, int firstVertex, MeshBuffers b) where T : unmanaged
     {
-        var v0 = Corner(ref corners, 0);
-        var v1 = Corner(ref corners, 1);
-        var v2 = Corner(ref corners, 2);
-        var v3 = Corner(ref corners, 3);
-        var v4 = Corner(ref corners, 4);
-        var v5 = Corner(ref corners, 5);
-        var v6 = Corner(ref corners, 6);
-        var v7 = Corner(ref corners, 7);
+        if (typeof(T) == typeof(float))
+        {
+            Solve(ref Unsafe.As<T, float>(ref corners), ref at, firstVertex, b);
+            return;
+        }
+        Span<float> converted = stackalloc float[8 * Lanes];
+        for (var k = 0; k < 8; k++) Widen(ref corners, k).StoreUnsafe(ref converted[8 * k]);
+        Solve(ref MemoryMarshal.GetReference(converted), ref at, firstVertex, b);
+    }
 
-        // Corner k sits at (k & 1, k >> 1 & 1, k >> 2). The four edges of each axis, and whether each crosses.
-        var tx0 = Crossing(v0, v1, out var mx0);
-        var tx1 = Crossing(v2, v3, out var mx1);
-        var tx2 = Crossing(v4, v5, out var mx2);
-        var tx3 = Crossing(v6, v7, out var mx3);
-        var ty0 = Crossing(v0, v2, out var my0);
-        var ty1 = Crossing(v1, v3, out var my1);
-        var ty2 = Crossing(v4, v6, out var my2);
-        var ty3 = Crossing(v5, v7, out var my3);
-        var tz0 = Crossing(v0, v4, out var mz0);
-        var tz1 = Crossing(v1, v5, out var mz1);
-        var tz2 = Crossing(v2, v6, out var mz2);
-        var tz3 = Crossing(v3, v7, out var mz3);
+    private static void Solve(ref float c, ref int at, int firstVertex, MeshBuffers b)
+    {
+        // Corner k sits at (k & 1, k >> 1 & 1, k >> 2). Along each axis: the sum of the fractions of its four
+        // edges, in the order (e0 + e1) + (e2 + e3), and the crossing lanes (−1 each) of the edges on the far
+        // side along each other axis: e1 + e3 lie one step along the lower other axis, e2 + e3 along the higher.
+        // Each edge's rise (b − a) is kept for the gradient, in memory: sixteen vector registers cannot hold
+        // the twelve beside the sums, and the compiler's own spills would sit on the chain of additions.
+        Span<float> rises = stackalloc float[12 * Lanes];
+        ref var rise = ref MemoryMarshal.GetReference(rises);
+        var count = Vector256<int>.Zero;
+        var xSum = Axis(ref c, 0, 1, 2, 3, 4, 5, 6, 7, ref rise, ref count, out var xFarY, out var xFarZ);
+        var ySum = Axis(ref c, 0, 2, 1, 3, 4, 6, 5, 7, ref Unsafe.Add(ref rise, 4 * Lanes), ref count, out var yFarX, out var yFarZ);
+        var zSum = Axis(ref c, 0, 4, 1, 5, 2, 6, 3, 7, ref Unsafe.Add(ref rise, 8 * Lanes), ref count, out var zFarX, out var zFarY);
 
-        // The mean of the crossing points. Along each axis: the fractions of that axis' edges, then the other
-        // edges that cross on the cell's far side along it, which add 1 each (two whole-number groups).
-        var sx = (tx0 + tx1) + (tx2 + tx3) + Count(my1 + my3) + Count(mz1 + mz3);
-        var sy = (ty0 + ty1) + (ty2 + ty3) + Count(mx1 + mx3) + Count(mz2 + mz3);
-        var sz = (tz0 + tz1) + (tz2 + tz3) + Count(mx2 + mx3) + Count(my2 + my3);
-        var n = Count(mx0 + mx1 + mx2 + mx3 + my0 + my1 + my2 + my3 + mz0 + mz1 + mz2 + mz3);
-        var inv = Vector256<float>.One / n;
-        var fx = sx * inv;
-        var fy = sy * inv;
-        var fz = sz * inv;
+        // The mean of the crossing points: on the far side along an axis, a crossing of another axis' edge adds 1.
+        var inv = Vector256<float>.One / Count(count);
+        var fx = (xSum + Count(yFarX) + Count(zFarX)) * inv;
+        var fy = (ySum + Count(xFarY) + Count(zFarY)) * inv;
+        var fz = (zSum + Count(xFarZ) + Count(yFarZ)) * inv;
+
+        // The gradient of the trilinear field at the vertex.
         var one = Vector256<float>.One;
         var ux = one - fx;
         var uy = one - fy;
         var uz = one - fz;
-
-        // The gradient of the trilinear field at the vertex.
-        var gx = uy * uz * (v1 - v0) + fy * uz * (v3 - v2) + uy * fz * (v5 - v4) + fy * fz * (v7 - v6);
-        var gy = ux * uz * (v2 - v0) + fx * uz * (v3 - v1) + ux * fz * (v6 - v4) + fx * fz * (v7 - v5);
-        var gz = ux * uy * (v4 - v0) + fx * uy * (v5 - v1) + ux * fy * (v6 - v2) + fx * fy * (v7 - v3);
+        var gx = uy * uz * L(ref rise, 0) + fy * uz * L(ref rise, 1) + uy * fz * L(ref rise, 2) + fy * fz * L(ref rise, 3);
+        var gy = ux * uz * L(ref rise, 4) + fx * uz * L(ref rise, 5) + ux * fz * L(ref rise, 6) + fx * fz * L(ref rise, 7);
+        var gz = ux * uy * L(ref rise, 8) + fx * uy * L(ref rise, 9) + ux * fy * L(ref rise, 10) + fx * fy * L(ref rise, 11);
         var len2 = gx * gx + gy * gy + gz * gz;
         var steep = Vector256.GreaterThan(len2, Vector256.Create(1e-20f));
         var il = one / Vector256.Sqrt(len2);
@@ -256,39 +338,60 @@ public static class SurfaceNets
         gy = Vector256.ConditionalSelect(steep, gy * il, one);
         gz = (gz * il) & steep;
 
-        var px = Vector256.ConvertToSingle(Vector256.LoadUnsafe(ref at)) + fx;
-        var py = Vector256.ConvertToSingle(Vector256.LoadUnsafe(ref at, Lanes)) + fy;
-        var pz = Vector256.ConvertToSingle(Vector256.LoadUnsafe(ref at, 2 * Lanes)) + fz;
         var to = (nuint)firstVertex * 3;
-        Interleave(ref MemoryMarshal.GetArrayDataReference(b.Positions), to, px, py, pz);
         Interleave(ref MemoryMarshal.GetArrayDataReference(b.Normals), to, gx, gy, gz);
+        var yz = Vector256.LoadUnsafe(ref at, Lanes);
+        var px = Vector256.ConvertToSingle(Vector256.LoadUnsafe(ref at)) + fx;
+        var py = Vector256.ConvertToSingle(yz & Vector256.Create(0xFFFF)) + fy;
+        var pz = Vector256.ConvertToSingle(Vector256.ShiftRightLogical(yz, 16)) + fz;
+        Interleave(ref MemoryMarshal.GetArrayDataReference(b.Positions), to, px, py, pz);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static Vector256<float> Corner<T>(ref T corners, int k) where T : unmanaged
+    private static Vector256<float> L(ref float block, int k) => Vector256.LoadUnsafe(ref block, (nuint)(k * Lanes));
+
+    // One axis' four edges a → b: the sum of their crossing fractions, their crossings added to count, the
+    // crossings of edges 1 + 3 and 2 + 3, and each edge's rise stored at rise[8i].
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector256<float> Axis(ref float c, int a0, int b0, int a1, int b1, int a2, int b2, int a3, int b3,
+        ref float rise, ref Vector256<int> count, out Vector256<int> far1, out Vector256<int> far2)
     {
-        ref var lane0 = ref Unsafe.Add(ref corners, k * Lanes);
-        if (typeof(T) == typeof(float)) return Vector256.LoadUnsafe(ref Unsafe.As<T, float>(ref lane0));
-        if (typeof(T) == typeof(sbyte))
-        {
-            var bytes = Unsafe.ReadUnaligned<long>(ref Unsafe.As<T, byte>(ref lane0));
-            if (Avx2.IsSupported) return Avx.ConvertToVector256Single(Avx2.ConvertToVector256Int32(Vector128.CreateScalarUnsafe(bytes).AsSByte()));
-            var s = Vector128.WidenLower(Vector128.CreateScalarUnsafe(bytes).AsSByte());
-            return Vector256.ConvertToSingle(Vector256.Create(Vector128.WidenLower(s), Vector128.WidenUpper(s)));
-        }
-        throw new NotSupportedException(typeof(T).Name);
+        var t0 = Crossing(L(ref c, a0), L(ref c, b0), ref rise, out var m0);
+        var t1 = Crossing(L(ref c, a1), L(ref c, b1), ref Unsafe.Add(ref rise, Lanes), out var m1);
+        var t2 = Crossing(L(ref c, a2), L(ref c, b2), ref Unsafe.Add(ref rise, 2 * Lanes), out var m2);
+        var t3 = Crossing(L(ref c, a3), L(ref c, b3), ref Unsafe.Add(ref rise, 3 * Lanes), out var m3);
+        far1 = m1 + m3;
+        far2 = m2 + m3;
+        count += m0 + m2 + far1;
+        return (t0 + t1) + (t2 + t3);
     }
 
-    // Where each edge (a to b) crosses zero, as a fraction from a; zero on edges that do not cross, whose
-    // lanes of crosses are clear (set, all ones, where the two corners lie on different sides).
+    // Where an edge a → b crosses zero, as a fraction from a: a / (a − b), worked out as −(a / (b − a)), the
+    // same to the bit, with b − a stored for the gradient. Zero on edges that do not cross, whose lanes of
+    // crosses are clear (all ones where the corners lie on different sides).
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static Vector256<float> Crossing(Vector256<float> a, Vector256<float> b, out Vector256<int> crosses)
+    private static Vector256<float> Crossing(Vector256<float> a, Vector256<float> b, ref float rise, out Vector256<int> crosses)
     {
         crosses = Vector256.ShiftRightArithmetic(a.AsInt32() ^ b.AsInt32(), 31);
-        var d = a - b;
-        d = Vector256.ConditionalSelect(Vector256.Equals(d, Vector256<float>.Zero), Vector256<float>.One, d);
-        return (a / d) & crosses.AsSingle();
+        var e = b - a;
+        e.StoreUnsafe(ref rise);
+        // Two zeros of opposite sign cross at a: a / 1.
+        e = Vector256.ConditionalSelect(Vector256.Equals(e, Vector256<float>.Zero), Vector256.Create(-1f), e);
+        return -(a / e) & crosses.AsSingle();
     }
+
+    // Staged corner k of a block of sample type T as floats.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector256<float> Widen<T>(ref T corners, int k) where T : unmanaged
+    {
+        ref var lane0 = ref Unsafe.As<T, byte>(ref Unsafe.Add(ref corners, k * Lanes));
+        if (typeof(T) != typeof(sbyte)) throw new NotSupportedException(typeof(T).Name);
+        var bytes = Vector128.CreateScalarUnsafe(Unsafe.ReadUnaligned<long>(ref lane0)).AsSByte();
+        if (Avx2.IsSupported) return Avx.ConvertToVector256Single(Avx2.ConvertToVector256Int32(bytes));
+        var s = Vector128.WidenLower(bytes);
+        return Vector256.ConvertToSingle(Vector256.Create(Vector128.WidenLower(s), Vector128.WidenUpper(s)));
+    }
+
 
     // A sum of crossing lanes (each −1 where an edge crosses) as a positive float count.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -298,16 +401,18 @@ public static class SurfaceNets
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static void Interleave(ref float dst, nuint at, Vector256<float> x, Vector256<float> y, Vector256<float> z)
     {
-        // Output word i holds component i % 3 of triple i / 3.
-        var i0 = Vector256.Create(0, 0, 0, 1, 1, 1, 2, 2);
-        var i1 = Vector256.Create(2, 3, 3, 3, 4, 4, 4, 5);
-        var i2 = Vector256.Create(5, 5, 6, 6, 6, 7, 7, 7);
-        if (Avx2.IsSupported)
+        if (Avx.IsSupported)
         {
-            // Blend masks: which words come from y (first) and from z (second).
-            Blend3(Avx2.PermuteVar8x32(x, i0), Avx2.PermuteVar8x32(y, i0), Avx2.PermuteVar8x32(z, i0), 0b1001_0010, 0b0010_0100).StoreUnsafe(ref dst, at);
-            Blend3(Avx2.PermuteVar8x32(x, i1), Avx2.PermuteVar8x32(y, i1), Avx2.PermuteVar8x32(z, i1), 0b0010_0100, 0b0100_1001).StoreUnsafe(ref dst, at + 8);
-            Blend3(Avx2.PermuteVar8x32(x, i2), Avx2.PermuteVar8x32(y, i2), Avx2.PermuteVar8x32(z, i2), 0b0100_1001, 0b1001_0010).StoreUnsafe(ref dst, at + 16);
+            // Each 128-bit half first makes its own four triples (in-lane shuffles are cheap), as
+            // a = x0 y0 z0 x1, b = y1 z1 x2 y2, c = z2 x3 y3 z3; the halves are then put in order.
+            var xy01 = Avx.UnpackLow(x, y);
+            var xy23 = Avx.UnpackHigh(x, y);
+            var a = Avx.Shuffle(xy01, Avx.Shuffle(z, x, 0b01_01_00_00), 0b10_00_01_00);
+            var b = Avx.Shuffle(Avx.Shuffle(xy01, z, 0b01_01_11_11), xy23, 0b01_00_10_00);
+            var c = Avx.Shuffle(Avx.Shuffle(z, xy23, 0b10_10_10_10), Avx.Shuffle(xy23, z, 0b11_11_11_11), 0b10_00_10_00);
+            Avx.Permute2x128(a, b, 0x20).StoreUnsafe(ref dst, at);
+            Avx.Permute2x128(c, a, 0x30).StoreUnsafe(ref dst, at + 8);
+            Avx.Permute2x128(b, c, 0x31).StoreUnsafe(ref dst, at + 16);
             return;
         }
         for (var j = 0; j < Lanes; j++)
@@ -317,10 +422,6 @@ public static class SurfaceNets
             Unsafe.Add(ref dst, at + (nuint)(3 * j + 2)) = z[j];
         }
     }
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static Vector256<float> Blend3(Vector256<float> x, Vector256<float> y, Vector256<float> z, [ConstantExpected] byte fromY, [ConstantExpected] byte fromZ) =>
-        Avx.Blend(Avx.Blend(x, y, fromY), z, fromZ);
 
     // One slice's sign words; returns whether any of its samples is solid and whether all are.
     private static int FillSlice<T>(ref T first, int nx, int ny, int words, int z, ulong[] signs) where T : unmanaged
@@ -345,21 +446,18 @@ public static class SurfaceNets
     }
 
     // The quad's corners go p, p−b, p−b−c, p−c around the edge's axis a (a, b, c cyclic), which winds
-    // counter-clockwise about +a; the surface faces +a when the edge starts in solid.
+    // counter-clockwise about +a; the surface faces +a when the edge starts in solid, and the other way round
+    // swaps the second and fourth corners.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static int Quad(ref int indices, int ic, int take, int facesPositive, int c0, int c1, int c2, int c3)
+    private static void Quad(ref int to, int facesPositive, int c0, int c1, int c2, int c3)
     {
-        var a = (c1 & facesPositive) | (c3 & ~facesPositive);
-        c3 = (c3 & facesPositive) | (c1 & ~facesPositive);
-        c1 = a;
-        ref var to = ref Unsafe.Add(ref indices, ic);
+        var swap = (c1 ^ c3) & ~facesPositive;
         to = c0;
-        Unsafe.Add(ref to, 1) = c1;
+        Unsafe.Add(ref to, 1) = c1 ^ swap;
         Unsafe.Add(ref to, 2) = c2;
         Unsafe.Add(ref to, 3) = c0;
         Unsafe.Add(ref to, 4) = c2;
-        Unsafe.Add(ref to, 5) = c3;
-        return ic + 6 * take;
+        Unsafe.Add(ref to, 5) = c3 ^ swap;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

@@ -79,6 +79,7 @@ public static class SurfaceNets
             sides[0] = (byte)FillSlice(ref first, nx, ny, words, 0, signs);
         }
 
+        ref var sign0 = ref MemoryMarshal.GetArrayDataReference(signs);
         ref var cells = ref MemoryMarshal.GetArrayDataReference(b.CellVertices);
         ref var cellList = ref MemoryMarshal.GetArrayDataReference(b.SliceCells);
         ref var quadList = ref MemoryMarshal.GetArrayDataReference(b.SliceQuads);
@@ -121,12 +122,12 @@ public static class SurfaceNets
                 {
                     var valid = cellsX - w * 64;
                     if (valid <= 0) break;
-                    ulong s0 = signs[r00 + w], s1 = signs[r10 + w], s2 = signs[r01 + w], s3 = signs[r11 + w];
+                    ulong s0 = Unsafe.Add(ref sign0, r00 + w), s1 = Unsafe.Add(ref sign0, r10 + w), s2 = Unsafe.Add(ref sign0, r01 + w), s3 = Unsafe.Add(ref sign0, r11 + w);
                     ulong all = s0 & s1 & s2 & s3, any = s0 | s1 | s2 | s3;
                     ulong allNext = 0, anyNext = 0, s0Next = 0;
                     if (w + 1 < words)
                     {
-                        ulong n0 = signs[r00 + w + 1], n1 = signs[r10 + w + 1], n2 = signs[r01 + w + 1], n3 = signs[r11 + w + 1];
+                        ulong n0 = Unsafe.Add(ref sign0, r00 + w + 1), n1 = Unsafe.Add(ref sign0, r10 + w + 1), n2 = Unsafe.Add(ref sign0, r01 + w + 1), n3 = Unsafe.Add(ref sign0, r11 + w + 1);
                         allNext = n0 & n1 & n2 & n3;
                         anyNext = n0 | n1 | n2 | n3;
                         s0Next = n0;
@@ -429,6 +430,20 @@ public static class SurfaceNets
         ulong any = 0, every = ulong.MaxValue;
         var tail = nx - (words - 1) * 64;
         var tailPad = tail == 64 ? 0 : ulong.MaxValue << tail;
+        ref var to = ref MemoryMarshal.GetArrayDataReference(signs);
+        if (words == 1)
+        {
+            // Rows of a chunk fit one word each.
+            for (var y = 0; y < ny; y++)
+            {
+                var r = z * ny + y;
+                var bits = SignBits(ref Unsafe.Add(ref first, r * nx), nx);
+                Unsafe.Add(ref to, r) = bits;
+                any |= bits;
+                every &= bits | tailPad;
+            }
+            return (any != 0 ? AnySolid : 0) | (every == ulong.MaxValue ? AllSolid : 0);
+        }
         for (var y = 0; y < ny; y++)
         {
             var r = z * ny + y;

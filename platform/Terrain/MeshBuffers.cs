@@ -34,6 +34,9 @@ public sealed class MeshBuffers
     internal int[] SliceCells = new int[33 * 33 + 4];
     internal int[] SliceQuads = new int[3 * 33 * 33 + 4];
 
+    // −1 for each of the slice's cells whose first corner is solid, else 0: which way its quads face.
+    internal int[] CellSolid = new int[33 * 33 + 4];
+
     // One slice's cells staged for solving: eight corner values and two coordinate words a cell.
     internal byte[] StagedCorners = new byte[8 * 4 * (33 * 33 + 8)];
     internal int[] StagedAt = new int[2 * (33 * 33 + 8)];
@@ -46,6 +49,7 @@ public sealed class MeshBuffers
         if (SliceSides.Length < slices) SliceSides = new byte[slices];
         if (CellVertices.Length < cells) CellVertices = new int[cells];
         if (SliceCells.Length < sliceCells) SliceCells = new int[sliceCells];
+        if (CellSolid.Length < sliceCells) CellSolid = new int[sliceCells];
         if (SliceQuads.Length < sliceQuads) SliceQuads = new int[sliceQuads];
     }
 

@@ -50,9 +50,10 @@ public static class SurfaceNets
         var words = (nx + 63) >> 6;
         var rowsPerSlice = ny * words;
         var slice = cellsX * cellsY;
-        // A slice's cells and quads are listed as (y << rowBits) + the place in the row: x, or 3x + axis.
-        var rowBits = 32 - BitOperations.LeadingZeroCount((uint)(3 * 64 * words));
-        if ((long)ny << rowBits > int.MaxValue) throw new ArgumentOutOfRangeException(nameof(ny), "the grid is too large to mesh");
+        // A slice's cells are listed as (y << rowBits) + x, its quads as 3 · (the cell's place in the slice) + axis.
+        var rowBits = 32 - BitOperations.LeadingZeroCount((uint)(64 * words));
+        if ((long)ny << rowBits > int.MaxValue || 3L * cellsY * words * 64 > int.MaxValue)
+            throw new ArgumentOutOfRangeException(nameof(ny), "the grid is too large to mesh");
         b.EnsureScratch(nz * rowsPerSlice, nz, 2 * slice, slice + 4, 3 * slice + 4 * words, Unsafe.SizeOf<T>());
         var signs = b.Signs;
         var sides = b.SliceSides;
@@ -83,6 +84,7 @@ public static class SurfaceNets
         ref var cells = ref MemoryMarshal.GetArrayDataReference(b.CellVertices);
         ref var cellList = ref MemoryMarshal.GetArrayDataReference(b.SliceCells);
         ref var quadList = ref MemoryMarshal.GetArrayDataReference(b.SliceQuads);
+        ref var startsSolid = ref MemoryMarshal.GetArrayDataReference(b.CellSolid);
         // Per block of eight cells: their corners (8 · 8 values of the sample type) and coordinates (16 ints).
         ref var staged = ref Unsafe.As<byte, T>(ref MemoryMarshal.GetArrayDataReference(b.StagedCorners));
         ref var stagedAt = ref MemoryMarshal.GetArrayDataReference(b.StagedAt);
@@ -146,7 +148,7 @@ public static class SurfaceNets
                     var qy = yQuads ? (s0 ^ s1) & From(1, w) & mixed : 0;
                     var qz = zQuads ? (s0 ^ s2) & From(1, w) & mixed : 0;
                     if ((qx | qy | qz) == 0) continue;
-                    var quadKey = key + w * 3 * 64;
+                    var quadKey = 3 * (y * cellsX + w * 64);
                     quadCount = Append(ref quadList, quadCount,
                         Deposit(qx, Every3rd) | Deposit(qy, Every3rd << 1) | Deposit(qz, Every3rd << 2), quadKey);
                     if (valid <= 21) continue;
@@ -190,7 +192,9 @@ public static class SurfaceNets
                 ref var coords = ref Unsafe.Add(ref stagedAt, 2 * (n - lane));
                 Unsafe.Add(ref coords, lane) = x;
                 Unsafe.Add(ref coords, Lanes + lane) = y | zKey;
-                Unsafe.Add(ref cells, cur + y * cellsX + x) = vertexCount++;
+                var c = y * cellsX + x;
+                Unsafe.Add(ref cells, cur + c) = vertexCount++;
+                Unsafe.Add(ref startsSolid, c) = SignOf(src);
             }
             // The last block's unused lanes hold older cells; their results land past the slice's last
             // vertex, where the next slice's vertices go.
@@ -210,17 +214,13 @@ public static class SurfaceNets
             offsets[9] = -1 - cellsX;
             offsets[10] = -cellsX;
             ref var to = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(b.Indices), indexCount);
-            ref var sliceSigns = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(signs), z * rowsPerSlice);
             for (var n = 0; n < quadCount; n++)
             {
-                var e = Unsafe.Add(ref quadList, n);
-                var y = e >> rowBits;
-                var place = (uint)(e & rowMask);
-                var x = (int)(place / 3);
-                ref var around = ref Unsafe.Add(ref offset0, 4 * (int)(place - 3 * (uint)x));
-                ref var cell = ref Unsafe.Add(ref cells, cur + y * cellsX + x);
-                var startsSolid = (int)(Unsafe.Add(ref sliceSigns, y * words + (x >> 6)) >> x) & 1;
-                Quad(ref to, -startsSolid, cell, Unsafe.Add(ref cell, around), Unsafe.Add(ref cell, Unsafe.Add(ref around, 1)),
+                var e = (uint)Unsafe.Add(ref quadList, n);
+                var c = (int)(e / 3);
+                ref var around = ref Unsafe.Add(ref offset0, 4 * (int)(e - 3 * (uint)c));
+                ref var cell = ref Unsafe.Add(ref cells, cur + c);
+                Quad(ref to, Unsafe.Add(ref startsSolid, c), cell, Unsafe.Add(ref cell, around), Unsafe.Add(ref cell, Unsafe.Add(ref around, 1)),
                     Unsafe.Add(ref cell, Unsafe.Add(ref around, 2)));
                 to = ref Unsafe.Add(ref to, 6);
             }
@@ -228,6 +228,15 @@ public static class SurfaceNets
         }
         b.VertexCount = vertexCount;
         b.IndexCount = indexCount;
+    }
+
+    // −1 where a sample is solid (its sign bit set), else 0.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int SignOf<T>(T sample) where T : unmanaged
+    {
+        if (typeof(T) == typeof(float)) return BitConverter.SingleToInt32Bits(Unsafe.As<T, float>(ref sample)) >> 31;
+        if (typeof(T) == typeof(sbyte)) return Unsafe.As<T, sbyte>(ref sample) >> 7;
+        throw new NotSupportedException(typeof(T).Name);
     }
 
     // Bits 0, 3, 6 … 63.

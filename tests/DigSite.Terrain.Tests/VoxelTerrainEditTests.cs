@@ -137,7 +137,7 @@ public class VoxelTerrainEditTests
         var band = 127f / units;
         for (var n = 0; n < 12; n++)
         {
-            var center = new Vector3(8f + random.NextSingle() * 16f, 4f + random.NextSingle() * 5f, 8f + random.NextSingle() * 16f);
+            var center = new Vector3(8f + random.NextSingle() * 16f, 1.5f + random.NextSingle() * 7f, 8f + random.NextSingle() * 16f);
             var size = 4f + random.NextSingle() * 20f;
             var opacity = 0.3f + 0.7f * random.NextSingle();
             var expected = TerrainFixtures.Field(t);

@@ -1,6 +1,15 @@
 namespace DigSite.Terrain;
 
-/// <summary>The surface of one terrain chunk, ready for upload. No vertices means the chunk has no surface.</summary>
+/// <summary>
+/// The surface of one terrain chunk, ready for upload. No vertices means the chunk has no surface.
+/// </summary>
+/// <remarks>
+/// The arrays come from the terrain's pool and are a little longer than the mesh, so that meshes of about the
+/// same size can reuse them: past <see cref="VertexCount"/> the vertices repeat the first one, and past
+/// <see cref="IndexCount"/> the triangles are the first vertex three times over, which draw nothing. The
+/// arrays can therefore be drawn whole. Give the mesh back with <see cref="VoxelTerrain.Recycle"/> once
+/// nothing reads its arrays any more.
+/// </remarks>
 public sealed class ChunkMesh
 {
     /// <summary>Chunk coordinate (chunk index along x, y, z).</summary>
@@ -18,7 +27,11 @@ public sealed class ChunkMesh
     /// <summary>Triangles, counter-clockwise seen from the air side.</summary>
     public required ushort[] Indices;
 
-    public int VertexCount => Positions.Length / 3;
+    /// <summary>Vertices of the mesh proper, at the start of the arrays.</summary>
+    public required int VertexCount { get; init; }
 
-    public int TriangleCount => Indices.Length / 3;
+    /// <summary>Triangle corners of the mesh proper, at the start of <see cref="Indices"/>.</summary>
+    public required int IndexCount { get; init; }
+
+    public int TriangleCount => IndexCount / 3;
 }

@@ -29,7 +29,9 @@ public sealed partial class VoxelTerrain
         lock (writeLock)
         {
             var touched = Apply(edit);
-            FinishEdits([touched], completions: null);
+            oneEdit.Clear();
+            oneEdit.Add(touched);
+            FinishEdits(oneEdit, completions: null);
         }
     }
 
@@ -275,29 +277,28 @@ public sealed partial class VoxelTerrain
         samples[at] = value;
     }
 
+    // Scratch of the writer (who holds the write lock), kept so that an edit allocates nothing of its own.
+    private readonly List<Touched> oneEdit = new(1);
+    private readonly HashSet<int> remeshSeen = [];
+    private readonly List<int> remeshOrder = [];
+    private readonly List<(int X, int Y, float Value)> heightUpdates = [];
+
     // Writes the dug surface back to the heightmap and remeshes; the caller holds the write lock.
     private void FinishEdits(IReadOnlyList<Touched> edits, List<Action>? completions)
     {
-        var remesh = new HashSet<int>();
-        var order = new List<int>();
+        remeshSeen.Clear();
+        remeshOrder.Clear();
         foreach (var t in edits)
         {
             WriteBackHeights(t.Field);
-            CollectAround(t.Field, remesh, order);
-            CollectAround(t.Paint, remesh, order);
+            CollectAround(t.Field, remeshSeen, remeshOrder);
+            CollectAround(t.Paint, remeshSeen, remeshOrder);
         }
         foreach (var t in edits) CompactBox(t.Field);
-        var meshes = new List<ChunkMesh>(order.Count);
-        foreach (var n in order)
-        {
-            var cx = n % ChunksX;
-            var cz = n / ChunksX % ChunksZ;
-            var cy = n / (ChunksX * ChunksZ);
-            meshes.Add(MeshChunk(cx, cy, cz, writerBuffers, writerGather));
-        }
+        var meshes = RentMeshList();
+        crew.Run(remeshOrder, meshes, writerBuffers, writerGather);
         PublishGroup(meshes, completions);
     }
-
 
     private void CompactBox(LatticeBox box)
     {
@@ -330,7 +331,8 @@ public sealed partial class VoxelTerrain
         int hx0 = Math.Max((int)MathF.Ceiling(box.I0 / ratio - 1e-4f), 0), hx1 = Math.Min((int)MathF.Floor(box.I1 / ratio + 1e-4f), heightmap.Resolution - 1);
         int hz0 = Math.Max((int)MathF.Ceiling(box.K0 / ratio - 1e-4f), 0), hz1 = Math.Min((int)MathF.Floor(box.K1 / ratio + 1e-4f), heightmap.Resolution - 1);
         if (hx0 > hx1 || hz0 > hz1) return;
-        var updates = new List<(int X, int Y, float Value)>((hx1 - hx0 + 1) * (hz1 - hz0 + 1));
+        var updates = heightUpdates;
+        updates.Clear();
         for (var hz = hz0; hz <= hz1; hz++)
         {
             var k = (int)MathF.Round(hz * ratio);

@@ -66,8 +66,9 @@ internal static class MeshChecks
         return bad;
     }
 
+    /// <summary>The meshes proper, without the spare room of their arrays.</summary>
     public static IEnumerable<(float[] Positions, IReadOnlyList<int> Indices)> Soups(IEnumerable<ChunkMesh> meshes) =>
-        meshes.Select(m => (m.Positions, (IReadOnlyList<int>)m.Indices.Select(i => (int)i).ToArray()));
+        meshes.Select(m => (m.Positions[..(m.VertexCount * 3)], (IReadOnlyList<int>)m.Indices[..m.IndexCount].Select(i => (int)i).ToArray()));
 
     private static void Add(Dictionary<(int, int), int> edges, int a, int b)
     {

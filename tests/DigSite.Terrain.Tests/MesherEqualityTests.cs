@@ -86,8 +86,8 @@ public class MesherEqualityTests
                     var origin = site.FieldOrigin + new Vector3(i0, j0, k0) * voxel;
                     var world = new float[plain.Positions.Length];
                     for (var p = 0; p < world.Length; p++) world[p] = origin[p % 3] + plain.Positions[p] * voxel;
-                    Assert.Null(PlainSurfaceNets.FirstDifference(plain with { Positions = world }, mesh.Positions, mesh.Normals,
-                        mesh.Indices.Select(i => (int)i).ToArray()));
+                    Assert.Null(PlainSurfaceNets.FirstDifference(plain with { Positions = world }, mesh.Positions.AsSpan(0, mesh.VertexCount * 3),
+                        mesh.Normals.AsSpan(0, mesh.VertexCount * 3), mesh.Indices[..mesh.IndexCount].Select(i => (int)i).ToArray()));
                 }
         Assert.True(compared.Sum(m => m.TriangleCount) > 20_000, "the digs left surface in the compared chunks");
 

@@ -29,7 +29,8 @@ public class VoxelTerrainMeshTests
         Assert.Equal(0, MeshChecks.OpenOrMisorientedEdges(MeshChecks.Soups(meshes.Values)));
         var rebuilt = t.BuildAllMeshes().ToDictionary(m => m.Chunk);
         Assert.Equal(rebuilt.Keys.Order(), meshes.Keys.Order());
-        foreach (var (chunk, mesh) in rebuilt) Assert.Equal(mesh.Positions, meshes[chunk].Positions);
+        foreach (var (chunk, mesh) in rebuilt)
+            Assert.Equal(mesh.Positions.AsSpan(0, mesh.VertexCount * 3), meshes[chunk].Positions.AsSpan(0, meshes[chunk].VertexCount * 3));
 
         // The pit goes through the corner: some of its surface lies in each of the eight chunks.
         foreach (var chunk in new[] { (1, 0, 1), (2, 0, 1), (1, 0, 2), (2, 0, 2), (1, 1, 1), (2, 1, 1), (1, 1, 2), (2, 1, 2) })
@@ -54,7 +55,7 @@ public class VoxelTerrainMeshTests
                 Assert.InRange(rgba[0] + rgba[1] + rgba[2] + rgba[3], 254, 256);
                 for (var c = 0; c < 4; c++) if (rgba[c] > 200) layers.Add(c);
             }
-            for (var i = 0; i < m.Indices.Length; i += 3)
+            for (var i = 0; i < m.IndexCount; i += 3)
             {
                 var a = At(m, m.Indices[i]);
                 var b = At(m, m.Indices[i + 1]);
@@ -71,6 +72,32 @@ public class VoxelTerrainMeshTests
         Assert.True(backward < triangles / 2000, $"{backward} of {triangles} triangles face the solid side");
         // The 3 m dig shows grass at the top and the dirt and clay layers in its walls.
         Assert.Superset(new HashSet<int> { 0, 1, 2 }, layers);
+    }
+
+    [Fact]
+    public void Recycled_arrays_serve_later_meshes_whole_and_carry_nothing_of_the_old_ones()
+    {
+        using var t = new VoxelTerrain(TerrainFixtures.Rolling());
+        using var fresh = new VoxelTerrain(TerrainFixtures.Rolling());
+        var old = t.MeshChunk(1, 1, 1);
+        Assert.True(old.VertexCount > 500);
+        t.Recycle(old);
+        // A small dig inside the chunk keeps its mesh within the same size step: the remesh takes the old arrays.
+        t.Modify(new Vector3(11f, 7f, 11f), BrushShape.Sphere, EditAction.Dig, 0, 1f, 2f);
+        fresh.Modify(new Vector3(11f, 7f, 11f), BrushShape.Sphere, EditAction.Dig, 0, 1f, 2f);
+        var handed = new List<ChunkMesh>();
+        t.TakeFinished(handed);
+
+        var mesh = Assert.Single(handed, m => ReferenceEquals(m.Indices, old.Indices));
+        Assert.True(ReferenceEquals(mesh.Positions, old.Positions) || ReferenceEquals(mesh.Positions, old.Normals));
+        var expected = fresh.MeshChunk(mesh.Chunk.X, mesh.Chunk.Y, mesh.Chunk.Z);
+        Assert.Equal(expected.Positions, mesh.Positions);
+        Assert.Equal(expected.Normals, mesh.Normals);
+        Assert.Equal(expected.Colors, mesh.Colors);
+        Assert.Equal(expected.Indices, mesh.Indices);
+        // Drawn whole, the arrays add no triangle: the spare room holds only the first vertex.
+        Assert.All(mesh.Indices[mesh.IndexCount..], i => Assert.Equal(0, i));
+        for (var p = mesh.VertexCount * 3; p < mesh.Positions.Length; p++) Assert.Equal(mesh.Positions[p % 3], mesh.Positions[p]);
     }
 
     private static Vector3 At(ChunkMesh m, int i) => new(m.Positions[i * 3], m.Positions[i * 3 + 1], m.Positions[i * 3 + 2]);

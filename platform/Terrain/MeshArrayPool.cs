@@ -10,44 +10,93 @@ internal sealed class MeshArrayPool
     /// <summary>Vertices are counted in steps of this many.</summary>
     public const int VertexStep = 256;
 
-    /// <summary>Triangle corners are counted in steps of this many.</summary>
-    public const int IndexStep = 3 * 256;
+    /// <summary>Triangle corners are counted in steps of this many (finer: spare triangles are drawn).</summary>
+    public const int IndexStep = 3 * 64;
 
     // Enough of each size for the chunks one batch of edits replaces, not so many that a burst is hoarded.
     private const int KeptPerSize = 24;
+
+    // A mesh may take vertex arrays up to this many steps larger than it needs (meshes grow as a pit
+    // deepens); spare vertices cost only memory. Spare triangles are drawn, so index arrays stay closer.
+    private const int LargerVertexSteps = 8;
+    private const int LargerIndexSteps = 6;
+    private const int GrowthSteps = 2;
 
     private readonly Lock gate = new();
     private readonly Dictionary<int, Stack<float[]>> floats = [];
     private readonly Dictionary<int, Stack<byte[]>> bytes = [];
     private readonly Dictionary<int, Stack<ushort[]>> shorts = [];
+    private readonly Stack<ChunkMesh> meshes = new();
 
     public static int VertexCapacity(int vertices) => (vertices + VertexStep - 1) / VertexStep * VertexStep;
 
     public static int IndexCapacity(int indices) => (indices + IndexStep - 1) / IndexStep * IndexStep;
 
-    /// <summary>Arrays for a mesh of this many vertices and triangle corners; their contents are stale.</summary>
-    public (float[] Positions, float[] Normals, byte[] Colors, ushort[] Indices) Rent(int vertices, int indices)
+    /// <summary>A mesh object and arrays for this many vertices and triangle corners (none for no vertices); their contents are stale.</summary>
+    public ChunkMesh Rent((int X, int Y, int Z) chunk, int vertices, int indices)
     {
         var v = VertexCapacity(vertices);
         var i = IndexCapacity(indices);
         lock (gate)
         {
-            return (Take(floats, 3 * v) ?? new float[3 * v], Take(floats, 3 * v) ?? new float[3 * v],
-                Take(bytes, 4 * v) ?? new byte[4 * v], Take(shorts, i) ?? new ushort[i]);
+            float[] positions = [], normals = [];
+            byte[] colors = [];
+            ushort[] triangles = [];
+            if (vertices > 0)
+            {
+                // Positions and normals alike: one size for both. New arrays get a step or two to spare, so
+                // that the chunk's next, slightly larger mesh still fits them once they come back.
+                positions = TakeNear(floats, 3 * v, 3 * VertexStep, LargerVertexSteps) ?? new float[3 * (v + GrowthSteps * VertexStep)];
+                normals = Take(floats, positions.Length) ?? new float[positions.Length];
+                colors = Take(bytes, positions.Length / 3 * 4) ?? new byte[positions.Length / 3 * 4];
+                triangles = TakeNear(shorts, i, IndexStep, LargerIndexSteps) ?? new ushort[i + GrowthSteps * IndexStep];
+            }
+            if (meshes.TryPop(out var mesh))
+            {
+                mesh.Chunk = chunk;
+                mesh.Positions = positions;
+                mesh.Normals = normals;
+                mesh.Colors = colors;
+                mesh.Indices = triangles;
+                mesh.VertexCount = vertices;
+                mesh.IndexCount = indices;
+                return mesh;
+            }
+            return new ChunkMesh
+            {
+                Chunk = chunk, Positions = positions, Normals = normals, Colors = colors, Indices = triangles,
+                VertexCount = vertices, IndexCount = indices,
+            };
         }
     }
 
-    /// <summary>Takes back a mesh's arrays; nothing may read them afterwards.</summary>
+    /// <summary>Takes back a mesh and its arrays; nothing may read either afterwards.</summary>
     public void Return(ChunkMesh mesh)
     {
-        if (mesh.Positions.Length == 0) return;
         lock (gate)
         {
-            Put(floats, mesh.Positions);
-            Put(floats, mesh.Normals);
-            Put(bytes, mesh.Colors);
-            Put(shorts, mesh.Indices);
+            if (mesh.Positions.Length > 0)
+            {
+                Put(floats, mesh.Positions);
+                Put(floats, mesh.Normals);
+                Put(bytes, mesh.Colors);
+                Put(shorts, mesh.Indices);
+            }
+            mesh.Positions = mesh.Normals = [];
+            mesh.Colors = [];
+            mesh.Indices = [];
+            if (meshes.Count < 4 * KeptPerSize) meshes.Push(mesh);
         }
+    }
+
+    // The smallest kept array of at least this length and at most a few steps longer.
+    private static T[]? TakeNear<T>(Dictionary<int, Stack<T[]>> kept, int length, int step, int larger)
+    {
+        for (var s = 0; s <= larger; s++)
+        {
+            if (Take(kept, length + s * step) is { } found) return found;
+        }
+        return null;
     }
 
     private static T[]? Take<T>(Dictionary<int, Stack<T[]>> kept, int length) =>

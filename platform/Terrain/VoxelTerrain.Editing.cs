@@ -284,7 +284,7 @@ public sealed partial class VoxelTerrain
     private readonly List<(int X, int Y, float Value)> heightUpdates = [];
 
     // Writes the dug surface back to the heightmap and remeshes; the caller holds the write lock.
-    private void FinishEdits(IReadOnlyList<Touched> edits, List<Action>? completions)
+    private void FinishEdits(List<Touched> edits, List<Action>? completions)
     {
         remeshSeen.Clear();
         remeshOrder.Clear();

@@ -61,7 +61,8 @@ public sealed partial class VoxelTerrain
         var indexCount = buffers.IndexCount;
         if (vertices == 0) return EmptyMesh(cx, cy, cz);
 
-        var (positions, normals, colors, indices) = meshArrays.Rent(vertices, indexCount);
+        var mesh = meshArrays.Rent((cx, cy, cz), vertices, indexCount);
+        var (positions, normals, colors, indices) = (mesh.Positions, mesh.Normals, mesh.Colors, mesh.Indices);
         var origin = FieldOrigin + new Vector3(cx * Size - 1, cy * Size - 1, cz * Size - 1) * voxel;
         ToWorld(buffers.Positions.AsSpan(0, vertices * 3), positions, origin, voxel);
         buffers.Normals.AsSpan(0, vertices * 3).CopyTo(normals);
@@ -77,16 +78,12 @@ public sealed partial class VoxelTerrain
         var firstColor = MemoryMarshal.Cast<byte, uint>(colors.AsSpan());
         firstColor[vertices..].Fill(firstColor[0]);
         indices.AsSpan(indexCount).Clear();
-        return new ChunkMesh
-        {
-            Chunk = (cx, cy, cz), Positions = positions, Normals = normals, Colors = colors, Indices = indices,
-            VertexCount = vertices, IndexCount = indexCount,
-        };
+        return mesh;
     }
 
     /// <summary>
-    /// Gives a mesh's arrays back for reuse by later meshes. Call it once nothing reads them any more (the
-    /// renderer has its own copy, or the mesh was never shown); the mesh must not be used afterwards.
+    /// Gives a mesh and its arrays back for reuse by later meshes. Call it once nothing reads them any more
+    /// (the renderer has its own copy, or the mesh was never shown); neither may be used afterwards.
     /// </summary>
     public void Recycle(ChunkMesh mesh)
     {
@@ -94,8 +91,7 @@ public sealed partial class VoxelTerrain
         meshArrays.Return(mesh);
     }
 
-    private static ChunkMesh EmptyMesh(int cx, int cy, int cz) =>
-        new() { Chunk = (cx, cy, cz), Positions = [], Normals = [], Colors = [], Indices = [], VertexCount = 0, IndexCount = 0 };
+    private ChunkMesh EmptyMesh(int cx, int cy, int cz) => meshArrays.Rent((cx, cy, cz), 0, 0);
 
     // Grid positions to world metres: origin + p · voxel for each coordinate, as one pass over the xyz triples.
     private static void ToWorld(ReadOnlySpan<float> grid, Span<float> world, Vector3 origin, float voxel)

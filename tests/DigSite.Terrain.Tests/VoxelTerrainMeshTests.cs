@@ -91,13 +91,19 @@ public class VoxelTerrainMeshTests
         var mesh = Assert.Single(handed, m => ReferenceEquals(m.Indices, old.Indices));
         Assert.True(ReferenceEquals(mesh.Positions, old.Positions) || ReferenceEquals(mesh.Positions, old.Normals));
         var expected = fresh.MeshChunk(mesh.Chunk.X, mesh.Chunk.Y, mesh.Chunk.Z);
-        Assert.Equal(expected.Positions, mesh.Positions);
-        Assert.Equal(expected.Normals, mesh.Normals);
-        Assert.Equal(expected.Colors, mesh.Colors);
-        Assert.Equal(expected.Indices, mesh.Indices);
+        Assert.Equal((expected.VertexCount, expected.IndexCount), (mesh.VertexCount, mesh.IndexCount));
+        var floats = 3 * mesh.VertexCount;
+        Assert.Equal(expected.Positions[..floats], mesh.Positions[..floats]);
+        Assert.Equal(expected.Normals[..floats], mesh.Normals[..floats]);
+        Assert.Equal(expected.Colors[..(4 * mesh.VertexCount)], mesh.Colors[..(4 * mesh.VertexCount)]);
+        Assert.Equal(expected.Indices[..mesh.IndexCount], mesh.Indices[..mesh.IndexCount]);
         // Drawn whole, the arrays add no triangle: the spare room holds only the first vertex.
         Assert.All(mesh.Indices[mesh.IndexCount..], i => Assert.Equal(0, i));
-        for (var p = mesh.VertexCount * 3; p < mesh.Positions.Length; p++) Assert.Equal(mesh.Positions[p % 3], mesh.Positions[p]);
+        for (var p = mesh.VertexCount * 3; p < mesh.Positions.Length; p++)
+        {
+            Assert.Equal(mesh.Positions[p % 3], mesh.Positions[p]);
+            Assert.Equal(mesh.Normals[p % 3], mesh.Normals[p]);
+        }
     }
 
     private static Vector3 At(ChunkMesh m, int i) => new(m.Positions[i * 3], m.Positions[i * 3 + 1], m.Positions[i * 3 + 2]);

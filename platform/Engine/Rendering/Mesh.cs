@@ -107,8 +107,11 @@ public sealed class Camera : Component
 
     public static Camera? Main(GameRuntime runtime)
     {
+        // Asked for every frame: the one found last is kept while it stays the main view.
+        if (runtime.MainCamera is { IsAlive: true, IsMain: true, TargetTexture: null } kept && kept.GameObject.ActiveInHierarchy) return kept;
+        runtime.MainCamera = null;
         foreach (var c in runtime.FindObjectsOfType<Camera>())
-            if (c.IsMain && c.TargetTexture is null) return c;
+            if (c.IsMain && c.TargetTexture is null) return runtime.MainCamera = c;
         return null;
     }
 }

@@ -170,6 +170,7 @@ public sealed class TerrainEditingService : Component, IFrameHook, ITerrainField
                 view.Shown = null;
                 voxels!.Recycle(gone);
             }
+            voxels!.Recycle(m);
             return;
         }
         if (view is null)

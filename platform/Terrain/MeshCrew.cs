@@ -107,7 +107,7 @@ internal sealed class MeshCrew : IDisposable
     public void Dispose()
     {
         stopping = true;
-        wake.Release(helpers.Length);
+        if (helpers.Length > 0) wake.Release(helpers.Length);
         foreach (var h in helpers) h.Join();
         wake.Dispose();
     }

@@ -62,6 +62,7 @@ public static class SurfaceNets
         // A chunk-sized grid is swept whole first, so one without a surface (most chunks) is settled at once.
         // Larger ones are swept a slice ahead of the cells, while the samples the cells read are still in cache.
         var sweptWhole = nx * ny * nz <= 70 * 70 * 70;
+        if (sweptWhole && IsUniform(samples[..(nx * ny * nz)])) return;
         if (sweptWhole)
         {
             var seen = 0;
@@ -431,6 +432,50 @@ public static class SurfaceNets
             Unsafe.Add(ref dst, at + (nuint)(3 * j + 1)) = y[j];
             Unsafe.Add(ref dst, at + (nuint)(3 * j + 2)) = z[j];
         }
+    }
+
+    /// <summary>True when every sample is on the same side: such a grid has no surface.</summary>
+    internal static bool IsUniform<T>(ReadOnlySpan<T> samples) where T : unmanaged
+    {
+        if (typeof(T) == typeof(float)) return AllSameTopBit(MemoryMarshal.Cast<T, uint>(samples), 31);
+        if (typeof(T) == typeof(sbyte)) return AllSameTopBit(MemoryMarshal.Cast<T, byte>(samples), 7);
+        throw new NotSupportedException(typeof(T).Name);
+    }
+
+    // Stops at the first block that shows both sides, which for a grid with a surface is usually early.
+    private static bool AllSameTopBit<TU>(ReadOnlySpan<TU> data, int topBit) where TU : unmanaged, IBinaryInteger<TU>
+    {
+        var top = Vector256.Create(TU.One << topBit);
+        var orV = Vector256<TU>.Zero;
+        var andV = Vector256<TU>.AllBitsSet;
+        var i = 0;
+        ref var d = ref MemoryMarshal.GetReference(data);
+        var step = Vector256<TU>.Count;
+        for (; i + 4 * step <= data.Length; i += 4 * step)
+        {
+            var a = Vector256.LoadUnsafe(ref d, (nuint)i);
+            var b = Vector256.LoadUnsafe(ref d, (nuint)(i + step));
+            var c = Vector256.LoadUnsafe(ref d, (nuint)(i + 2 * step));
+            var e = Vector256.LoadUnsafe(ref d, (nuint)(i + 3 * step));
+            orV |= a | b | c | e;
+            andV &= a & b & c & e;
+            // Some lane has seen a solid sample and some lane an air one.
+            if ((orV & top) != Vector256<TU>.Zero && (andV & top) != top) return false;
+        }
+        var orS = TU.Zero;
+        var andS = TU.AllBitsSet;
+        for (var k = 0; k < step; k++)
+        {
+            orS |= orV[k];
+            andS &= andV[k];
+        }
+        for (; i < data.Length; i++)
+        {
+            orS |= Unsafe.Add(ref d, i);
+            andS &= Unsafe.Add(ref d, i);
+        }
+        var bit = TU.One << topBit;
+        return (orS & bit) == TU.Zero || (andS & bit) != TU.Zero;
     }
 
     // One slice's sign words; returns whether any of its samples is solid and whether all are.

@@ -4,11 +4,14 @@ namespace DigSite.Terrain.Tests;
 
 public class VoxelTerrainMeshTests
 {
-    [Fact]
-    public void A_dig_on_a_chunk_corner_leaves_the_whole_surface_closed_and_the_handed_over_meshes_current()
+    [Theory]
+    [InlineData(0)]
+    [InlineData(3)]
+    public void A_dig_on_a_chunk_corner_leaves_the_whole_surface_closed_and_the_handed_over_meshes_current(int meshHelpers)
     {
         // Chunk corners lie every 8 m; (16, 6, 16) is where eight chunks meet, and the ground is just above it.
-        using var t = new VoxelTerrain(TerrainFixtures.Flat(8.1f));
+        // The eight chunks are meshed by the writer alone, or with helpers beside it.
+        using var t = new VoxelTerrain(TerrainFixtures.Flat(8.1f), new TerrainSettings { MeshHelpers = meshHelpers });
         var meshes = t.BuildAllMeshes().ToDictionary(m => m.Chunk);
         Assert.Equal(0, MeshChecks.OpenOrMisorientedEdges(MeshChecks.Soups(meshes.Values)));
 

@@ -25,14 +25,16 @@ public class FarTerrainTests
         for (var r = 0; r < 6; r++)
             for (var c = 0; c < 5; c++)
                 patch[r, c] = 0.1f * (r + c);
-        map.SetHeights(30, 21, patch);
-        map.SetHeights(61, 0, new float[65, 4]);
-        Assert.True(far.Refresh());
-
-        // A fresh far mesh of the edited map (its colours differ: they follow the heights it started from).
-        var whole = new FarTerrain(map, 4);
-        whole.Refresh();
-        Assert.Equal(whole.Mesh.Positions, far.Mesh.Positions);
-        Assert.Equal(whole.Mesh.Normals, far.Mesh.Normals);
+        // A patch inside, then a strip along an edge, each followed by a refresh.
+        foreach (var (x, y, heights) in new[] { (30, 21, patch), (61, 0, new float[65, 4]) })
+        {
+            map.SetHeights(x, y, heights);
+            Assert.True(far.Refresh());
+            // A fresh far mesh of the edited map (its colours differ: they follow the heights it started from).
+            var whole = new FarTerrain(map, 4);
+            whole.Refresh();
+            Assert.Equal(whole.Mesh.Positions, far.Mesh.Positions);
+            Assert.Equal(whole.Mesh.Normals, far.Mesh.Normals);
+        }
     }
 }

@@ -19,8 +19,8 @@ internal sealed class MeshArrayPool
     // A mesh may take vertex arrays up to this many steps larger than it needs (meshes grow as a pit
     // deepens); spare vertices cost only memory. Spare triangles are drawn, so index arrays stay closer.
     private const int LargerVertexSteps = 8;
-    private const int LargerIndexSteps = 6;
-    private const int GrowthSteps = 2;
+    private const int LargerIndexSteps = 8;
+    private const int GrowthSteps = 4;
 
     private readonly Lock gate = new();
     private readonly Dictionary<int, Stack<float[]>> floats = [];

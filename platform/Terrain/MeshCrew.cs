@@ -55,7 +55,8 @@ internal sealed class MeshCrew : IDisposable
 
         Work(generation, buffers, gather);
         var spin = new SpinWait();
-        while (Volatile.Read(ref remaining) > 0) spin.SpinOnce();
+        // Never a millisecond's sleep: the helpers' last chunks are a few tens of microseconds away.
+        while (Volatile.Read(ref remaining) > 0) spin.SpinOnce(sleep1Threshold: -1);
         if (Interlocked.Exchange(ref failure, null) is { } failed)
         {
             Array.Clear(results);

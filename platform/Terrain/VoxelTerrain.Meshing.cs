@@ -70,11 +70,8 @@ public sealed partial class VoxelTerrain
             MemoryMarshal.Cast<byte, uint>(colors.AsSpan(0, vertices * 4)));
         NarrowIndices(buffers.Indices.AsSpan(0, indexCount), indices);
         // The arrays' spare room repeats the first vertex and holds triangles that draw nothing.
-        for (var p = vertices * 3; p < positions.Length; p += 3)
-        {
-            positions.AsSpan(0, 3).CopyTo(positions.AsSpan(p, 3));
-            normals.AsSpan(0, 3).CopyTo(normals.AsSpan(p, 3));
-        }
+        Repeat(positions.AsSpan(0, 3), positions.AsSpan(vertices * 3));
+        Repeat(normals.AsSpan(0, 3), normals.AsSpan(vertices * 3));
         var firstColor = MemoryMarshal.Cast<byte, uint>(colors.AsSpan());
         firstColor[vertices..].Fill(firstColor[0]);
         indices.AsSpan(indexCount).Clear();
@@ -92,6 +89,21 @@ public sealed partial class VoxelTerrain
     }
 
     private ChunkMesh EmptyMesh(int cx, int cy, int cz) => meshArrays.Rent((cx, cy, cz), 0, 0);
+
+    // Fills the span with copies of the pattern: the pattern once, then copies of what is filled so far,
+    // doubling, so a long stretch takes a few block copies rather than one small copy per vertex.
+    private static void Repeat(ReadOnlySpan<float> pattern, Span<float> into)
+    {
+        if (into.IsEmpty) return;
+        var filled = Math.Min(pattern.Length, into.Length);
+        pattern[..filled].CopyTo(into);
+        while (filled < into.Length)
+        {
+            var n = Math.Min(filled, into.Length - filled);
+            into[..n].CopyTo(into[filled..]);
+            filled += n;
+        }
+    }
 
     // Grid positions to world metres: origin + p · voxel for each coordinate, as one pass over the xyz triples.
     private static void ToWorld(ReadOnlySpan<float> grid, Span<float> world, Vector3 origin, float voxel)

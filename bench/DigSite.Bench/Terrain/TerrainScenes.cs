@@ -1,6 +1,5 @@
 using System.Numerics;
 using DigSite.Terrain;
-using DigSite.Bench.Budget;
 
 namespace DigSite.Bench.Terrain;
 

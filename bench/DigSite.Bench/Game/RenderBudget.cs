@@ -44,6 +44,7 @@ public sealed class RenderBudget : IBudgetCheck
             child.BeginErrorReadLine();
             var output = child.StandardOutput.ReadToEnd();
             child.WaitForExit();
+            if (output.Split('\n').LastOrDefault(l => l.StartsWith("window frame", StringComparison.Ordinal)) is { } alloc) Console.Error.WriteLine("  " + alloc);
             var line = output.Split('\n').LastOrDefault(l => l.StartsWith("fps ", StringComparison.Ordinal));
             return line is null ? 0 : double.Parse(line[4..], System.Globalization.CultureInfo.InvariantCulture);
         }
@@ -58,6 +59,20 @@ public sealed class RenderBudget : IBudgetCheck
     public static int RunWindow()
     {
         var host = new WindowHost { QuitAfterSeconds = 14, InitialFrameCap = 0, InitialVSync = false };
+        // Allocation of the steady window frame, for the report: sampled over the run's later seconds, when
+        // the scene has long been built.
+        long from = 0, to = 0;
+        (long Frames, double Seconds) atFrom = default, atTo = default;
+        var sampler = new Thread(() =>
+        {
+            Thread.Sleep(6000);
+            atFrom = host.SteadyFrames;
+            from = GC.GetTotalAllocatedBytes(precise: true);
+            Thread.Sleep(6000);
+            atTo = host.SteadyFrames;
+            to = GC.GetTotalAllocatedBytes(precise: true);
+        }) { IsBackground = true };
+        sampler.Start();
         host.Run(rt =>
         {
             SceneList.Install(rt);
@@ -65,6 +80,10 @@ public sealed class RenderBudget : IBudgetCheck
             rt.Store.SetString("Setting.ProbeUrl", "http://127.0.0.1:9/");
         }, SceneList.DigSite);
         var (frames, seconds) = host.SteadyFrames;
+        sampler.Join();
+        var sampledFrames = atTo.Frames - atFrom.Frames;
+        if (sampledFrames > 0)
+            Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"window frame allocates {(to - from) / 1024.0 / sampledFrames:0.000} KiB"));
         Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"fps {(seconds > 0 ? frames / seconds : 0):0.0}"));
         return 0;
     }

@@ -174,13 +174,20 @@ public sealed class GameRuntime : IDisposable
     public List<T> FindObjectsOfType<T>(bool includeInactive = false) where T : class
     {
         var list = new List<T>();
+        FindObjectsOfType(list, includeInactive);
+        return list;
+    }
+
+    /// <summary>As <see cref="FindObjectsOfType{T}(bool)"/> into a list the caller keeps (cleared first), for lookups made again and again.</summary>
+    public void FindObjectsOfType<T>(List<T> into, bool includeInactive = false) where T : class
+    {
+        into.Clear();
         foreach (var go in objects)
         {
             if (!go.IsAlive || (!includeInactive && !go.ActiveInHierarchy)) continue;
             foreach (var c in go.Components)
-                if (c is T t && c.IsAlive) list.Add(t);
+                if (c is T t && c.IsAlive) into.Add(t);
         }
-        return list;
     }
 
     public GameObject? Find(string name)

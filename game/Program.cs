@@ -1,4 +1,4 @@
 using DigSite.Engine.Hosting;
 using DigSite.Scenes;
 
-return new WindowHost().Run(SceneList.Install);
+return new WindowHost { IconFile = "dig-site.png" }.Run(SceneList.Install);

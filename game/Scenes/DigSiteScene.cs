@@ -49,6 +49,7 @@ public static class DigSiteScene
 
         var save = rt.Create("TerrainSaveSystem").AddComponent<TerrainSaveSystem>();
         save.terrain = world.Terrain;
+        save.showNotice = message => StartupNoticeBanner.Show(rt, "GroundNotice", message);
 
         // Player.
         var player = rt.Create("Player");

@@ -7,7 +7,8 @@ namespace DigSite.Scenes;
 
 /// <summary>
 /// Tells the player once, at start, what the save folder needed: it could not be written (progress lives in
-/// memory this time) or a damaged save was set aside and a backup restored.
+/// memory this time) or a damaged save was set aside and a backup restored. The dig site uses the same
+/// banner when its digs stop being kept.
 /// </summary>
 public sealed class StartupNoticeBanner : Component
 {
@@ -17,14 +18,20 @@ public sealed class StartupNoticeBanner : Component
     public static void BuildIfNeeded(GameRuntime rt)
     {
         if (rt.GetService<StartupNotice>() is not { } notice || rt.Find("StartupNotice") is not null) return;
-        var canvas = Canvas(rt, "StartupNotice", 950);
-        rt.DontDestroyOnLoad(canvas);
-        var box = Rect(canvas, "StartupNoticeBox", Top, V(0, 24), V(1500, 120));
+        rt.DontDestroyOnLoad(Show(rt, "StartupNotice", notice.Message));
+    }
+
+    /// <summary>Shows a message across the top of the screen for <see cref="Seconds"/>; returns its canvas.</summary>
+    public static GameObject Show(GameRuntime rt, string name, string message)
+    {
+        var canvas = Canvas(rt, name, 950);
+        var box = Rect(canvas, name + "Box", Top, V(0, 24), V(1500, 120));
         Panel(box, Danger.WithAlpha(0.94f), 30).RaycastTarget = false;
-        var text = FillLabel(box, "StartupNoticeText", notice.Message, 32, TextAlign.Center, Color.White, 16);
+        var text = FillLabel(box, name + "Text", message, 32, TextAlign.Center, Color.White, 16);
         text.Wrap = true;
         canvas.AddComponent<StartupNoticeBanner>();
-        Log.Warning("Shown to the player: " + notice.Message);
+        Log.Warning("Shown to the player: " + message);
+        return canvas;
     }
 
     protected override void Update()

@@ -3,6 +3,13 @@ namespace DigSite.Script;
 /// <summary>The terrain's heights as a plain record: the grid flattened row by row.</summary>
 public sealed class TerrainSaveData
 {
+    /// <summary>The longest side a record may have when the terrain it is meant for is not known.</summary>
+    public const int MaxSide = 4097;
+
+    // The longest a height can be written ("-1.17549435E-38") with its comma, and the rest of the record.
+    private const int MaxCharactersPerSample = 16;
+    private const int RecordCharacters = 128;
+
     public float[] heightData = [];
     public int width;
     public int height;
@@ -26,5 +33,28 @@ public sealed class TerrainSaveData
             for (var c = 0; c < height; c++)
                 grid[r, c] = heightData[r * height + c];
         return grid;
+    }
+
+    /// <summary>The longest text the JSON writer makes for a record of at most <paramref name="maxSide"/> × <paramref name="maxSide"/> heights.</summary>
+    public static long MaxTextLength(int maxSide) => (long)maxSide * maxSide * MaxCharactersPerSample + RecordCharacters;
+
+    /// <summary>Why a stored text cannot be a record of a grid up to <paramref name="maxSide"/> on a side, judged before it is read; null when it may be one.</summary>
+    internal static string? TextProblem(string json, int maxSide)
+    {
+        var limit = MaxTextLength(maxSide);
+        return json.Length <= limit
+            ? null
+            : $"Saved terrain record is {json.Length:N0} characters long, more than any record of a grid up to {maxSide} x {maxSide} can be ({limit:N0}); left alone unread.";
+    }
+
+    /// <summary>Why a record read from the store cannot be used for a grid up to <paramref name="maxSide"/> on a side; null when it can. Each side is checked on its own, so a zero side cannot hide a huge one.</summary>
+    internal string? Problem(int maxSide)
+    {
+        if (heightData is null) return "Saved terrain record is empty and was left alone.";
+        if (width < 0 || height < 0 || width > maxSide || height > maxSide)
+            return $"Saved terrain record has impossible dimensions {width} x {height} (each side at most {maxSide}) and was left alone.";
+        if (heightData.Length < (long)width * height)
+            return $"Saved terrain record holds {heightData.Length} heights, fewer than {width} x {height}; left alone.";
+        return null;
     }
 }

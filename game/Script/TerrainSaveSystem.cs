@@ -5,7 +5,11 @@ using DigSite.Engine.World;
 
 namespace DigSite.Script;
 
-/// <summary>Saves the dig site's heightmap into the progress store and puts it back when the dig site starts.</summary>
+/// <summary>
+/// Saves the dig site's heightmap into the progress store and puts it back when the dig site starts. The
+/// ground itself, tunnels and caves included, is kept chunk by chunk by the terrain service within a second
+/// of every dig; when kept chunks come back they win, and the heights record is the fallback.
+/// </summary>
 public sealed class TerrainSaveSystem : Component
 {
     private static readonly JsonSerializerOptions Json = new() { IncludeFields = true };
@@ -13,20 +17,32 @@ public sealed class TerrainSaveSystem : Component
     public TerrainEditingService terrain = null!;
     private string saveKey = "TerrainHeightData";
 
-    /// <summary>How often unsaved digging is saved on its own, in seconds of real time.</summary>
+    /// <summary>
+    /// How often unsaved digging is saved on its own, in seconds of real time, while the ground is not kept
+    /// chunk by chunk (kept ground has every dig on disk within a second, and the record then waits for leaving).
+    /// </summary>
     public float AutosaveInterval = 30f;
     private int savedEdits;
     private double lastSave;
 
-    /// <summary>Milliseconds the last save took (the settings screen and the benchmark show it).</summary>
+    /// <summary>Milliseconds the last save took on the main thread (the settings screen and the benchmark show it).</summary>
     public double LastSaveMilliseconds { get; private set; }
+
+    /// <summary>Shows the player a message once (the scene sets it): used when digs stop being kept.</summary>
+    public Action<string>? showNotice;
+
+    private bool capturing;
+    private int recordGeneration;
 
     public bool HasUnsavedChanges => terrain.EditCount != savedEdits;
 
     protected override void Start()
     {
-        LoadTerrain();
-        savedEdits = terrain.EditCount;
+        var kept = terrain.LoadKeptGround();
+        if (kept != KeptGroundLoad.Restored) LoadTerrain();
+        // After kept chunks came back the record may be older than they are (the last visit ended in a crash):
+        // the next save brings it up to date.
+        savedEdits = kept == KeptGroundLoad.Restored ? -1 : terrain.EditCount;
         lastSave = Time.UnscaledTime;
     }
 
@@ -44,7 +60,37 @@ public sealed class TerrainSaveSystem : Component
 
     protected override void Update()
     {
-        if (HasUnsavedChanges && Time.UnscaledTime - lastSave >= AutosaveInterval) SaveTerrain();
+        if (terrain.TakeKeptGroundNotice() is { } notice) showNotice?.Invoke(notice);
+        if (terrain.KeptGround is null && !capturing && HasUnsavedChanges && Time.UnscaledTime - lastSave >= AutosaveInterval)
+            SaveTerrainInBackground();
+    }
+
+    // The autosave while digging unkept ground: the heights are read and written out as the record on a
+    // worker, and a frame only stores the finished text.
+    private void SaveTerrainInBackground()
+    {
+        var edits = terrain.EditCount;
+        var generation = recordGeneration;
+        lastSave = Time.UnscaledTime;
+        capturing = terrain.CaptureHeightsInBackground(ToJson, json =>
+        {
+            capturing = false;
+            // A save made meanwhile on the spot holds newer heights.
+            if (!IsAlive || generation != recordGeneration) return;
+            var sw = Stopwatch.StartNew();
+            StoreRecord(json);
+            savedEdits = edits;
+            LastSaveMilliseconds = sw.Elapsed.TotalMilliseconds;
+        });
+    }
+
+    private static string ToJson(float[,] heights) => JsonSerializer.Serialize(new TerrainSaveData(heights), Json);
+
+    private void StoreRecord(string json)
+    {
+        Prefs.SetString(saveKey, json);
+        Prefs.Flush();
+        Log.Debug("? Terrain data saved!");
     }
 
     private void SaveIfChanged()
@@ -60,49 +106,55 @@ public sealed class TerrainSaveSystem : Component
         if (heightmap is null) { Log.Warning("Terrain save skipped: the terrain has no heightmap."); return; }
         var r = heightmap.Resolution;
         var heights = heightmap.GetHeights(0, 0, r, r);
-        var data = new TerrainSaveData(heights);
-        Prefs.SetString(saveKey, JsonSerializer.Serialize(data, Json));
-        Prefs.Flush();
+        StoreRecord(ToJson(heights));
+        recordGeneration++;
         savedEdits = terrain.EditCount;
         lastSave = Time.UnscaledTime;
         LastSaveMilliseconds = sw.Elapsed.TotalMilliseconds;
-        Log.Debug("? Terrain data saved!");
     }
 
     public void LoadTerrain()
     {
         if (!Prefs.HasKey(saveKey)) return;
-        var json = Prefs.GetString(saveKey);
-        var data = Parse(json);
-        if (data is null) return;
-        var heightmap = terrain.Heightmap;
-        if (heightmap is null) { Log.Warning("Saved terrain not loaded: the terrain has no heightmap."); return; }
-        if (!heightmap.SetHeights(0, 0, data.ToHeightMap())) return;
-        terrain.WaitIdle();
-        Log.Debug("?? Terrain data loaded successfully!");
+        // Whatever the stored text holds, the dig site starts: a record that cannot be used leaves the ground as it was built.
+        try
+        {
+            var heightmap = terrain.Heightmap;
+            if (heightmap is null) { Log.Warning("Saved terrain not loaded: the terrain has no heightmap."); return; }
+            var data = Parse(Prefs.GetString(saveKey), heightmap.Resolution);
+            if (data is null) return;
+            if (!heightmap.SetHeights(0, 0, data.ToHeightMap())) return;
+            terrain.WaitIdle();
+            Log.Debug("?? Terrain data loaded successfully!");
+        }
+        catch (Exception e)
+        {
+            Log.Warning($"Saved terrain could not be loaded and was left alone: {e.GetType().Name}: {e.Message}");
+        }
     }
 
-    /// <summary>Reads a stored record; anything that is not a whole, sane record gives null and a log line.</summary>
-    internal static TerrainSaveData? Parse(string json)
+    /// <summary>
+    /// Reads a stored record for a grid of at most <paramref name="maxSide"/> on a side; anything that is not a
+    /// whole, sane record gives null and one log line. Its length and sides are checked before anything is
+    /// allocated from it.
+    /// </summary>
+    internal static TerrainSaveData? Parse(string json, int maxSide = TerrainSaveData.MaxSide)
     {
+        if (TerrainSaveData.TextProblem(json, maxSide) is { } tooLong)
+        {
+            Log.Warning(tooLong);
+            return null;
+        }
         TerrainSaveData? data;
         try { data = JsonSerializer.Deserialize<TerrainSaveData>(json, Json); }
-        catch (JsonException e)
+        catch (Exception e) when (e is JsonException or ArgumentException or NotSupportedException)
         {
+            // A text that is not whole Unicode is refused by the reader with an ArgumentException.
             Log.Warning($"Saved terrain is not a readable record and was left alone: {e.Message}");
             return null;
         }
-        if (data is null || data.heightData is null) { Log.Warning("Saved terrain record is empty and was left alone."); return null; }
-        if (data.width < 0 || data.height < 0 || (long)data.width * data.height > 16_777_216)
-        {
-            Log.Warning($"Saved terrain record has impossible dimensions {data.width} x {data.height} and was left alone.");
-            return null;
-        }
-        if (data.heightData.Length < (long)data.width * data.height)
-        {
-            Log.Warning($"Saved terrain record holds {data.heightData.Length} heights, fewer than {data.width} x {data.height}; left alone.");
-            return null;
-        }
+        if (data is null) { Log.Warning("Saved terrain record is empty and was left alone."); return null; }
+        if (data.Problem(maxSide) is { } problem) { Log.Warning(problem); return null; }
         return data;
     }
 }

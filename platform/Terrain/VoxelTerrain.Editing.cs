@@ -295,6 +295,7 @@ public sealed partial class VoxelTerrain
             CollectAround(t.Paint, remeshSeen, remeshOrder);
         }
         foreach (var t in edits) CompactBox(t.Field);
+        KeepTrack(edits);
         var meshes = RentMeshList();
         crew.Run(remeshOrder, meshes, writerBuffers, writerGather);
         PublishGroup(meshes, completions);

@@ -59,6 +59,7 @@ public sealed partial class VoxelTerrain : IDisposable
         baseSurface = new float[SamplesX * SamplesZ];
 
         Regenerate(0, SamplesX - 1, 0, SamplesZ - 1, parallel: true);
+        FingerprintGeneration();
         crew = new MeshCrew(Math.Max(0, Settings.MeshHelpers), MeshChunkAt, GatherSide * GatherSide * GatherSide);
         heightmap.HeightsChanged += OnHeightsChanged;
         worker = new Thread(WorkerLoop) { IsBackground = true, Name = "Terrain edits" };
@@ -161,6 +162,7 @@ public sealed partial class VoxelTerrain : IDisposable
         {
             Regenerate(i0, i1, k0, k1, parallel: (i1 - i0 + 1) * (k1 - k0 + 1) > 64 * 64);
             var box = new LatticeBox(i0, 0, k0, i1, SamplesY - 1, k1);
+            KeepTrack(box);
             remeshSeen.Clear();
             remeshOrder.Clear();
             CollectAround(box, remeshSeen, remeshOrder);

@@ -5,7 +5,7 @@ namespace DigSite.E2E;
 /// <summary>The dig site in a real window: dig, find a gem, pick it, sell it, and find the pit again after a restart.</summary>
 public class DigSiteTests
 {
-    private static void ToTheDigSite(RealWindow w, int menuLoads)
+    internal static void ToTheDigSite(RealWindow w, int menuLoads)
     {
         w.WaitForLogCount($"Scene {SceneList.MainMenu} '{MenuScene.Name}' loaded.", menuLoads, 20);
         Thread.Sleep(600);
@@ -66,12 +66,12 @@ public class DigSiteTests
         Assert.Equal((long)(50 * gems), w.ReadInt("Coins"));
         Assert.Equal(0f, w.ReadFloat("DigGems"));
 
-        // Quit (the ground is saved on the way out) and come back.
+        // Quit (the heights record is saved on the way out, the ground itself was kept as it was dug) and come back.
         w.Close();
         Assert.Contains("? Terrain data saved!", w.Log());
         w.Launch();
         ToTheDigSite(w, 1);
-        w.WaitForLog("?? Terrain data loaded successfully!", 10);
+        w.WaitForLog("Kept ground restored", 10);
         w.ClickAt(420, 300);
         Thread.Sleep(400);
         w.MoveMouseBy(0, 460, steps: 12);

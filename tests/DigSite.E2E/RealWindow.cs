@@ -177,6 +177,25 @@ internal sealed class RealWindow : IDisposable
         game = null;
     }
 
+    /// <summary>Ends the game the way a crash or a power cut does: SIGKILL, no chance to save.</summary>
+    public void KillHard()
+    {
+        if (game is null) return;
+        Run("kill", ["-KILL", game.Id.ToString()]);
+        if (!game.WaitForExit(TimeSpan.FromSeconds(10))) throw new TimeoutException("the game did not die");
+        game = null;
+    }
+
+    /// <summary>How different two screenshots are inside a centred box (0 the same, 1 opposite), by ImageMagick.</summary>
+    public static double Difference(string a, string b, int width, int height)
+    {
+        var crop = $"{width}x{height}+{(1280 - width) / 2}+{(720 - height) / 2}";
+        var r = Run(File.Exists("/usr/bin/compare") ? "/usr/bin/compare" : "compare", ["-metric", "RMSE", "(", a, "-crop", crop, ")", "(", b, "-crop", crop, ")", "null:"]);
+        // Prints "absolute (normalised)"; the exit code is 1 when the images differ at all.
+        var open = r.Output.IndexOf('(');
+        return double.Parse(r.Output[(open + 1)..r.Output.IndexOf(')', open)], System.Globalization.CultureInfo.InvariantCulture);
+    }
+
     public int? ExitCode => game is { HasExited: true } ? game.ExitCode : null;
 
     public long ReadInt(string key) => (long)(ReadPref(key) ?? 0L);

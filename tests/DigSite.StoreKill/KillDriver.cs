@@ -116,7 +116,7 @@ public static class KillDriver
         return new RoundOutcome(lastReported, count, null, false);
     }
 
-    private static string IntegrityCheck(string path)
+    internal static string IntegrityCheck(string path)
     {
         var builder = new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadWrite, Pooling = false };
         try
@@ -136,12 +136,12 @@ public static class KillDriver
         }
     }
 
-    private static string ChildDll() =>
+    internal static string ChildDll() =>
         Path.Combine(Path.GetDirectoryName(typeof(KillDriver).Assembly.Location)!, "DigSite.StoreKill.dll");
 
     // The child runs on the same installation as this process: the running dotnet host, else the one
     // the CLI names, else the host beside the running runtime (shared/Microsoft.NETCore.App/<version>/), else PATH's.
-    private static string HostPath()
+    internal static string HostPath()
     {
         var hostName = OperatingSystem.IsWindows() ? "dotnet.exe" : "dotnet";
         var self = Environment.ProcessPath;

@@ -18,6 +18,18 @@ public sealed class RenderBudget : IBudgetCheck
 
     public double Measure()
     {
+        var output = RunWindowChild("render-fps");
+        if (output.Split('\n').LastOrDefault(l => l.StartsWith("window frame", StringComparison.Ordinal)) is { } alloc) Console.Error.WriteLine("  " + alloc);
+        var line = output.Split('\n').LastOrDefault(l => l.StartsWith("fps ", StringComparison.Ordinal));
+        return line is null ? 0 : double.Parse(line[4..], System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>
+    /// Runs this program in <paramref name="mode"/> as a child on an X display (its own Xvfb when there is no
+    /// reachable one) with a fresh data folder, and returns what it printed.
+    /// </summary>
+    internal static string RunWindowChild(string mode)
+    {
         Process? xvfb = null;
         var display = Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrEmpty(display) || !Reachable(display))
@@ -36,7 +48,7 @@ public sealed class RenderBudget : IBudgetCheck
             var self = Environment.ProcessPath ?? throw new InvalidOperationException("no process path");
             var info = new ProcessStartInfo(self) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
             if (!self.EndsWith("DigSite.Bench", StringComparison.Ordinal)) info.ArgumentList.Add(typeof(RenderBudget).Assembly.Location);
-            info.ArgumentList.Add("render-fps");
+            info.ArgumentList.Add(mode);
             info.Environment["DISPLAY"] = display;
             info.Environment["XDG_DATA_HOME"] = home;
             using var child = Process.Start(info)!;
@@ -44,9 +56,7 @@ public sealed class RenderBudget : IBudgetCheck
             child.BeginErrorReadLine();
             var output = child.StandardOutput.ReadToEnd();
             child.WaitForExit();
-            if (output.Split('\n').LastOrDefault(l => l.StartsWith("window frame", StringComparison.Ordinal)) is { } alloc) Console.Error.WriteLine("  " + alloc);
-            var line = output.Split('\n').LastOrDefault(l => l.StartsWith("fps ", StringComparison.Ordinal));
-            return line is null ? 0 : double.Parse(line[4..], System.Globalization.CultureInfo.InvariantCulture);
+            return output;
         }
         finally
         {

@@ -34,6 +34,8 @@ public sealed class WindowHost : IWindowControl
     public string Title { get; init; } = "Dig Site";
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
+    /// <summary>A PNG beside the executable shown as the window's icon, when it is there.</summary>
+    public string? IconFile { get; init; }
 
     public bool Fullscreen
     {
@@ -71,6 +73,17 @@ public sealed class WindowHost : IWindowControl
     /// <summary>Whether the window starts with vsync.</summary>
     public bool InitialVSync { get => vsync; init => vsync = value; }
 
+    private void SetIcon()
+    {
+        if (IconFile is null) return;
+        var path = Path.Combine(AppContext.BaseDirectory, IconFile);
+        if (!File.Exists(path)) { Log.Warning($"Window icon '{path}' is missing; the window keeps the default icon."); return; }
+        var image = Raylib_cs.Raylib.LoadImage(path);
+        if (image.Width == 0) { Log.Warning($"Window icon '{path}' could not be read."); return; }
+        Raylib_cs.Raylib.SetWindowIcon(image);
+        Raylib_cs.Raylib.UnloadImage(image);
+    }
+
     /// <summary>Runs the game; returns the process exit code.</summary>
     public int Run(Action<GameRuntime> install, int startScene = 0)
     {
@@ -103,6 +116,7 @@ public sealed class WindowHost : IWindowControl
         Raylib_cs.Raylib.SetConfigFlags(vsync ? ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint : ConfigFlags.ResizableWindow);
         Raylib_cs.Raylib.InitWindow(Width, Height, Title);
         Raylib_cs.Raylib.SetWindowMinSize(640, 360);
+        SetIcon();
         Raylib_cs.Raylib.SetExitKey(RlKey.Null);
         Raylib_cs.Raylib.SetTargetFPS(frameCap);
         Raylib_cs.Raylib.InitAudioDevice();

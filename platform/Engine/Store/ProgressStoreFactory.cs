@@ -23,6 +23,17 @@ public static class ProgressStoreFactory
             return NotWritable(folder, e.Message);
         }
 
+        var files = new StoreFiles(fullFolder, utcNow);
+        try
+        {
+            // A folder or a broken link where the lock goes would keep every later game off the disk.
+            if (files.SetAsideLockIfNotAFile() is { } setAside) Log.Warning($"Progress store {fullFolder}: {setAside}.");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return NotWritable(fullFolder, e.Message);
+        }
+
         switch (StoreLock.TryAcquire(fullFolder, out var storeLock, out var lockError))
         {
             case StoreLock.Outcome.HeldElsewhere:
@@ -35,7 +46,7 @@ public static class ProgressStoreFactory
 
         try
         {
-            return new StoreOpener(new StoreFiles(fullFolder, utcNow), storeLock!).Open();
+            return new StoreOpener(files, storeLock!).Open();
         }
         catch (StoreUnusableException e)
         {

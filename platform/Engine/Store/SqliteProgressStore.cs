@@ -11,8 +11,8 @@ namespace DigSite.Engine.Store;
 public sealed class SqliteProgressStore : IProgressStore
 {
     private const string UpsertSql =
-        "INSERT INTO prefs(key, type, value) VALUES ($key, $type, $value) " +
-        "ON CONFLICT(key) DO UPDATE SET type = excluded.type, value = excluded.value";
+        "INSERT INTO prefs(key, type, value, checksum) VALUES ($key, $type, $value, $checksum) " +
+        "ON CONFLICT(key) DO UPDATE SET type = excluded.type, value = excluded.value, checksum = excluded.checksum";
 
     private readonly SqliteConnection connection;
     private readonly StoreLock storeLock;
@@ -21,6 +21,8 @@ public sealed class SqliteProgressStore : IProgressStore
     private readonly SqliteParameter keyParameter;
     private readonly SqliteParameter typeParameter;
     private readonly SqliteParameter valueParameter;
+    private readonly SqliteParameter checksumParameter;
+    private readonly RowChecksum checksum = new();
     private bool disposed;
 
     internal SqliteProgressStore(SqliteConnection connection, StoreLock storeLock, PrefTable table, string path)
@@ -35,9 +37,11 @@ public sealed class SqliteProgressStore : IProgressStore
         typeParameter = upsert.Parameters.Add("$type", SqliteType.Text);
         // No declared type: the value keeps its own storage class (integer, real or text).
         valueParameter = upsert.Parameters.Add(new SqliteParameter { ParameterName = "$value" });
+        checksumParameter = upsert.Parameters.Add("$checksum", SqliteType.Integer);
         keyParameter.Value = "";
         typeParameter.Value = PrefTypeNames.Int;
         valueParameter.Value = 0;
+        checksumParameter.Value = 0L;
         upsert.Prepare();
     }
 
@@ -96,9 +100,11 @@ public sealed class SqliteProgressStore : IProgressStore
             Log.Error($"Progress store {Path}: '{key}' was written after the store was closed; it is kept for this session only.");
             return;
         }
+        var type = value.Type.ToName();
         keyParameter.Value = key;
-        typeParameter.Value = value.Type.ToName();
+        typeParameter.Value = type;
         valueParameter.Value = dbValue;
+        checksumParameter.Value = checksum.OfValue(key, type, dbValue);
         try
         {
             upsert.ExecuteNonQuery();

@@ -7,7 +7,10 @@ internal sealed class StoreOpener(StoreFiles files, StoreLock storeLock)
 {
     private enum AttemptKind { Ok, Missing, Damaged }
 
-    private readonly record struct Attempt(AttemptKind Kind, SqliteConnection? Connection, PrefTable? Table, string Reason);
+    private readonly record struct Attempt(AttemptKind Kind, SqliteConnection? Connection, PrefTable? Table, string Reason, long Version = 0)
+    {
+        public static Attempt Damaged(string reason) => new(AttemptKind.Damaged, null, null, reason);
+    }
 
     private string DbPath => files.DbPath;
 
@@ -15,19 +18,27 @@ internal sealed class StoreOpener(StoreFiles files, StoreLock storeLock)
     {
         try
         {
-            var attempt = TryOpen();
+            // Something that is not a file where the save goes is kept like a damaged save.
+            var kind = StoreFiles.Classify(DbPath);
+            if (kind is not (EntryKind.File or EntryKind.Missing)) return Recover($"{StoreFiles.DbName} is {StoreFiles.Describe(kind)}");
+
+            var kept = files.SetAsideUnusableSideFiles();
+            var attempt = TryOpen(kept);
             if (attempt.Kind == AttemptKind.Missing)
             {
                 StoreDatabase.CreateFresh(DbPath);
                 attempt = TryOpen();
             }
-            if (attempt.Kind == AttemptKind.Ok)
+            if (attempt.Kind != AttemptKind.Ok) return Recover(attempt.Reason, kept);
+
+            if (kept is not null)
             {
-                TakeBackup(attempt.Connection!);
-                Log.Debug($"Progress store {DbPath} opened with {attempt.Table!.Count} keys.");
-                return new StoreOpenResult(Wrap(attempt), StoreOpenStatus.Opened, null);
+                var copy = StoreFiles.Classify(kept.Target) == EntryKind.File ? " beside a copy of the save as it was found; the save itself stays in use" : "";
+                Log.Warning($"Progress store {DbPath}: the database could not use {kept.What}; kept them as {string.Join(", ", kept.Suffixes.Select(s => kept.Target + s))}{copy}.");
             }
-            return Recover(attempt.Reason);
+            var store = Start(attempt);
+            Log.Debug($"Progress store {DbPath} opened with {attempt.Table!.Count} keys.");
+            return new StoreOpenResult(store, StoreOpenStatus.Opened, null);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or SqliteException or InvalidOperationException)
         {
@@ -35,9 +46,9 @@ internal sealed class StoreOpener(StoreFiles files, StoreLock storeLock)
         }
     }
 
-    private StoreOpenResult Recover(string reason)
+    private StoreOpenResult Recover(string reason, KeptSideFiles? kept = null)
     {
-        var movedTo = files.MoveAside();
+        var movedTo = files.MoveAside(kept);
         var skipped = new List<string>();
         var restored = RestoreNewestGoodBackup(skipped);
         if (restored is null) StoreDatabase.CreateFresh(DbPath);
@@ -55,47 +66,69 @@ internal sealed class StoreOpener(StoreFiles files, StoreLock storeLock)
 
         var outcome = restored is null ? "started a fresh store" : $"restored the backup {Path.GetFileName(restored)}";
         var skippedNote = skipped.Count == 0 ? "" : $"; skipped the damaged backups {string.Join(", ", skipped)}";
-        Log.Warning($"Progress store {DbPath} could not be used ({reason}); moved it with its -wal and -shm to {movedTo}; {outcome}{skippedNote}.");
+        var keptNote = kept is null ? "" : $" (the side files it could not use, {kept.What}, are there too)";
+        Log.Warning($"Progress store {DbPath} could not be used ({reason}); moved it with its side files to {movedTo}{keptNote}; {outcome}{skippedNote}.");
 
-        TakeBackup(attempt.Connection!);
+        var store = Start(attempt);
         var message = restored is null
-            ? $"Your saved progress was damaged and could not be restored, so a new save was started. The damaged file was kept as {movedTo}."
-            : $"Your saved progress was damaged and has been restored from the last good backup. The damaged file was kept as {movedTo}.";
-        return new StoreOpenResult(Wrap(attempt), StoreOpenStatus.Recovered, message);
+            ? $"Your saved progress was damaged and could not be restored, so a new save was started. The damaged save was kept as {movedTo}."
+            : $"Your saved progress was damaged and has been restored from the last good backup. The damaged save was kept as {movedTo}.";
+        return new StoreOpenResult(store, StoreOpenStatus.Recovered, message);
     }
 
-    private SqliteProgressStore Wrap(Attempt attempt) => new(attempt.Connection!, storeLock, attempt.Table!, DbPath);
-
-    private Attempt TryOpen()
+    /// <summary>
+    /// Folds the write-ahead log into the file, so the file alone is never older than the backup taken
+    /// now; backs it up; and brings a file of the older format up to date once, after that backup.
+    /// </summary>
+    private SqliteProgressStore Start(Attempt attempt)
     {
-        if (!File.Exists(DbPath)) return new Attempt(AttemptKind.Missing, null, null, "");
+        var connection = attempt.Connection!;
+        // Called on the handle: a busy answer is not worth the driver's retries, the log stays safe where it is.
+        SQLitePCL.raw.sqlite3_wal_checkpoint_v2(connection.Handle, "main", SQLitePCL.raw.SQLITE_CHECKPOINT_PASSIVE, out _, out _);
+        TakeBackup(connection);
+        if (attempt.Version == StoreDatabase.OlderSchemaVersion)
+        {
+            StoreDatabase.Upgrade(connection);
+            Log.Debug($"Progress store {DbPath}: upgraded the save to carry a checksum on every row; the backup taken just before holds it as it was.");
+        }
+        return new SqliteProgressStore(connection, storeLock, attempt.Table!, DbPath);
+    }
+
+    /// <summary>Examines the save; when side files were kept aside, copies the save beside them once it is known to be sound, before anything writes to it.</summary>
+    private Attempt TryOpen(KeptSideFiles? kept = null)
+    {
+        if (StoreFiles.Classify(DbPath) == EntryKind.Missing) return new Attempt(AttemptKind.Missing, null, null, "");
         // The save is always created complete, so an empty file is a save that lost its contents.
-        if (new FileInfo(DbPath).Length == 0) return new Attempt(AttemptKind.Damaged, null, null, "the file is empty");
+        if (new FileInfo(DbPath).Length == 0) return Attempt.Damaged("the file is empty");
 
         SqliteConnection? connection = null;
         try
         {
             connection = StoreDatabase.Open(DbPath, SqliteOpenMode.ReadWrite);
             StoreDatabase.SetCheckpointOnClose(connection, false);
-            var problem = StoreDatabase.Check(connection);
+            var table = new PrefTable();
+            var problem = Examine(connection, table, DbPath, out var version);
             if (problem is not null)
             {
                 connection.Dispose();
-                return new Attempt(AttemptKind.Damaged, null, null, problem);
+                return Attempt.Damaged(problem);
             }
             // SQLite quietly opens a file it may not write read-only; every write would then fail.
             if (SQLitePCL.raw.sqlite3_db_readonly(connection.Handle, "main") == 1)
-                throw new StoreUnusableException($"{DbPath} is read-only");
+            {
+                connection.Dispose();
+                if (!CanWrite(DbPath)) throw new StoreUnusableException($"{DbPath} is read-only");
+                return Attempt.Damaged("its header marks it as a file that may only be read");
+            }
+            if (kept is not null) files.CopyBesideKept(kept);
             StoreDatabase.UseDurableWal(connection);
-            var table = new PrefTable();
-            StoreDatabase.Load(connection, table, DbPath);
             StoreDatabase.SetCheckpointOnClose(connection, true);
-            return new Attempt(AttemptKind.Ok, connection, table, "");
+            return new Attempt(AttemptKind.Ok, connection, table, "", version);
         }
         catch (SqliteException e) when (StoreDatabase.IsDamage(e))
         {
             connection?.Dispose();
-            return new Attempt(AttemptKind.Damaged, null, null, e.Message);
+            return Attempt.Damaged(e.Message);
         }
         catch
         {
@@ -104,21 +137,45 @@ internal sealed class StoreOpener(StoreFiles files, StoreLock storeLock)
         }
     }
 
-    /// <summary>Puts the newest backup that passes the checks in place of the save; null when none does.</summary>
+    /// <summary>Checks the file and reads its rows, writing nothing; null when it is a sound save.</summary>
+    private static string? Examine(SqliteConnection connection, PrefTable table, string path, out long version)
+    {
+        (var problem, version) = StoreDatabase.Check(connection);
+        return problem ?? StoreDatabase.Load(connection, table, path, version);
+    }
+
+    private static bool CanWrite(string path)
+    {
+        try
+        {
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>Puts the newest backup that passes the checks, its checksums included, in place of the save; null when none does.</summary>
     private string? RestoreNewestGoodBackup(List<string> skipped)
     {
         var temp = files.RestoreTempPath;
         foreach (var backup in files.BackupsNewestFirst())
         {
             StoreDatabase.DeleteWithSideFiles(temp);
-            File.Copy(backup, temp);
             string? problem;
             try
             {
+                File.Copy(backup, temp);
                 using var connection = StoreDatabase.Open(temp, SqliteOpenMode.ReadWrite);
-                problem = StoreDatabase.Check(connection);
+                problem = Examine(connection, new PrefTable(), temp, out _);
             }
             catch (SqliteException e) when (StoreDatabase.IsDamage(e))
+            {
+                problem = e.Message;
+            }
+            catch (IOException e)
             {
                 problem = e.Message;
             }

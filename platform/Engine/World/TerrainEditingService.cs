@@ -12,7 +12,7 @@ namespace DigSite.Engine.World;
 /// terrain at once or through its worker; finished chunk meshes are swapped in on the main thread, all the
 /// chunks of one edit on the same frame.
 /// </summary>
-public sealed class TerrainEditingService : Component, IFrameHook, ITerrainField
+public sealed partial class TerrainEditingService : Component, IFrameHook, ITerrainField
 {
     private readonly Dictionary<(int, int, int), ChunkView> chunkRenderers = [];
     private readonly List<TerrainMesh> finished = [];
@@ -50,6 +50,8 @@ public sealed class TerrainEditingService : Component, IFrameHook, ITerrainField
     /// <summary>Builds the voxel terrain from the heightmap and the meshes of every chunk.</summary>
     public void Build(Heightmap heightmap, TerrainSettings? settings = null)
     {
+        CloseKeptGround();
+        keptLoad = null;
         voxels?.Dispose();
         Heightmap = heightmap;
         voxels = new VoxelTerrain(heightmap, settings, Log.Warning);
@@ -114,6 +116,7 @@ public sealed class TerrainEditingService : Component, IFrameHook, ITerrainField
     void IFrameHook.AfterPhysics(GameRuntime runtime)
     {
         TakeMeshes();
+        PollSaving();
         CullToCamera();
         if (far is not null && Time.UnscaledTime >= farRefreshAt)
         {
@@ -217,6 +220,7 @@ public sealed class TerrainEditingService : Component, IFrameHook, ITerrainField
     protected internal override void OnDestroy()
     {
         Runtime.RemoveHook(this);
+        CloseKeptGround();
         voxels?.Dispose();
         voxels = null;
     }

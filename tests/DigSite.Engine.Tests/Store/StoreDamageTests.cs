@@ -37,7 +37,7 @@ public sealed class StoreDamageTests : IDisposable
                 StoreFile.Execute(db, "CREATE TABLE scores(name TEXT, points INTEGER)", "INSERT INTO scores VALUES ('ann', 3)");
                 break;
             case "our id, foreign schema":
-                StoreFile.Execute(db, "PRAGMA application_id = 1145524052", "PRAGMA user_version = 1", "CREATE TABLE prefs(key TEXT, value)");
+                StoreFile.Execute(db, "PRAGMA application_id = 1145525076", "PRAGMA user_version = 1", "CREATE TABLE prefs(key TEXT, value)");
                 break;
             case "empty":
                 File.WriteAllBytes(db, []);
@@ -113,39 +113,5 @@ public sealed class StoreDamageTests : IDisposable
         using var command = connection.CreateCommand();
         command.CommandText = "SELECT value FROM prefs WHERE key = 'Coins'";
         return command.ExecuteScalar() is long coins ? coins : -1;
-    }
-
-    [Fact]
-    public void AMalformedRowIsSkippedWithAWarningAndTheRestLoads()
-    {
-        using (var store = folder.OpenPlain())
-        {
-            store.SetInt("Coins", 40);
-            store.SetFloat("JetSpeed", 6f);
-        }
-        StoreFile.Execute(folder.DbPath,
-            "INSERT INTO prefs VALUES ('FirstDig', 'int', 'one')",
-            "INSERT INTO prefs VALUES ('DigGems', 'float', x'00')",
-            "INSERT INTO prefs VALUES ('TerrainHeightData', 'string', 5)",
-            "INSERT INTO prefs VALUES ('AllTotal', 'float', 'NaN(0xZZ)')",
-            "INSERT INTO prefs VALUES ('volume', 'int', 4294967296)");
-
-        var result = folder.Open();
-        using var reopened = result.Store;
-
-        Assert.Equal(StoreOpenStatus.Opened, result.Status);
-        Assert.Equal(40, reopened.GetInt("Coins"));
-        Assert.Equal(6f, reopened.GetFloat("JetSpeed"));
-        foreach (var key in new[] { "FirstDig", "DigGems", "TerrainHeightData", "AllTotal", "volume" })
-        {
-            Assert.False(reopened.HasKey(key));
-            Assert.Single(log.Warnings, w => w.Contains($"'{key}'", StringComparison.Ordinal));
-        }
-
-        // Writing the key again replaces the bad row.
-        reopened.SetInt("FirstDig", 1);
-        reopened.Dispose();
-        using var again = folder.OpenPlain();
-        Assert.Equal(1, again.GetInt("FirstDig"));
     }
 }

@@ -23,6 +23,14 @@ internal static class StoreFile
         }
     }
 
+    public static object? Scalar(string path, string sql)
+    {
+        using var connection = Connect(path);
+        using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        return command.ExecuteScalar();
+    }
+
     public static (string Key, string Type, string Storage)[] Rows(string path)
     {
         using var connection = Connect(path);

@@ -53,5 +53,7 @@ public sealed class LogCapture : IDisposable
     public IReadOnlyList<string> Lines(LogLevel level) =>
         sink.Lines.Where(l => l.Level == level).Select(l => l.Message).ToArray();
 
+    public void Clear() => sink.Clear();
+
     public void Dispose() => Log.RemoveSink(sink);
 }

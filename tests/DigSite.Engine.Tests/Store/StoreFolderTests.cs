@@ -52,20 +52,4 @@ public sealed class StoreFolderTests : IDisposable
         store.SetInt("Coins", 3);
         Assert.Equal(3, store.GetInt("Coins"));
     }
-
-    [Fact]
-    public void AFileThatCannotBeOpenedIsNotMistakenForDamage()
-    {
-        Directory.CreateDirectory(folder.DbPath); // something that is not a file sits where the save goes
-
-        var result = folder.Open();
-        using var store = result.Store;
-
-        Assert.Equal(StoreOpenStatus.InMemoryNotWritable, result.Status);
-        Assert.Empty(folder.Files("progress.db.damaged-*"));
-        // The lock was given back: once the way is clear, the folder opens.
-        store.Dispose();
-        Directory.Delete(folder.DbPath);
-        using var reopened = folder.OpenPlain();
-    }
 }

@@ -12,8 +12,13 @@ namespace DigSite.Game.Tests.Site;
 internal sealed class DigSiteFixture : IDisposable
 {
     public DigSiteFixture(Action<IProgressStore>? seed = null, string? folder = null)
+        : this(GameHost.Start(folder, SceneList.DigSite, seed))
     {
-        Host = GameHost.Start(folder, SceneList.DigSite, seed);
+    }
+
+    private DigSiteFixture(HeadlessHost host)
+    {
+        Host = host;
         Host.Frames(2);
         Manager = GameManager.instance!;
         Digger = PlayerDigger.ins_Dig!;
@@ -21,6 +26,9 @@ internal sealed class DigSiteFixture : IDisposable
         Mover = Digger.GetComponent<FirstPersonController>()!;
         Terrain.WaitIdle();
     }
+
+    /// <summary>Handles on the dig site this host shows now, after a retry loaded it again; it shares the host.</summary>
+    public DigSiteFixture Reloaded() => new(Host);
 
     public HeadlessHost Host { get; }
     public GameManager Manager { get; }

@@ -19,7 +19,7 @@ public class TerrainSaveTests
     }
 
     [Fact]
-    public void SavedHeightsComeBackSampleForSampleAfterARestart()
+    public void AStoreWithOnlyTheHeightsRecordLoadsItAndKeepsItsGroundFromThenOn()
     {
         var folder = Path.Combine(Path.GetTempPath(), "dig-site-test-" + Guid.NewGuid().ToString("N"));
         float[,] saved;
@@ -37,6 +37,9 @@ public class TerrainSaveTests
             save.LoadTerrain();
             Assert.Equal(saved, f.Terrain.Heightmap.GetHeights(0, 0, r, r));
         }
+        // A save folder from before the ground was kept chunk by chunk holds the record alone.
+        foreach (var kept in Directory.GetFiles(folder, "terrain.db*")) File.Delete(kept);
+        float[,] loaded;
         using (var again = new DigSiteFixture(folder: folder))
         {
             Assert.True(again.Host.Logged("?? Terrain data loaded successfully!"));
@@ -45,6 +48,18 @@ public class TerrainSaveTests
             for (var y = 0; y < 10; y++)
                 for (var x = 0; x < 10; x++) Assert.Equal(saved[149 + y, 137 + x], pit[y, x]);
             Assert.True(saved[154, 142] < saved[149, 137], "the saved pit is deeper than the ground beside it");
+            again.Terrain.WaitIdle();
+            Assert.True(again.Terrain.KeptGround!.WaitDurable(TimeSpan.FromSeconds(10)));
+            loaded = again.Terrain.Heightmap.GetHeights(137, 149, 10, 10);
+        }
+        // From then on the ground the record gave is kept chunk by chunk, and comes back from there.
+        using (var third = new DigSiteFixture(folder: folder))
+        {
+            Assert.False(third.Host.Logged("?? Terrain data loaded successfully!"));
+            Assert.Contains(third.Host.Logs, l => l.Message.StartsWith("Kept ground restored", StringComparison.Ordinal));
+            var pit = third.Terrain.Heightmap!.GetHeights(137, 149, 10, 10);
+            for (var y = 0; y < 10; y++)
+                for (var x = 0; x < 10; x++) Assert.Equal(loaded[y, x], pit[y, x], 0.0005f); // 2 cm of the 40 m range
         }
         Directory.Delete(folder, true);
     }
@@ -56,6 +71,13 @@ public class TerrainSaveTests
     [InlineData("{\"heightData\":[],\"width\":100000,\"height\":100000}")]
     [InlineData("{\"heightData\":[1.5,0.2,0.3,0.4],\"width\":2,\"height\":2}")]
     [InlineData("{\"heightData\":\"oops\",\"width\":1,\"height\":1}")]
+    [InlineData("{\"heightData\":[],\"width\":2147483647,\"height\":0}")]
+    [InlineData("{\"heightData\":[],\"width\":0,\"height\":2147483647}")]
+    [InlineData("{\"heightData\":[],\"width\":2147483647}")]
+    [InlineData("{\"heightData\":[],\"width\":2147483647,\"height\":-0}")]
+    [InlineData("{\"heightData\":[],\"width\":514,\"height\":0}")]
+    [InlineData("{\"heightData\":[0.5,0.5],\"width\":1,\"height\":514}")]
+    [InlineData("{\"heightData\":[0.5],\"width\":1e10,\"height\":1}")]
     public void ABadRecordLeavesTheTerrainAsItIs(string stored)
     {
         using var f = new DigSiteFixture(s => s.SetString("TerrainHeightData", stored));
@@ -67,6 +89,25 @@ public class TerrainSaveTests
         Assert.Equal(fresh[200, 60], now[200, 60]);
         Assert.False(f.Host.Logged("?? Terrain data loaded successfully!"));
         Assert.Contains(f.Host.Logs, l => l.Level == Engine.LogLevel.Warning);
+    }
+
+    [Fact]
+    public void AHundredMegabyteRecordIsRefusedUnreadWithOneShortLine()
+    {
+        // As long as a 513 x 513 record could ever be many times over, and broken at its very end.
+        var samples = new System.Text.StringBuilder("{\"heightData\":[", 100_000_100);
+        while (samples.Length < 100_000_000) samples.Append("0.5,");
+        samples.Append("\"oops\"],\"width\":513,\"height\":513}");
+        var record = samples.ToString();
+        samples.Clear();
+
+        using var f = new DigSiteFixture(s => s.SetString("TerrainHeightData", record));
+
+        var line = Assert.Single(f.Host.Logs, l => l.Message.Contains("Saved terrain", StringComparison.Ordinal));
+        Assert.Equal(Engine.LogLevel.Warning, line.Level);
+        Assert.Contains("100,000,", line.Message);
+        Assert.All(f.Host.Logs, l => Assert.True(l.Message.Length <= Engine.LogLine.MaxLength + 64));
+        Assert.False(f.Host.Logged("?? Terrain data loaded successfully!"));
     }
 
     [Fact]

@@ -1,0 +1,264 @@
+using System.Diagnostics;
+using System.Globalization;
+using DigSite.Bench.Budget;
+using DigSite.Engine;
+using DigSite.Engine.Hosting;
+using DigSite.Engine.Store;
+using DigSite.Engine.World;
+using DigSite.Scenes;
+using DigSite.Script;
+using DigSite.StoreKill;
+using DigSite.Terrain;
+using Microsoft.Data.Sqlite;
+
+namespace DigSite.Bench.Game;
+
+/// <summary>
+/// 1,000 digs of the dig site's tools (shovel presses, drill runs boring tunnels, blasts, the odd paint or
+/// smoothing) sent at one request a frame at 60 frames a second into a kept dig site, as the game sends them.
+/// </summary>
+internal static class ThousandKeptDigs
+{
+    public const int Digs = 1000;
+
+    public sealed record Figures(double[] BatchMs, double[] DurableMs, long Rows, long Bytes);
+
+    public static readonly Lazy<Figures> Run = new(Measure);
+
+    private static Figures Measure()
+    {
+        var folder = Directory.CreateTempSubdirectory("digsite-bench-kept-").FullName;
+        try
+        {
+            // The kept ground lives under the progress store's folder lock, as in the game.
+            using var store = ProgressStoreFactory.Open(folder).Store;
+            using var terrain = GroundEditScript.NewDigSite();
+            var ground = KeptGround.Open(folder, terrain).Ground ?? throw new InvalidOperationException("the kept ground did not open");
+            var script = new GroundEditScript(seed: 5);
+            var clock = Stopwatch.StartNew();
+            var queuedAt = new double[Digs + 1];
+            var durable = new List<double>(Digs);
+            long timedTo = 0;
+            ground.Durable += n =>
+            {
+                var now = clock.Elapsed.TotalMilliseconds;
+                lock (durable)
+                {
+                    for (var k = timedTo + 1; k <= n; k++) durable.Add(now - Volatile.Read(ref queuedAt[k]));
+                    timedTo = n;
+                }
+            };
+            var meshes = new List<ChunkMesh>();
+            var frame = TimeSpan.FromSeconds(1.0 / 60);
+            var next = clock.Elapsed;
+            for (var n = 1; n <= Digs; n++)
+            {
+                Volatile.Write(ref queuedAt[n], clock.Elapsed.TotalMilliseconds);
+                script[n].Queue(terrain);
+                terrain.TakeFinished(meshes);
+                meshes.Clear();
+                next += frame;
+                while (clock.Elapsed < next) Thread.Sleep(1);
+            }
+            terrain.WaitIdle();
+            if (!ground.WaitDurable(TimeSpan.FromSeconds(30))) throw new InvalidOperationException("the digs did not become durable");
+            var batches = ground.BatchMilliseconds();
+            ground.Dispose();
+            using var file = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = Path.Combine(folder, KeptGround.FileName), Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString());
+            file.Open();
+            using var command = file.CreateCommand();
+            command.CommandText = "SELECT count(*), sum(length(data)) FROM chunks";
+            using var reader = command.ExecuteReader();
+            reader.Read();
+            lock (durable) return new Figures(batches, [.. durable], reader.GetInt64(0), reader.GetInt64(1));
+        }
+        finally
+        {
+            try { Directory.Delete(folder, true); } catch (IOException) { }
+        }
+    }
+}
+
+public sealed class ChunkSaveBudget : IBudgetCheck
+{
+    public string Key => "chunk_save_ms_p99";
+    public double Budget => 100;
+    public bool HigherIsBetter => false;
+    public string Description => "saving worker: copy, encode, write and commit one batch, p99 (1,000 digs at 60 a second)";
+    public double Measure() => Timing.Percentile(ThousandKeptDigs.Run.Value.BatchMs, 0.99);
+}
+
+public sealed class DigDurableBudget : IBudgetCheck
+{
+    public string Key => "dig_durable_ms_p99";
+    public double Budget => 1000;
+    public bool HigherIsBetter => false;
+    public string Description => "a dig on disk (committed, synchronous=FULL) after it is made, p99";
+    public double Measure() => Timing.Percentile(ThousandKeptDigs.Run.Value.DurableMs, 0.99);
+}
+
+public sealed class ChangedChunkBytesBudget : IBudgetCheck
+{
+    public string Key => "bytes_per_changed_chunk";
+    public double Budget => 6144;
+    public bool HigherIsBetter => false;
+    public string Description => "kept bytes of a changed chunk (of 64 KiB raw samples and paint), mean over the 1,000 digs";
+
+    public double Measure()
+    {
+        var run = ThousandKeptDigs.Run.Value;
+        return (double)run.Bytes / run.Rows;
+    }
+}
+
+public sealed class ThousandDigsSizeBudget : IBudgetCheck
+{
+    public string Key => "kept_kib_1000_digs";
+    public double Budget => 2048;
+    public bool HigherIsBetter => false;
+    public string Description => "chunk data kept for a dig site with 1,000 digs, KiB";
+    public double Measure() => ThousandKeptDigs.Run.Value.Bytes / 1024.0;
+}
+
+/// <summary>
+/// The dig site on the headless host with a save folder, digging in real time for 20 s (shovel presses every
+/// 0.1 s, two drill runs): what saving costs the main thread.
+/// </summary>
+internal static class SavingDigRun
+{
+    public sealed record Figures(double PerDigMs, double LongestFrameMs);
+
+    public static readonly Lazy<Figures> Run = new(Measure);
+
+    private static Figures Measure()
+    {
+        using var host = new HeadlessHost(SceneList.Install, startScene: SceneList.DigSite, prepareStore: s => s.SetString("Setting.ProbeUrl", "http://127.0.0.1:9/"));
+        host.Frames(2);
+        var terrain = host.Runtime.FindObjectOfType<TerrainEditingService>()!;
+        if (terrain.KeptGround is null) throw new InvalidOperationException("the dig site's ground is not kept");
+        var edits = terrain.EditCount;
+        var savingBefore = terrain.MainThreadSavingMilliseconds;
+        DigSiteDigging.RunPaced(host, seconds: 20);
+        return new Figures((terrain.MainThreadSavingMilliseconds - savingBefore) / (terrain.EditCount - edits), terrain.LongestSavingFrameMilliseconds);
+    }
+}
+
+public sealed class SaveMainThreadBudget : IBudgetCheck
+{
+    public string Key => "save_main_ms";
+    public double Budget => 0.05;
+    public bool HigherIsBetter => false;
+    public string Description => "main-thread time spent on saving, per dig, while digging in real time";
+    public double Measure() => SavingDigRun.Run.Value.PerDigMs;
+}
+
+public sealed class SavingFrameBudget : IBudgetCheck
+{
+    public string Key => "save_frame_max_ms";
+    public double Budget => 8;
+    public bool HigherIsBetter => false;
+    public string Description => "the most main-thread time one frame of that run spent on saving (half a 60 fps frame at most)";
+    public double Measure() => SavingDigRun.Run.Value.LongestFrameMs;
+}
+
+/// <summary>
+/// The dig site in a real window under Xvfb, uncapped, digging for 40 s with its ground kept: the longest
+/// frame over the median frame.
+/// </summary>
+public sealed class SavingFrameSpikeBudget : IBudgetCheck
+{
+    // Named apart from the headless 10-minute run's max_frame_over_median, which holds the frame without saving.
+    public string Key => "window_frame_over_median";
+    public double Budget => 3;
+    public bool HigherIsBetter => false;
+    public string Description => "longest frame of a digging run with saving on, over its median (window)";
+
+    public double Measure()
+    {
+        var output = RenderBudget.RunWindowChild("dig-frames");
+        var line = output.Split('\n').LastOrDefault(l => l.StartsWith("frames ", StringComparison.Ordinal))
+            ?? throw new InvalidOperationException("the digging window reported nothing: " + output);
+        Console.Error.WriteLine("  " + line);
+        var parts = line.Split(' ');
+        return double.Parse(parts[^1], CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>The child's part: prints "frames N median M max X ratio R" of the frames after the first seconds.</summary>
+    public static int RunWindow()
+    {
+        var recorder = new FrameRecorder();
+        var host = new WindowHost { QuitAfterSeconds = 46, InitialFrameCap = 0, InitialVSync = false };
+        host.Run(rt =>
+        {
+            SceneList.Install(rt);
+            rt.Store.SetInt("ConsentAd", 1);
+            rt.Store.SetString("Setting.ProbeUrl", "http://127.0.0.1:9/");
+            rt.AddHook(recorder);
+        }, SceneList.DigSite);
+        var times = recorder.Steady();
+        if (times.Length == 0) return 1;
+        var median = Timing.Percentile(times, 0.5);
+        var max = times.Max();
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"frames {times.Length} median {median:0.000} max {max:0.000} p999 {Timing.Percentile(times, 0.999):0.000} ratio {max / median:0.00}"));
+        return 0;
+    }
+
+    // Digs like a player and times each frame from one hand-over step to the next (a whole frame, drawing included).
+    private sealed class FrameRecorder : IFrameHook
+    {
+        private readonly List<double> times = [];
+        private long last;
+        private int frame;
+        private double started = -1;
+
+        public double[] Steady() => [.. times];
+
+        public void AfterPhysics(GameRuntime runtime)
+        {
+            var now = Stopwatch.GetTimestamp();
+            if (PlayerDigger.ins_Dig is not { } digger || !digger.IsAlive) return;
+            var elapsed = runtime.Clock.UnscaledTime;
+            if (started < 0) started = elapsed;
+            // The first seconds build, upload and warm up; the run is timed after them.
+            if (elapsed - started > 4 && last != 0) times.Add(Stopwatch.GetElapsedTime(last, now).TotalMilliseconds);
+            last = now;
+            DigSiteDigging.Step(digger, frame++);
+        }
+    }
+}
+
+/// <summary>How the saving budgets dig: shovel presses every six frames while turning, a drill run every ten seconds.</summary>
+internal static class DigSiteDigging
+{
+    public static void Step(PlayerDigger digger, int frame)
+    {
+        var mover = digger.GetComponent<DigSite.Player.FirstPersonController>()!;
+        if (frame % 600 == 120 && digger.digBtn.ActiveSelf)
+        {
+            mover.Pitch = -35f;
+            digger.GetDrillMachine();
+            digger.DrillDigFunction();
+        }
+        if (digger.drigger || frame % 6 != 0) return;
+        mover.Pitch = -70f;
+        mover.Yaw = frame * 7 % 360;
+        digger.ReduceEnergy(-100); // keep a full bar: the run digs for as long as it is measured
+        digger.DigGround();
+    }
+
+    /// <summary>Runs the headless host's frames at 60 a second of real time, digging, for <paramref name="seconds"/>.</summary>
+    public static void RunPaced(HeadlessHost host, double seconds)
+    {
+        var digger = PlayerDigger.ins_Dig!;
+        var frame = TimeSpan.FromSeconds(1.0 / 60);
+        var clock = Stopwatch.StartNew();
+        var next = clock.Elapsed;
+        for (var f = 0; f < seconds * 60; f++)
+        {
+            Step(digger, f);
+            host.Frames();
+            next += frame;
+            while (clock.Elapsed < next) Thread.Sleep(1);
+        }
+    }
+}

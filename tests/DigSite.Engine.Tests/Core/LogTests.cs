@@ -1,0 +1,71 @@
+namespace DigSite.Engine.Tests.Core;
+
+public sealed class LogTests : IDisposable
+{
+    private readonly string folder = Directory.CreateTempSubdirectory("digsite-log-").FullName;
+
+    public void Dispose() => Directory.Delete(folder, recursive: true);
+
+    [Theory]
+    [InlineData(100, null)]
+    [InlineData(4096, null)]
+    [InlineData(4097, " … [1 more character cut]")]
+    [InlineData(10_000_000, " … [9,995,904 more characters cut]")]
+    public void ALineLongerThanTheCapIsCutAndSaysHowMuchWasCut(int length, string? cut)
+    {
+        var sink = new MemoryLogSink();
+        Log.AddSink(sink);
+        try
+        {
+            var marker = "cap-test " + Guid.NewGuid().ToString("N") + " ";
+            Log.Warning(marker + new string('x', length - marker.Length));
+            var line = Assert.Single(sink.Lines, l => l.Message.StartsWith(marker, StringComparison.Ordinal)).Message;
+            if (cut is null) Assert.Equal(length, line.Length);
+            else
+            {
+                Assert.StartsWith(marker + new string('x', LogLine.MaxLength - marker.Length), line);
+                Assert.Equal(LogLine.MaxLength + cut.Length, line.Length);
+                Assert.EndsWith(cut, line);
+            }
+        }
+        finally { Log.RemoveSink(sink); }
+    }
+
+    [Fact]
+    public void TheLogFileRotatesAtItsSizeAndKeepsThreeOlderFiles()
+    {
+        var path = Path.Combine(folder, "dig-site.log");
+        using (var sink = new FileLogSink(path, maxBytes: 4096, keptFiles: 3))
+        {
+            for (var i = 0; i < 200; i++) sink.Write(LogLevel.Debug, $"line {i:D3} " + new string('.', 90));
+            // A line that would swell the file on its own is cut there too.
+            sink.Write(LogLevel.Warning, "huge " + new string('y', 1_000_000));
+        }
+
+        Assert.Equal(["dig-site.log", "dig-site.log.1", "dig-site.log.2", "dig-site.log.3"],
+            Directory.GetFiles(folder).Select(f => Path.GetFileName(f)).Order(StringComparer.Ordinal).ToArray());
+        var files = new[] { path + ".3", path + ".2", path + ".1", path };
+        Assert.All(files, f => Assert.True(new FileInfo(f).Length <= 4096 + LogLine.MaxLength + 128, $"{f}: {new FileInfo(f).Length} bytes"));
+        Assert.Contains("more characters cut]", File.ReadAllLines(path)[^1]);
+
+        // Oldest to newest across the files, nothing out of order and no line split between two files.
+        var numbers = files.SelectMany(File.ReadAllLines)
+            .Where(l => l.Contains(" line ", StringComparison.Ordinal))
+            .Select(l => int.Parse(l.Split(" line ")[1][..3]))
+            .ToArray();
+        Assert.Equal(Enumerable.Range(numbers[0], numbers.Length), numbers);
+        Assert.Equal(199, numbers[^1]);
+    }
+
+    [Fact]
+    public void ALogLeftLargeByAnEarlierRunIsRotatedBeforeItGrows()
+    {
+        var path = Path.Combine(folder, "dig-site.log");
+        File.WriteAllText(path, new string('o', 5000) + "\n");
+
+        using (var sink = new FileLogSink(path, maxBytes: 4096, keptFiles: 3)) sink.Write(LogLevel.Debug, "a new run");
+
+        Assert.Equal(5001, new FileInfo(path + ".1").Length);
+        Assert.EndsWith("a new run", File.ReadAllText(path).TrimEnd());
+    }
+}

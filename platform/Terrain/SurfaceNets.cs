@@ -54,7 +54,7 @@ public static class SurfaceNets
         var rowBits = 32 - BitOperations.LeadingZeroCount((uint)(64 * words));
         if ((long)ny << rowBits > int.MaxValue || 3L * cellsY * words * 64 > int.MaxValue)
             throw new ArgumentOutOfRangeException(nameof(ny), "the grid is too large to mesh");
-        b.EnsureScratch(nz * rowsPerSlice, nz, 2 * slice, slice + 4, 3 * slice + 4 * words, Unsafe.SizeOf<T>());
+        b.EnsureScratch(nz * rowsPerSlice + 8, nz, 2 * slice, slice + 4, 3 * slice + 4 * words, Unsafe.SizeOf<T>());
         var signs = b.Signs;
         var sides = b.SliceSides;
         ref var first = ref MemoryMarshal.GetReference(samples);
@@ -109,7 +109,10 @@ public static class SurfaceNets
             // long loops: a short loop per row would pay a mispredicted exit for every row.
             var cellCount = 0;
             var quadCount = 0;
-            for (var y = 0; y < cellsY; y++)
+            // A chunk's rows fit one word each: rows without a surface are found four at a time and skipped.
+            var someRows = words == 1 && cellsY <= 64;
+            var rowsLeft = someRows ? RowsWithCells(ref Unsafe.Add(ref sign0, z * ny), ny, cellsX, cellsY) : 0;
+            for (var y = someRows ? NextRow(ref rowsLeft) : 0; y < cellsY; y = someRows ? NextRow(ref rowsLeft) : y + 1)
             {
                 var r00 = (z * ny + y) * words;
                 var r10 = r00 + words;
@@ -238,6 +241,36 @@ public static class SurfaceNets
         if (typeof(T) == typeof(float)) return BitConverter.SingleToInt32Bits(Unsafe.As<T, float>(ref sample)) >> 31;
         if (typeof(T) == typeof(sbyte)) return Unsafe.As<T, sbyte>(ref sample) >> 7;
         throw new NotSupportedException(typeof(T).Name);
+    }
+
+    // Bit y: row y of the slice pair from slice's first row holds a cell with a surface. One word a row,
+    // at most 64 rows; reads up to four words past the next slice's rows (the sign array has room).
+    private static ulong RowsWithCells(ref ulong slice, int ny, int cellsX, int cellsY)
+    {
+        ulong rows = 0;
+        var valid = Vector256.Create((1UL << cellsX) - 1);
+        ref var next = ref Unsafe.Add(ref slice, ny);
+        for (var y = 0; y < cellsY; y += 4)
+        {
+            var s0 = Vector256.LoadUnsafe(ref slice, (nuint)y);
+            var s1 = Vector256.LoadUnsafe(ref slice, (nuint)(y + 1));
+            var s2 = Vector256.LoadUnsafe(ref next, (nuint)y);
+            var s3 = Vector256.LoadUnsafe(ref next, (nuint)(y + 1));
+            var all = s0 & s1 & s2 & s3;
+            var any = s0 | s1 | s2 | s3;
+            var mixed = (any | Vector256.ShiftRightLogical(any, 1)) & ~(all & Vector256.ShiftRightLogical(all, 1)) & valid;
+            rows |= (ulong)(~Vector256.Equals(mixed, Vector256<ulong>.Zero)).ExtractMostSignificantBits() << y;
+        }
+        return cellsY == 64 ? rows : rows & ((1UL << cellsY) - 1);
+    }
+
+    // The next row of the set (64 when none is left), taken off it.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int NextRow(ref ulong rows)
+    {
+        var y = BitOperations.TrailingZeroCount(rows);
+        rows &= rows - 1;
+        return y;
     }
 
     // Bits 0, 3, 6 … 63.

@@ -9,20 +9,7 @@ internal static class MeshChecks
     /// </summary>
     public static int OpenOrMisorientedEdges(IEnumerable<(float[] Positions, IReadOnlyList<int> Indices)> meshes)
     {
-        var welder = new Welder();
-        var directed = new Dictionary<(int, int), int>();
-        foreach (var (positions, indices) in meshes)
-        {
-            var local = new int[positions.Length / 3];
-            for (var v = 0; v < local.Length; v++) local[v] = welder.Id(positions[v * 3], positions[v * 3 + 1], positions[v * 3 + 2]);
-            for (var t = 0; t < indices.Count; t += 3)
-            {
-                int a = local[indices[t]], b = local[indices[t + 1]], c = local[indices[t + 2]];
-                Add(directed, a, b);
-                Add(directed, b, c);
-                Add(directed, c, a);
-            }
-        }
+        var (directed, _) = DirectedEdges(meshes, static (_, _, _) => true);
         var bad = 0;
         foreach (var ((a, b), count) in directed)
         {
@@ -37,6 +24,19 @@ internal static class MeshChecks
     /// pinches surface nets makes where two sheets of ground meet in one cell (an edge shared by four triangles).
     /// </summary>
     public static int UnmatchedEdges(IEnumerable<(float[] Positions, IReadOnlyList<int> Indices)> meshes, Func<float, float, float, bool> region)
+    {
+        var (directed, inside) = DirectedEdges(meshes, region);
+        var bad = 0;
+        foreach (var ((a, b), count) in directed)
+        {
+            if (inside[a] && inside[b] && (!directed.TryGetValue((b, a), out var back) || back != count)) bad++;
+        }
+        return bad;
+    }
+
+    // How often each directed edge between welded vertices occurs, and whether each vertex lies in the region.
+    private static (Dictionary<(int, int), int> Directed, List<bool> Inside) DirectedEdges(
+        IEnumerable<(float[] Positions, IReadOnlyList<int> Indices)> meshes, Func<float, float, float, bool> region)
     {
         var welder = new Welder();
         var directed = new Dictionary<(int, int), int>();
@@ -58,12 +58,7 @@ internal static class MeshChecks
                 Add(directed, c, a);
             }
         }
-        var bad = 0;
-        foreach (var ((a, b), count) in directed)
-        {
-            if (inside[a] && inside[b] && (!directed.TryGetValue((b, a), out var back) || back != count)) bad++;
-        }
-        return bad;
+        return (directed, inside);
     }
 
     /// <summary>The meshes proper, without the spare room of their arrays.</summary>

@@ -22,7 +22,10 @@ public static class ComfortKeys
     public const string Quality = "Setting.Quality";
     public const string OnScreenControls = "Setting.OnScreenControls";
 
-    /// <summary>Prefix of the binding keys: "Setting.Bind.Forward" holds the forward action's input code.</summary>
+    /// <summary>The player's key bindings, one text record: "Forward=W;Back=S;…;Dig=MouseLeft".</summary>
+    public const string Bindings = "Setting.Bindings";
+
+    /// <summary>Prefix of the bindings kept one number per action by earlier versions ("Setting.Bind.Forward"); read once and replaced.</summary>
     public const string BindPrefix = "Setting.Bind.";
 
     public static string Bind(GameAction action) => BindPrefix + action;

@@ -9,7 +9,7 @@ namespace DigSite.Comfort;
 /// <summary>The pause menu's look, built from the game's UI kit: dark glass cards, sand titles, pill switches.</summary>
 public static class ComfortStyle
 {
-    public static readonly Color Card = new(0.07f, 0.09f, 0.12f, 0.94f);
+    public static readonly Color Card = new(0.07f, 0.09f, 0.12f, 1f);
     public static readonly Color CardEdge = new(1f, 0.85f, 0.5f, 0.35f);
     public static readonly Color Slate = Color.FromRgb(0x33404D);
     public static readonly Color Row = new(1f, 1f, 1f, 0.05f);

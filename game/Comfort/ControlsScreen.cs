@@ -26,7 +26,7 @@ public sealed class ControlsScreen
     public static string BindName(GameAction a) => "Bind" + a + "Button";
     public static string UnbindName(GameAction a) => "Unbind" + a + "Button";
 
-    private static readonly GameAction[] Actions = Enum.GetValues<GameAction>();
+    private static readonly GameAction[] Actions = GameActions.All;
     private readonly KeyBindings bindings;
     private readonly Dictionary<GameAction, Text> keyTexts = [];
     private readonly List<FocusItem> captureItems = [];
@@ -49,52 +49,47 @@ public sealed class ControlsScreen
     /// <summary>The controls the focus moves between now: the dialog's while one is open.</summary>
     public IReadOnlyList<FocusItem> ActiveItems => Confirming ? conflictItems : Capturing ? captureItems : Page.Items;
 
-    public static string Describe(GameAction a) => a switch
-    {
-        GameAction.Forward => "Walk forward",
-        GameAction.Back => "Walk back",
-        GameAction.Left => "Step left",
-        GameAction.Right => "Step right",
-        GameAction.Sprint => "Sprint",
-        GameAction.Jump => "Jump / jetpack",
-        GameAction.Dig => "Dig",
-        GameAction.Pick => "Pick up",
-        _ => "Pause",
-    };
+    public static string Describe(GameAction a) => GameActions.Describe(a);
 
     public ComfortPage Build(GameObject parent, Action back)
     {
         var root = Fill(parent, RootName);
         Page = new ComfortPage(root);
-        var card = ComfortStyle.CardWithTitle(root, "ControlsCard", "Controls", V(1600, 960));
-        Label(card, "ControlsKeyboardHeading", "KEYBOARD & MOUSE", 28, TopLeft, V(50, 140), V(900, 40), TextAlign.Left, Muted);
+        var card = ComfortStyle.CardWithTitle(root, "ControlsCard", "Controls", V(1760, 980));
+        Label(card, "ControlsKeyboardHeading", "KEYBOARD & MOUSE", 28, TopLeft, V(40, 140), V(900, 40), TextAlign.Left, Muted);
+        // Two columns, filled top to bottom; the focus walks them in that order.
+        var perColumn = (Actions.Length + 1) / 2;
         for (var i = 0; i < Actions.Length; i++)
         {
             var a = Actions[i];
-            var row = ComfortStyle.SettingRow(card, a + "BindingRow", Describe(a), V(50, 184 + i * 64), 920);
-            row.GetComponent<RectTransform>()!.SizeDelta = V(920, 56);
-            var bind = ComfortStyle.Pill(row, BindName(a), () => StartCapture(a), 330, 48);
-            bind.GameObject.GetComponent<RectTransform>()!.AnchoredPosition = V(-100, 0);
+            var pos = V(40 + i / perColumn * 580, 184 + i % perColumn * 60);
+            var row = ComfortStyle.SettingRow(card, a + "BindingRow", Describe(a), pos, 560);
+            row.GetComponent<RectTransform>()!.SizeDelta = V(560, 54);
+            row.GetComponentInChildren<Text>()!.FontSize = 28;
+            var bind = ComfortStyle.Pill(row, BindName(a), () => StartCapture(a), 210, 44);
+            bind.GameObject.GetComponent<RectTransform>()!.AnchoredPosition = V(-76, 0);
             keyTexts[a] = bind.GameObject.GetComponentInChildren<Text>()!;
-            var clear = UiKit.RoundButton(row, UnbindName(a), "×", new Vector2(1, 0.5f), V(-18, 0), 50, () => bindings.Unbind(a), Danger.WithAlpha(0.85f));
+            var clear = UiKit.RoundButton(row, UnbindName(a), "×", new Vector2(1, 0.5f), V(-16, 0), 44, () => bindings.Unbind(a), Danger.WithAlpha(0.85f));
             clear.GameObject.GetComponent<RectTransform>()!.Pivot = new Vector2(1, 0.5f);
             Page.Items.Add(new FocusItem(bind.GameObject, bind));
             Page.Items.Add(new FocusItem(clear.GameObject, clear));
         }
 
-        var pad = Rect(card, "GamepadPanel", TopRight, V(-50, 184), V(560, 568), TopRight);
+        var pad = Rect(card, "GamepadPanel", TopRight, V(-40, 140), V(520, 578), TopRight);
         Panel(pad, ComfortStyle.Row, 26).RaycastTarget = false;
-        Label(pad, "GamepadHeading", "GAMEPAD", 28, TopLeft, V(30, 24), V(460, 40), TextAlign.Left, Muted);
+        Label(pad, "GamepadHeading", "GAMEPAD", 28, TopLeft, V(26, 18), V(460, 40), TextAlign.Left, Muted);
         (string Control, string Does)[] lines =
         [
-            ("Left stick", "Walk"), ("Right stick", "Look"), ("Right trigger", "Dig"), ("A", "Pick up"),
-            ("Left trigger", "Jetpack"), ("Start", "Pause"), ("D-pad", "Move the focus"), ("A / B", "Press / back"),
+            ("Left stick", "Walk"), ("Right stick", "Look"), ("RT", "Dig"), ("A", "Pick up / press"),
+            ("LT", "Jetpack"), ("RB", "Drill"), ("LB", "Dynamite"), ("Y", "Free refill"), ("Back", "Save"),
+            ("Start", "Pause"), ("D-pad", "Move the focus"), ("B", "Close a panel"),
         ];
         for (var i = 0; i < lines.Length; i++)
         {
-            Label(pad, "GamepadControl" + i, lines[i].Control, 30, TopLeft, V(30, 80 + i * 58), V(230, 50), TextAlign.Left, Gold);
-            Label(pad, "GamepadDoes" + i, lines[i].Does, 30, TopLeft, V(260, 80 + i * 58), V(280, 50), TextAlign.Left, Color.White);
+            Label(pad, "GamepadControl" + i, lines[i].Control, 26, TopLeft, V(26, 66 + i * 42), V(190, 40), TextAlign.Left, Gold);
+            Label(pad, "GamepadDoes" + i, lines[i].Does, 26, TopLeft, V(216, 66 + i * 42), V(290, 40), TextAlign.Left, Color.White);
         }
+        Label(card, "ControlsPanelKeys", "On a panel: Tab or the arrow keys move the focus, Enter presses, Esc closes.", 28, TopLeft, V(40, 732), V(1680, 40), TextAlign.Left, Muted);
 
         warning = Label(card, WarningName, "", 30, Bottom, V(0, -146), V(1500, 50), TextAlign.Center, Orange);
         var reset = ComfortStyle.MenuButton(card, ResetName, "Reset to defaults", Bottom, V(-220, -44), V(420, 90), bindings.ResetToDefaults, ComfortStyle.Slate, 36);

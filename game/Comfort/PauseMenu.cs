@@ -23,6 +23,9 @@ public sealed class PauseMenu : Component
     public const string ControlsName = "PauseControlsButton";
     public const string MenuName = "PauseMenuButton";
     public const string QuitName = "PauseQuitButton";
+    public const string QuitConfirmName = "PauseQuitConfirm";
+    public const string QuitYesName = "PauseQuitYesButton";
+    public const string QuitNoName = "PauseQuitNoButton";
 
     public SettingsService Service = null!;
     public KeyBindings Bindings = null!;
@@ -36,6 +39,8 @@ public sealed class PauseMenu : Component
     private ControlsScreen controls = null!;
     private ComfortPage current = null!;
     private Button saveButton = null!;
+    private GameObject quitConfirm = null!;
+    private readonly List<FocusItem> quitItems = [];
     private float savedTimeScale = 1f;
     private bool savedCursorLocked;
     private bool wasFocused = true;
@@ -62,7 +67,7 @@ public sealed class PauseMenu : Component
             (SettingsName, "Settings", () => Show(settingsPage), ComfortStyle.Slate),
             (ControlsName, "Controls", () => Show(controls.Page), ComfortStyle.Slate),
             (MenuName, "Main menu", BackToMenu, ComfortStyle.Slate),
-            (QuitName, "Quit game", Quit, Danger),
+            (QuitName, "Quit game", AskToQuit, Danger),
         ];
         for (var i = 0; i < buttons.Length; i++)
         {
@@ -71,6 +76,18 @@ public sealed class PauseMenu : Component
             pausePage.Items.Add(new FocusItem(b.GameObject, b));
             if (name == SaveName) saveButton = b;
         }
+
+        quitConfirm = Fill(page, QuitConfirmName);
+        Panel(quitConfirm, new Color(0, 0, 0, 0.6f), 0, ImageShape.Rectangle);
+        var quitCard = Rect(quitConfirm, QuitConfirmName + "Card", Center, V(0, 0), V(900, 380));
+        Panel(quitCard, ComfortStyle.Card, 36).Outline = Sand;
+        Label(quitCard, QuitConfirmName + "Title", "Quit Dig Site?", 56, Top, V(0, 50), V(800, 80), TextAlign.Center, Sand);
+        Label(quitCard, QuitConfirmName + "Body", "Your progress is kept.", 32, Top, V(0, 140), V(800, 50), TextAlign.Center, Muted);
+        var no = ComfortStyle.MenuButton(quitCard, QuitNoName, "Keep playing", Bottom, V(-200, -40), V(360, 96), CancelQuit, Teal, 38);
+        var yes = ComfortStyle.MenuButton(quitCard, QuitYesName, "Quit", Bottom, V(200, -40), V(360, 96), Quit, Danger, 38);
+        quitItems.Add(new FocusItem(no.GameObject, no));
+        quitItems.Add(new FocusItem(yes.GameObject, yes));
+        quitConfirm.SetActive(false);
 
         settingsPage = SettingsScreen.Build(Root, Service, () => Show(pausePage));
         controls = new ControlsScreen(Bindings);
@@ -110,16 +127,20 @@ public sealed class PauseMenu : Component
         if (!IsOpen)
         {
             // Another overlay (a rewarded video) owns the input: it pauses the game its own way.
-            if (Runtime.InputBlocked || !PausableScene) return;
-            if (PauseRequested(input) || lostFocus && Service.IsOn(Settings.PauseOnFocusLoss)) Open();
+            if (Runtime.InputBlocked) return;
+            // Esc answers the topmost panel first; only with none left does it pause.
+            var esc = EscRequested(input);
+            if (esc && Runtime.GetService<PlayerActions>()?.Panels.CloseTopmost() == true) return;
+            if (!PausableScene) return;
+            if (esc || input.WasPadPressed(GamepadButton.Start) || lostFocus && Service.IsOn(Settings.PauseOnFocusLoss)) Open();
             return;
         }
 
         if (toastTime > 0 && (toastTime -= Time.UnscaledDeltaTime) <= 0) Toast.GameObject.Transform.Parent!.GameObject.SetActive(false);
         if (current == controls.Page && controls.HandleCapture(input, Time.FrameCount)) { ShowFocus(); return; }
-        var items = current == controls.Page ? controls.ActiveItems : current.Items;
+        var items = current == controls.Page ? controls.ActiveItems : quitConfirm.ActiveSelf ? quitItems : current.Items;
         modal.Drive(input, items, Back);
-        if (IsOpen && current == pausePage && input.WasPadPressed(GamepadButton.Start)) Resume();
+        if (IsOpen && current == pausePage && !quitConfirm.ActiveSelf && input.WasPadPressed(GamepadButton.Start)) Resume();
         ShowFocus();
     }
 
@@ -135,6 +156,7 @@ public sealed class PauseMenu : Component
         Root.SetActive(true);
         saveButton.GameObject.SetActive(InDigSite);
         Show(pausePage);
+        Log.Debug("Pause menu opened.");
     }
 
     public void Resume()
@@ -161,6 +183,20 @@ public sealed class PauseMenu : Component
         else Scenes.LoadScene(SceneList.MainMenu);
     }
 
+    /// <summary>Quitting asks first: a stray click on the last button must not end the game.</summary>
+    public void AskToQuit()
+    {
+        Log.Debug("Pause menu asks whether to quit.");
+        quitConfirm.SetActive(true);
+        modal.Reset();
+    }
+
+    private void CancelQuit()
+    {
+        quitConfirm.SetActive(false);
+        modal.Reset();
+    }
+
     public void Quit()
     {
         Close();
@@ -169,6 +205,7 @@ public sealed class PauseMenu : Component
 
     private void Back()
     {
+        if (quitConfirm.ActiveSelf) { CancelQuit(); return; }
         if (current == controls.Page && controls.Back()) return;
         if (current == pausePage) Resume();
         else Show(pausePage);
@@ -177,7 +214,9 @@ public sealed class PauseMenu : Component
     private void Show(ComfortPage page)
     {
         if (current == controls.Page) controls.Close();
+        quitConfirm.SetActive(false);
         foreach (var p in (ReadOnlySpan<ComfortPage>)[pausePage, settingsPage, controls.Page]) p.Root.SetActive(p == page);
+        if (current != page) Log.Debug($"Pause menu shows {page.Root.Name}.");
         current = page;
         page.Refresh?.Invoke();
         modal.Reset();
@@ -193,22 +232,12 @@ public sealed class PauseMenu : Component
         modal.Forget();
         Time.TimeScale = savedTimeScale;
         Runtime.InputBlocked = false;
+        Log.Debug("Pause menu closed.");
     }
 
     private void CloseForSceneChange() => Close();
 
-    private bool PauseRequested(InputState input)
-    {
-        if (input.WasPadPressed(GamepadButton.Start)) return true;
-        var esc = input.WasKeyPressed(Key.Escape);
-        if (!esc && !Bindings.WasPressed(input, GameAction.Pause)) return false;
-        // A shown dialog that answers to Esc (the shop's message) takes the key instead.
-        if (esc)
-            foreach (var c in Runtime.Ui.Commands)
-                if (c.Source.GameObject.GetComponent<Button>() is { Shortcut: Key.Escape, Interactable: true } b && b.GameObject.ActiveInHierarchy && b.GameObject.Transform.Parent is not null)
-                    return false;
-        return true;
-    }
+    private bool EscRequested(InputState input) => input.WasKeyPressed(Key.Escape) || Bindings.WasPressed(input, GameAction.Pause);
 
     private void ShowToast(string text)
     {

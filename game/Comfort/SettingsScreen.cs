@@ -19,20 +19,21 @@ public static class SettingsScreen
     private static readonly SettingDef[] LeftColumn =
     [
         Settings.MasterVolume, Settings.EffectsVolume, Settings.AmbienceVolume, Settings.MouseSensitivity,
-        Settings.InvertY, Settings.Fov, Settings.UiScale,
+        Settings.InvertY, Settings.Fov, Settings.UiScale, Settings.Quality,
     ];
 
     private static readonly SettingDef[] RightColumn =
     [
         Settings.Fullscreen, Settings.VSync, Settings.FrameRateCap, Settings.CameraShake,
         Settings.DigParticles, Settings.Subtitles, Settings.ColourBlindCrosshair, Settings.PauseOnFocusLoss,
+        Settings.OnScreenControls,
     ];
 
     public static ComfortPage Build(GameObject parent, SettingsService settings, Action back)
     {
         var root = Fill(parent, RootName);
         var page = new ComfortPage(root);
-        var card = ComfortStyle.CardWithTitle(root, "SettingsCard", "Settings", V(1700, 960));
+        var card = ComfortStyle.CardWithTitle(root, "SettingsCard", "Settings", V(1700, 1000));
         const float width = 780;
         Label(card, "SettingsLeftHeading", "SOUND & VIEW", 28, TopLeft, V(50, 140), V(width, 40), TextAlign.Left, Muted);
         Label(card, "SettingsRightHeading", "DISPLAY & ACCESSIBILITY", 28, TopLeft, V(870, 140), V(width, 40), TextAlign.Left, Muted);
@@ -40,8 +41,8 @@ public static class SettingsScreen
         // Interleaved so that Tab and up/down walk each column from the top.
         for (var i = 0; i < Math.Max(LeftColumn.Length, RightColumn.Length); i++)
         {
-            if (i < LeftColumn.Length) AddRow(card, page, settings, LeftColumn[i], V(50, 184 + i * 80), width, refreshers);
-            if (i < RightColumn.Length) AddRow(card, page, settings, RightColumn[i], V(870, 184 + i * 80), width, refreshers);
+            if (i < LeftColumn.Length) AddRow(card, page, settings, LeftColumn[i], V(50, 180 + i * 72), width, refreshers);
+            if (i < RightColumn.Length) AddRow(card, page, settings, RightColumn[i], V(870, 180 + i * 72), width, refreshers);
         }
 
         var reset = ComfortStyle.MenuButton(card, ResetName, "Reset to defaults", Bottom, V(-220, -44), V(420, 90), settings.ResetToDefaults, ComfortStyle.Slate, 36);
@@ -64,6 +65,7 @@ public static class SettingsScreen
     private static void AddRow(GameObject card, ComfortPage page, SettingsService settings, SettingDef def, Vector2 pos, float width, List<Action> refreshers)
     {
         var row = ComfortStyle.SettingRow(card, def.Key[ComfortKeys.Prefix.Length..] + "Row", def.Label, pos, width);
+        row.GetComponent<RectTransform>()!.SizeDelta = V(width, 64);
         var name = ControlName(def);
         if (def.IsSwitch || def.Choices is not null)
         {

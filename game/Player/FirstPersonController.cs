@@ -11,7 +11,8 @@ namespace DigSite.Player;
 /// <summary>
 /// Walking and looking: the player's walk keys (WASD and the arrows unless rebound), mouse look with the cursor
 /// captured, the on-screen joystick and look area, the gamepad's sticks, gravity and a small jump. The jetpack's
-/// climb is the digger's own. The view's width, the look speed and its up/down direction follow the settings.
+/// climb is the digger's own. The view's width, the look speed and its up/down direction follow the settings; the
+/// view holds still while a panel waits for an answer.
 /// </summary>
 public sealed class FirstPersonController : Component
 {
@@ -34,6 +35,7 @@ public sealed class FirstPersonController : Component
     private CharacterController controller = null!;
     private Camera? view;
     private KeyBindings bindings = null!;
+    private PlayerActions? actions;
     private float yaw;
     private float pitch;
     private float verticalSpeed;
@@ -46,6 +48,7 @@ public sealed class FirstPersonController : Component
         controller = GetComponent<CharacterController>()!;
         view = cameraPivot.GameObject.GetComponentInChildren<Camera>();
         bindings = Runtime.GetService<KeyBindings>() ?? new KeyBindings(null);
+        actions = Runtime.GetService<PlayerActions>();
         var e = Transform.LocalEulerAngles;
         yaw = e.Y;
         ApplyView();
@@ -76,11 +79,16 @@ public sealed class FirstPersonController : Component
 
     private void Look(InputState input, float dt)
     {
+        // A panel waiting for an answer holds the view still, whatever the pointer or the stick does.
+        var held = Runtime.InputBlocked || actions?.Holding == true;
         var d = Vector2.Zero;
-        if (input.CursorLocked && !Runtime.InputBlocked) d += input.MouseDelta * EffectiveSensitivity;
-        if (lookArea is not null) d += lookArea.TakeDrag() * EffectiveSensitivity * 1.4f;
-        var rs = Deadzone(input.RightStick);
-        d += rs * stickDegreesPerSecond * dt;
+        var drag = lookArea?.TakeDrag() ?? Vector2.Zero;
+        if (!held)
+        {
+            if (input.CursorLocked) d += input.MouseDelta * EffectiveSensitivity;
+            d += drag * EffectiveSensitivity * 1.4f;
+            d += Deadzone(input.RightStick) * stickDegreesPerSecond * dt;
+        }
         yaw -= d.X;
         pitch = Math.Clamp(pitch - (invertY ? -d.Y : d.Y), -85f, 85f);
         Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * MathF.PI / 180f);
@@ -92,17 +100,19 @@ public sealed class FirstPersonController : Component
         var move = Vector2.Zero;
         if (!Runtime.InputBlocked)
         {
-            if (bindings.IsDown(input, GameAction.Forward)) move.Y += 1;
-            if (bindings.IsDown(input, GameAction.Back)) move.Y -= 1;
-            if (bindings.IsDown(input, GameAction.Right)) move.X += 1;
-            if (bindings.IsDown(input, GameAction.Left)) move.X -= 1;
+            // On a panel the arrow keys move its focus; the walk keys still walk, so the player can step away.
+            var arrows = actions?.Panels.AnyOpen != true;
+            if (bindings.IsDown(input, GameAction.Forward, arrows)) move.Y += 1;
+            if (bindings.IsDown(input, GameAction.Back, arrows)) move.Y -= 1;
+            if (bindings.IsDown(input, GameAction.Right, arrows)) move.X += 1;
+            if (bindings.IsDown(input, GameAction.Left, arrows)) move.X -= 1;
         }
         if (joystick is not null) move += joystick.Value;
         var ls = Deadzone(input.LeftStick);
         move += new Vector2(ls.X, -ls.Y);
         if (move.LengthSquared() > 1) move = Vector2.Normalize(move);
 
-        var sprint = !Runtime.InputBlocked && bindings.IsDown(input, GameAction.Sprint) || input.IsPadDown(GamepadButton.LeftThumb);
+        var sprint = !Runtime.InputBlocked && (bindings.IsDown(input, GameAction.Sprint) || input.IsPadDown(GamepadButton.LeftThumb));
         var speed = sprint ? runSpeed : walkSpeed;
         var forward = Transform.Forward;
         forward.Y = 0;

@@ -81,6 +81,12 @@ public static class CharacterScene
             playerPanel.SetActive(true);
         }, ShopLook.Grey, 36, Key.Tab);
 
+        // The loading cover goes over everything on its panel, the outfit control included.
+        charUi.Loading.Transform.SetParent(null);
+        charUi.Loading.Transform.SetParent(charPanel.Transform);
+
+        charPanel.AddComponent<ShowcaseSolo>().screen = cs;
+        playerPanel.AddComponent<ShowcaseSolo>().screen = ps;
         charPanel.AddComponent<ShowcaseStageLink>().stage = charStage.Root;
         playerPanel.AddComponent<ShowcaseStageLink>().stage = playerStage.Root;
         playerPanel.SetActive(false);
@@ -171,8 +177,26 @@ public static class CharacterScene
         sync.names = names;
         sync.alsoLabel = sideName;
 
-        var loading = ShopLook.Loading(panel, p + "Loading", loadingTitle, "Tip: hold the jet button to fly out of a deep pit.");
+        var loading = ShopLook.Loading(panel, p + "Loading", loadingTitle, "Tip: hold Space (or the jet button) to fly out of a deep pit.");
         return new PanelParts(lockBadge, buy, select, video, coins, noMoney, loading, strip);
+    }
+}
+
+/// <summary>
+/// While a showcase runs, the turntable shows only the model it presents: the one picked before stays off the
+/// stage instead of standing in the same spot.
+/// </summary>
+public sealed class ShowcaseSolo : Component
+{
+    public ModelSelectionScreen screen = null!;
+
+    protected override void LateUpdate()
+    {
+        var shown = screen.ShowcaseIndex;
+        if (shown < 0) return;
+        var models = screen.Models;
+        for (var i = 0; i < models.Length; i++)
+            if (models[i].ActiveSelf != (i == shown)) models[i].SetActive(i == shown);
     }
 }
 

@@ -1,17 +1,29 @@
 using System.Numerics;
+using DigSite.Comfort;
 using DigSite.Engine;
-using DigSite.Engine.Input;
 using DigSite.Engine.UI;
 using DigSite.Script;
 using static DigSite.Scenes.UiKit;
 
 namespace DigSite.Scenes;
 
-/// <summary>The dig site's screen: crosshair, labels, energy and bag gauges, coin counter, controls, messages and panels.</summary>
+/// <summary>
+/// The dig site's screen: crosshair, labels, energy and bag gauges, coin counter, controls, messages and panels.
+/// Every control raises its action on the player's action layer; the dig site's controls script does the rest.
+/// Two layouts share the same objects: the desktop one with a bar of key hints, and the touch one with a
+/// joystick and round buttons (<see cref="HudLayout"/> switches between them).
+/// </summary>
 public sealed class DigSiteHud
 {
+    /// <summary>The room the HUD is designed for, in reference units: smaller windows and larger interface sizes scale it to fit.</summary>
+    public static readonly Vector2 DesignSpace = new(1280, 720);
+
     public GameObject Root = null!;
+    public GameObject DialogRoot = null!;
     public Image Crosshair = null!;
+    public Image CrosshairRing = null!;
+    public GameObject CrosshairArms = null!;
+    public Text AimDistance = null!;
     public Text TargetLabel = null!;
     public Text PickLabel = null!;
     public Image EnergyFill = null!;
@@ -19,12 +31,21 @@ public sealed class DigSiteHud
     public Text CounterStone = null!;
     public Text TotalStone = null!;
     public Text Coins = null!;
+    public Button MenuButton = null!;
+    public Button RetryButton = null!;
+    public Button SaveButton = null!;
     public Button DigButton = null!;
     public Button PickButton = null!;
     public Button DrillButton = null!;
     public Button ThrowButton = null!;
     public HoldButton JetButton = null!;
+    public Button DrillOfferButton = null!;
+    public Button DynamiteOfferButton = null!;
     public Image DrillBar = null!;
+    public GameObject DrillBarBox = null!;
+    public GameObject EnergyBox = null!;
+    public GameObject BagBox = null!;
+    public GameObject CoinBox = null!;
     public GameObject OutOfEnergy = null!;
     public GameObject NotEnoughCoins = null!;
     public GameObject BagFullWarning = null!;
@@ -38,112 +59,144 @@ public sealed class DigSiteHud
     public Image Flash = null!;
     public DragArea Joystick = null!;
     public DragArea LookArea = null!;
+    public KeyHintBar KeyHints = null!;
+    public HudLayout Layout = null!;
 
+    /// <summary>The phone-style controls: drawn only in the touch layout.</summary>
+    public readonly List<GameObject> TouchControls = [];
+
+    private readonly List<(Button Button, GameAction Action)> raises = [];
     private readonly List<(Button Button, Action<GameManager, PlayerDigger> Bind)> bindings = [];
-    private readonly List<(Button Button, Action<TerrainSaveSystem> Bind)> saveBindings = [];
 
-    private void On(Button b, Action<GameManager, PlayerDigger> bind) => bindings.Add((b, bind));
+    private void On(Button b, GameAction action) => raises.Add((b, action));
 
-    /// <summary>Binds the controls to the managers' operations, as the scene's designer wires them.</summary>
-    public void Bind(GameManager gm, PlayerDigger digger, TerrainSaveSystem save)
+    /// <summary>Binds the controls: each raises its action; the sky panel's close answers through the digger, as the designer wired it.</summary>
+    public void Bind(GameManager gm, PlayerDigger digger, PlayerActions actions)
     {
+        foreach (var (b, action) in raises) b.AddListener(() => actions.Raise(action));
         foreach (var (b, bind) in bindings) b.AddListener(() => bind(gm, digger));
-        foreach (var (b, bind) in saveBindings) b.AddListener(() => bind(save));
-        JetButton.Down += () => digger.JetStatus(true);
-        JetButton.Up += () => digger.JetStatus(false);
+        JetButton.Down += () => actions.SetHeld(GameAction.Jump, true);
+        JetButton.Up += () => actions.SetHeld(GameAction.Jump, false);
+        Layout.actions = actions;
+        KeyHints.actions = actions;
+        KeyHints.digger = digger;
     }
 
     public static DigSiteHud Build(GameRuntime rt)
     {
         var h = new DigSiteHud();
         var canvas = Canvas(rt, "HudCanvas");
+        canvas.GetComponent<Canvas>()!.MinimumSpace = DesignSpace;
         h.Root = canvas;
+        // Dialogs and the loading cover sit on their own canvas above the HUD: nothing of the HUD draws over them.
+        var dialogs = Canvas(rt, "HudDialogCanvas", 50);
+        dialogs.GetComponent<Canvas>()!.MinimumSpace = new Vector2(1400, 780);
+        h.DialogRoot = dialogs;
 
         // Touch-style controls sit under everything else.
         var look = Rect(canvas, "LookArea", TopRight, V(0, 0), V(960, 1080), TopRight);
-        Panel(look, Color.Clear, 0, ImageShape.Rectangle).RaycastTarget = false;
+        // All but clear, so the pointer finds it: a drag on the right half turns the view in the touch layout.
+        Panel(look, new Color(0, 0, 0, 0.02f), 0, ImageShape.Rectangle);
         h.LookArea = look.AddComponent<DragArea>();
-        var stick = Rect(canvas, "Joystick", BottomLeft, V(70, -70), V(260, 260), BottomLeft);
+        h.Touch(look);
+        var stick = Rect(canvas, "Joystick", BottomLeft, V(24, -24), V(200, 200), BottomLeft);
         Panel(stick, new Color(1, 1, 1, 0.12f), 0, ImageShape.Circle).Outline = new Color(1, 1, 1, 0.3f);
-        var knob = Rect(stick, "JoystickKnob", Center, V(0, 0), V(110, 110));
+        var knob = Rect(stick, "JoystickKnob", Center, V(0, 0), V(86, 86));
         Panel(knob, new Color(1, 1, 1, 0.28f), 0, ImageShape.Circle).RaycastTarget = false;
         h.Joystick = stick.AddComponent<DragArea>();
         h.Joystick.IsJoystick = true;
         stick.AddComponent<JoystickKnob>().Set(h.Joystick, knob.GetComponent<RectTransform>()!);
+        h.Touch(stick);
 
-        // Crosshair with its shape cue.
+        // Crosshair: the digger colours the designer's image; the ring, its arms and the distance show that colour.
         var cross = Rect(canvas, "Crosshair", Center, V(0, 0), V(12, 12));
         h.Crosshair = Panel(cross, Color.White, 0, ImageShape.Circle);
         h.Crosshair.RaycastTarget = false;
+        h.Crosshair.Enabled = false;
+        var ring = Rect(canvas, "CrosshairRing", Center, V(0, 0), V(12, 12));
+        h.CrosshairRing = Panel(ring, Color.White, 0, ImageShape.Circle);
+        h.CrosshairRing.RaycastTarget = false;
         var arms = Rect(canvas, "CrosshairArms", Center, V(0, 0), V(34, 34));
         var armsText = arms.AddComponent<Text>();
         armsText.Value = "+";
         armsText.FontSize = 40;
         armsText.Color = new Color(1, 1, 1, 0.85f);
+        h.CrosshairArms = arms;
+        // Beside the ring, clear of it at its largest.
+        h.AimDistance = Label(canvas, "AimDistance", "", 24, Center, V(34, 0), V(90, 32), TextAlign.Left, Color.White);
+        h.AimDistance.GameObject.GetComponent<RectTransform>()!.Pivot = new Vector2(0, 0.5f);
+        h.AimDistance.GameObject.SetActive(false);
         var style = canvas.AddComponent<CrosshairStyle>();
         style.crosshair = h.Crosshair;
+        style.ring = h.CrosshairRing;
         style.crossArms = arms;
-        h.TargetLabel = Label(canvas, "InteractionName", "", 34, Center, V(0, 62), V(700, 50), TextAlign.Center, Color.White);
+        style.distance = h.AimDistance;
+        h.TargetLabel = Label(canvas, "InteractionName", "", 28, Center, V(0, 62), V(400, 40), TextAlign.Center, Color.White);
         h.TargetLabel.GameObject.SetActive(false);
-        h.PickLabel = Label(canvas, "PickedItemText", "", 36, Top, V(0, 150), V(900, 56), TextAlign.Center, Gold);
+        h.PickLabel = Label(canvas, "PickedItemText", "", 28, Top, V(0, 30), V(400, 40), TextAlign.Center, Gold);
 
-        // Top bar: back, retry, energy, bag, coins.
-        var back = Button(canvas, "MenuButton", "Menu", TopLeft, V(30, 36), V(150, 80), () => { }, PanelDark, 32);
-        var retry = Button(canvas, "RetryButton", "Retry", TopLeft, V(190, 36), V(150, 80), () => { }, PanelDark, 32);
-        var save = Button(canvas, "SaveButton", "Save", TopLeft, V(350, 36), V(150, 80), () => { }, PanelDark, 32);
-        h.On(back, (gm, _) => gm.Main_Menu());
-        h.On(retry, (gm, _) => gm.RetryGame());
-        h.saveBindings.Add((save, s => s.SaveTerrain()));
+        // Top row: back, retry and save on the left, the coins on the right.
+        h.MenuButton = Button(canvas, "MenuButton", "Menu", TopLeft, V(24, 24), V(124, 56), () => { }, PanelDark, 26);
+        h.RetryButton = Button(canvas, "RetryButton", "Retry", TopLeft, V(162, 24), V(124, 56), () => { }, PanelDark, 26);
+        h.SaveButton = Button(canvas, "SaveButton", "Save", TopLeft, V(300, 24), V(124, 56), () => { }, PanelDark, 26);
+        h.On(h.MenuButton, GameAction.Menu);
+        h.On(h.RetryButton, GameAction.Retry);
+        h.On(h.SaveButton, GameAction.Save);
+        h.Coins = CompactCoinCounter(canvas, "CoinCounter", out h.CoinBox);
 
-        var energy = Rect(canvas, "EnergyBar", Top, V(-240, 40), V(440, 70));
-        Panel(energy, PanelDark, 35);
-        Label(energy, "EnergyIcon", "⚡", 44, new Vector2(0, 0.5f), V(14, 0), V(60, 60), TextAlign.Center, Gold).Shadow = false;
-        var energyBack = Rect(energy, "EnergyBack", new Vector2(1, 0.5f), V(-18, 0), V(340, 34), new Vector2(1, 0.5f));
-        Panel(energyBack, new Color(0, 0, 0, 0.45f), 17);
-        var energyFillObj = Fill(energyBack, "barFill", 4);
-        h.EnergyFill = Panel(energyFillObj, Color.FromRgb(0x6BD45F), 13);
+        // Energy and bag gauges.
+        var energy = Rect(canvas, "EnergyBar", BottomLeft, V(24, -24), V(400, 48), BottomLeft);
+        Panel(energy, PanelDark, 24);
+        Label(energy, "EnergyIcon", "⚡", 32, new Vector2(0, 0.5f), V(10, 0), V(40, 40), TextAlign.Center, Gold).Shadow = false;
+        var energyBack = Rect(energy, "EnergyBack", new Vector2(1, 0.5f), V(-14, 0), V(326, 24), new Vector2(1, 0.5f));
+        Panel(energyBack, new Color(0, 0, 0, 0.45f), 12);
+        var energyFillObj = Fill(energyBack, "barFill", 3);
+        h.EnergyFill = Panel(energyFillObj, Color.FromRgb(0x6BD45F), 9);
         h.EnergyFill.FillEnabled = true;
         energy.AddComponent<EnergyColour>().fill = h.EnergyFill;
+        h.EnergyBox = energy;
 
-        var bag = Rect(canvas, "BagGauge", Top, V(270, 40), V(540, 70));
-        Panel(bag, PanelDark, 35);
-        var bagIcon = Rect(bag, "BagIcon", new Vector2(0, 0.5f), V(14, 0), V(56, 56), new Vector2(0, 0.5f));
+        var bag = Rect(canvas, "BagGauge", BottomLeft, V(24, -84), V(400, 48), BottomLeft);
+        Panel(bag, PanelDark, 24);
+        var bagIcon = Rect(bag, "BagIcon", new Vector2(0, 0.5f), V(10, 0), V(36, 36), new Vector2(0, 0.5f));
         Panel(bagIcon, Color.FromRgb(0x9B5DE5), 0, ImageShape.Circle);
-        var bagBack = Rect(bag, "BagBack", new Vector2(0, 0.5f), V(84, 0), V(220, 30), new Vector2(0, 0.5f));
-        Panel(bagBack, new Color(0, 0, 0, 0.45f), 15);
-        h.GemFill = Panel(Fill(bagBack, "gemFillImage", 4), Color.FromRgb(0xC77DFF), 11);
+        var bagBack = Rect(bag, "BagBack", new Vector2(0, 0.5f), V(56, 0), V(150, 22), new Vector2(0, 0.5f));
+        Panel(bagBack, new Color(0, 0, 0, 0.45f), 11);
+        h.GemFill = Panel(Fill(bagBack, "gemFillImage", 3), Color.FromRgb(0xC77DFF), 8);
         h.GemFill.FillEnabled = true;
         h.GemFill.FillAmount = 0f;
-        h.CounterStone = Label(bag, "counterStone", "0 x $50", 32, new Vector2(0, 0.5f), V(318, 0), V(140, 50), TextAlign.Left, Color.White);
-        h.TotalStone = Label(bag, "totalcountstone", "$0", 32, new Vector2(1, 0.5f), V(-20, 0), V(110, 50), TextAlign.Right, Gold);
-        h.Coins = CoinCounter(canvas, "CoinCounter", TopRight, V(-40, 36));
+        h.CounterStone = Label(bag, "counterStone", "0 x $50", 24, new Vector2(0, 0.5f), V(216, 0), V(104, 36), TextAlign.Left, Color.White);
+        h.TotalStone = Label(bag, "totalcountstone", "$0", 24, new Vector2(1, 0.5f), V(-14, 0), V(70, 36), TextAlign.Right, Gold);
+        h.BagBox = bag;
 
-        // Right-hand controls.
-        h.DigButton = RoundButton(canvas, "DigButton", "DIG", BottomRight, V(-90, -90), 230, () => { }, Orange);
-        h.DigButton.GameObject.GetComponentInChildren<Text>()!.FontSize = 64;
-        h.On(h.DigButton, (_, d) => d.DigGround());
-        h.PickButton = RoundButton(canvas, "ItemPikBtn", "PICK", BottomRight, V(-360, -120), 160, () => { }, Teal);
-        h.PickButton.GameObject.GetComponentInChildren<Text>()!.FontSize = 42;
-        h.On(h.PickButton, (_, d) => d.PickItem());
+        // The touch layout's round controls on the right.
+        h.DigButton = RoundButton(canvas, "DigButton", "DIG", BottomRight, V(-24, -24), 180, () => { }, Orange);
+        h.DigButton.GameObject.GetComponentInChildren<Text>()!.FontSize = 52;
+        h.On(h.DigButton, GameAction.Dig);
+        h.PickButton = RoundButton(canvas, "ItemPikBtn", "PICK", BottomRight, V(-218, -24), 130, () => { }, Teal);
+        h.PickButton.GameObject.GetComponentInChildren<Text>()!.FontSize = 34;
+        h.On(h.PickButton, GameAction.Pick);
         h.PickButton.GameObject.SetActive(false);
-        h.DrillButton = RoundButton(canvas, "DrillBtn", "DRILL", BottomRight, V(-90, -90), 230, () => { }, Color.FromRgb(0x4C8BF5));
-        h.On(h.DrillButton, (_, d) => d.DrillDigFunction());
+        h.DrillButton = RoundButton(canvas, "DrillBtn", "DRILL", BottomRight, V(-24, -24), 180, () => { }, Color.FromRgb(0x4C8BF5));
+        h.DrillButton.GameObject.GetComponentInChildren<Text>()!.FontSize = 40;
+        h.On(h.DrillButton, GameAction.Drill);
         h.DrillButton.GameObject.SetActive(false);
-        h.ThrowButton = RoundButton(canvas, "dynamitebtn", "THROW", BottomRight, V(-90, -90), 230, () => { }, Danger);
-        h.On(h.ThrowButton, (_, d) => d.DynamiteBtnFunction());
+        h.ThrowButton = RoundButton(canvas, "dynamitebtn", "THROW", BottomRight, V(-24, -24), 180, () => { }, Danger);
+        h.ThrowButton.GameObject.GetComponentInChildren<Text>()!.FontSize = 36;
+        h.On(h.ThrowButton, GameAction.Throw);
         h.ThrowButton.GameObject.SetActive(false);
-        var jet = Rect(canvas, "JetpackButton", BottomRight, V(-110, -360), V(190, 110));
-        Panel(jet, Color.FromRgb(0x3A86FF), 40).Outline = new Color(1, 1, 1, 0.35f);
-        FillLabel(jet, "JetpackText", "JET ▲", 40);
+        var jet = Rect(canvas, "JetpackButton", BottomRight, V(-24, -218), V(150, 90), BottomRight);
+        Panel(jet, Color.FromRgb(0x3A86FF), 34).Outline = new Color(1, 1, 1, 0.35f);
+        FillLabel(jet, "JetpackText", "JET ▲", 32);
         h.JetButton = jet.AddComponent<HoldButton>();
-        h.JetButton.Shortcut = Key.None;
+        foreach (var go in new[] { h.DigButton.GameObject, h.PickButton.GameObject, h.DrillButton.GameObject, h.ThrowButton.GameObject, jet }) h.Touch(go);
 
-        var drillBarBox = Rect(canvas, "DrillBar", Bottom, V(0, -60), V(700, 54));
-        Panel(drillBarBox, PanelDark, 27);
-        Label(drillBarBox, "DrillBarLabel", "DRILLING", 28, new Vector2(0, 0.5f), V(20, 0), V(170, 44), TextAlign.Left, Color.White);
-        var drillBack = Rect(drillBarBox, "DrillBack", new Vector2(1, 0.5f), V(-16, 0), V(480, 28), new Vector2(1, 0.5f));
-        Panel(drillBack, new Color(0, 0, 0, 0.45f), 14);
-        h.DrillBar = Panel(Fill(drillBack, "DrillFill", 4), Color.FromRgb(0x4C8BF5), 10);
+        var drillBarBox = Rect(canvas, "DrillBar", Bottom, V(0, -96), V(400, 48), Bottom);
+        Panel(drillBarBox, PanelDark, 24);
+        Label(drillBarBox, "DrillBarLabel", "DRILLING", 22, new Vector2(0, 0.5f), V(16, 0), V(110, 36), TextAlign.Left, Color.White);
+        var drillBack = Rect(drillBarBox, "DrillBack", new Vector2(1, 0.5f), V(-14, 0), V(250, 22), new Vector2(1, 0.5f));
+        Panel(drillBack, new Color(0, 0, 0, 0.45f), 11);
+        h.DrillBar = Panel(Fill(drillBack, "DrillFill", 3), Color.FromRgb(0x4C8BF5), 8);
         h.DrillBar.FillEnabled = true;
         h.DrillBar.FillAmount = 1f;
         var runner = drillBarBox.AddComponent<DrillBarRunner>();
@@ -154,54 +207,66 @@ public sealed class DigSiteHud
         var sync = canvas.AddComponent<BarVisibility>();
         sync.bar = h.DrillBar;
         sync.box = drillBarBox;
+        h.DrillBarBox = drillBarBox;
 
-        // Tool offers on the left.
-        var drillOffer = Button(canvas, "DrillOfferButton", "Drill", new Vector2(0, 0.5f), V(40, -90), V(200, 90), () => { }, Color.FromRgb(0x4C8BF5), 36);
-        var dynamiteOffer = Button(canvas, "DynamiteOfferButton", "Dynamite", new Vector2(0, 0.5f), V(40, 20), V(200, 90), () => { }, Danger, 32);
+        // Tool offers: round buttons on the left in the touch layout; keys on the desktop.
+        h.DrillOfferButton = Button(canvas, "DrillOfferButton", "Drill", TopLeft, V(24, 110), V(160, 72), () => { }, Color.FromRgb(0x4C8BF5), 30);
+        h.DynamiteOfferButton = Button(canvas, "DynamiteOfferButton", "Dynamite", TopLeft, V(24, 196), V(160, 72), () => { }, Danger, 28);
+        h.On(h.DrillOfferButton, GameAction.Drill);
+        h.On(h.DynamiteOfferButton, GameAction.Throw);
+        h.Touch(h.DrillOfferButton.GameObject);
+        h.Touch(h.DynamiteOfferButton.GameObject);
 
-        // Messages.
-        h.OutOfEnergy = Message(canvas, "messageWaring", "Out of energy! Refill at the energy station.", Danger);
-        h.NotEnoughCoins = Message(canvas, "messageWater", "Not enough coins: a refill costs 10.", Danger);
-        h.BagFullWarning = Message(canvas, "warningText", "Your bag is full! Sell your gems at the market.", Orange);
+        // Messages, one row each, between the top row and the crosshair.
+        h.BagFullWarning = Message(canvas, "warningText", "Your bag is full! Sell your gems at the market.", Orange, 80);
+        h.OutOfEnergy = Message(canvas, "messageWaring", "Out of energy! Refill at the energy station.", Danger, 156);
+        h.NotEnoughCoins = Message(canvas, "messageWater", "Not enough coins: a refill costs 10.", Danger, 232);
 
-        // Panels opened by zones and controls.
-        h.MarketPanel = Card(canvas, "storePanel", "Market", V(620, 420), out var market);
-        Label(market, "MarketBody", "Gems fetch $50 each.", 34, Top, V(0, 120), V(560, 50), TextAlign.Center, Ink).Shadow = false;
-        var sell = Button(market, "SellButton", "Sell the bag", Bottom, V(0, -50), V(420, 110), () => { }, Teal, 44, Key.Enter);
-        h.On(sell, (gm, _) => gm.SellGemsAndAdd());
+        // Stall panels, opened by their zones: at the side, clear of the crosshair.
+        h.MarketPanel = Card(canvas, "storePanel", "Market", V(400, 250), out var market);
+        Label(market, "MarketBody", "Gems fetch $50 each.", 28, Top, V(0, 82), V(360, 40), TextAlign.Center, Ink).Shadow = false;
+        var sell = AnswerButton(market, "SellButton", "Sell the bag", Bottom, V(0, -28), V(352, 80), Teal, GameAction.Sell);
+        h.On(sell, GameAction.Sell);
+        Answers(h.MarketPanel, sell);
 
-        h.RefillPanel = Card(canvas, "boastButton", "Energy station", V(700, 420), out var refill);
-        var paid = Button(refill, "PaidRefillButton", "Refill: 10 coins", Top, V(0, 130), V(560, 100), () => { }, Orange, 40, Key.R);
-        h.On(paid, (_, d) => d.EnergyBoastFill());
-        var free = Button(refill, "FreeRefillButton", "Free refill", Top, V(0, 250), V(560, 100), () => { }, Teal, 40, Key.F);
-        h.On(free, (_, d) => d.WatchVideoGetEnergy());
+        h.RefillPanel = Card(canvas, "boastButton", "Energy station", V(400, 280), out var refill);
+        var paid = AnswerButton(refill, "PaidRefillButton", "Refill: 10 coins", Top, V(0, 86), V(352, 76), Orange, GameAction.RefillPaid);
+        h.On(paid, GameAction.RefillPaid);
+        var free = AnswerButton(refill, "FreeRefillButton", "Free refill", Top, V(0, 176), V(352, 76), Teal, GameAction.RefillFree);
+        h.On(free, GameAction.RefillFree);
+        Answers(h.RefillPanel, paid);
 
-        h.ShovelPanel = Card(canvas, "shovel_Shop", "Shovel stand", V(700, 420), out var shovel);
-        Label(shovel, "ShovelBody", "Try another shovel for free.", 34, Top, V(0, 120), V(600, 50), TextAlign.Center, Ink).Shadow = false;
-        var randomShovel = Button(shovel, "RandomShovelButton", "Random shovel", Bottom, V(0, -50), V(460, 110), () => { }, Teal, 42);
-        h.On(randomShovel, (gm, _) => gm.WatchVideoChangeShovel());
+        h.ShovelPanel = Card(canvas, "shovel_Shop", "Shovel stand", V(400, 250), out var shovel);
+        Label(shovel, "ShovelBody", "Try another shovel for free.", 28, Top, V(0, 82), V(360, 40), TextAlign.Center, Ink).Shadow = false;
+        var randomShovel = AnswerButton(shovel, "RandomShovelButton", "Random shovel", Bottom, V(0, -28), V(352, 80), Teal, GameAction.ChangeShovel);
+        h.On(randomShovel, GameAction.ChangeShovel);
+        Answers(h.ShovelPanel, randomShovel);
 
-        h.EnvironmentPanel = Fill(canvas, "select_Env");
+        h.EnvironmentPanel = Fill(dialogs, "select_Env");
         Panel(h.EnvironmentPanel, Shade, 0, ImageShape.Rectangle);
         // The sky chooser lives on the always-shown canvas so it applies the stored sky when the dig site starts.
         var sky = canvas.AddComponent<SkyBox_Change>();
         sky.skyboxes = Art.Skies.All();
         var envClose = SkyPanel.Build(h.EnvironmentPanel, () => { }, sky);
         var envCloseButton = envClose.Transform.Find("SkyCloseButton")!.GameObject.GetComponent<Button>()!;
-        h.On(envCloseButton, (_, d) => d.SelectPanelOff());
+        h.bindings.Add((envCloseButton, (_, d) => d.SelectPanelOff()));
+        var envAnswer = Answers(h.EnvironmentPanel, envCloseButton);
+        envAnswer.close = () => envCloseButton.Click();
         h.EnvironmentPanel.SetActive(false);
 
-        h.DrillPanel = Offer(canvas, "drill_Panel", "Drill machine", "Bores straight down for 8 seconds.", "Take the drill", out var takeDrill);
-        h.On(takeDrill, (_, d) => d.ShowRewardDrillMachine());
-        h.DynamitePanel = Offer(canvas, "dynamite_panel", "Dynamite", "Throw it and blast a crater.", "Take a stick", out var takeStick);
-        h.On(takeStick, (_, d) => d.ShowRewardDynamite());
-        drillOffer.AddListener(() => h.DrillPanel.SetActive(true));
-        dynamiteOffer.AddListener(() => h.DynamitePanel.SetActive(true));
+        h.DrillPanel = Offer(dialogs, "drill_Panel", "Drill machine", "Bores straight down for 8 seconds.", "Take the drill", GameAction.Drill, out var takeDrill);
+        h.On(takeDrill, GameAction.Drill);
+        h.DynamitePanel = Offer(dialogs, "dynamite_panel", "Dynamite", "Throw it and blast a crater.", "Take a stick", GameAction.Throw, out var takeStick);
+        h.On(takeStick, GameAction.Throw);
 
         // Coins from a sale fly into the counter.
         ShopCash.Build(canvas, ShopLook.CounterCoin(h.Coins));
 
-        h.LoadingPanel = Fill(canvas, "loadingPanel");
+        var hints = Rect(canvas, "KeyHints", BottomRight, V(-24, -24), V(300, 300), BottomRight);
+        h.KeyHints = hints.AddComponent<KeyHintBar>();
+        h.KeyHints.Build();
+
+        h.LoadingPanel = Fill(dialogs, "loadingPanel");
         var lbg = Panel(h.LoadingPanel, Color.FromRgb(0x24303C), 0, ImageShape.Rectangle);
         lbg.GradientBottom = Color.FromRgb(0x0E1318);
         Label(h.LoadingPanel, "LoadingTitle", "Loading…", 90, Center, V(0, 0), V(1200, 130), TextAlign.Center, Sand);
@@ -211,29 +276,67 @@ public sealed class DigSiteHud
         h.Flash = Panel(flash, new Color(1, 1, 1, 0), 0, ImageShape.Rectangle);
         h.Flash.RaycastTarget = false;
         flash.SetActive(false);
+
+        h.Layout = canvas.AddComponent<HudLayout>();
+        h.Layout.hud = h;
         return h;
     }
 
-    private static GameObject Message(GameObject canvas, string name, string text, Color color)
+    private void Touch(GameObject go)
     {
-        var go = Rect(canvas, name, Center, V(0, -230), V(1100, 110));
-        Panel(go, color.WithAlpha(0.92f), 30);
-        FillLabel(go, name + "Text", text, 42, TextAlign.Center, Color.White, 10);
+        go.AddComponent<CanvasGroup>();
+        TouchControls.Add(go);
+    }
+
+    private static AnswerPanel Answers(GameObject panel, Button defaultButton)
+    {
+        var a = panel.AddComponent<AnswerPanel>();
+        a.defaultButton = defaultButton;
+        return a;
+    }
+
+    /// <summary>A panel's answer: its caption and, on the desktop, the key that gives the same answer.</summary>
+    private static Button AnswerButton(GameObject parent, string name, string caption, Vector2 anchor, Vector2 pos, Vector2 size, Color colour, GameAction action)
+    {
+        var b = Button(parent, name, "", anchor, pos, size, () => { }, colour, 30);
+        Label(b.GameObject, name + "Text", caption, 30, new Vector2(0, 0.5f), V(22, 0), V(size.X - 130, size.Y - 12), TextAlign.Left, Color.White)
+            .GameObject.GetComponent<RectTransform>()!.Pivot = new Vector2(0, 0.5f);
+        KeyChip.Build(b.GameObject, name + "Key", action, new Vector2(1, 0.5f), V(-14, 0), new Vector2(1, 0.5f));
+        return b;
+    }
+
+    private static Text CompactCoinCounter(GameObject parent, string name, out GameObject box)
+    {
+        box = Rect(parent, name, TopRight, V(-24, 24), V(220, 56), TopRight);
+        Panel(box, PanelDark, 28);
+        var coin = Rect(box, name + "Coin", new Vector2(0, 0.5f), new Vector2(10, 0), new Vector2(40, 40), new Vector2(0, 0.5f));
+        Panel(coin, Gold, 0, ImageShape.Circle).Outline = Orange;
+        var inner = Rect(coin, name + "CoinMark", Center, Vector2.Zero, new Vector2(20, 20));
+        Panel(inner, Orange.WithAlpha(0.8f), 0, ImageShape.Ring).CornerRadius = 4;
+        return Label(box, name + "Text", " 0", 34, new Vector2(1, 0.5f), new Vector2(-16, 0), new Vector2(150, 48), TextAlign.Right, Gold);
+    }
+
+    private static GameObject Message(GameObject canvas, string name, string text, Color color, float top)
+    {
+        var go = Rect(canvas, name, Top, V(0, top), V(400, 68), Top);
+        Panel(go, color.WithAlpha(0.94f), 20);
+        var label = FillLabel(go, name + "Text", text, 24, TextAlign.Center, Color.White, 8);
+        label.Wrap = true;
         go.SetActive(false);
         return go;
     }
 
     private static GameObject Card(GameObject canvas, string name, string title, Vector2 size, out GameObject card)
     {
-        var root = Rect(canvas, name, new Vector2(0.5f, 1f), V(0, -330), size, new Vector2(0.5f, 1f));
-        Panel(root, PanelLight, 36);
-        Label(root, name + "Title", title, 52, Top, V(0, 30), V(size.X - 60, 70), TextAlign.Center, Ink);
+        var root = Rect(canvas, name, TopLeft, V(24, 100), size, TopLeft);
+        Panel(root, PanelLight, 28);
+        Label(root, name + "Title", title, 38, Top, V(0, 20), V(size.X - 40, 52), TextAlign.Center, Ink);
         root.SetActive(false);
         card = root;
         return root;
     }
 
-    private static GameObject Offer(GameObject canvas, string name, string title, string body, string take, out Button takeButton)
+    private static GameObject Offer(GameObject canvas, string name, string title, string body, string take, GameAction action, out Button takeButton)
     {
         var panel = Fill(canvas, name);
         Panel(panel, Shade, 0, ImageShape.Rectangle);
@@ -241,8 +344,10 @@ public sealed class DigSiteHud
         Panel(card, PanelLight, 40);
         Label(card, name + "Title", title, 60, Top, V(0, 40), V(760, 80), TextAlign.Center, Ink);
         Label(card, name + "Body", body, 36, Top, V(0, 150), V(740, 60), TextAlign.Center, Ink.WithAlpha(0.85f)).Shadow = false;
-        takeButton = Button(card, name + "TakeButton", take, Bottom, V(-150, -50), V(380, 110), () => { }, Teal, 40, Key.Enter);
-        Button(card, name + "CloseButton", "Close", Bottom, V(210, -50), V(240, 110), () => panel.SetActive(false), new Color(0.3f, 0.35f, 0.42f, 0.95f), 36, Key.Backspace);
+        takeButton = AnswerButton(card, name + "TakeButton", take, Bottom, V(-150, -50), V(420, 110), Teal, action);
+        var close = Button(card, name + "CloseButton", "Close", Bottom, V(220, -50), V(220, 110), () => panel.SetActive(false), new Color(0.3f, 0.35f, 0.42f, 1f), 36);
+        var answer = Answers(panel, takeButton);
+        answer.close = () => close.Click();
         panel.SetActive(false);
         return panel;
     }
@@ -281,6 +386,6 @@ public sealed class JoystickKnob : Component
     protected override void Update()
     {
         var v = stick.Value;
-        knob.AnchoredPosition = new Vector2(v.X * 80, -v.Y * 80);
+        knob.AnchoredPosition = new Vector2(v.X * 64, -v.Y * 64);
     }
 }

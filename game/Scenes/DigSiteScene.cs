@@ -19,12 +19,12 @@ public static class DigSiteScene
 {
     public const string Name = "Digging GamePlay";
 
-    // Where the held shovel sits in view: its blade tip ahead and below, the handle leaning back toward the player.
-    internal static Vector3 HandPosition = new(0.14f, -0.52f, -1.2f);
-    internal static float HandPitch = 66f;
-    internal static float HandYaw = 16f;
-    internal static float SpadeSize = 1.2f;
-    internal static float SpadeOpacity = 0.2f;
+    // The held shovel, in the camera's space: the blade tip ahead, low and a little right of centre, the shaft
+    // rising back to the grip at the lower right of the view, the scoop facing up, as a shovel is carried.
+    internal static Vector3 BladeInView = new(0.2f, -0.4f, -0.9f);
+    internal static Vector3 GripInView = new(0.46f, -0.34f, -0.28f);
+    internal static float SpadeSize = 1.3f;
+    internal static float SpadeOpacity = 1f;
 
     public static void Build(GameRuntime rt)
     {
@@ -67,27 +67,40 @@ public static class DigSiteScene
         cam.FarClip = 400f;
         var fps = player.AddComponent<FirstPersonController>();
         fps.cameraPivot = pivot.Transform;
+        var spawn = player.AddComponent<SpawnOnUndugGround>();
+        spawn.heightmap = world.Heightmap;
+        spawn.original = world.OriginalHeights;
+        spawn.spot = DigSiteWorld.SpawnSpot;
+        spawn.lookAt = DigSiteWorld.StarterHole;
 
         // The shovels in hand: one is shown at a time.
-        var hand = rt.Create("Hand", camObject.Transform);
-        hand.Transform.LocalPosition = HandPosition;
-        hand.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, HandYaw * MathF.PI / 180f) * Quaternion.CreateFromAxisAngle(Vector3.UnitX, HandPitch * MathF.PI / 180f);
+        // The hand's root steps back from walls; the hand itself holds the pose and swings.
+        var handRoot = rt.Create("HandRoot", camObject.Transform);
+        handRoot.AddComponent<HandClearance>().reach = BladeInView.Length();
+        var hand = rt.Create("Hand", handRoot.Transform);
+        hand.Transform.LocalPosition = BladeInView;
+        hand.Transform.LocalRotation = HeldShovelRotation(GripInView - BladeInView);
+        var shovelLength = (GripInView - BladeInView).Length();
         var shovels = new GameObject[Shovels.Count];
         for (var i = 0; i < shovels.Length; i++)
         {
             var s = Shovels.Build(rt, i);
             s.Transform.SetParent(hand.Transform);
             s.Transform.LocalPosition = Vector3.Zero;
-            s.Transform.LocalScale = new Vector3(0.75f);
+            // Scaled so its grip lands in the hand: a shovel stands about 1.1 m from tip to grip.
+            s.Transform.LocalScale = new Vector3(shovelLength / 1.1f);
             s.SetActive(false);
             shovels[i] = s;
         }
         var handAnimator = hand.AddComponent<Animator>();
         handAnimator.AddClip(DigHandClip(hand.Transform));
 
+        // The jetpack rides on the player's back. Its pack is not drawn from the player's own eyes (looking down it
+        // would fill the view); its flames, lower and further back, show while it flies.
         var jetpack = Tools.BuildJetpack(rt);
         jetpack.Transform.SetParent(player.Transform);
-        jetpack.Transform.LocalPosition = new Vector3(0, 1.0f, 0.3f);
+        jetpack.Transform.LocalPosition = new Vector3(0, 1.0f, 0.45f);
+        if (jetpack.Transform.Find("Pack")?.GameObject.GetComponent<MeshRenderer>() is { } pack) pack.Enabled = false;
 
         var drill = Tools.BuildDrillMachine(rt);
         drill.SetActive(false);
@@ -114,16 +127,18 @@ public static class DigSiteScene
         hitPoint.Transform.Position = new Vector3(DigSiteWorld.StarterHole.X, world.Heightmap.GetWorldHeight(DigSiteWorld.StarterHole.X, DigSiteWorld.StarterHole.Z), DigSiteWorld.StarterHole.Z);
 
         // Guide arrows hover over the places they lead to.
-        GameObject Arrow(string name, Vector3 over, float height, float pitchDown)
+        GameObject Arrow(string name, Vector3 over, float height, float pitchDown, float scale = 1.8f)
         {
             var a = Props.BuildGuideArrow(rt);
             a.Name = name;
-            a.Transform.Position = new Vector3(over.X, world.Heightmap.GetWorldHeight(over.X, over.Z) + height, over.Z);
+            // The arrow's mesh lies a quarter of its size off its origin; turned to point down, that is away from +Z.
+            a.Transform.Position = new Vector3(over.X, world.Heightmap.GetWorldHeight(over.X, over.Z) + height, over.Z + 0.25f * scale);
             a.Transform.LocalRotation = Transform.FromEuler(new Vector3(-pitchDown, 0, 0));
-            a.Transform.LocalScale = new Vector3(1.8f);
+            a.Transform.LocalScale = new Vector3(scale);
             return a;
         }
-        var startArrow = Arrow("startArrow", DigSiteWorld.StarterHole, 2.2f, 90);
+        // Low over its hole, so from the start it points at the hole itself and not at the ground beyond.
+        var startArrow = Arrow("startArrow", DigSiteWorld.StarterHole, 0.62f, 90, 1.1f);
         var sellArrow = Arrow("directionsell", DigSiteWorld.MarketSpot, 5.2f, 90);
         var recoverArrow = Arrow("directionRecover", DigSiteWorld.EnergySpot, 5.2f, 90);
         sellArrow.SetActive(false);
@@ -152,9 +167,10 @@ public static class DigSiteScene
 
         digger.gameManager = gm;
         digger.hitPoint = hitPoint.Transform;
-        digger.brush = Terrain.BrushShape.Sphere;
+        digger.brush = Terrain.BrushShape.PointedColumn;
         digger.action = Terrain.EditAction.Dig;
-        // A spadeful: a 0.6 m brush at a fifth of full strength per request, about 0.45 m deep a press.
+        // A spadeful: a 0.6 m sphere at full strength; the terrain's carving budget lets one request of a press
+        // take it, so a press digs a bowl about 1.2 m across and half a metre deep at any frame rate.
         digger.size = SpadeSize;
         digger.opacity = SpadeOpacity;
         digger.targetObject = handAnimator;
@@ -188,15 +204,14 @@ public static class DigSiteScene
         fps.joystick = hud.Joystick;
         fps.lookArea = hud.LookArea;
 
-        hud.Bind(gm, digger, save);
+        var actions = rt.GetService<Comfort.PlayerActions>() ?? new Comfort.PlayerActions(rt, new Comfort.KeyBindings(null));
+        hud.Bind(gm, digger, actions);
 
-        var bindings = player.AddComponent<DesktopBindings>();
-        bindings.digger = digger;
-        bindings.digButton = hud.DigButton;
-        bindings.drillButton = hud.DrillButton;
-        bindings.throwButton = hud.ThrowButton;
-        bindings.pickButton = hud.PickButton;
-        bindings.jetButton = hud.JetButton;
+        var controls = player.AddComponent<DigSiteControls>();
+        controls.digger = digger;
+        controls.manager = gm;
+        controls.save = save;
+        controls.saveCaption = hud.SaveButton.GameObject.GetComponentInChildren<Text>();
 
         var feedback = player.AddComponent<DigFeedback>();
         feedback.digger = digger;
@@ -234,22 +249,67 @@ public static class DigSiteScene
         return stick;
     }
 
-    /// <summary>The hand's part of a dig: a quick push forward and down, then back.</summary>
+    /// <summary>
+    /// The rotation that stands a shovel (blade tip at its origin, shaft up its +Y, scoop facing its -Z) along
+    /// <paramref name="shaft"/>, from the blade to the grip, with the scoop turned up.
+    /// </summary>
+    internal static Quaternion HeldShovelRotation(Vector3 shaft)
+    {
+        var y = Vector3.Normalize(shaft);
+        var down = -Vector3.UnitY;
+        var z = Vector3.Normalize(down - Vector3.Dot(down, y) * y);
+        var x = Vector3.Cross(y, z);
+        var basis = new Matrix4x4(x.X, x.Y, x.Z, 0, y.X, y.Y, y.Z, 0, z.X, z.Y, z.Z, 0, 0, 0, 0, 1);
+        return Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(basis));
+    }
+
+    /// <summary>
+    /// The hand's part of a dig: the shovel drives along its shaft into the ground with the blade dipping, then
+    /// levers about the grip to lift the spadeful, and settles back. The hands stay on the grip throughout.
+    /// </summary>
     private static AnimationClip DigHandClip(Transform hand)
     {
-        var restPos = hand.LocalPosition;
         var restRot = hand.LocalRotation;
+        var tip = BladeInView;
+        var grip = GripInView;
+        var along = Vector3.Normalize(tip - grip);
         return new AnimationClip
         {
             Name = Shovels.DigState,
             Length = Shovels.DigLength,
             Sample = (t, time) =>
             {
-                var k = MathF.Sin(Math.Clamp(time / Shovels.DigLength, 0, 1) * MathF.PI);
-                t.LocalPosition = restPos + new Vector3(-0.05f, -0.12f, -0.22f) * k;
-                t.LocalRotation = restRot * Quaternion.CreateFromAxisAngle(Vector3.UnitX, -0.5f * k);
+                var u = Math.Clamp(time / Shovels.DigLength, 0, 1);
+                var drive = MathF.Sin(MathF.Min(u / 0.55f, 1f) * MathF.PI);
+                var lever = MathF.Sin(Math.Clamp((u - 0.3f) / 0.7f, 0f, 1f) * MathF.PI);
+                var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -0.18f * drive + 0.32f * lever);
+                var thrust = along * 0.2f * drive;
+                t.LocalPosition = grip + thrust + Vector3.Transform(tip - grip, turn);
+                t.LocalRotation = turn * restRot;
             },
         };
+    }
+}
+
+/// <summary>
+/// Keeps the held tool out of walls: when something stands nearer the camera than the tool reaches, the hand draws
+/// back and down by the difference, and eases out again once the way is clear.
+/// </summary>
+public sealed class HandClearance : Component
+{
+    public float reach = 1f;
+    private float pulled;
+
+    protected override void LateUpdate()
+    {
+        var eye = Transform.Parent;
+        if (eye is null) return;
+        var want = 0f;
+        // A little wider than the blade's own line, so the tool also clears walls at the edge of the view.
+        if (Runtime.Physics.Raycast(eye.Position, eye.Forward, out var hit, reach + 0.15f) && !hit.GameObject.CompareTag("Stone"))
+            want = Math.Clamp(reach + 0.15f - hit.Distance, 0f, reach * 0.8f);
+        pulled += (want - pulled) * MathF.Min(1f, Time.UnscaledDeltaTime * 18f);
+        Transform.LocalPosition = new Vector3(0, -0.35f * pulled, pulled);
     }
 }
 

@@ -19,16 +19,25 @@ public static class DigSiteWorld
     public static readonly Vector3 EnergySpot = FieldCenter + new Vector3(10, 0, 16);
     public static readonly Vector3 ShovelSpot = FieldCenter + new Vector3(0, 0, 24);
     public static readonly Vector3 SpawnSpot = FieldCenter + new Vector3(0, 0, 16);
-    public static readonly Vector3 StarterHole = FieldCenter + new Vector3(0, 0, 11);
-    /// <summary>A first gem lies shallow just ahead of the start, so a new player finds one in a few presses.</summary>
-    public static readonly Vector3 StarterGem = SpawnSpot + new Vector3(0, -0.55f, -1.5f);
+    /// <summary>The guide arrow's spot, a couple of steps ahead of the start: the first spadeful is taken there when the site opens.</summary>
+    public static readonly Vector3 StarterHole = SpawnSpot + new Vector3(0, 0, -2.2f);
+    /// <summary>The first gem lies under the arrow, so a new player who digs where it points finds one in a press or two.</summary>
+    public static readonly Vector3 StarterGem = StarterHole + new Vector3(0, -0.85f, 0);
+
+    /// <summary>
+    /// The shovel's carving budget, in units of opacity: one press takes one full spadeful whatever the frame rate
+    /// (the first request of a press spends it), and it is whole again by the next press of a held dig.
+    /// </summary>
+    public const float SpadefulBudget = 0.42f;
+    public const float HeldDigSeconds = 0.28f;
 
     public const int GemCount = 36;
 
     /// <summary>Metres of brush radius per unit of brush size: the blast's size 2 opens a crater 2 m across.</summary>
     public const float BrushScale = 0.5f;
 
-    public sealed record Built(TerrainEditingService Terrain, Heightmap Heightmap, GameObject Market, GameObject Energy, GameObject ShovelStand, List<GameObject> Gems);
+    /// <param name="OriginalHeights">The landscape's heights as made, before any saved dig is put back.</param>
+    public sealed record Built(TerrainEditingService Terrain, Heightmap Heightmap, float[] OriginalHeights, GameObject Market, GameObject Energy, GameObject ShovelStand, List<GameObject> Gems);
 
     public static Built Build(GameRuntime rt, int seed = 7)
     {
@@ -36,7 +45,12 @@ public static class DigSiteWorld
         terrainObject.Tag = "Floor";
         var service = terrainObject.AddComponent<TerrainEditingService>();
         var heightmap = DigSiteLandscape.CreateDigSite(seed, Log.Warning);
+        var original = new float[heightmap.Resolution * heightmap.Resolution];
+        heightmap.CopyHeights(original);
         service.Build(heightmap, new TerrainSettings { BrushScale = BrushScale });
+        service.CarveBudgetCapacity = SpadefulBudget;
+        service.CarveBudgetPerSecond = SpadefulBudget / HeldDigSeconds;
+        service.SmallBrushRadius = 0.65f;
 
         float Ground(Vector3 p) => heightmap.GetWorldHeight(p.X, p.Z);
         Vector3 OnGround(Vector3 p) => new(p.X, Ground(p), p.Z);
@@ -47,12 +61,12 @@ public static class DigSiteWorld
         Zone(rt, energy, "Boast", new Vector3(5, 3, 5));
         var stand = Place(rt, Props.BuildShovelStand(rt), OnGround(ShovelSpot), 180);
         Zone(rt, stand, "ShovelShop", new Vector3(5, 3, 5));
-        foreach (var prop in new[] { market, energy, stand }) Solid(prop, new Vector3(2.6f, 2.4f, 1.6f));
+        foreach (var prop in new[] { market, energy, stand }) Solid(prop);
 
         var gems = BuryGems(rt, heightmap, seed);
         Dress(rt, heightmap, seed);
         Walls(rt);
-        return new Built(service, heightmap, market, energy, stand, gems);
+        return new Built(service, heightmap, original, market, energy, stand, gems);
     }
 
     private static GameObject Place(GameRuntime rt, GameObject obj, Vector3 at, float yawDegrees)
@@ -72,11 +86,38 @@ public static class DigSiteWorld
         box.Size = size;
     }
 
-    private static void Solid(GameObject owner, Vector3 size)
+    /// <summary>
+    /// A solid box around everything the prop draws, so neither the player nor the camera, which sits inside the
+    /// player's capsule, can pass into it.
+    /// </summary>
+    private static void Solid(GameObject owner)
     {
+        var (min, max) = DrawnBounds(owner);
         var body = owner.Runtime.Create("Body", owner.Transform);
-        body.Transform.LocalPosition = new Vector3(0, size.Y / 2, 0);
-        body.AddComponent<BoxCollider>().Size = size;
+        body.Transform.LocalPosition = (min + max) / 2;
+        body.AddComponent<BoxCollider>().Size = max - min;
+    }
+
+    /// <summary>The box, in the prop's own space, that holds every mesh under it.</summary>
+    internal static (Vector3 Min, Vector3 Max) DrawnBounds(GameObject owner)
+    {
+        var renderers = new List<MeshRenderer>();
+        owner.GetComponentsInChildren(renderers, includeInactive: true);
+        Matrix4x4.Invert(owner.Transform.LocalToWorld, out var toOwner);
+        Vector3 min = new(float.MaxValue), max = new(float.MinValue);
+        foreach (var r in renderers)
+        {
+            if (r.Mesh is null) continue;
+            var (a, b) = r.Mesh.Bounds();
+            var m = r.Transform.LocalToWorld * toOwner;
+            for (var i = 0; i < 8; i++)
+            {
+                var corner = Vector3.Transform(new Vector3((i & 1) == 0 ? a.X : b.X, (i & 2) == 0 ? a.Y : b.Y, (i & 4) == 0 ? a.Z : b.Z), m);
+                min = Vector3.Min(min, corner);
+                max = Vector3.Max(max, corner);
+            }
+        }
+        return min.X <= max.X ? (min, max) : (Vector3.Zero, Vector3.One);
     }
 
     /// <summary>Buries gems across the field, from just under the grass to several metres down.</summary>

@@ -3,30 +3,29 @@ namespace DigSite.Scenes;
 /// <summary>What the shovel shop sells: the price and the card of each shovel, in the shop's order.</summary>
 public static class ShopCatalog
 {
-    /// <summary>One shovel's stat card. Ratings run from 1 to 10.</summary>
-    public sealed record ShovelStats(string Rarity, int DigSpeed, int Durability, int Reach, int Luck, string Blurb);
+    /// <summary>One shovel's card: how rare it is and what it looks like. The shop claims nothing more of a shovel.</summary>
+    public sealed record ShovelCard(string Rarity, string Looks);
 
     /// <summary>Coin prices; the starter is the player's from the first dig.</summary>
     public static readonly int[] Prices = [0, 150, 300, 600, 1000, 1600, 2500];
 
-    public static readonly ShovelStats[] StatCards =
+    /// <summary>Said on every card: the dig site hands out its shovel by itself.</summary>
+    public const string AtTheDigSite = "At the dig site, a shovel is drawn at random for each visit.";
+
+    public static readonly ShovelCard[] Cards =
     [
-        new("Starter", 3, 4, 3, 2, "An honest wooden shovel. It has dug a thousand holes."),
-        new("Common", 4, 6, 4, 3, "A flat steel blade that slices clean, square trenches."),
-        new("Common", 5, 5, 5, 4, "Light and quick, with a gold grip that never slips."),
-        new("Rare", 6, 7, 7, 4, "A long narrow blade for deep, tidy shafts."),
-        new("Rare", 6, 6, 8, 6, "A wide ribbed scoop that moves a barrow of earth a swing."),
-        new("Epic", 8, 8, 7, 7, "Volcanic glass teeth bite through the hardest clay."),
-        new("Legendary", 10, 9, 9, 10, "Cut from one crystal. Gems seem to find their way to it."),
+        new("Starter", "A pointed iron blade on a light wooden shaft, with a T-grip."),
+        new("Common", "A flat, square steel spade on a green shaft, with a D-grip."),
+        new("Common", "A rounded steel blade on a red shaft, finished with a gold D-grip."),
+        new("Rare", "A long, narrow blade on a blue shaft, with a white T-grip."),
+        new("Rare", "A wide, ribbed teal scoop on a deep teal shaft, with a D-grip."),
+        new("Epic", "A toothed purple blade with a soft violet glow and a knob grip."),
+        new("Legendary", "A glowing crystal blade rimmed in gold, on a gold shaft with a ruby knob."),
     ];
 
-    public static readonly (string Label, Func<ShovelStats, int> Value)[] Stats =
-    [
-        ("Dig speed", s => s.DigSpeed),
-        ("Durability", s => s.Durability),
-        ("Reach", s => s.Reach),
-        ("Gem luck", s => s.Luck),
-    ];
+    /// <summary>The price line of a card.</summary>
+    public static string PriceLine(int index) =>
+        index <= 0 ? "Yours from the start." : $"Costs {Prices[Math.Min(index, Prices.Length - 1)].ToString(System.Globalization.CultureInfo.InvariantCulture)} coins.";
 
     public static Engine.Color RarityColour(string rarity) => rarity switch
     {

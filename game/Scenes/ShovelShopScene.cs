@@ -11,7 +11,7 @@ using static DigSite.Scenes.UiKit;
 
 namespace DigSite.Scenes;
 
-/// <summary>"Shovel_Selection": the shovel shop with its turntable, stat cards, prices and the play control.</summary>
+/// <summary>"Shovel_Selection": the shovel shop with its turntable, a card per shovel, prices and the play control.</summary>
 public static class ShovelShopScene
 {
     public const string Name = "Shovel_Selection";
@@ -46,7 +46,7 @@ public static class ShovelShopScene
         shop.shovelList = shovels;
         shop.shovelPrice = (int[])ShopCatalog.Prices.Clone();
 
-        ShopLook.Title(canvas, "ShopTitle", "Shovel Shop", "Pick your tool: better shovels dig faster and find more gems.");
+        ShopLook.Title(canvas, "ShopTitle", "Shovel Shop", "Browse the shovels, see each one up close and collect the ones you like.");
         Button(canvas, "ShopBackButton", "◀  Menu", TopLeft, V(40, 40), V(230, 90), shop.Back, ShopLook.Grey, 36, Key.Backspace);
         shop.totalEarningTxt = CoinCounter(canvas, "ShopCoinCounter", TopRight, V(-50, 40));
         Button(canvas, "ShopCoinsVideoButton", "▶  +250 coins", TopRight, V(-50, 140), V(300, 76), shop.ShowCoinsReward, TealDark, 32);
@@ -92,33 +92,25 @@ public static class ShovelShopScene
         ShopCash.Build(canvas, ShopLook.CounterCoin(shop.totalEarningTxt));
     }
 
+    // A shovel's card says what it looks like and what it costs, nothing it would do.
     private static GameObject StatCard(GameObject column, int index)
     {
-        var stats = ShopCatalog.StatCards[Math.Min(index, ShopCatalog.StatCards.Length - 1)];
+        var info = ShopCatalog.Cards[Math.Min(index, ShopCatalog.Cards.Length - 1)];
         var n = index.ToString(CultureInfo.InvariantCulture);
         var card = Fill(column, "Specifications" + n);
         Panel(card, PanelLight, 36);
-        var rarity = ShopCatalog.RarityColour(stats.Rarity);
+        var rarity = ShopCatalog.RarityColour(info.Rarity);
         var tag = Rect(card, "CardRarity" + n, TopLeft, V(36, 34), V(220, 56));
         Panel(tag, rarity, 28);
-        FillLabel(tag, "CardRarityText" + n, stats.Rarity.ToUpperInvariant(), 28, TextAlign.Center, Ink).Shadow = false;
+        FillLabel(tag, "CardRarityText" + n, info.Rarity.ToUpperInvariant(), 28, TextAlign.Center, Ink).Shadow = false;
         Label(card, "CardTitle" + n, Shovels.NameOf(index), 48, TopLeft, V(36, 104), V(580, 64), TextAlign.Left, Ink).Shadow = false;
-        var blurb = Label(card, "CardBlurb" + n, stats.Blurb, 30, TopLeft, V(36, 172), V(570, 90), TextAlign.TopLeft, Ink.WithAlpha(0.78f));
-        blurb.Shadow = false;
-        blurb.Wrap = true;
-        for (var s = 0; s < ShopCatalog.Stats.Length; s++)
-        {
-            var (label, value) = ShopCatalog.Stats[s];
-            var y = 290 + s * 68;
-            var k = n + "_" + s.ToString(CultureInfo.InvariantCulture);
-            Label(card, "CardStatLabel" + k, label, 30, TopLeft, V(36, y), V(200, 48), TextAlign.Left, Ink).Shadow = false;
-            var back = Rect(card, "CardStatBack" + k, TopLeft, V(240, y + 10), V(300, 28));
-            Panel(back, Ink.WithAlpha(0.14f), 14);
-            var fill = Panel(Fill(back, "CardStatFill" + k, 3), rarity == UiKit.Gold ? Orange : rarity, 11);
-            fill.FillEnabled = true;
-            fill.FillAmount = value(stats) / 10f;
-            Label(card, "CardStatValue" + k, value(stats).ToString(CultureInfo.InvariantCulture), 30, TopLeft, V(556, y), V(50, 48), TextAlign.Right, Ink).Shadow = false;
-        }
+        var looks = Label(card, "CardLooks" + n, info.Looks, 32, TopLeft, V(36, 184), V(570, 130), TextAlign.TopLeft, Ink.WithAlpha(0.85f));
+        looks.Shadow = false;
+        looks.Wrap = true;
+        Label(card, "CardPrice" + n, ShopCatalog.PriceLine(index), 34, TopLeft, V(36, 330), V(570, 50), TextAlign.Left, Ink).Shadow = false;
+        var note = Label(card, "CardNote" + n, ShopCatalog.AtTheDigSite, 28, TopLeft, V(36, 420), V(570, 100), TextAlign.TopLeft, Ink.WithAlpha(0.65f));
+        note.Shadow = false;
+        note.Wrap = true;
         card.SetActive(index == 0);
         return card;
     }
@@ -137,7 +129,11 @@ public static class ShovelShopScene
         Panel(message, Teal.WithAlpha(0.16f), 26).Outline = Teal.WithAlpha(0.6f);
         Label(message, "MessageText", "Short on coins? Watch a video for 250.", 32, new Vector2(0, 0.5f), V(30, 0), V(440, 80), TextAlign.Left, Ink).Shadow = false;
         Button(message, "ShopDialogCoinsButton", "▶  +250", new Vector2(1, 0.5f), V(-20, 0), V(250, 86), shop.ShowCoinsReward, Teal, 34);
-        Button(card, "ShopDialogOkButton", "OK", Bottom, V(0, -40), V(300, 100), shop.nobuy, Orange, 44, Key.Backspace);
+        var ok = Button(card, "ShopDialogOkButton", "OK", Bottom, V(0, -40), V(300, 100), shop.nobuy, Orange, 44, Key.Backspace);
+        // A dialog waiting for its OK: Esc answers it rather than pausing, and the keys move across its two controls.
+        var answer = dialog.AddComponent<Comfort.AnswerPanel>();
+        answer.defaultButton = ok;
+        answer.close = () => ok.Click();
         dialog.SetActive(false);
         return dialog;
     }

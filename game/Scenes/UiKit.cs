@@ -15,7 +15,7 @@ public static class UiKit
     public static readonly Color Gold = Color.FromRgb(0xFFD34D);
     public static readonly Color Ink = Color.FromRgb(0x1D232B);
     public static readonly Color PanelDark = new(0.09f, 0.11f, 0.14f, 0.86f);
-    public static readonly Color PanelLight = new(0.98f, 0.95f, 0.88f, 0.97f);
+    public static readonly Color PanelLight = new(0.98f, 0.95f, 0.88f, 1f);
     public static readonly Color Danger = Color.FromRgb(0xE0483C);
     public static readonly Color Muted = new(1f, 1f, 1f, 0.72f);
     public static readonly Color Shade = new(0f, 0f, 0f, 0.55f);

@@ -30,6 +30,9 @@ public abstract class ModelSelectionScreen : Component
     /// <summary>The shown (selected) entry.</summary>
     public int SelectedIndex => selectedIndex;
 
+    /// <summary>The model a running showcase presents now; -1 while no showcase runs.</summary>
+    public int ShowcaseIndex => IsInvoking(nameof(NextCat)) && InRange(curCat) ? curCat : -1;
+
     /// <summary>The scene the back control returns to.</summary>
     protected abstract string BackSceneName { get; }
 

@@ -74,6 +74,9 @@ public sealed class PlayerDigger : Component
     public float Energy => energyfill;
     public RaycastHit LastHit => hit;
 
+    /// <summary>How far away this frame's aim met something, in metres; not a number when it met nothing.</summary>
+    public float AimDistance { get; private set; } = float.NaN;
+
     /// <summary>Raised for every dig request this controller sends (the dig's dust and thump listen).</summary>
     public event Action<Vector3, float>? DigRequested;
 
@@ -100,7 +103,9 @@ public sealed class PlayerDigger : Component
         ray = cam.ScreenPointToRay(cam.Transform.Position);
         if (drigger && hasHit) DigAt(hit.Point, size);
 
-        if (Runtime.Physics.Raycast(ray.Origin, cam.Transform.Forward, out var h, 100f))
+        var cast = Runtime.Physics.Raycast(ray.Origin, cam.Transform.Forward, out var h, 100f);
+        AimDistance = cast ? h.Distance : float.NaN;
+        if (cast)
         {
             hit = h;
             hasHit = true;

@@ -72,7 +72,7 @@ public class ComfortTests
         w.Click(SceneList.DigSite, ControlsScreen.BindName(GameAction.Pick), OnPage(PauseMenu.ControlsName));
         w.Screenshot("controls-waiting");
         w.Key("g");
-        Until(() => w.ReadInt(ComfortKeys.Bind(GameAction.Pick)) == (int)Key.G, 10, "the new pick binding in the store");
+        Until(() => w.ReadPref(ComfortKeys.Bindings) is string b && b.Contains("Pick=G", StringComparison.Ordinal), 10, "the new pick binding in the store");
         w.Screenshot("controls");
 
         w.Click(SceneList.DigSite, ControlsScreen.BackName, OnPage(PauseMenu.ControlsName));
@@ -80,6 +80,7 @@ public class ComfortTests
         Thread.Sleep(500);
         w.Key("Escape");
         w.Click(SceneList.DigSite, PauseMenu.QuitName, OpenPause);
+        w.Click(SceneList.DigSite, PauseMenu.QuitYesName, h => { OpenPause(h); h.ClickNamed(PauseMenu.QuitName); });
         Until(() => w.ExitCode is not null, 30, "the game to quit");
         Assert.Equal(0, w.ExitCode);
         w.Close();
@@ -94,7 +95,7 @@ public class ComfortTests
         w.Close();
 
         Assert.Equal(fov, (double)w.ReadPref(ComfortKeys.Fov)!, 3);
-        Assert.Equal((int)Key.G, w.ReadInt(ComfortKeys.Bind(GameAction.Pick)));
+        Assert.Contains("Pick=G", (string)w.ReadPref(ComfortKeys.Bindings)!, StringComparison.Ordinal);
         // Nothing had to be repaired: the values were read back as they were written.
         Assert.DoesNotContain(File.ReadAllLines(w.LogFile), l => l.Contains("Setting '" + ComfortKeys.Prefix, StringComparison.Ordinal) || l.Contains("Binding '" + ComfortKeys.Prefix, StringComparison.Ordinal));
     }

@@ -220,17 +220,58 @@ internal sealed class RealWindow : IDisposable
         return cmd.ExecuteScalar();
     }
 
-    private static Vector2 ControlCentre(int scene, string control, Action<HeadlessHost>? prepare)
+    private static Vector2 ControlCentre(int scene, string control, Action<HeadlessHost>? prepare) => ControlRect(scene, control, prepare).Center;
+
+    /// <summary>Where the named object lies as the given scene lays it out in a 1280×720 window.</summary>
+    public static ScreenRect ControlRect(int scene, string control, Action<HeadlessHost>? prepare = null)
     {
         using var host = new HeadlessHost(SceneList.Install, startScene: scene, persistent: false, prepareStore: s => s.SetString("Setting.ProbeUrl", ClosedLocalAddress));
         host.Runtime.ScreenWidth = 1280;
         host.Runtime.ScreenHeight = 720;
         host.Frames(1);
         prepare?.Invoke(host);
+        host.Frames(1);
         host.Runtime.Ui.Layout();
-        var b = host.Runtime.FindObjectsOfType<PointerTarget>(true).FirstOrDefault(c => c.Name == control)
-            ?? throw new InvalidOperationException($"no control '{control}' in scene {scene}");
-        return b.GameObject.GetComponent<RectTransform>()!.ScreenRect.Center;
+        var go = host.Runtime.Objects.FirstOrDefault(o => o.IsAlive && o.Name == control && o.ActiveInHierarchy)
+            ?? throw new InvalidOperationException($"no shown object '{control}' in scene {scene}");
+        return go.GetComponent<RectTransform>()!.ScreenRect;
+    }
+
+    /// <summary>With the game in the background, clicks the named control: the click that brings the window back.</summary>
+    public void FocusBackAndClick(int scene, string control, Action<HeadlessHost>? prepare = null)
+    {
+        var p = ControlCentre(scene, control, prepare);
+        X("mousemove", "--window", window!, ((int)p.X).ToString(), ((int)p.Y).ToString());
+        Thread.Sleep(150);
+        // Focus and press in one go, as a player's click on a window in the background does.
+        X("windowfocus", window!, "mousedown", "1");
+        Thread.Sleep(120);
+        X("mouseup", "1");
+        Thread.Sleep(400);
+    }
+
+    /// <summary>Gives the keyboard focus to another window on the display, as a player switching away does.</summary>
+    public void FocusElsewhere()
+    {
+        var psi = new ProcessStartInfo("xmessage") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "-geometry", "+1300+0", "elsewhere" }) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = display;
+        other ??= Process.Start(psi);
+        string? id = null;
+        WaitFor(() => (id = Run("xdotool", ["search", "--name", "^xmessage$"], display).Output.Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault()) is not null, 10, "the other window");
+        X("windowfocus", id!);
+    }
+
+    private Process? other;
+
+    /// <summary>The average red, green and blue (0..1) of a rectangle of a screenshot.</summary>
+    public static Vector3 MeanColour(string png, ScreenRect r)
+    {
+        var crop = $"{(int)r.Width}x{(int)r.Height}+{(int)r.X}+{(int)r.Y}";
+        var result = Run(File.Exists("/usr/bin/convert") ? "/usr/bin/convert" : "convert", [png, "-crop", crop, "+repage", "-format", "%[fx:mean.r] %[fx:mean.g] %[fx:mean.b]", "info:"]);
+        var parts = result.Output.Trim().Split(' ');
+        var c = System.Globalization.CultureInfo.InvariantCulture;
+        return new Vector3(float.Parse(parts[0], c), float.Parse(parts[1], c), float.Parse(parts[2], c));
     }
 
     private void X(params string[] args)
@@ -295,6 +336,7 @@ internal sealed class RealWindow : IDisposable
 
     public void Dispose()
     {
+        try { if (other is { HasExited: false }) other.Kill(true); } catch (InvalidOperationException) { }
         try { if (game is { HasExited: false }) game.Kill(true); } catch (InvalidOperationException) { }
         try { if (!xvfb.HasExited) xvfb.Kill(true); } catch (InvalidOperationException) { }
         try { Directory.Delete(DataRoot, true); } catch (IOException) { }

@@ -20,10 +20,10 @@ public class TunnelTests
         using var w = new RealWindow("13-tunnel");
         w.Seed(s => s.SetInt("ConsentAd", 1));
         w.Launch();
-        DigSiteTests.ToTheDigSite(w, 1);
+        DigSiteRoute.ToTheDigSite(w, 1);
 
-        // Take the drill from its offer, aim and start a run; it bores along the aim for 8 seconds.
-        w.Click(SceneList.DigSite, "DrillOfferButton");
+        // Take the drill from its offer (1 opens it, Enter takes it), aim and start a run; it bores along the aim for 8 seconds.
+        w.Key("1");
         w.Key("Return");
         AimAtTheField(w);
         w.Screenshot("aim");
@@ -34,7 +34,7 @@ public class TunnelTests
         w.KillHard();
 
         w.Launch();
-        DigSiteTests.ToTheDigSite(w, 1);
+        DigSiteRoute.ToTheDigSite(w, 1);
         w.WaitForLog("Kept ground restored", 10);
         AimAtTheField(w);
         var after = w.Screenshot("after-relaunch");
@@ -51,7 +51,7 @@ public class TunnelTests
         {
             fresh.Seed(s => s.SetInt("ConsentAd", 1));
             fresh.Launch();
-            DigSiteTests.ToTheDigSite(fresh, 1);
+            DigSiteRoute.ToTheDigSite(fresh, 1);
             AimAtTheField(fresh);
             untouched = fresh.Screenshot("field");
             fresh.Close();

@@ -6,7 +6,7 @@ namespace DigSite.Game.Tests;
 /// <summary>Starts the whole game on the headless host in a fresh data folder.</summary>
 internal static class GameHost
 {
-    public static HeadlessHost Start(string? folder = null, int startScene = SceneList.Splash, Action<Engine.Store.IProgressStore>? seed = null)
+    public static HeadlessHost Start(string? folder = null, int startScene = SceneList.Splash, Action<Engine.Store.IProgressStore>? seed = null, float step = 1f / 60f)
     {
         if (seed is not null)
         {
@@ -16,7 +16,7 @@ internal static class GameHost
             seed(opened.Store);
             opened.Store.Dispose();
         }
-        return new HeadlessHost(SceneList.Install, folder, startScene, prepareStore: Offline);
+        return new HeadlessHost(SceneList.Install, folder, startScene, step, prepareStore: Offline);
     }
 
     /// <summary>The internet probe asks a closed local port, so no test ever reaches out.</summary>

@@ -95,7 +95,9 @@ public static class Shovels
     private static void Build(MeshBuilder b, Design d)
     {
         var bladeTop = d.Profile[^1].Y;
-        using (b.Push(Vector3.Zero, new Vector3(-8f, 0, 0)))
+        // The blade leans forward about its socket, so the socket stays on the shaft and the shovel is one piece.
+        using (b.Push(new Vector3(0, bladeTop, 0), new Vector3(-8f, 0, 0)))
+        using (b.Push(new Vector3(0, -bladeTop, 0)))
         {
             b.Extrude(Outline(d), d.Thickness, d.Blade);
             if (d.Rim)

@@ -62,9 +62,16 @@ public sealed class GameRuntime : IDisposable
     /// <summary>True while the window has the keyboard focus (always in the headless host).</summary>
     public bool WindowFocused { get; set; } = true;
 
-    /// <summary>Window size in pixels; the headless host keeps 1280×720.</summary>
-    public int ScreenWidth { get; set; } = 1280;
-    public int ScreenHeight { get; set; } = 720;
+    /// <summary>Window size in pixels, never below one; the headless host keeps 1280×720.</summary>
+    public int ScreenWidth { get => screenWidth; set => screenWidth = Math.Max(1, value); }
+    public int ScreenHeight { get => screenHeight; set => screenHeight = Math.Max(1, value); }
+    private int screenWidth = 1280;
+    private int screenHeight = 720;
+
+    /// <summary>Frames after the window gets its focus back during which a mouse press only focuses it.</summary>
+    public int FocusClickFrames { get; set; } = 6;
+    private bool focusSeen = true;
+    private long focusRegainedFrame = long.MinValue / 2;
 
     /// <summary>Set when a full-screen overlay (a rewarded video, the pause menu) owns input.</summary>
     public bool InputBlocked { get; set; }
@@ -308,6 +315,10 @@ public sealed class GameRuntime : IDisposable
     public void RunFrame(float unscaledDelta)
     {
         Clock.Advance(unscaledDelta);
+        // The click that brings the window back belongs to the window manager, not to whatever lies under it.
+        if (WindowFocused && !focusSeen) focusRegainedFrame = Clock.FrameCount;
+        focusSeen = WindowFocused;
+        if (!WindowFocused || Clock.FrameCount - focusRegainedFrame < FocusClickFrames) Input.SwallowMousePresses();
         Ui.DeliverInput();
 
         updateSnapshot.Clear();

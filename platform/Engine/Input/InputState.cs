@@ -19,6 +19,9 @@ public enum Key
 
 public enum MouseButton { Left = 0, Right = 1, Middle = 2 }
 
+/// <summary>What the player used last: the key hints follow it.</summary>
+public enum InputDevice { KeyboardMouse, Gamepad }
+
 public enum GamepadButton
 {
     DpadUp = 1, DpadRight = 2, DpadDown = 3, DpadLeft = 4,
@@ -36,6 +39,7 @@ public sealed class InputState
     private readonly bool[] mouseDown = new bool[3];
     private readonly bool[] mousePressed = new bool[3];
     private readonly bool[] mouseReleased = new bool[3];
+    private readonly bool[] mouseSwallowed = new bool[3];
     private readonly HashSet<GamepadButton> padDown = [];
     private readonly HashSet<GamepadButton> padPressed = [];
 
@@ -54,6 +58,9 @@ public sealed class InputState
     public float RightTrigger { get; private set; }
     public bool GamepadConnected { get; private set; }
 
+    /// <summary>The keyboard and mouse, or the gamepad: whichever was used last.</summary>
+    public InputDevice LastDevice { get; private set; }
+
     /// <summary>Text typed this frame (for name fields; unused by the game so far).</summary>
     public bool AnyKeyPressed => pressed.Count > 0;
 
@@ -61,7 +68,7 @@ public sealed class InputState
     public bool WasKeyPressed(Key key) => pressed.Contains(key);
     public bool WasKeyReleased(Key key) => released.Contains(key);
     public IEnumerable<Key> KeysPressedThisFrame => pressed;
-    public bool IsMouseDown(MouseButton b) => mouseDown[(int)b];
+    public bool IsMouseDown(MouseButton b) => mouseDown[(int)b] && !mouseSwallowed[(int)b];
     public bool WasMousePressed(MouseButton b) => mousePressed[(int)b];
     public bool WasMouseReleased(MouseButton b) => mouseReleased[(int)b];
     public bool IsPadDown(GamepadButton b) => padDown.Contains(b);
@@ -69,25 +76,45 @@ public sealed class InputState
 
     public void SetKey(Key key, bool isDown)
     {
-        if (isDown) { if (down.Add(key)) pressed.Add(key); }
+        if (isDown) { if (down.Add(key)) { pressed.Add(key); LastDevice = InputDevice.KeyboardMouse; } }
         else if (down.Remove(key)) released.Add(key);
     }
 
     public void SetMouseButton(MouseButton b, bool isDown)
     {
         var i = (int)b;
-        if (isDown && !mouseDown[i]) mousePressed[i] = true;
-        if (!isDown && mouseDown[i]) mouseReleased[i] = true;
+        if (isDown && !mouseDown[i]) { mousePressed[i] = true; LastDevice = InputDevice.KeyboardMouse; }
+        if (!isDown && mouseDown[i]) mouseReleased[i] = !mouseSwallowed[i];
+        if (!isDown) mouseSwallowed[i] = false;
         mouseDown[i] = isDown;
     }
 
+    /// <summary>
+    /// This frame's mouse presses are dropped, and a button held now counts as up until it is let go: a click that
+    /// gives the window its focus back only focuses it.
+    /// </summary>
+    public void SwallowMousePresses()
+    {
+        for (var i = 0; i < 3; i++)
+        {
+            if (mouseDown[i]) mouseSwallowed[i] = true;
+            mousePressed[i] = false;
+        }
+    }
+
     public void SetMousePosition(Vector2 position) => MousePosition = position;
-    public void AddMouseDelta(Vector2 delta) => MouseDelta += delta;
+    public void AddMouseDelta(Vector2 delta)
+    {
+        MouseDelta += delta;
+        if (delta.LengthSquared() > 4f) LastDevice = InputDevice.KeyboardMouse;
+    }
     public void AddWheel(float wheel) => Wheel += wheel;
 
     public void SetGamepad(bool connected, Vector2 leftStick, Vector2 rightStick, float leftTrigger, float rightTrigger)
     {
         GamepadConnected = connected;
+        if (connected && (leftStick.LengthSquared() > 0.25f || rightStick.LengthSquared() > 0.25f || leftTrigger > 0.5f || rightTrigger > 0.5f))
+            LastDevice = InputDevice.Gamepad;
         LeftStick = leftStick;
         RightStick = rightStick;
         LeftTrigger = leftTrigger;
@@ -96,7 +123,7 @@ public sealed class InputState
 
     public void SetPadButton(GamepadButton b, bool isDown)
     {
-        if (isDown) { if (padDown.Add(b)) padPressed.Add(b); }
+        if (isDown) { if (padDown.Add(b)) { padPressed.Add(b); LastDevice = InputDevice.Gamepad; } }
         else padDown.Remove(b);
     }
 

@@ -64,6 +64,7 @@ public sealed class UiSystem
 
     private void Visit(GameObject go, ScreenRect parentRect, float scale, Color tint)
     {
+        if (go.GetComponent<CanvasGroup>() is { Visible: false }) return;
         var rt = go.GetComponent<RectTransform>();
         var rect = rt is null ? parentRect : go.GetComponent<Canvas>() is not null ? rt.ScreenRect : rt.Layout(parentRect, scale);
         var button = go.GetComponent<Button>();

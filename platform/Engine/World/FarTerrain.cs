@@ -103,7 +103,8 @@ internal sealed class FarTerrain
             {
                 int hx = Math.Min(x * stride, r - 1), hz = Math.Min(z * stride, r - 1);
                 var i = z * n + x;
-                var y = H(hx, hz);
+                // The lowest ground around the vertex: a pit narrower than the mesh's spacing still shows from afar.
+                var (y, lowX, lowZ) = Lowest(hx, hz);
                 mesh.Positions[i * 3] = o.X + hx * spacing;
                 mesh.Positions[i * 3 + 1] = o.Y + y - Sink;
                 mesh.Positions[i * 3 + 2] = o.Z + hz * spacing;
@@ -114,7 +115,7 @@ internal sealed class FarTerrain
                 mesh.Normals[i * 3 + 1] = normal.Y;
                 mesh.Normals[i * 3 + 2] = normal.Z;
                 // Dug ground shows its layers by how deep it lies under the original surface.
-                var depth = (original[hz * r + hx] - heights[hz * r + hx]) * range;
+                var depth = (original[lowZ * r + lowX] - heights[lowZ * r + lowX]) * range;
                 byte g = 255, d = 0, c = 0, k = 0;
                 if (depth > 0.25f) { g = 0; d = 255; }
                 if (depth > 2.3f) { d = 0; c = 255; }
@@ -124,5 +125,21 @@ internal sealed class FarTerrain
                 mesh.Colors[i * 4 + 2] = c;
                 mesh.Colors[i * 4 + 3] = k;
             }
+    }
+
+    private (float Height, int X, int Z) Lowest(int hx, int hz)
+    {
+        var r = heightmap.Resolution;
+        var half = stride / 2;
+        var best = heights[hz * r + hx];
+        int bx = hx, bz = hz;
+        for (var z = Math.Max(0, hz - half); z <= Math.Min(r - 1, hz + half); z++)
+            for (var x = Math.Max(0, hx - half); x <= Math.Min(r - 1, hx + half); x++)
+            {
+                var h = heights[z * r + x];
+                // Only dug ground counts: the lie of the land itself keeps its sampled shape.
+                if (h < best && original[z * r + x] - h > 1e-4f) { best = h; bx = x; bz = z; }
+            }
+        return (best * heightmap.HeightRange, bx, bz);
     }
 }

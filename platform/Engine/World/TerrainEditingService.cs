@@ -41,7 +41,8 @@ public sealed partial class TerrainEditingService : Component, IFrameHook, ITerr
     public float CarveBudgetPerSecond { get; set; } = 6.5f;
     /// <summary>Brushes up to this radius in metres draw on the carving budget.</summary>
     public float SmallBrushRadius { get; set; } = 0.6f;
-    private float carveBudget = 2.1f;
+    // Full at the first edit, whatever capacity the scene set.
+    private float carveBudget = float.PositiveInfinity;
     private double budgetTime;
 
     /// <summary>Counts meshes swapped in, for tests and the frame-time benchmark.</summary>

@@ -110,7 +110,7 @@ public class PauseTests
     }
 
     [Fact]
-    public void TheSelectionScreensPauseWithoutTheSaveControlAndQuitEndsTheGame()
+    public void TheSelectionScreensPauseWithoutTheSaveControlAndQuittingAsksFirst()
     {
         using var host = GameHost.Start(startScene: SceneList.CharacterSelection);
         var pause = host.Runtime.GetService<PauseMenu>()!;
@@ -118,7 +118,49 @@ public class PauseTests
         host.PressKey(Key.Escape);
         Assert.True(pause.IsOpen);
         Assert.False(host.Shown(PauseMenu.SaveName));
+
+        // Quit asks; Esc and "Keep playing" both step back without quitting.
         Assert.True(host.ClickNamed(PauseMenu.QuitName));
+        Assert.True(host.Shown(PauseMenu.QuitConfirmName));
+        Assert.False(host.Platform.QuitRequested);
+        host.PressKey(Key.Escape);
+        Assert.False(host.Shown(PauseMenu.QuitConfirmName));
+        Assert.True(pause.IsOpen);
+        Assert.True(host.ClickNamed(PauseMenu.QuitName));
+        Assert.True(host.ClickNamed(PauseMenu.QuitNoName));
+        Assert.False(host.Platform.QuitRequested);
+
+        Assert.True(host.ClickNamed(PauseMenu.QuitName));
+        Assert.True(host.ClickNamed(PauseMenu.QuitYesName));
         Assert.True(host.Platform.QuitRequested);
+    }
+
+    [Fact]
+    public void AClickThatGivesTheWindowItsFocusBackOnlyFocuses()
+    {
+        using var f = new DigSiteFixture();
+        var rt = f.Host.Runtime;
+        var pause = rt.GetService<PauseMenu>()!;
+        rt.WindowFocused = false;
+        f.Host.Frames(2);
+        Assert.True(pause.IsOpen);
+        f.Host.Runtime.Ui.Layout();
+        var resume = f.Host.ButtonNamed(PauseMenu.ResumeName);
+        var settings = f.Host.ButtonNamed(PauseMenu.SettingsName);
+
+        // The player clicks the window back where Settings sits: that click only brings the focus back.
+        rt.Input.SetMousePosition(settings.GameObject.GetComponent<Engine.UI.RectTransform>()!.ScreenRect.Center);
+        rt.Input.SetMouseButton(MouseButton.Left, true);
+        rt.WindowFocused = true;
+        f.Host.Frames(2);
+        rt.Input.SetMouseButton(MouseButton.Left, false);
+        f.Host.Frames(1);
+        Assert.Equal(PauseMenu.PausePageName, pause.CurrentPage);
+        Assert.Equal(0, settings.ClickCount);
+
+        // A few frames later the next click is the player's own.
+        f.Host.Frames(rt.FocusClickFrames);
+        Assert.True(f.Host.Click(resume));
+        Assert.False(pause.IsOpen);
     }
 }

@@ -258,4 +258,19 @@ public class ShovelShopTests
         shop.shovelList = Enumerable.Range(0, shovels).Select(i => rt.Create("S" + i, row.Transform)).ToArray();
         shop.shovelPrice = new int[prices];
     };
+
+    [Fact]
+    public void EscAnswersTheShovelDialogInsteadOfPausing()
+    {
+        using var f = new SceneFixture(ShovelShopScene.Name);
+        Assert.True(f.Host.ClickNamed("ShovelRightButton"));
+        Assert.True(f.Host.ClickNamed("ShovelBuyButton"));
+        Assert.True(f.Shown("shovelPenal"));
+        f.Host.PressKey(Engine.Input.Key.Escape);
+        Assert.False(f.Shown("shovelPenal"));
+        Assert.True(f.Shown("Shop"));
+        Assert.False(f.Host.Runtime.GetService<DigSite.Comfort.PauseMenu>()!.IsOpen);
+        f.Host.PressKey(Engine.Input.Key.Escape);
+        Assert.True(f.Host.Runtime.GetService<DigSite.Comfort.PauseMenu>()!.IsOpen);
+    }
 }

@@ -11,8 +11,8 @@ namespace DigSite.Game.Tests.Site;
 /// <summary>The dig site alone on the headless host, with handles on its manager, digger and terrain.</summary>
 internal sealed class DigSiteFixture : IDisposable
 {
-    public DigSiteFixture(Action<IProgressStore>? seed = null, string? folder = null)
-        : this(GameHost.Start(folder, SceneList.DigSite, seed))
+    public DigSiteFixture(Action<IProgressStore>? seed = null, string? folder = null, float step = 1f / 60f)
+        : this(GameHost.Start(folder, SceneList.DigSite, seed, step))
     {
     }
 

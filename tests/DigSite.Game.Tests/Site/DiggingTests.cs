@@ -55,21 +55,60 @@ public class DiggingTests
         Assert.True(grounded, $"the player rests {top - f.Digger.Position.Y:0.00} m down, on the pit's floor");
     }
 
-    [Fact]
-    public void OneShovelPressRemovesASpadeful()
+    [Theory]
+    [InlineData(2.5f, 60)]
+    [InlineData(2.5f, 20)]
+    [InlineData(2.5f, 144)]
+    [InlineData(9f, 60)]
+    [InlineData(30f, 60)]
+    [InlineData(30f, 25)]
+    public void EveryPressTakesASpadefulWhereverItLandsAndWhateverTheFrameRate(float distance, int framesPerSecond)
     {
-        using var f = new DigSiteFixture();
-        f.Mover.Pitch = -60f;
-        f.Host.Frames(3);
-        f.Terrain.WaitIdle();
-        f.Host.Frames(1);
+        using var f = new DigSiteFixture(step: 1f / framesPerSecond);
+        // Untouched flat ground to the side of the start, clear of the first gem.
+        var at = f.Digger.Position + new Vector3(3, 0, -distance);
+        var map = f.Terrain.Heightmap!;
+        at.Y = map.GetWorldHeight(at.X, at.Z);
+        f.LookAt(at);
+        // Long after the first spadeful the site takes at the guide arrow when it opens.
+        f.Host.Seconds(0.5f);
         var aim = f.Digger.LastHit.Point;
-        var before = FloorBelow(f, aim + new Vector3(0, 2, 0));
+        Assert.InRange(Vector3.Distance(aim, at), 0f, 0.05f * distance);
+        var before = map.GetWorldHeight(aim.X, aim.Z);
+        var untouched = Heights(map, aim);
         f.Digger.DigGround();
-        f.Host.Frames(10);
+        f.Host.Seconds(0.3f);
         f.Terrain.WaitIdle();
-        var after = FloorBelow(f, aim + new Vector3(0, 2, 0));
-        Assert.InRange(before - after, 0.3f, 0.55f);
+        var first = before - map.GetWorldHeight(aim.X, aim.Z);
+        Assert.InRange(first, 0.25f, 1.1f);
+        var one = Removed(map, aim, untouched);
+
+        // Held, the pit keeps growing by about a spadeful with each press.
+        for (var i = 0; i < 3; i++) { f.Digger.DigGround(); f.Host.Seconds(0.3f); }
+        f.Terrain.WaitIdle();
+        var four = Removed(map, aim, untouched);
+        Assert.True(four > 2.5f * one, $"four presses took {four:0.00} m³, the first {one:0.00} m³");
+    }
+
+    private const float Cell = 0.25f;
+
+    // The ground's heights on a grid around a point, reaching further away from the player than toward them.
+    private static List<float> Heights(Terrain.Heightmap map, Vector3 around)
+    {
+        var heights = new List<float>();
+        for (var dx = -2f; dx <= 2f; dx += Cell)
+            for (var dz = -4f; dz <= 2f; dz += Cell)
+                heights.Add(map.GetWorldHeight(around.X + dx, around.Z + dz));
+        return heights;
+    }
+
+    /// <summary>Ground taken from under the heightmap since <paramref name="before"/>, in cubic metres.</summary>
+    private static float Removed(Terrain.Heightmap map, Vector3 around, List<float> before)
+    {
+        var now = Heights(map, around);
+        var removed = 0f;
+        for (var i = 0; i < now.Count; i++) removed += MathF.Max(0, before[i] - now[i]) * Cell * Cell;
+        return removed;
     }
 
     private static float FloorBelow(DigSiteFixture f, Vector3 from)

@@ -1,0 +1,79 @@
+using DigSite.Comfort;
+using DigSite.Engine;
+using DigSite.Engine.UI;
+using DigSite.Script;
+using static DigSite.Scenes.UiKit;
+
+namespace DigSite.Scenes;
+
+/// <summary>
+/// The desktop HUD's key hints: one row per action the player can take now, from the bottom up, each with the key
+/// (or gamepad button) that does it. The first row names what the dig input does at the moment: dig, drill or throw.
+/// </summary>
+public sealed class KeyHintBar : Component
+{
+    public const float RowHeight = 40;
+    public const float RowPitch = 46;
+    public const float Width = 300;
+
+    public PlayerActions? actions;
+    public PlayerDigger? digger;
+    private readonly List<(GameObject Row, Text Label, KeyChip Chip)> rows = [];
+
+    private static readonly GameAction[] Order = [GameAction.Dig, GameAction.Pick, GameAction.Jump, GameAction.Drill, GameAction.Throw, GameAction.Pause];
+
+    public void Build()
+    {
+        foreach (var action in Order)
+        {
+            var row = Rect(GameObject, "KeyHint" + action, BottomRight, V(0, 0), V(Width, RowHeight), BottomRight);
+            Panel(row, PanelDark, RowHeight / 2).RaycastTarget = false;
+            var label = Label(row, "KeyHint" + action + "Text", GameActions.Describe(action), 24, new System.Numerics.Vector2(0, 0.5f), V(18, 0), V(Width - 130, RowHeight - 4), TextAlign.Left, Color.White);
+            label.GameObject.GetComponent<RectTransform>()!.Pivot = new System.Numerics.Vector2(0, 0.5f);
+            var chip = KeyChip.Build(row, "KeyHint" + action + "Key", action, new System.Numerics.Vector2(1, 0.5f), V(-6, 0), new System.Numerics.Vector2(1, 0.5f), RowHeight - 8);
+            rows.Add((row, label, chip));
+        }
+    }
+
+    protected override void LateUpdate()
+    {
+        var y = 0f;
+        for (var i = 0; i < Order.Length; i++)
+        {
+            var (row, label, _) = rows[i];
+            var shown = Shown(Order[i]);
+            if (row.ActiveSelf != shown) row.SetActive(shown);
+            if (!shown) continue;
+            label.Value = Caption(Order[i]);
+            row.GetComponent<RectTransform>()!.AnchoredPosition = V(0, -y);
+            y += RowPitch;
+        }
+    }
+
+    // While a panel waits for an answer only closing it is the bar's to say: the panel shows its own keys.
+    private bool Shown(GameAction action) => actions?.Panels.AnyOpen == true ? action == GameAction.Pause : action switch
+    {
+        GameAction.Pick => digger is not null && digger.ItemPikBtn.ActiveSelf,
+        GameAction.Drill => digger is null || !digger.DrillBtn.ActiveSelf && !digger.DrillBar.GameObject.ActiveSelf,
+        GameAction.Throw => digger is null || !digger.dynamitebtn.ActiveSelf,
+        _ => true,
+    };
+
+    private string Caption(GameAction action)
+    {
+        if (action == GameAction.Dig && digger is not null)
+        {
+            if (digger.DrillBtn.ActiveSelf) return "Start the drill";
+            if (digger.dynamitebtn.ActiveSelf) return "Throw dynamite";
+            if (digger.DrillBar.GameObject.ActiveSelf) return "Drilling…";
+        }
+        return action switch
+        {
+            GameAction.Jump => "Jetpack (hold)",
+            GameAction.Drill => "Drill offer",
+            GameAction.Throw => "Dynamite offer",
+            GameAction.Pause => actions?.Panels.AnyOpen == true ? "Close panel" : "Menu",
+            _ => GameActions.Describe(action),
+        };
+    }
+}

@@ -20,21 +20,25 @@ public class FarTerrainTests
         var far = new FarTerrain(map, 4);
         Assert.True(far.Refresh());
         Assert.False(far.Refresh());
+        // Built later in one go from the same starting heights (dug ground is measured against them).
+        var witnesses = new[] { new FarTerrain(map, 4), new FarTerrain(map, 4) };
 
         var patch = new float[6, 5];
         for (var r = 0; r < 6; r++)
             for (var c = 0; c < 5; c++)
                 patch[r, c] = 0.1f * (r + c);
         // A patch inside, then a strip along an edge, each followed by a refresh.
-        foreach (var (x, y, heights) in new[] { (30, 21, patch), (61, 0, new float[65, 4]) })
+        var edits = new[] { (30, 21, patch), (61, 0, new float[65, 4]) };
+        for (var e = 0; e < edits.Length; e++)
         {
+            var (x, y, heights) = edits[e];
             map.SetHeights(x, y, heights);
             Assert.True(far.Refresh());
-            // A fresh far mesh of the edited map (its colours differ: they follow the heights it started from).
-            var whole = new FarTerrain(map, 4);
-            whole.Refresh();
+            var whole = witnesses[e];
+            Assert.True(whole.Refresh());
             Assert.Equal(whole.Mesh.Positions, far.Mesh.Positions);
             Assert.Equal(whole.Mesh.Normals, far.Mesh.Normals);
+            Assert.Equal(whole.Mesh.Colors, far.Mesh.Colors);
         }
     }
 }

@@ -7,11 +7,14 @@ public static class Program
 {
     /// <summary>
     /// <c>check [--runs N] [--only a,b]</c>: the budget check. <c>check-one</c>: one measuring process (used by check).
+    /// <c>peer-fields DIR</c> and <c>peer-ours DIR</c>: our half of bench/vs-vtk.
     /// Anything else goes to BenchmarkDotNet (e.g. <c>--filter *Mesher*</c>).
     /// </summary>
     public static int Main(string[] args)
     {
         if (args.Length > 0 && args[0] == "render-fps") return Game.RenderBudgetAt.RunWindow(args.Length > 1 && int.TryParse(args[1], out var q) ? q : 1);
+        if (args.Length == 2 && args[0] == "peer-fields") return Terrain.PeerComparison.WriteFields(args[1]);
+        if (args.Length == 2 && args[0] == "peer-ours") return Terrain.PeerComparison.TimeOurs(args[1]);
         if (args.Length > 0 && args[0] == "dig-frames") return Game.SavingFrameSpikeBudget.RunWindow();
         if (args.Length > 0 && args[0] is "check" or "check-one")
         {

@@ -62,8 +62,12 @@ public sealed class SettingsApplier : Component
     private void ApplyUiScale()
     {
         var scale = Service.Get(Settings.UiScale);
-        foreach (var c in Runtime.FindObjectsOfType<Canvas>(includeInactive: true)) c.ExtraScale = scale;
+        Runtime.FindObjectsOfType(canvases, includeInactive: true);
+        foreach (var c in canvases) c.ExtraScale = scale;
+        canvases.Clear();
     }
+
+    private readonly List<Canvas> canvases = [];
 
     protected override void Update()
     {

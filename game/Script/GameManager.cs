@@ -54,7 +54,20 @@ public sealed class GameManager : Component
 
     protected override void Update() => UpdateCoins();
 
-    public void UpdateCoins() => totalTxt.Value = " " + Prefs.GetInt(PrefKeys.Coins).ToString(CultureInfo.InvariantCulture);
+    public void UpdateCoins()
+    {
+        // Written every frame; the text is made again only when the balance changed.
+        var coins = Prefs.GetInt(PrefKeys.Coins);
+        if (coinsText is null || coins != coinsShown)
+        {
+            coinsShown = coins;
+            coinsText = " " + coins.ToString(CultureInfo.InvariantCulture);
+        }
+        totalTxt.Value = coinsText;
+    }
+
+    private int coinsShown;
+    private string? coinsText;
 
     public void AddGems(float gems, string gemName)
     {

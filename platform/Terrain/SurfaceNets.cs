@@ -10,8 +10,18 @@ namespace DigSite.Terrain;
 /// Surface-nets isosurface mesher: one vertex per cell whose corners straddle the surface, one quad per
 /// crossing lattice edge. Solid is where a sample's sign bit is set (below zero).
 /// </summary>
+/// <remarks>
+/// The sweep finds the cells the surface passes through from packed sign bits, numbers their vertices and
+/// writes their quads as it goes (a quad needs only vertex numbers), and collects the cells' corner values
+/// in batches of eight. Each batch's vertices (edge crossings, mean point, gradient normal) are worked out
+/// together across vector lanes, every lane doing exactly the arithmetic a single cell would, so the mesh is
+/// the same to the bit whatever the batching.
+/// </remarks>
+[SkipLocalsInit]
 public static class SurfaceNets
 {
+    private const int Lanes = 8;
+
     /// <summary>
     /// Meshes a plain float grid of nx·ny·nz samples laid out x fastest, then y, then z. Positions come out
     /// in grid units from the first sample. Returns the vertex and triangle counts; the data stays in <paramref name="reuse"/>.
@@ -20,6 +30,7 @@ public static class SurfaceNets
     {
         ArgumentNullException.ThrowIfNull(reuse);
         if (nx < 2 || ny < 2 || nz < 2) throw new ArgumentOutOfRangeException(nameof(nx), "a grid needs at least two samples a side");
+        if (ny > 65536 || nz > 65536) throw new ArgumentOutOfRangeException(nameof(ny), "a grid has at most 65536 samples along y and z");
         if (samples.Length < (long)nx * ny * nz) throw new ArgumentException("fewer samples than nx·ny·nz", nameof(samples));
         MeshCore(samples, nx, ny, nz, 0, 0, 0, reuse);
         return (reuse.VertexCount, reuse.TriangleCount);
@@ -35,207 +46,520 @@ public static class SurfaceNets
     {
         b.VertexCount = 0;
         b.IndexCount = 0;
-        var total = nx * ny * nz;
-        // Chunks are mostly all air or all solid: one pass over the samples settles them. Large volumes
-        // skip it, since their own sweep streams through the samples only once.
-        if (total <= 70 * 70 * 70 && IsUniform(samples[..total])) return;
-
+        int cellsX = nx - 1, cellsY = ny - 1, cellsZ = nz - 1;
         var words = (nx + 63) >> 6;
         var rowsPerSlice = ny * words;
-        if (b.Signs.Length < nz * rowsPerSlice) b.Signs = new ulong[nz * rowsPerSlice];
-        var signs = b.Signs;
-        ref var first = ref MemoryMarshal.GetReference(samples);
-        FillSigns(ref first, nx, ny, words, 0, signs);
-
-        int cellsX = nx - 1, cellsY = ny - 1, cellsZ = nz - 1;
         var slice = cellsX * cellsY;
-        // Padded in front: the quads of the first row and slice read (and then drop) cells before the start.
-        var pad = cellsX + 1;
-        if (b.CellVertices.Length < 2 * slice + pad) b.CellVertices = new int[2 * slice + pad];
-        ref var cells = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(b.CellVertices), pad);
-        int dy = nx, dz = nx * ny;
+        // A slice's cells are listed as (y << rowBits) + x, its quads as 3 · (the cell's place in the slice) + axis.
+        var rowBits = 32 - BitOperations.LeadingZeroCount((uint)(64 * words));
+        if ((long)ny << rowBits > int.MaxValue || 3L * cellsY * words * 64 > int.MaxValue)
+            throw new ArgumentOutOfRangeException(nameof(ny), "the grid is too large to mesh");
+        b.EnsureScratch(nz * rowsPerSlice + 8, nz, 2 * slice, slice + 4, 3 * slice + 4 * words, Unsafe.SizeOf<T>());
+        var signs = b.Signs;
+        var sides = b.SliceSides;
+        ref var first = ref MemoryMarshal.GetReference(samples);
+
+        // A chunk-sized grid is swept whole first, so one without a surface (most chunks) is settled at once.
+        // Larger ones are swept a slice ahead of the cells, while the samples the cells read are still in cache.
+        var sweptWhole = nx * ny * nz <= 70 * 70 * 70;
+        if (sweptWhole && IsUniform(samples[..(nx * ny * nz)])) return;
+        if (sweptWhole)
+        {
+            var seen = 0;
+            var every = AllSolid;
+            for (var z = 0; z < nz; z++)
+            {
+                var s = FillSlice(ref first, nx, ny, words, z, signs);
+                sides[z] = (byte)s;
+                seen |= s;
+                every &= s;
+            }
+            if ((seen & AnySolid) == 0 || every == AllSolid) return;
+        }
+        else
+        {
+            sides[0] = (byte)FillSlice(ref first, nx, ny, words, 0, signs);
+        }
+
+        ref var sign0 = ref MemoryMarshal.GetArrayDataReference(signs);
+        ref var cells = ref MemoryMarshal.GetArrayDataReference(b.CellVertices);
+        ref var cellList = ref MemoryMarshal.GetArrayDataReference(b.SliceCells);
+        ref var quadList = ref MemoryMarshal.GetArrayDataReference(b.SliceQuads);
+        ref var startsSolid = ref MemoryMarshal.GetArrayDataReference(b.CellSolid);
+        // Per block of eight cells: their corners (8 · 8 values of the sample type) and coordinates (16 ints).
+        ref var staged = ref Unsafe.As<byte, T>(ref MemoryMarshal.GetArrayDataReference(b.StagedCorners));
+        ref var stagedAt = ref MemoryMarshal.GetArrayDataReference(b.StagedAt);
+        Span<int> offsets = stackalloc int[12];
+        ref var offset0 = ref MemoryMarshal.GetReference(offsets);
         var vertexCount = 0;
         var indexCount = 0;
+        var rowMask = (1 << rowBits) - 1;
+        var dz = nx * ny;
 
         for (var z = 0; z < cellsZ; z++)
         {
-            // Signs one slice ahead, so the samples are still in cache when the cells read them.
-            FillSigns(ref first, nx, ny, words, z + 1, signs);
-            var cur = (z & 1) * slice;
-            var prev = ((z + 1) & 1) * slice;
-            for (var y = 0; y < cellsY; y++)
+            if (!sweptWhole) sides[z + 1] = (byte)FillSlice(ref first, nx, ny, words, z + 1, signs);
+            // Two neighbouring slices both all air or both all solid hold no surface. The cell numbers of
+            // the skipped slice are stale, but no quad of the next slice can need them: any edge a quad is
+            // made for lies on four cells with a surface.
+            var pair = sides[z] | (sides[z + 1] << 2);
+            if ((pair & (AnySolid | AnySolid << 2)) == 0 || pair == (AllSolid | AllSolid << 2)) continue;
+
+            // First list the slice's cells and quads, row by row, so that the work on each one below runs in
+            // long loops: a short loop per row would pay a mispredicted exit for every row.
+            var cellCount = 0;
+            var quadCount = 0;
+            // A chunk's rows fit one word each: rows without a surface are found four at a time and skipped.
+            var someRows = words == 1 && cellsY <= 64;
+            var rowsLeft = someRows ? RowsWithCells(ref Unsafe.Add(ref sign0, z * ny), ny, cellsX, cellsY) : 0;
+            for (var y = someRows ? NextRow(ref rowsLeft) : 0; y < cellsY; y = someRows ? NextRow(ref rowsLeft) : y + 1)
             {
                 var r00 = (z * ny + y) * words;
                 var r10 = r00 + words;
-                var r01 = r00 + ny * words;
+                var r01 = r00 + rowsPerSlice;
                 var r11 = r01 + words;
+                // Which of the three quads a cell may make: an edge's quad needs the cells before it on the
+                // other two axes, and an edge before the minimum belongs to the neighbour.
+                var xQuads = y > 0 && z > 0;
+                var yQuads = z > 0 && y >= minY;
+                var zQuads = y > 0 && z >= minZ;
+                var key = y << rowBits;
                 for (var w = 0; w < words; w++)
                 {
                     var valid = cellsX - w * 64;
                     if (valid <= 0) break;
-                    ulong s0 = signs[r00 + w], s1 = signs[r10 + w], s2 = signs[r01 + w], s3 = signs[r11 + w];
+                    ulong s0 = Unsafe.Add(ref sign0, r00 + w), s1 = Unsafe.Add(ref sign0, r10 + w), s2 = Unsafe.Add(ref sign0, r01 + w), s3 = Unsafe.Add(ref sign0, r11 + w);
                     ulong all = s0 & s1 & s2 & s3, any = s0 | s1 | s2 | s3;
-                    ulong allNext = 0, anyNext = 0;
+                    ulong allNext = 0, anyNext = 0, s0Next = 0;
                     if (w + 1 < words)
                     {
-                        ulong n0 = signs[r00 + w + 1], n1 = signs[r10 + w + 1], n2 = signs[r01 + w + 1], n3 = signs[r11 + w + 1];
+                        ulong n0 = Unsafe.Add(ref sign0, r00 + w + 1), n1 = Unsafe.Add(ref sign0, r10 + w + 1), n2 = Unsafe.Add(ref sign0, r01 + w + 1), n3 = Unsafe.Add(ref sign0, r11 + w + 1);
                         allNext = n0 & n1 & n2 & n3;
                         anyNext = n0 | n1 | n2 | n3;
+                        s0Next = n0;
                     }
                     var cellAll = all & ((all >> 1) | (allNext << 63));
                     var cellAny = any | (any >> 1) | (anyNext << 63);
                     var mixed = cellAny & ~cellAll;
                     if (valid < 64) mixed &= (1UL << valid) - 1;
                     if (mixed == 0) continue;
+                    cellCount = Append(ref cellList, cellCount, mixed, key + w * 64);
 
-                    var bitsInWord = BitOperations.PopCount(mixed);
-                    b.VertexCount = vertexCount;
-                    b.IndexCount = indexCount;
-                    b.EnsureVertexRoom(bitsInWord);
-                    b.EnsureIndexRoom(bitsInWord * 18);
-                    ref var positions = ref MemoryMarshal.GetArrayDataReference(b.Positions);
-                    ref var normals = ref MemoryMarshal.GetArrayDataReference(b.Normals);
-                    ref var indices = ref MemoryMarshal.GetArrayDataReference(b.Indices);
-
-                    while (mixed != 0)
-                    {
-                        var x = w * 64 + BitOperations.TrailingZeroCount(mixed);
-                        mixed &= mixed - 1;
-                        var i0 = (z * ny + y) * nx + x;
-                        var v0 = Value(ref first, i0);
-                        var v1 = Value(ref first, i0 + 1);
-                        var v2 = Value(ref first, i0 + dy);
-                        var v3 = Value(ref first, i0 + dy + 1);
-                        var v4 = Value(ref first, i0 + dz);
-                        var v5 = Value(ref first, i0 + dz + 1);
-                        var v6 = Value(ref first, i0 + dz + dy);
-                        var v7 = Value(ref first, i0 + dz + dy + 1);
-
-                        var lo = Vector128.Create(v0, v1, v2, v3);
-                        var hi = Vector128.Create(v4, v5, v6, v7);
-                        var m = (int)(lo.ExtractMostSignificantBits() | hi.ExtractMostSignificantBits() << 4);
-                        // The twelve edges as three groups of four: along x, y and z. In each group lanes 1 and 3
-                        // sit one step along the lower of the two other axes, lanes 2 and 3 along the higher.
-                        Vector128<float> ax, bx, ay, by;
-                        if (Sse.IsSupported)
-                        {
-                            ax = Sse.Shuffle(lo, hi, 0b10_00_10_00);
-                            bx = Sse.Shuffle(lo, hi, 0b11_01_11_01);
-                            ay = Sse.MoveLowToHigh(lo, hi);
-                            by = Sse.MoveHighToLow(hi, lo);
-                        }
-                        else
-                        {
-                            ax = Vector128.Create(v0, v2, v4, v6);
-                            bx = Vector128.Create(v1, v3, v5, v7);
-                            ay = Vector128.Create(v0, v1, v4, v5);
-                            by = Vector128.Create(v2, v3, v6, v7);
-                        }
-                        var tx = Crossings(ax, bx, out var cx);
-                        var ty = Crossings(ay, by, out var cy);
-                        var tz = Crossings(lo, hi, out var cz);
-                        var mx = cx.ExtractMostSignificantBits();
-                        var my = cy.ExtractMostSignificantBits();
-                        var mz = cz.ExtractMostSignificantBits();
-                        var sx = Vector128.Sum(tx) + BitOperations.PopCount(my & 0b1010) + BitOperations.PopCount(mz & 0b1010);
-                        var sy = Vector128.Sum(ty) + BitOperations.PopCount(mx & 0b1010) + BitOperations.PopCount(mz & 0b1100);
-                        var sz = Vector128.Sum(tz) + BitOperations.PopCount(mx & 0b1100) + BitOperations.PopCount(my & 0b1100);
-                        var n = BitOperations.PopCount(mx | my << 4 | mz << 8);
-
-                        var inv = 1f / n;
-                        float fx = sx * inv, fy = sy * inv, fz = sz * inv;
-                        float ux = 1 - fx, uy = 1 - fy, uz = 1 - fz;
-                        var gx = uy * uz * (v1 - v0) + fy * uz * (v3 - v2) + uy * fz * (v5 - v4) + fy * fz * (v7 - v6);
-                        var gy = ux * uz * (v2 - v0) + fx * uz * (v3 - v1) + ux * fz * (v6 - v4) + fx * fz * (v7 - v5);
-                        var gz = ux * uy * (v4 - v0) + fx * uy * (v5 - v1) + ux * fy * (v6 - v2) + fx * fy * (v7 - v3);
-                        var len2 = gx * gx + gy * gy + gz * gz;
-                        if (len2 > 1e-20f)
-                        {
-                            var il = 1f / MathF.Sqrt(len2);
-                            gx *= il; gy *= il; gz *= il;
-                        }
-                        else
-                        {
-                            gx = 0; gy = 1; gz = 0;
-                        }
-
-                        var vi = vertexCount++;
-                        var p = vi * 3;
-                        Unsafe.Add(ref positions, p) = x + fx;
-                        Unsafe.Add(ref positions, p + 1) = y + fy;
-                        Unsafe.Add(ref positions, p + 2) = z + fz;
-                        Unsafe.Add(ref normals, p) = gx;
-                        Unsafe.Add(ref normals, p + 1) = gy;
-                        Unsafe.Add(ref normals, p + 2) = gz;
-                        var c = cur + y * cellsX + x;
-                        Unsafe.Add(ref cells, c) = vi;
-
-                        // Written whether or not the edge crosses and kept only if it does: the three tests are
-                        // unpredictable, and a mispredicted branch costs more than six stores.
-                        var solid = -(m & 1);
-                        var inside = ((-y >> 31) & (-z >> 31) & 1);
-                        var take = ((m ^ (m >> 1)) & 1) & inside & ((minX - x - 1) >> 31);
-                        indexCount = Quad(ref indices, indexCount, take, solid, vi, Unsafe.Add(ref cells, c - cellsX),
-                            Unsafe.Add(ref cells, prev + (y - 1) * cellsX + x), Unsafe.Add(ref cells, prev + y * cellsX + x));
-                        take = ((m ^ (m >> 2)) & 1) & ((-z >> 31) & (-x >> 31) & 1) & ((minY - y - 1) >> 31);
-                        indexCount = Quad(ref indices, indexCount, take, solid, vi, Unsafe.Add(ref cells, prev + y * cellsX + x),
-                            Unsafe.Add(ref cells, prev + y * cellsX + x - 1), Unsafe.Add(ref cells, c - 1));
-                        take = ((m ^ (m >> 4)) & 1) & ((-x >> 31) & (-y >> 31) & 1) & ((minZ - z - 1) >> 31);
-                        indexCount = Quad(ref indices, indexCount, take, solid, vi, Unsafe.Add(ref cells, c - 1),
-                            Unsafe.Add(ref cells, c - 1 - cellsX), Unsafe.Add(ref cells, c - cellsX));
-                    }
+                    // Bit x: the edge from the cell's first corner along that axis crosses the surface and
+                    // makes a quad. Interleaved bit by bit (bit 3x + axis) into three words, so the quads are
+                    // listed vertex by vertex and for each vertex along x, y then z.
+                    var qx = xQuads ? (s0 ^ ((s0 >> 1) | (s0Next << 63))) & From(minX, w) & mixed : 0;
+                    var qy = yQuads ? (s0 ^ s1) & From(1, w) & mixed : 0;
+                    var qz = zQuads ? (s0 ^ s2) & From(1, w) & mixed : 0;
+                    if ((qx | qy | qz) == 0) continue;
+                    var quadKey = 3 * (y * cellsX + w * 64);
+                    quadCount = Append(ref quadList, quadCount,
+                        Deposit(qx, Every3rd) | Deposit(qy, Every3rd << 1) | Deposit(qz, Every3rd << 2), quadKey);
+                    if (valid <= 21) continue;
+                    quadCount = Append(ref quadList, quadCount,
+                        Deposit(qx >> 22, Every3rd << 2) | Deposit(qy >> 21, Every3rd) | Deposit(qz >> 21, Every3rd << 1), quadKey + 64);
+                    if (valid <= 42) continue;
+                    quadCount = Append(ref quadList, quadCount,
+                        Deposit(qx >> 43, Every3rd << 1) | Deposit(qy >> 43, Every3rd << 2) | Deposit(qz >> 42, Every3rd), quadKey + 128);
                 }
             }
+            if (cellCount == 0) continue;
+
+            // The cells: numbered in order, their corners staged in blocks of eight, then solved block by block.
+            // The blocks are independent, so the processor overlaps one block's long chain of divisions with
+            // the next ones'.
+            b.VertexCount = vertexCount;
+            b.IndexCount = indexCount;
+            b.EnsureVertexRoom(cellCount + Lanes);
+            b.EnsureIndexRoom(6 * quadCount);
+            var cur = (z & 1) * slice;
+            ref var sliceStart = ref Unsafe.Add(ref first, z * dz);
+            var zKey = z << 16;
+            var firstVertex = vertexCount;
+            for (var n = 0; n < cellCount; n++)
+            {
+                var e = Unsafe.Add(ref cellList, n);
+                var y = e >> rowBits;
+                var x = e & rowMask;
+                ref var src = ref Unsafe.Add(ref sliceStart, y * nx + x);
+                var lane = n & (Lanes - 1);
+                ref var block = ref Unsafe.Add(ref staged, 8 * (n - lane));
+                ref var dst = ref Unsafe.Add(ref block, lane);
+                dst = src;
+                Unsafe.Add(ref dst, Lanes) = Unsafe.Add(ref src, 1);
+                Unsafe.Add(ref dst, 2 * Lanes) = Unsafe.Add(ref src, nx);
+                Unsafe.Add(ref dst, 3 * Lanes) = Unsafe.Add(ref src, nx + 1);
+                Unsafe.Add(ref dst, 4 * Lanes) = Unsafe.Add(ref src, dz);
+                Unsafe.Add(ref dst, 5 * Lanes) = Unsafe.Add(ref src, dz + 1);
+                Unsafe.Add(ref dst, 6 * Lanes) = Unsafe.Add(ref src, dz + nx);
+                Unsafe.Add(ref dst, 7 * Lanes) = Unsafe.Add(ref src, dz + nx + 1);
+                ref var coords = ref Unsafe.Add(ref stagedAt, 2 * (n - lane));
+                Unsafe.Add(ref coords, lane) = x;
+                Unsafe.Add(ref coords, Lanes + lane) = y | zKey;
+                var c = y * cellsX + x;
+                Unsafe.Add(ref cells, cur + c) = vertexCount++;
+                Unsafe.Add(ref startsSolid, c) = SignOf(src);
+            }
+            // The last block's unused lanes hold older cells; their results land past the slice's last
+            // vertex, where the next slice's vertices go.
+            for (var n = 0; n < cellCount; n += Lanes)
+                SolveBatch(ref Unsafe.Add(ref staged, 8 * n), ref Unsafe.Add(ref stagedAt, 2 * n), firstVertex + n, b);
+
+            // The quads. A quad's other three cells, from the cell that makes it, for its edge along x, y, z:
+            // y−1, y−1 z−1, z−1 for x; z−1, x−1 z−1, x−1 for y; x−1, x−1 y−1, y−1 for z.
+            var back = ((z + 1) & 1) * slice - cur;
+            offsets[0] = -cellsX;
+            offsets[1] = back - cellsX;
+            offsets[2] = back;
+            offsets[4] = back;
+            offsets[5] = back - 1;
+            offsets[6] = -1;
+            offsets[8] = -1;
+            offsets[9] = -1 - cellsX;
+            offsets[10] = -cellsX;
+            ref var to = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(b.Indices), indexCount);
+            for (var n = 0; n < quadCount; n++)
+            {
+                var e = (uint)Unsafe.Add(ref quadList, n);
+                var c = (int)(e / 3);
+                ref var around = ref Unsafe.Add(ref offset0, 4 * (int)(e - 3 * (uint)c));
+                ref var cell = ref Unsafe.Add(ref cells, cur + c);
+                Quad(ref to, Unsafe.Add(ref startsSolid, c), cell, Unsafe.Add(ref cell, around), Unsafe.Add(ref cell, Unsafe.Add(ref around, 1)),
+                    Unsafe.Add(ref cell, Unsafe.Add(ref around, 2)));
+                to = ref Unsafe.Add(ref to, 6);
+            }
+            indexCount += 6 * quadCount;
         }
         b.VertexCount = vertexCount;
         b.IndexCount = indexCount;
     }
 
-    // Where each edge (a to b) crosses zero, as a fraction from a; zero on edges that do not cross.
+    // −1 where a sample is solid (its sign bit set), else 0.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static Vector128<float> Crossings(Vector128<float> a, Vector128<float> b, out Vector128<float> crosses)
+    private static int SignOf<T>(T sample) where T : unmanaged
     {
-        crosses = Vector128.LessThan((a.AsInt32() ^ b.AsInt32()), Vector128<int>.Zero).AsSingle();
-        var d = a - b;
-        d = Vector128.ConditionalSelect(Vector128.Equals(d, Vector128<float>.Zero), Vector128<float>.One, d);
-        return (a / d) & crosses;
+        if (typeof(T) == typeof(float)) return BitConverter.SingleToInt32Bits(Unsafe.As<T, float>(ref sample)) >> 31;
+        if (typeof(T) == typeof(sbyte)) return Unsafe.As<T, sbyte>(ref sample) >> 7;
+        throw new NotSupportedException(typeof(T).Name);
     }
 
-    private static void FillSigns<T>(ref T first, int nx, int ny, int words, int z, ulong[] signs) where T : unmanaged
+    // Bit y: row y of the slice pair from slice's first row holds a cell with a surface. One word a row,
+    // at most 64 rows; reads up to four words past the next slice's rows (the sign array has room).
+    private static ulong RowsWithCells(ref ulong slice, int ny, int cellsX, int cellsY)
     {
+        ulong rows = 0;
+        var valid = Vector256.Create((1UL << cellsX) - 1);
+        ref var next = ref Unsafe.Add(ref slice, ny);
+        for (var y = 0; y < cellsY; y += 4)
+        {
+            var s0 = Vector256.LoadUnsafe(ref slice, (nuint)y);
+            var s1 = Vector256.LoadUnsafe(ref slice, (nuint)(y + 1));
+            var s2 = Vector256.LoadUnsafe(ref next, (nuint)y);
+            var s3 = Vector256.LoadUnsafe(ref next, (nuint)(y + 1));
+            var all = s0 & s1 & s2 & s3;
+            var any = s0 | s1 | s2 | s3;
+            var mixed = (any | Vector256.ShiftRightLogical(any, 1)) & ~(all & Vector256.ShiftRightLogical(all, 1)) & valid;
+            rows |= (ulong)(~Vector256.Equals(mixed, Vector256<ulong>.Zero)).ExtractMostSignificantBits() << y;
+        }
+        return cellsY == 64 ? rows : rows & ((1UL << cellsY) - 1);
+    }
+
+    // The next row of the set (64 when none is left), taken off it.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int NextRow(ref ulong rows)
+    {
+        var y = BitOperations.TrailingZeroCount(rows);
+        rows &= rows - 1;
+        return y;
+    }
+
+    // Bits 0, 3, 6 … 63.
+    private const ulong Every3rd = 0x9249249249249249;
+
+    // Appends key + the position of each set bit, lowest first; returns the new count. The first four are
+    // written whatever the count (the list has room past its end), so most rows take no data-dependent branch.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int Append(ref int list, int count, ulong bits, int key)
+    {
+        var added = BitOperations.PopCount(bits);
+        ref var to = ref Unsafe.Add(ref list, count);
+        to = key + BitOperations.TrailingZeroCount(bits);
+        bits &= bits - 1;
+        Unsafe.Add(ref to, 1) = key + BitOperations.TrailingZeroCount(bits);
+        bits &= bits - 1;
+        Unsafe.Add(ref to, 2) = key + BitOperations.TrailingZeroCount(bits);
+        bits &= bits - 1;
+        Unsafe.Add(ref to, 3) = key + BitOperations.TrailingZeroCount(bits);
+        if (added > 4)
+        {
+            bits &= bits - 1;
+            to = ref Unsafe.Add(ref to, 4);
+            do
+            {
+                to = key + BitOperations.TrailingZeroCount(bits);
+                to = ref Unsafe.Add(ref to, 1);
+                bits &= bits - 1;
+            }
+            while (bits != 0);
+        }
+        return count + added;
+    }
+
+    // Scatters the low bits of value to the set bits of mask, lowest first.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static ulong Deposit(ulong value, ulong mask)
+    {
+        if (Bmi2.X64.IsSupported) return Bmi2.X64.ParallelBitDeposit(value, mask);
+        ulong result = 0;
+        for (var bit = 1UL; mask != 0; bit <<= 1)
+        {
+            var lowest = mask & (~mask + 1);
+            if ((value & bit) != 0) result |= lowest;
+            mask ^= lowest;
+        }
+        return result;
+    }
+
+    private const int AnySolid = 1;
+    private const int AllSolid = 2;
+
+    // Bits of word w whose x is at least min.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static ulong From(int min, int w)
+    {
+        var k = min - w * 64;
+        return k <= 0 ? ulong.MaxValue : k >= 64 ? 0 : ulong.MaxValue << k;
+    }
+
+    // The vertices of one block of eight staged cells: corner k of lane j at corners[8k + j], the cell's x at
+    // at[j], its y and z packed (y | z << 16) at at[8 + j]. Corners are read from memory where they are used,
+    // not held: sixteen vector registers cannot hold them beside the sums, and loads are cheaper than spills.
+    private static void SolveBatch<T>(ref T corners, ref int at, int firstVertex, MeshBuffers b) where T : unmanaged
+    {
+        if (typeof(T) == typeof(float))
+        {
+            Solve(ref Unsafe.As<T, float>(ref corners), ref at, firstVertex, b);
+            return;
+        }
+        Span<float> converted = stackalloc float[8 * Lanes];
+        for (var k = 0; k < 8; k++) Widen(ref corners, k).StoreUnsafe(ref converted[8 * k]);
+        Solve(ref MemoryMarshal.GetReference(converted), ref at, firstVertex, b);
+    }
+
+    private static void Solve(ref float c, ref int at, int firstVertex, MeshBuffers b)
+    {
+        // Corner k sits at (k & 1, k >> 1 & 1, k >> 2). Along each axis: the sum of the fractions of its four
+        // edges, in the order (e0 + e1) + (e2 + e3), and the crossing lanes (−1 each) of the edges on the far
+        // side along each other axis: e1 + e3 lie one step along the lower other axis, e2 + e3 along the higher.
+        // Each edge's rise (b − a) is kept for the gradient, in memory: sixteen vector registers cannot hold
+        // the twelve beside the sums, and the compiler's own spills would sit on the chain of additions.
+        Span<float> rises = stackalloc float[12 * Lanes];
+        ref var rise = ref MemoryMarshal.GetReference(rises);
+        var count = Vector256<int>.Zero;
+        var xSum = Axis(ref c, 0, 1, 2, 3, 4, 5, 6, 7, ref rise, ref count, out var xFarY, out var xFarZ);
+        var ySum = Axis(ref c, 0, 2, 1, 3, 4, 6, 5, 7, ref Unsafe.Add(ref rise, 4 * Lanes), ref count, out var yFarX, out var yFarZ);
+        var zSum = Axis(ref c, 0, 4, 1, 5, 2, 6, 3, 7, ref Unsafe.Add(ref rise, 8 * Lanes), ref count, out var zFarX, out var zFarY);
+
+        // The mean of the crossing points: on the far side along an axis, a crossing of another axis' edge adds 1.
+        var inv = Vector256<float>.One / Count(count);
+        var fx = (xSum + Count(yFarX) + Count(zFarX)) * inv;
+        var fy = (ySum + Count(xFarY) + Count(zFarY)) * inv;
+        var fz = (zSum + Count(xFarZ) + Count(yFarZ)) * inv;
+
+        // The gradient of the trilinear field at the vertex.
+        var one = Vector256<float>.One;
+        var ux = one - fx;
+        var uy = one - fy;
+        var uz = one - fz;
+        var gx = uy * uz * L(ref rise, 0) + fy * uz * L(ref rise, 1) + uy * fz * L(ref rise, 2) + fy * fz * L(ref rise, 3);
+        var gy = ux * uz * L(ref rise, 4) + fx * uz * L(ref rise, 5) + ux * fz * L(ref rise, 6) + fx * fz * L(ref rise, 7);
+        var gz = ux * uy * L(ref rise, 8) + fx * uy * L(ref rise, 9) + ux * fy * L(ref rise, 10) + fx * fy * L(ref rise, 11);
+        var len2 = gx * gx + gy * gy + gz * gz;
+        var steep = Vector256.GreaterThan(len2, Vector256.Create(1e-20f));
+        var il = one / Vector256.Sqrt(len2);
+        // A flat gradient (a cell of equal corners around a crossing) points up.
+        gx = (gx * il) & steep;
+        gy = Vector256.ConditionalSelect(steep, gy * il, one);
+        gz = (gz * il) & steep;
+
+        var to = (nuint)firstVertex * 3;
+        Interleave(ref MemoryMarshal.GetArrayDataReference(b.Normals), to, gx, gy, gz);
+        var yz = Vector256.LoadUnsafe(ref at, Lanes);
+        var px = Vector256.ConvertToSingle(Vector256.LoadUnsafe(ref at)) + fx;
+        var py = Vector256.ConvertToSingle(yz & Vector256.Create(0xFFFF)) + fy;
+        var pz = Vector256.ConvertToSingle(Vector256.ShiftRightLogical(yz, 16)) + fz;
+        Interleave(ref MemoryMarshal.GetArrayDataReference(b.Positions), to, px, py, pz);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector256<float> L(ref float block, int k) => Vector256.LoadUnsafe(ref block, (nuint)(k * Lanes));
+
+    // One axis' four edges a → b: the sum of their crossing fractions, their crossings added to count, the
+    // crossings of edges 1 + 3 and 2 + 3, and each edge's rise stored at rise[8i].
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector256<float> Axis(ref float c, int a0, int b0, int a1, int b1, int a2, int b2, int a3, int b3,
+        ref float rise, ref Vector256<int> count, out Vector256<int> far1, out Vector256<int> far2)
+    {
+        var t0 = Crossing(L(ref c, a0), L(ref c, b0), ref rise, out var m0);
+        var t1 = Crossing(L(ref c, a1), L(ref c, b1), ref Unsafe.Add(ref rise, Lanes), out var m1);
+        var t2 = Crossing(L(ref c, a2), L(ref c, b2), ref Unsafe.Add(ref rise, 2 * Lanes), out var m2);
+        var t3 = Crossing(L(ref c, a3), L(ref c, b3), ref Unsafe.Add(ref rise, 3 * Lanes), out var m3);
+        far1 = m1 + m3;
+        far2 = m2 + m3;
+        count += m0 + m2 + far1;
+        return (t0 + t1) + (t2 + t3);
+    }
+
+    // Where an edge a → b crosses zero, as a fraction from a: a / (a − b), worked out as −(a / (b − a)), the
+    // same to the bit, with b − a stored for the gradient. Zero on edges that do not cross, whose lanes of
+    // crosses are clear (all ones where the corners lie on different sides).
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector256<float> Crossing(Vector256<float> a, Vector256<float> b, ref float rise, out Vector256<int> crosses)
+    {
+        crosses = Vector256.ShiftRightArithmetic(a.AsInt32() ^ b.AsInt32(), 31);
+        var e = b - a;
+        e.StoreUnsafe(ref rise);
+        // Two zeros of opposite sign cross at a: a / 1.
+        e = Vector256.ConditionalSelect(Vector256.Equals(e, Vector256<float>.Zero), Vector256.Create(-1f), e);
+        return -(a / e) & crosses.AsSingle();
+    }
+
+    // Staged corner k of a block of sample type T as floats.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector256<float> Widen<T>(ref T corners, int k) where T : unmanaged
+    {
+        ref var lane0 = ref Unsafe.As<T, byte>(ref Unsafe.Add(ref corners, k * Lanes));
+        if (typeof(T) != typeof(sbyte)) throw new NotSupportedException(typeof(T).Name);
+        var bytes = Vector128.CreateScalarUnsafe(Unsafe.ReadUnaligned<long>(ref lane0)).AsSByte();
+        if (Avx2.IsSupported) return Avx.ConvertToVector256Single(Avx2.ConvertToVector256Int32(bytes));
+        var s = Vector128.WidenLower(bytes);
+        return Vector256.ConvertToSingle(Vector256.Create(Vector128.WidenLower(s), Vector128.WidenUpper(s)));
+    }
+
+
+    // A sum of crossing lanes (each −1 where an edge crosses) as a positive float count.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector256<float> Count(Vector256<int> negativeCount) => Vector256.ConvertToSingle(-negativeCount);
+
+    // Eight xyz triples from three vectors of x, y and z into consecutive floats at dst[at..at + 24].
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void Interleave(ref float dst, nuint at, Vector256<float> x, Vector256<float> y, Vector256<float> z)
+    {
+        if (Avx.IsSupported)
+        {
+            // Each 128-bit half first makes its own four triples (in-lane shuffles are cheap), as
+            // a = x0 y0 z0 x1, b = y1 z1 x2 y2, c = z2 x3 y3 z3; the halves are then put in order.
+            var xy01 = Avx.UnpackLow(x, y);
+            var xy23 = Avx.UnpackHigh(x, y);
+            var a = Avx.Shuffle(xy01, Avx.Shuffle(z, x, 0b01_01_00_00), 0b10_00_01_00);
+            var b = Avx.Shuffle(Avx.Shuffle(xy01, z, 0b01_01_11_11), xy23, 0b01_00_10_00);
+            var c = Avx.Shuffle(Avx.Shuffle(z, xy23, 0b10_10_10_10), Avx.Shuffle(xy23, z, 0b11_11_11_11), 0b10_00_10_00);
+            Avx.Permute2x128(a, b, 0x20).StoreUnsafe(ref dst, at);
+            Avx.Permute2x128(c, a, 0x30).StoreUnsafe(ref dst, at + 8);
+            Avx.Permute2x128(b, c, 0x31).StoreUnsafe(ref dst, at + 16);
+            return;
+        }
+        for (var j = 0; j < Lanes; j++)
+        {
+            Unsafe.Add(ref dst, at + (nuint)(3 * j)) = x[j];
+            Unsafe.Add(ref dst, at + (nuint)(3 * j + 1)) = y[j];
+            Unsafe.Add(ref dst, at + (nuint)(3 * j + 2)) = z[j];
+        }
+    }
+
+    /// <summary>True when every sample is on the same side: such a grid has no surface.</summary>
+    internal static bool IsUniform<T>(ReadOnlySpan<T> samples) where T : unmanaged
+    {
+        if (typeof(T) == typeof(float)) return AllSameTopBit(MemoryMarshal.Cast<T, uint>(samples), 31);
+        if (typeof(T) == typeof(sbyte)) return AllSameTopBit(MemoryMarshal.Cast<T, byte>(samples), 7);
+        throw new NotSupportedException(typeof(T).Name);
+    }
+
+    // Stops at the first block that shows both sides, which for a grid with a surface is usually early.
+    private static bool AllSameTopBit<TU>(ReadOnlySpan<TU> data, int topBit) where TU : unmanaged, IBinaryInteger<TU>
+    {
+        var top = Vector256.Create(TU.One << topBit);
+        var orV = Vector256<TU>.Zero;
+        var andV = Vector256<TU>.AllBitsSet;
+        var i = 0;
+        ref var d = ref MemoryMarshal.GetReference(data);
+        var step = Vector256<TU>.Count;
+        for (; i + 4 * step <= data.Length; i += 4 * step)
+        {
+            var a = Vector256.LoadUnsafe(ref d, (nuint)i);
+            var b = Vector256.LoadUnsafe(ref d, (nuint)(i + step));
+            var c = Vector256.LoadUnsafe(ref d, (nuint)(i + 2 * step));
+            var e = Vector256.LoadUnsafe(ref d, (nuint)(i + 3 * step));
+            orV |= a | b | c | e;
+            andV &= a & b & c & e;
+            // Some lane has seen a solid sample and some lane an air one.
+            if ((orV & top) != Vector256<TU>.Zero && (andV & top) != top) return false;
+        }
+        var orS = TU.Zero;
+        var andS = TU.AllBitsSet;
+        for (var k = 0; k < step; k++)
+        {
+            orS |= orV[k];
+            andS &= andV[k];
+        }
+        for (; i < data.Length; i++)
+        {
+            orS |= Unsafe.Add(ref d, i);
+            andS &= Unsafe.Add(ref d, i);
+        }
+        var bit = TU.One << topBit;
+        return (orS & bit) == TU.Zero || (andS & bit) != TU.Zero;
+    }
+
+    // One slice's sign words; returns whether any of its samples is solid and whether all are.
+    private static int FillSlice<T>(ref T first, int nx, int ny, int words, int z, ulong[] signs) where T : unmanaged
+    {
+        ulong any = 0, every = ulong.MaxValue;
+        var tail = nx - (words - 1) * 64;
+        var tailPad = tail == 64 ? 0 : ulong.MaxValue << tail;
+        ref var to = ref MemoryMarshal.GetArrayDataReference(signs);
+        if (words == 1)
+        {
+            // Rows of a chunk fit one word each.
+            for (var y = 0; y < ny; y++)
+            {
+                var r = z * ny + y;
+                var bits = SignBits(ref Unsafe.Add(ref first, r * nx), nx);
+                Unsafe.Add(ref to, r) = bits;
+                any |= bits;
+                every &= bits | tailPad;
+            }
+            return (any != 0 ? AnySolid : 0) | (every == ulong.MaxValue ? AllSolid : 0);
+        }
         for (var y = 0; y < ny; y++)
         {
             var r = z * ny + y;
             ref var row = ref Unsafe.Add(ref first, r * nx);
             for (var w = 0; w < words; w++)
-                signs[r * words + w] = SignBits(ref Unsafe.Add(ref row, w * 64), Math.Min(64, nx - w * 64));
+            {
+                var last = w == words - 1;
+                var bits = SignBits(ref Unsafe.Add(ref row, w * 64), last ? tail : 64);
+                signs[r * words + w] = bits;
+                any |= bits;
+                every &= last ? bits | tailPad : bits;
+            }
         }
+        return (any != 0 ? AnySolid : 0) | (every == ulong.MaxValue ? AllSolid : 0);
     }
 
     // The quad's corners go p, p−b, p−b−c, p−c around the edge's axis a (a, b, c cyclic), which winds
-    // counter-clockwise about +a; the surface faces +a when the edge starts in solid.
+    // counter-clockwise about +a; the surface faces +a when the edge starts in solid, and the other way round
+    // swaps the second and fourth corners.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static int Quad(ref int indices, int ic, int take, int facesPositive, int c0, int c1, int c2, int c3)
+    private static void Quad(ref int to, int facesPositive, int c0, int c1, int c2, int c3)
     {
-        var a = (c1 & facesPositive) | (c3 & ~facesPositive);
-        c3 = (c3 & facesPositive) | (c1 & ~facesPositive);
-        c1 = a;
-        ref var at = ref Unsafe.Add(ref indices, ic);
-        at = c0;
-        Unsafe.Add(ref at, 1) = c1;
-        Unsafe.Add(ref at, 2) = c2;
-        Unsafe.Add(ref at, 3) = c0;
-        Unsafe.Add(ref at, 4) = c2;
-        Unsafe.Add(ref at, 5) = c3;
-        return ic + 6 * take;
-    }
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static float Value<T>(ref T first, int index) where T : unmanaged
-    {
-        if (typeof(T) == typeof(float)) return Unsafe.As<T, float>(ref Unsafe.Add(ref first, index));
-        if (typeof(T) == typeof(sbyte)) return Unsafe.As<T, sbyte>(ref Unsafe.Add(ref first, index));
-        throw new NotSupportedException(typeof(T).Name);
+        var swap = (c1 ^ c3) & ~facesPositive;
+        to = c0;
+        Unsafe.Add(ref to, 1) = c1 ^ swap;
+        Unsafe.Add(ref to, 2) = c2;
+        Unsafe.Add(ref to, 3) = c0;
+        Unsafe.Add(ref to, 4) = c2;
+        Unsafe.Add(ref to, 5) = c3 ^ swap;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -260,61 +584,5 @@ public static class SurfaceNets
             throw new NotSupportedException(typeof(T).Name);
         }
         return bits;
-    }
-
-    /// <summary>True when every sample is on the same side: such a grid has no surface.</summary>
-    internal static bool IsUniform<T>(ReadOnlySpan<T> samples) where T : unmanaged
-    {
-        if (typeof(T) == typeof(float))
-        {
-            var u = MemoryMarshal.Cast<T, uint>(samples);
-            return AllSameTopBit(u, 31);
-        }
-        if (typeof(T) == typeof(sbyte))
-        {
-            var u = MemoryMarshal.Cast<T, byte>(samples);
-            return AllSameTopBit(u, 7);
-        }
-        throw new NotSupportedException(typeof(T).Name);
-    }
-
-    private static bool AllSameTopBit<TU>(ReadOnlySpan<TU> data, int topBit) where TU : unmanaged, IBinaryInteger<TU>
-    {
-        var orV = Vector256<TU>.Zero;
-        var andV = Vector256<TU>.AllBitsSet;
-        var i = 0;
-        ref var d = ref MemoryMarshal.GetReference(data);
-        var step = Vector256<TU>.Count;
-        for (; i + 4 * step <= data.Length; i += 4 * step)
-        {
-            var a = Vector256.LoadUnsafe(ref d, (nuint)i);
-            var bv = Vector256.LoadUnsafe(ref d, (nuint)(i + step));
-            var c = Vector256.LoadUnsafe(ref d, (nuint)(i + 2 * step));
-            var e = Vector256.LoadUnsafe(ref d, (nuint)(i + 3 * step));
-            orV |= a | bv | c | e;
-            andV &= a & bv & c & e;
-        }
-        for (; i + step <= data.Length; i += step)
-        {
-            var a = Vector256.LoadUnsafe(ref d, (nuint)i);
-            orV |= a;
-            andV &= a;
-        }
-        var orS = TU.Zero;
-        var andS = TU.AllBitsSet;
-        for (var k = 0; k < step; k++)
-        {
-            orS |= orV[k];
-            andS &= andV[k];
-        }
-        for (; i < data.Length; i++)
-        {
-            orS |= Unsafe.Add(ref d, i);
-            andS &= Unsafe.Add(ref d, i);
-        }
-        var top = TU.One << topBit;
-        var anySolid = (orS & top) != TU.Zero;
-        var allSolid = (andS & top) != TU.Zero;
-        return !anySolid || allSolid;
     }
 }

@@ -32,4 +32,10 @@ public sealed record TerrainSettings
     /// the shovel's size 4 digs a sphere of radius 0.5 m, and the column's default height 8 is 1 m.
     /// </summary>
     public float BrushScale { get; init; } = 0.125f;
+
+    /// <summary>
+    /// Threads that mesh the chunks of one edit beside the one that made it (0: that thread alone). The
+    /// default leaves most cores to the game and the renderer.
+    /// </summary>
+    public int MeshHelpers { get; init; } = Math.Clamp(Environment.ProcessorCount / 4 - 1, 0, 3);
 }

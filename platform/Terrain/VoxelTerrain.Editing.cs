@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
 
 namespace DigSite.Terrain;
 
@@ -27,7 +29,9 @@ public sealed partial class VoxelTerrain
         lock (writeLock)
         {
             var touched = Apply(edit);
-            FinishEdits([touched], completions: null);
+            oneEdit.Clear();
+            oneEdit.Add(touched);
+            FinishEdits(oneEdit, completions: null);
         }
     }
 
@@ -89,6 +93,7 @@ public sealed partial class VoxelTerrain
     {
         var shrink = opacityIsTarget ? (1 - opacity) * brush.Radius : 0f;
         var share = opacityIsTarget ? 1f : opacity;
+        var sphere = brush.Shape == BrushShape.Sphere;
         var changed = new BoxBuilder();
         for (var cy = box.J0 >> 5; cy <= box.J1 >> 5; cy++)
         {
@@ -113,7 +118,16 @@ public sealed partial class VoxelTerrain
                             int j = cy * Size + ly, k = cz * Size + lz;
                             var y = FieldOrigin.Y + j * voxel;
                             var floor = y - bedrockTop;
-                            for (var lx = lx0; lx <= lx1; lx++)
+                            // Only the stretch of the row within the band of the brush can change.
+                            if (!brush.RowReach(y, FieldOrigin.Z + k * voxel, band - shrink, out var xMin, out var xMax)) continue;
+                            var rx0 = Math.Max(lx0, (int)MathF.Floor((xMin - FieldOrigin.X) / voxel) - cx * Size);
+                            var rx1 = Math.Min(lx1, (int)MathF.Ceiling((xMax - FieldOrigin.X) / voxel) - cx * Size);
+                            if (sphere && Vector256.IsHardwareAccelerated)
+                            {
+                                var at = new RowAt(row, cx * Size, j, k, y, FieldOrigin.Z + k * voxel, floor);
+                                rx0 = CarveSphereRow(samples, at, rx0, rx1, brush, shrink, dig, share, ref changed, ref any);
+                            }
+                            for (var lx = rx0; lx <= rx1; lx++)
                             {
                                 var i = cx * Size + lx;
                                 var b = brush.Distance(new Vector3(FieldOrigin.X + i * voxel, y, FieldOrigin.Z + k * voxel)) + shrink;
@@ -136,6 +150,58 @@ public sealed partial class VoxelTerrain
             }
         }
         return changed.Box;
+    }
+
+    // One row of a chunk being carved: where its samples start, its lattice x offset, j, k, and its world y, z
+    // and height above the bedrock.
+    private readonly record struct RowAt(int Row, int I0, int J, int K, float Y, float Z, float Floor);
+
+    // The sphere's carve of lx0..lx1 of one row, eight lattice points at a time, with the same arithmetic per
+    // point as the loop in Carve; returns where the remainder (fewer than eight points) starts.
+    private int CarveSphereRow(sbyte[] samples, RowAt at, int lx0, int lx1, Brush brush, float shrink, bool dig, float share,
+        ref BoxBuilder changed, ref bool any)
+    {
+        var c = brush.Center;
+        float dy = at.Y - c.Y, dz = at.Z - c.Z;
+        var dyz = Vector256.Create(dy * dy);
+        var dzz = Vector256.Create(dz * dz);
+        var steps = Vector256.Create(0f, 1f, 2f, 3f, 4f, 5f, 6f, 7f);
+        var lx = lx0;
+        for (; lx + 8 <= lx1 + 1; lx += 8)
+        {
+            // x of each point as the scalar loop works it out: the origin plus the lattice index times the voxel.
+            var i = Vector256.Create((float)(at.I0 + lx)) + steps;
+            var dx = Vector256.Create(FieldOrigin.X) + i * voxel - Vector256.Create(c.X);
+            var b = Vector256.Sqrt(dx * dx + dyz + dzz) - Vector256.Create(brush.Radius) + Vector256.Create(shrink);
+            var near = Vector256.LessThan(b, Vector256.Create(band));
+            if (near == Vector256<float>.Zero) continue;
+            ref var row = ref Unsafe.As<sbyte, byte>(ref samples[at.Row + lx]);
+            var oldBytes = Vector128.CreateScalarUnsafe(Unsafe.ReadUnaligned<long>(ref row)).AsSByte();
+            var old = Vector256.ConvertToSingle(Vector256.Create(Vector128.WidenLower(Vector128.WidenLower(oldBytes)), Vector128.WidenUpper(Vector128.WidenLower(oldBytes))));
+            var d = old / Vector256.Create(units);
+            var full = dig ? Vector256.Max(d, -b) : Vector256.Min(d, b);
+            var q = Quantise(Vector256.Min(d + Vector256.Create(share) * (full - d), Vector256.Create(at.Floor)));
+            var take = near & ~Vector256.Equals(q, old);
+            var mask = take.ExtractMostSignificantBits();
+            if (mask == 0) continue;
+            var next = Vector256.ConditionalSelect(take, q, old);
+            var ints = Vector256.ConvertToInt32(next);
+            var bytes = Vector128.Narrow(Vector128.Narrow(ints.GetLower(), ints.GetUpper()), Vector128<short>.Zero);
+            Unsafe.WriteUnaligned(ref row, bytes.AsInt64().ToScalar());
+            any = true;
+            changed.Add(at.I0 + lx + BitOperations.TrailingZeroCount(mask), at.J, at.K);
+            changed.Add(at.I0 + lx + 31 - BitOperations.LeadingZeroCount(mask), at.J, at.K);
+        }
+        return lx;
+    }
+
+    // Quantise for eight values at once, the same rounding and the same step away from zero.
+    private Vector256<float> Quantise(Vector256<float> metres)
+    {
+        var q = Vector256.Round(metres * Vector256.Create(units));
+        q = Vector256.Min(Vector256.Max(q, Vector256.Create(-127f)), Vector256.Create(127f));
+        var away = Vector256.ConditionalSelect(Vector256.LessThan(metres, Vector256<float>.Zero), Vector256.Create(-1f), Vector256<float>.One);
+        return Vector256.ConditionalSelect(Vector256.Equals(q, Vector256<float>.Zero), away, q);
     }
 
     private LatticeBox Smooth(LatticeBox box, Brush brush, float opacity)
@@ -211,27 +277,27 @@ public sealed partial class VoxelTerrain
         samples[at] = value;
     }
 
+    // Scratch of the writer (who holds the write lock), kept so that an edit allocates nothing of its own.
+    private readonly List<Touched> oneEdit = new(1);
+    private readonly HashSet<int> remeshSeen = [];
+    private readonly List<int> remeshOrder = [];
+    private readonly List<(int X, int Y, float Value)> heightUpdates = [];
+
     // Writes the dug surface back to the heightmap and remeshes; the caller holds the write lock.
-    private void FinishEdits(IReadOnlyList<Touched> edits, List<Action>? completions)
+    private void FinishEdits(List<Touched> edits, List<Action>? completions)
     {
-        var remesh = new HashSet<int>();
-        var order = new List<int>();
+        remeshSeen.Clear();
+        remeshOrder.Clear();
         foreach (var t in edits)
         {
             WriteBackHeights(t.Field);
-            CollectAround(t.Field, remesh, order);
-            CollectAround(t.Paint, remesh, order);
+            CollectAround(t.Field, remeshSeen, remeshOrder);
+            CollectAround(t.Paint, remeshSeen, remeshOrder);
         }
         foreach (var t in edits) CompactBox(t.Field);
         KeepTrack(edits);
-        var meshes = new List<ChunkMesh>(order.Count);
-        foreach (var n in order)
-        {
-            var cx = n % ChunksX;
-            var cz = n / ChunksX % ChunksZ;
-            var cy = n / (ChunksX * ChunksZ);
-            meshes.Add(MeshChunk(cx, cy, cz, writerBuffers, writerGather));
-        }
+        var meshes = RentMeshList();
+        crew.Run(remeshOrder, meshes, writerBuffers, writerGather);
         PublishGroup(meshes, completions);
     }
 
@@ -266,7 +332,8 @@ public sealed partial class VoxelTerrain
         int hx0 = Math.Max((int)MathF.Ceiling(box.I0 / ratio - 1e-4f), 0), hx1 = Math.Min((int)MathF.Floor(box.I1 / ratio + 1e-4f), heightmap.Resolution - 1);
         int hz0 = Math.Max((int)MathF.Ceiling(box.K0 / ratio - 1e-4f), 0), hz1 = Math.Min((int)MathF.Floor(box.K1 / ratio + 1e-4f), heightmap.Resolution - 1);
         if (hx0 > hx1 || hz0 > hz1) return;
-        var updates = new List<(int X, int Y, float Value)>((hx1 - hx0 + 1) * (hz1 - hz0 + 1));
+        var updates = heightUpdates;
+        updates.Clear();
         for (var hz = hz0; hz <= hz1; hz++)
         {
             var k = (int)MathF.Round(hz * ratio);

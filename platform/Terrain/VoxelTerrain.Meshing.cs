@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
@@ -39,19 +40,13 @@ public sealed partial class VoxelTerrain
         lock (writeLock) return MeshChunk(cx, cy, cz, writerBuffers, writerGather);
     }
 
-    // Meshes of every chunk whose mesh reads a sample of the box: a chunk reads one sample beyond each side.
-    private List<ChunkMesh> RemeshAround(LatticeBox box)
+    // The mesh of the chunk with this index in the chunk table.
+    private ChunkMesh MeshChunkAt(int n, MeshBuffers buffers, sbyte[] gather)
     {
-        var list = new List<ChunkMesh>();
-        if (box.IsEmpty) return list;
-        int cx0 = Math.Max(FloorDiv(box.I0 - Size - 1, Size) + 1, 0), cx1 = Math.Min(FloorDiv(box.I1 + 1, Size), ChunksX - 1);
-        int cy0 = Math.Max(FloorDiv(box.J0 - Size - 1, Size) + 1, 0), cy1 = Math.Min(FloorDiv(box.J1 + 1, Size), ChunksY - 1);
-        int cz0 = Math.Max(FloorDiv(box.K0 - Size - 1, Size) + 1, 0), cz1 = Math.Min(FloorDiv(box.K1 + 1, Size), ChunksZ - 1);
-        for (var cy = cy0; cy <= cy1; cy++)
-            for (var cz = cz0; cz <= cz1; cz++)
-                for (var cx = cx0; cx <= cx1; cx++)
-                    list.Add(MeshChunk(cx, cy, cz, writerBuffers, writerGather));
-        return list;
+        var cx = n % ChunksX;
+        var cz = n / ChunksX % ChunksZ;
+        var cy = n / (ChunksX * ChunksZ);
+        return MeshChunk(cx, cy, cz, buffers, gather);
     }
 
     private static int FloorDiv(int a, int b) => a >= 0 ? a / b : -((-a + b - 1) / b);
@@ -63,30 +58,73 @@ public sealed partial class VoxelTerrain
         // At the field's low faces there is no neighbour to own the edges into the outside air: mesh them here.
         SurfaceNets.MeshCore<sbyte>(gather, GatherSide, GatherSide, GatherSide, cx == 0 ? 0 : 1, cy == 0 ? 0 : 1, cz == 0 ? 0 : 1, buffers);
         var vertices = buffers.VertexCount;
+        var indexCount = buffers.IndexCount;
         if (vertices == 0) return EmptyMesh(cx, cy, cz);
 
-        var positions = new float[vertices * 3];
-        var normals = new float[vertices * 3];
-        var colors = new byte[vertices * 4];
-        var indices = new ushort[buffers.IndexCount];
+        var mesh = meshArrays.Rent((cx, cy, cz), vertices, indexCount);
+        var (positions, normals, colors, indices) = (mesh.Positions, mesh.Normals, mesh.Colors, mesh.Indices);
+        var origin = FieldOrigin + new Vector3(cx * Size - 1, cy * Size - 1, cz * Size - 1) * voxel;
+        ToWorld(buffers.Positions.AsSpan(0, vertices * 3), positions, origin, voxel);
         buffers.Normals.AsSpan(0, vertices * 3).CopyTo(normals);
-        float ox = FieldOrigin.X + (cx * Size - 1) * voxel;
-        float oy = FieldOrigin.Y + (cy * Size - 1) * voxel;
-        float oz = FieldOrigin.Z + (cz * Size - 1) * voxel;
-        var src = buffers.Positions;
-        for (var p = 0; p < vertices * 3; p += 3)
-        {
-            positions[p] = ox + src[p] * voxel;
-            positions[p + 1] = oy + src[p + 1] * voxel;
-            positions[p + 2] = oz + src[p + 2] * voxel;
-        }
-        FillVertexData(cx, cy, cz, gather, positions, normals, MemoryMarshal.Cast<byte, uint>(colors.AsSpan()));
-        NarrowIndices(buffers.Indices.AsSpan(0, indices.Length), indices);
-        return new ChunkMesh { Chunk = (cx, cy, cz), Positions = positions, Normals = normals, Colors = colors, Indices = indices };
+        FillVertexData(cx, cy, cz, gather, positions.AsSpan(0, vertices * 3), normals.AsSpan(0, vertices * 3),
+            MemoryMarshal.Cast<byte, uint>(colors.AsSpan(0, vertices * 4)));
+        NarrowIndices(buffers.Indices.AsSpan(0, indexCount), indices);
+        // The arrays' spare room repeats the first vertex and holds triangles that draw nothing.
+        Repeat(positions.AsSpan(0, 3), positions.AsSpan(vertices * 3));
+        Repeat(normals.AsSpan(0, 3), normals.AsSpan(vertices * 3));
+        var firstColor = MemoryMarshal.Cast<byte, uint>(colors.AsSpan());
+        firstColor[vertices..].Fill(firstColor[0]);
+        indices.AsSpan(indexCount).Clear();
+        return mesh;
     }
 
-    private static ChunkMesh EmptyMesh(int cx, int cy, int cz) =>
-        new() { Chunk = (cx, cy, cz), Positions = [], Normals = [], Colors = [], Indices = [] };
+    /// <summary>
+    /// Gives a mesh and its arrays back for reuse by later meshes. Call it once nothing reads them any more
+    /// (the renderer has its own copy, or the mesh was never shown); neither may be used afterwards.
+    /// </summary>
+    public void Recycle(ChunkMesh mesh)
+    {
+        ArgumentNullException.ThrowIfNull(mesh);
+        meshArrays.Return(mesh);
+    }
+
+    private ChunkMesh EmptyMesh(int cx, int cy, int cz) => meshArrays.Rent((cx, cy, cz), 0, 0);
+
+    // Fills the span with copies of the pattern: the pattern once, then copies of what is filled so far,
+    // doubling, so a long stretch takes a few block copies rather than one small copy per vertex.
+    private static void Repeat(ReadOnlySpan<float> pattern, Span<float> into)
+    {
+        if (into.IsEmpty) return;
+        var filled = Math.Min(pattern.Length, into.Length);
+        pattern[..filled].CopyTo(into);
+        while (filled < into.Length)
+        {
+            var n = Math.Min(filled, into.Length - filled);
+            into[..n].CopyTo(into[filled..]);
+            filled += n;
+        }
+    }
+
+    // Grid positions to world metres: origin + p · voxel for each coordinate, as one pass over the xyz triples.
+    private static void ToWorld(ReadOnlySpan<float> grid, Span<float> world, Vector3 origin, float voxel)
+    {
+        var n = 0;
+        if (Vector256.IsHardwareAccelerated)
+        {
+            // Twenty-four floats are eight whole triples, so three vectors of origins repeat along the run.
+            var o0 = Vector256.Create(origin.X, origin.Y, origin.Z, origin.X, origin.Y, origin.Z, origin.X, origin.Y);
+            var o1 = Vector256.Create(origin.Z, origin.X, origin.Y, origin.Z, origin.X, origin.Y, origin.Z, origin.X);
+            var o2 = Vector256.Create(origin.Y, origin.Z, origin.X, origin.Y, origin.Z, origin.X, origin.Y, origin.Z);
+            var scale = Vector256.Create(voxel);
+            for (; n + 24 <= grid.Length; n += 24)
+            {
+                (o0 + Vector256.Create(grid.Slice(n, 8)) * scale).CopyTo(world.Slice(n, 8));
+                (o1 + Vector256.Create(grid.Slice(n + 8, 8)) * scale).CopyTo(world.Slice(n + 8, 8));
+                (o2 + Vector256.Create(grid.Slice(n + 16, 8)) * scale).CopyTo(world.Slice(n + 16, 8));
+            }
+        }
+        for (; n < grid.Length; n++) world[n] = origin[n % 3] + grid[n] * voxel;
+    }
 
     // With this chunk and all its neighbours at one end of the band, no sample it reads changes sign.
     private bool NoSurfaceNear(int cx, int cy, int cz)
@@ -131,17 +169,19 @@ public sealed partial class VoxelTerrain
                 var right = ChunkAt(cx + 1, ncy, ncz);
                 sbyte[]? ls = left?.Samples, ms = middle?.Samples, rs = right?.Samples;
                 sbyte lu = left?.Uniform ?? Air, mu = middle?.Uniform ?? Air, ru = right?.Uniform ?? Air;
+                ref var to = ref MemoryMarshal.GetArrayDataReference(dst);
                 for (var lz = lz0; lz <= lz1; lz++)
                 {
                     var sz = (lz - 1) & 31;
                     for (var ly = ly0; ly <= ly1; ly++)
                     {
                         var at = Chunk.Index(0, (ly - 1) & 31, sz);
-                        var row = dst.AsSpan((lz * GatherSide + ly) * GatherSide, GatherSide);
-                        row[0] = ls is null ? lu : ls[at + Size - 1];
-                        row[GatherSide - 1] = rs is null ? ru : rs[at];
-                        if (ms is null) row.Slice(1, Size).Fill(mu);
-                        else ms.AsSpan(at, Size).CopyTo(row.Slice(1, Size));
+                        ref var row = ref Unsafe.Add(ref to, (lz * GatherSide + ly) * GatherSide);
+                        row = ls is null ? lu : ls[at + Size - 1];
+                        Unsafe.Add(ref row, GatherSide - 1) = rs is null ? ru : rs[at];
+                        // A row of a chunk is 32 samples: one vector.
+                        var middle32 = ms is null ? Vector256.Create(mu) : Vector256.LoadUnsafe(ref ms[at]);
+                        middle32.StoreUnsafe(ref Unsafe.Add(ref row, 1));
                     }
                 }
             }

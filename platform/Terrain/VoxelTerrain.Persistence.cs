@@ -44,7 +44,7 @@ public sealed partial class VoxelTerrain
     }
 
     // Called by every writer under the write lock once its group's samples are final.
-    private void KeepTrack(IReadOnlyList<Touched> edits)
+    private void KeepTrack(List<Touched> edits)
     {
         foreach (var t in edits)
         {

@@ -11,11 +11,12 @@ public sealed partial class VoxelTerrain
     private readonly Dictionary<(int, int, int), ChunkMesh> latest = [];
     private List<Group> finished = [];
     private List<Group>? spare = [];
+    private readonly Stack<List<ChunkMesh>> spareMeshLists = new();
     private bool busy;
     private bool stopping;
 
     // The meshes one writer produced together; handed over whole so no frame shows half an edit.
-    private sealed record Group(List<ChunkMesh> Meshes, List<Action>? Completions);
+    private readonly record struct Group(List<ChunkMesh> Meshes, List<Action>? Completions);
 
     /// <summary>
     /// Queues an edit (the same values as <see cref="Modify"/>). The worker applies queued edits strictly in
@@ -56,9 +57,15 @@ public sealed partial class VoxelTerrain
         }
         latest.Clear();
         foreach (var g in groups)
+        {
             foreach (var m in g.Meshes)
+            {
+                // A newer mesh of the same chunk wins; the older one was never shown.
+                if (latest.Remove(m.Chunk, out var older)) meshArrays.Return(older);
                 latest[m.Chunk] = m;
-        into.AddRange(latest.Values);
+            }
+        }
+        foreach (var m in latest.Values) into.Add(m);
         var count = latest.Count;
         latest.Clear();
         foreach (var g in groups)
@@ -70,8 +77,16 @@ public sealed partial class VoxelTerrain
                 catch (Exception ex) { warning($"Terrain edit completion callback failed: {ex.Message}"); }
             }
         }
-        groups.Clear();
-        lock (handoverGate) spare ??= groups;
+        lock (handoverGate)
+        {
+            foreach (var g in groups)
+            {
+                g.Meshes.Clear();
+                spareMeshLists.Push(g.Meshes);
+            }
+            groups.Clear();
+            spare ??= groups;
+        }
         return count;
     }
 
@@ -86,8 +101,17 @@ public sealed partial class VoxelTerrain
 
     private void PublishGroup(List<ChunkMesh> meshes, List<Action>? completions)
     {
-        if (meshes.Count == 0 && completions is null) return;
-        lock (handoverGate) finished.Add(new Group(meshes, completions));
+        lock (handoverGate)
+        {
+            if (meshes.Count == 0 && completions is null) spareMeshLists.Push(meshes);
+            else finished.Add(new Group(meshes, completions));
+        }
+    }
+
+    // A list for one group's meshes; lists come back when the group is handed over.
+    private List<ChunkMesh> RentMeshList()
+    {
+        lock (handoverGate) return spareMeshLists.Count > 0 ? spareMeshLists.Pop() : [];
     }
 
     private void WorkerLoop()
@@ -120,7 +144,7 @@ public sealed partial class VoxelTerrain
             catch (Exception ex)
             {
                 warning($"Terrain edit worker failed: {ex.Message}");
-                PublishGroup([], completions);
+                PublishGroup(RentMeshList(), completions);
             }
             finally
             {

@@ -32,6 +32,8 @@ public sealed partial class VoxelTerrain : IDisposable
     private readonly float bedrockTop;
     private readonly Lock writeLock = new();
     private readonly MeshBuffers writerBuffers = new();
+    private readonly MeshArrayPool meshArrays = new();
+    private readonly MeshCrew crew;
     private readonly sbyte[] writerGather = new sbyte[GatherSide * GatherSide * GatherSide];
 
     public VoxelTerrain(Heightmap heightmap, TerrainSettings? settings = null, Action<string>? warning = null)
@@ -61,6 +63,7 @@ public sealed partial class VoxelTerrain : IDisposable
         Regenerate(0, SamplesX - 1, 0, SamplesZ - 1, parallel: true);
         surfaceKept = true;
         FingerprintGeneration();
+        crew = new MeshCrew(Math.Max(0, Settings.MeshHelpers), MeshChunkAt, GatherSide * GatherSide * GatherSide);
         heightmap.HeightsChanged += OnHeightsChanged;
         worker = new Thread(WorkerLoop) { IsBackground = true, Name = "Terrain edits" };
         worker.Start();
@@ -163,7 +166,12 @@ public sealed partial class VoxelTerrain : IDisposable
             Regenerate(i0, i1, k0, k1, parallel: (i1 - i0 + 1) * (k1 - k0 + 1) > 64 * 64);
             var box = new LatticeBox(i0, 0, k0, i1, SamplesY - 1, k1);
             KeepTrack(box);
-            PublishGroup(RemeshAround(box), completions: null);
+            remeshSeen.Clear();
+            remeshOrder.Clear();
+            CollectAround(box, remeshSeen, remeshOrder);
+            var meshes = RentMeshList();
+            crew.Run(remeshOrder, meshes, writerBuffers, writerGather);
+            PublishGroup(meshes, completions: null);
         }
     }
 
@@ -289,5 +297,6 @@ public sealed partial class VoxelTerrain : IDisposable
     {
         heightmap.HeightsChanged -= OnHeightsChanged;
         StopWorker();
+        crew.Dispose();
     }
 }

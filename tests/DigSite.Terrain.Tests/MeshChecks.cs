@@ -9,16 +9,46 @@ internal static class MeshChecks
     /// </summary>
     public static int OpenOrMisorientedEdges(IEnumerable<(float[] Positions, IReadOnlyList<int> Indices)> meshes)
     {
-        var ids = new Dictionary<(long, long, long), int>();
+        var (directed, _) = DirectedEdges(meshes, static (_, _, _) => true);
+        var bad = 0;
+        foreach (var ((a, b), count) in directed)
+        {
+            if (count != 1 || !directed.TryGetValue((b, a), out var back) || back != 1) bad++;
+        }
+        return bad;
+    }
+
+    /// <summary>
+    /// Directed edges between two points inside <paramref name="region"/> that are not matched by as many
+    /// reverse edges: a crack or a flipped triangle. Unlike <see cref="OpenOrMisorientedEdges"/> it allows the
+    /// pinches surface nets makes where two sheets of ground meet in one cell (an edge shared by four triangles).
+    /// </summary>
+    public static int UnmatchedEdges(IEnumerable<(float[] Positions, IReadOnlyList<int> Indices)> meshes, Func<float, float, float, bool> region)
+    {
+        var (directed, inside) = DirectedEdges(meshes, region);
+        var bad = 0;
+        foreach (var ((a, b), count) in directed)
+        {
+            if (inside[a] && inside[b] && (!directed.TryGetValue((b, a), out var back) || back != count)) bad++;
+        }
+        return bad;
+    }
+
+    // How often each directed edge between welded vertices occurs, and whether each vertex lies in the region.
+    private static (Dictionary<(int, int), int> Directed, List<bool> Inside) DirectedEdges(
+        IEnumerable<(float[] Positions, IReadOnlyList<int> Indices)> meshes, Func<float, float, float, bool> region)
+    {
+        var welder = new Welder();
         var directed = new Dictionary<(int, int), int>();
+        var inside = new List<bool>();
         foreach (var (positions, indices) in meshes)
         {
             var local = new int[positions.Length / 3];
             for (var v = 0; v < local.Length; v++)
             {
-                var key = (Key(positions[v * 3]), Key(positions[v * 3 + 1]), Key(positions[v * 3 + 2]));
-                if (!ids.TryGetValue(key, out var id)) ids[key] = id = ids.Count;
-                local[v] = id;
+                float x = positions[v * 3], y = positions[v * 3 + 1], z = positions[v * 3 + 2];
+                local[v] = welder.Id(x, y, z);
+                if (local[v] == inside.Count) inside.Add(region(x, y, z));
             }
             for (var t = 0; t < indices.Count; t += 3)
             {
@@ -28,22 +58,44 @@ internal static class MeshChecks
                 Add(directed, c, a);
             }
         }
-        var bad = 0;
-        foreach (var ((a, b), count) in directed)
-        {
-            if (count != 1 || !directed.TryGetValue((b, a), out var back) || back != 1) bad++;
-        }
-        return bad;
+        return (directed, inside);
     }
 
+    /// <summary>The meshes proper, without the spare room of their arrays.</summary>
     public static IEnumerable<(float[] Positions, IReadOnlyList<int> Indices)> Soups(IEnumerable<ChunkMesh> meshes) =>
-        meshes.Select(m => (m.Positions, (IReadOnlyList<int>)m.Indices.Select(i => (int)i).ToArray()));
+        meshes.Select(m => (m.Positions[..(m.VertexCount * 3)], (IReadOnlyList<int>)m.Indices[..m.IndexCount].Select(i => (int)i).ToArray()));
 
     private static void Add(Dictionary<(int, int), int> edges, int a, int b)
     {
         edges[(a, b)] = edges.TryGetValue((a, b), out var n) ? n + 1 : 1;
     }
 
-    // A tenth of a millimetre: seam vertices computed by two chunks agree far closer than that.
-    private static long Key(float v) => (long)MathF.Round(v * 10000f);
+    // Seam vertices computed by two chunks agree to a few float steps of their coordinates (about 1e-5 m on
+    // the dig site), while distinct vertices lie millimetres apart at the least: points within a tenth of a
+    // millimetre are one vertex. Looked up in the neighbouring millimetre cells too, so two copies that fall
+    // either side of a cell boundary still meet.
+    private sealed class Welder
+    {
+        private const float Tolerance = 1e-4f;
+        private readonly Dictionary<(long, long, long), List<(float X, float Y, float Z, int Id)>> cells = [];
+        private int count;
+
+        public int Id(float x, float y, float z)
+        {
+            var (cx, cy, cz) = (Cell(x), Cell(y), Cell(z));
+            for (var dz = -1; dz <= 1; dz++)
+                for (var dy = -1; dy <= 1; dy++)
+                    for (var dx = -1; dx <= 1; dx++)
+                    {
+                        if (!cells.TryGetValue((cx + dx, cy + dy, cz + dz), out var near)) continue;
+                        foreach (var p in near)
+                            if (MathF.Abs(p.X - x) <= Tolerance && MathF.Abs(p.Y - y) <= Tolerance && MathF.Abs(p.Z - z) <= Tolerance) return p.Id;
+                    }
+            if (!cells.TryGetValue((cx, cy, cz), out var list)) cells[(cx, cy, cz)] = list = [];
+            list.Add((x, y, z, count));
+            return count++;
+        }
+
+        private static long Cell(float v) => (long)MathF.Floor(v * 1000f);
+    }
 }

@@ -121,4 +121,48 @@ public class VoxelTerrainEditTests
         Assert.True(clay > 10, $"painted vertices: {clay}");
         Assert.True(grass > 10, "the ground around stays grass");
     }
+
+    [Theory]
+    [InlineData(BrushShape.Sphere, EditAction.Dig, false)]
+    [InlineData(BrushShape.Sphere, EditAction.Add, true)]
+    [InlineData(BrushShape.Cube, EditAction.Dig, true)]
+    [InlineData(BrushShape.PointedColumn, EditAction.Dig, false)]
+    public void A_stamp_sets_every_point_in_reach_by_the_point_rule_and_leaves_the_rest(BrushShape shape, EditAction action, bool opacityIsTarget)
+    {
+        // Rolling ground, brushes that straddle chunk faces: the stamp may skip stretches of rows and work on
+        // several points at once, but each point must come out as the rule says.
+        using var t = new VoxelTerrain(TerrainFixtures.Rolling());
+        var random = new Random((int)shape * 4 + (int)action);
+        var units = 32f / t.Settings.VoxelSize;
+        var band = 127f / units;
+        for (var n = 0; n < 12; n++)
+        {
+            var center = new Vector3(8f + random.NextSingle() * 16f, 1.5f + random.NextSingle() * 7f, 8f + random.NextSingle() * 16f);
+            var size = 4f + random.NextSingle() * 20f;
+            var opacity = 0.3f + 0.7f * random.NextSingle();
+            var expected = TerrainFixtures.Field(t);
+            var radius = size * t.Settings.BrushScale;
+            var brush = new Brush(center, shape, radius, 8f * t.Settings.BrushScale, upsideDown: n % 2 == 0);
+            var shrink = opacityIsTarget ? (1 - opacity) * radius : 0f;
+            var share = opacityIsTarget ? 1f : opacity;
+            // The edit covers the brush's box and the band around it (the column's tapered distance reads
+            // short, but beyond the box it is left alone).
+            var lo = Vector3.Max((brush.Min - new Vector3(band) - t.FieldOrigin) / t.Settings.VoxelSize, Vector3.Zero);
+            var hi = (brush.Max + new Vector3(band) - t.FieldOrigin) / t.Settings.VoxelSize;
+            for (var k = (int)MathF.Ceiling(lo.Z); k <= Math.Min((int)hi.Z, t.SamplesZ - 1); k++)
+                for (var j = (int)MathF.Ceiling(lo.Y); j <= Math.Min((int)hi.Y, t.SamplesY - 1); j++)
+                    for (var i = (int)MathF.Ceiling(lo.X); i <= Math.Min((int)hi.X, t.SamplesX - 1); i++)
+                    {
+                        var at = (k * t.SamplesY + j) * t.SamplesX + i;
+                        var p = t.FieldOrigin + new Vector3(i, j, k) * t.Settings.VoxelSize;
+                        var b = brush.Distance(p) + shrink;
+                        if (b >= band) continue;
+                        var d = expected[at] / units;
+                        var full = action == EditAction.Dig ? MathF.Max(d, -b) : MathF.Min(d, b);
+                        expected[at] = t.Quantise(MathF.Min(d + share * (full - d), p.Y - t.BedrockTop));
+                    }
+            t.Modify(center, shape, action, 0, opacity, size, upsideDown: n % 2 == 0, opacityIsTarget: opacityIsTarget);
+            Assert.Equal(expected, TerrainFixtures.Field(t));
+        }
+    }
 }

@@ -167,7 +167,8 @@ public sealed class SavingFrameBudget : IBudgetCheck
 /// </summary>
 public sealed class SavingFrameSpikeBudget : IBudgetCheck
 {
-    public string Key => "max_frame_over_median";
+    // Named apart from the headless 10-minute run's max_frame_over_median, which holds the frame without saving.
+    public string Key => "window_frame_over_median";
     public double Budget => 3;
     public bool HigherIsBetter => false;
     public string Description => "longest frame of a digging run with saving on, over its median (window)";

@@ -8,7 +8,7 @@ namespace DigSite.Bench.Terrain;
 public sealed class RemeshReferenceChunkCheck : IBudgetCheck
 {
     public string Key => "remesh_ref32_ms";
-    public double Budget => 0.2;
+    public double Budget => 0.06;
     public bool HigherIsBetter => false;
     public string Description => "surface nets, 32³ reference chunk, with normals, one thread";
 
@@ -38,7 +38,7 @@ public sealed class RemeshEmptyChunkCheck : IBudgetCheck
 public sealed class MeshVolume128Check : IBudgetCheck
 {
     public string Key => "mesh_vol128_ms";
-    public double Budget => 5;
+    public double Budget => 2;
     public bool HigherIsBetter => false;
     public string Description => "surface nets, 128³ reference volume, one thread";
 
@@ -50,7 +50,10 @@ public sealed class MeshVolume128Check : IBudgetCheck
     }
 }
 
-/// <summary>Times single immediate digs on the dig site: stamp, heightmap write-back, remesh of up to 8 chunks.</summary>
+/// <summary>
+/// Times single immediate digs on the dig site, one thread: the stamp, the heightmap write-back, the remesh of
+/// the touched chunks and their hand-over (the replaced meshes go back to the pool, as the game's do).
+/// </summary>
 public abstract class DigLatencyCheck : IBudgetCheck
 {
     private static readonly Lazy<double[]> Latencies = new(MeasureDigs);
@@ -59,49 +62,93 @@ public abstract class DigLatencyCheck : IBudgetCheck
     public abstract double Budget { get; }
     public bool HigherIsBetter => false;
     protected abstract double Quantile { get; }
-    public string Description => "one shovel dig (sphere r = 6 voxels), stamp + remesh; physics reads the field itself";
+    public string Description => "one shovel dig (sphere r = 6 voxels), stamp + remesh + hand-over, one thread";
 
     public double Measure() => Timing.Percentile(Latencies.Value, Quantile);
 
     private static double[] MeasureDigs()
     {
-        using var site = TerrainScenes.FreshSite();
-        var meshes = new List<ChunkMesh>();
-        var warm = TerrainScenes.DigPoints(150, seed: 1);
-        foreach (var p in warm) Dig(site, p - new Vector3(0, 6f, 0), meshes);
-        var points = TerrainScenes.DigPoints(400, seed: 2);
-        var ms = new double[points.Length];
-        for (var i = 0; i < points.Length; i++)
-        {
-            var start = Stopwatch.GetTimestamp();
-            site.Modify(points[i], BrushShape.Sphere, EditAction.Dig, 0, 1f, TerrainScenes.DigSize);
-            ms[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-            meshes.Clear();
-            site.TakeFinished(meshes);
-        }
-        return ms;
-    }
-
-    private static void Dig(VoxelTerrain site, Vector3 p, List<ChunkMesh> meshes)
-    {
-        site.Modify(p, BrushShape.Sphere, EditAction.Dig, 0, 1f, TerrainScenes.DigSize);
-        meshes.Clear();
-        site.TakeFinished(meshes);
+        using var site = TerrainScenes.FreshSite(new TerrainSettings { MeshHelpers = 0 });
+        var handOver = new DigHandOver();
+        foreach (var p in TerrainScenes.DigPoints(150, seed: 1)) handOver.Dig(site, p - new Vector3(0, 6f, 0), TerrainScenes.DigSize);
+        return DigTimes.Of(site, handOver, TerrainScenes.DigPoints(400, seed: 2));
     }
 }
 
 public sealed class DigP50Check : DigLatencyCheck
 {
     public override string Key => "dig_ms_p50";
-    public override double Budget => 2;
+    public override double Budget => 0.6;
     protected override double Quantile => 0.5;
 }
 
 public sealed class DigP99Check : DigLatencyCheck
 {
     public override string Key => "dig_ms_p99";
-    public override double Budget => 2;
+    public override double Budget => 1;
     protected override double Quantile => 0.99;
+}
+
+/// <summary>Digs at the bottom of shafts dug down to chunk corners, where one dig changes eight chunks.</summary>
+public abstract class CornerDigCheck : IBudgetCheck
+{
+    public abstract string Key { get; }
+    public double Budget => 0.6;
+    public bool HigherIsBetter => false;
+    protected abstract int Helpers { get; }
+    public abstract string Description { get; }
+
+    public double Measure()
+    {
+        using var site = TerrainScenes.FreshSite(new TerrainSettings { MeshHelpers = Helpers });
+        var handOver = new DigHandOver();
+        var corners = TerrainScenes.PrepareCornerShafts(site, handOver);
+        // Around each corner, within half a metre of it: every dig reaches across all three chunk faces.
+        var random = new Random(5);
+        var points = new List<Vector3>();
+        for (var round = 0; round < 8; round++)
+            foreach (var c in corners)
+                points.Add(c + new Vector3(random.NextSingle() - 0.5f, random.NextSingle() - 0.5f, random.NextSingle() - 0.5f) * 0.8f);
+        var chunks = new List<int>();
+        var times = DigTimes.Of(site, handOver, points, chunks.Add);
+        // The shaft above is air, so now and then a dig leaves the chunk above one side unchanged: count
+        // only the digs that did remesh eight chunks.
+        var eight = times.Where((_, i) => chunks[i] >= 8).ToList();
+        if (eight.Count < points.Count / 2) throw new InvalidOperationException($"only {eight.Count} of {points.Count} corner digs remeshed eight chunks");
+        Console.Error.WriteLine($"  {Key}: {eight.Count} of {points.Count} digs remeshed eight chunks or more");
+        return Timing.Percentile(eight, 0.5);
+    }
+}
+
+public sealed class CornerDigP50Check : CornerDigCheck
+{
+    public override string Key => "dig8_ms_p50";
+    protected override int Helpers => 0;
+    public override string Description => "one dig where eight chunks meet, stamp + remesh + hand-over, one thread";
+}
+
+public sealed class CornerDigCrewP50Check : CornerDigCheck
+{
+    public override string Key => "dig8_crew_ms_p50";
+    protected override int Helpers => new TerrainSettings().MeshHelpers;
+    public override string Description => $"the same with the chunks meshed beside the writer by the default crew ({new TerrainSettings().MeshHelpers} helpers)";
+}
+
+internal static class DigTimes
+{
+    /// <summary>Milliseconds of each dig, from the call to the end of its hand-over.</summary>
+    public static double[] Of(VoxelTerrain site, DigHandOver handOver, IReadOnlyList<Vector3> points, Action<int>? chunks = null)
+    {
+        var ms = new double[points.Count];
+        for (var i = 0; i < points.Count; i++)
+        {
+            var start = Stopwatch.GetTimestamp();
+            handOver.Dig(site, points[i], TerrainScenes.DigSize);
+            ms[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            chunks?.Invoke(handOver.LastChunks);
+        }
+        return ms;
+    }
 }
 
 /// <summary>
@@ -111,7 +158,7 @@ public sealed class DigP99Check : DigLatencyCheck
 public sealed class BufferedDigMainThreadCheck : IBudgetCheck
 {
     public string Key => "buffered_main_ms";
-    public double Budget => 0.5;
+    public double Budget => 0.2;
     public bool HigherIsBetter => false;
     public string Description => "buffered digs every frame: main-thread time per frame (p99 of 240 frames)";
 
@@ -119,7 +166,7 @@ public sealed class BufferedDigMainThreadCheck : IBudgetCheck
     {
         using var site = TerrainScenes.FreshSite();
         var points = TerrainScenes.DigPoints(60, seed: 3);
-        var meshes = new List<ChunkMesh>();
+        var handOver = new DigHandOver();
         var frames = new List<double>();
         var frame = TimeSpan.FromSeconds(1.0 / 60);
         var clock = Stopwatch.StartNew();
@@ -130,10 +177,9 @@ public sealed class BufferedDigMainThreadCheck : IBudgetCheck
             var p = points[f / 5 % points.Length] - new Vector3(0, f / (5 * points.Length) * 0.4f, 0);
             var start = Stopwatch.GetTimestamp();
             site.ModifyAsync(p, BrushShape.Sphere, EditAction.Dig, 0, 0.5f, TerrainScenes.DigSize);
-            site.TakeFinished(meshes);
+            handOver.TakeFinished(site);
             var ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
             if (f >= 60) frames.Add(ms);
-            meshes.Clear();
             next += frame;
             while (clock.Elapsed < next) Thread.Sleep(1);
         }

@@ -14,12 +14,32 @@ public static class TerrainScenes
     public static Heightmap DigSiteHeights => SiteHeights.Value;
 
     /// <summary>A fresh dig site on its own heightmap copy, so edits of one benchmark do not reach another.</summary>
-    public static VoxelTerrain FreshSite()
+    public static VoxelTerrain FreshSite(TerrainSettings? settings = null)
     {
         var source = DigSiteHeights;
         var map = new Heightmap(source.Resolution, source.WorldSize, source.HeightRange, source.Origin);
         map.SetHeights(0, 0, source.GetHeights(0, 0, source.Resolution, source.Resolution));
-        return new VoxelTerrain(map);
+        return new VoxelTerrain(map, settings);
+    }
+
+    /// <summary>
+    /// Chunk corners of the flat field where eight chunks meet (every 8 m across, and the chunk layer face
+    /// 6 m below the surface), each with a shaft dug down to it so the chunks around already hold samples.
+    /// </summary>
+    public static Vector3[] PrepareCornerShafts(VoxelTerrain site, DigHandOver handOver)
+    {
+        var center = DigSiteLandscape.FieldCenter;
+        var size = TerrainSettings.ChunkSize * site.Settings.VoxelSize;
+        var layer = site.FieldOrigin.Y + MathF.Round((center.Y - 5f - site.FieldOrigin.Y) / size) * size;
+        var corners = new List<Vector3>();
+        for (var z = -3; z <= 3; z++)
+            for (var x = -3; x <= 3; x++)
+            {
+                var corner = new Vector3(MathF.Round(center.X / size + x) * size, layer, MathF.Round(center.Z / size + z) * size);
+                for (var y = center.Y - 0.3f; y > layer; y -= 1.5f) handOver.Dig(site, corner with { Y = y }, DigSize);
+                corners.Add(corner);
+            }
+        return [.. corners];
     }
 
     /// <summary>

@@ -18,7 +18,9 @@ public sealed class GameObject : EngineObject
     public string Tag { get; set; } = "Untagged";
     public Transform Transform { get; }
     public bool SurvivesSceneLoads { get; internal set; }
-    public IReadOnlyList<Component> Components => components;
+    public ListView<Component> Components => new(components);
+
+    internal List<Component> ComponentList => components;
 
     public bool ActiveSelf => activeSelf;
 

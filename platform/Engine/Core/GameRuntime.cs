@@ -1,3 +1,4 @@
+using System.Buffers;
 using DigSite.Engine.Audio;
 using DigSite.Engine.Input;
 using DigSite.Engine.Physics;
@@ -24,6 +25,7 @@ public sealed class GameRuntime : IDisposable
     private readonly List<Component> updateSnapshot = [];
     private readonly List<Component> pendingAwake = [];
     private readonly List<IFrameHook> hooks = [];
+    private readonly List<IFrameHook> hookSnapshot = [];
     private readonly Dictionary<Type, object> services = [];
     private int buildDepth;
 
@@ -74,7 +76,10 @@ public sealed class GameRuntime : IDisposable
     /// <summary>Set when a full-screen overlay (a rewarded video, the pause menu) owns input.</summary>
     public bool InputBlocked { get; set; }
 
-    public IReadOnlyList<GameObject> Objects => objects;
+    public ListView<GameObject> Objects => new(objects);
+
+    // The main camera found last, kept for the per-frame lookups (rendering, aiming, culling).
+    internal Camera? MainCamera { get; set; }
 
     public void SetService<T>(T service) where T : class => services[typeof(T)] = service;
     public T? GetService<T>() where T : class => services.TryGetValue(typeof(T), out var s) ? (T)s : null;
@@ -176,13 +181,20 @@ public sealed class GameRuntime : IDisposable
     public List<T> FindObjectsOfType<T>(bool includeInactive = false) where T : class
     {
         var list = new List<T>();
+        FindObjectsOfType(list, includeInactive);
+        return list;
+    }
+
+    /// <summary>As <see cref="FindObjectsOfType{T}(bool)"/> into a list the caller keeps (cleared first), for lookups made again and again.</summary>
+    public void FindObjectsOfType<T>(List<T> into, bool includeInactive = false) where T : class
+    {
+        into.Clear();
         foreach (var go in objects)
         {
             if (!go.IsAlive || (!includeInactive && !go.ActiveInHierarchy)) continue;
             foreach (var c in go.Components)
-                if (c is T t && c.IsAlive) list.Add(t);
+                if (c is T t && c.IsAlive) into.Add(t);
         }
-        return list;
     }
 
     public GameObject? Find(string name)
@@ -220,31 +232,58 @@ public sealed class GameRuntime : IDisposable
             CollectActive(root, pendingAwake);
             return;
         }
-        Walk(root, go =>
+        ApplyActivation(root, nowActive);
+    }
+
+    // The object and the descendants that are themselves switched on, each over a snapshot of its components
+    // and children: a handler may add components or reparent objects as it runs. Snapshots come from the
+    // shared array pool, since showing and hiding objects is an everyday thing.
+    private void ApplyActivation(GameObject go, bool nowActive)
+    {
+        var components = go.ComponentList;
+        var count = components.Count;
+        var snapshot = ArrayPool<Component>.Shared.Rent(count);
+        components.CopyTo(snapshot);
+        try
         {
-            foreach (var c in go.Components.ToArray())
+            for (var i = 0; i < count; i++)
             {
+                var c = snapshot[i];
                 if (!c.IsAlive) continue;
                 if (nowActive) Activate(c);
                 else if (c.EnabledCalled)
                 {
                     c.EnabledCalled = false;
-                    Scheduler.Guard(c, nameof(Component.OnDisable), c.OnDisable);
+                    Scheduler.Guard(c, nameof(Component.OnDisable), static c => c.OnDisable());
                 }
             }
-            if (!nowActive) Scheduler.StopForDeactivated(go);
-        });
+        }
+        finally
+        {
+            ArrayPool<Component>.Shared.Return(snapshot, clearArray: true);
+        }
+        if (!nowActive) Scheduler.StopForDeactivated(go);
+
+        var children = go.Transform.ChildList;
+        var childCount = children.Count;
+        var kids = ArrayPool<Transform>.Shared.Rent(childCount);
+        children.CopyTo(kids);
+        try
+        {
+            for (var i = 0; i < childCount; i++)
+                if (kids[i].GameObject.ActiveSelf) ApplyActivation(kids[i].GameObject, nowActive);
+        }
+        finally
+        {
+            ArrayPool<Transform>.Shared.Return(kids, clearArray: true);
+        }
     }
 
-    private static void CollectActive(GameObject root, List<Component> into) =>
-        Walk(root, go => into.AddRange(go.Components));
-
-    // Visits the object and the descendants that are themselves switched on.
-    private static void Walk(GameObject go, Action<GameObject> visit)
+    private static void CollectActive(GameObject go, List<Component> into)
     {
-        visit(go);
-        foreach (var child in go.Transform.Children.ToArray())
-            if (child.GameObject.ActiveSelf) Walk(child.GameObject, visit);
+        into.AddRange(go.ComponentList);
+        foreach (var child in go.Transform.ChildList)
+            if (child.GameObject.ActiveSelf) CollectActive(child.GameObject, into);
     }
 
     private void Activate(Component c)
@@ -288,16 +327,18 @@ public sealed class GameRuntime : IDisposable
         {
             if (c.Started || !c.Awoken || !c.IsActiveAndEnabled) continue;
             c.Started = true;
-            Scheduler.Guard(c, nameof(Component.Start), c.Start);
+            Scheduler.Guard(c, nameof(Component.Start), static c => c.Start());
         }
         foreach (var c in updateSnapshot)
-            if (c.Started && c.IsActiveAndEnabled) Scheduler.Guard(c, nameof(Component.Update), c.Update);
+            if (c.Started && c.IsActiveAndEnabled) Scheduler.Guard(c, nameof(Component.Update), static c => c.Update());
         foreach (var c in updateSnapshot)
-            if (c.IsActiveAndEnabled && c.Started) Scheduler.Guard(c, nameof(Component.LateUpdate), c.LateUpdate);
+            if (c.IsActiveAndEnabled && c.Started) Scheduler.Guard(c, nameof(Component.LateUpdate), static c => c.LateUpdate());
 
         Scheduler.Tick();
         Physics.Step(Clock.DeltaTime);
-        foreach (var h in hooks.ToArray()) h.AfterPhysics(this);
+        hookSnapshot.Clear();
+        hookSnapshot.AddRange(hooks);
+        foreach (var h in hookSnapshot) h.AfterPhysics(this);
         Input.EndFrame();
     }
 

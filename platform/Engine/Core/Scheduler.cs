@@ -9,11 +9,11 @@ public sealed class Scheduler
 {
     private sealed class DelayedCall
     {
-        public required Component Owner;
-        public required string Name;
-        public required Action Action;
-        public required double DueAt;
-        public required long Order;
+        public Component Owner = null!;
+        public string Name = "";
+        public Action Action = null!;
+        public double DueAt;
+        public long Order;
         public bool Cancelled;
     }
 
@@ -24,6 +24,11 @@ public sealed class Scheduler
     private readonly List<Coroutine> routines = [];
     private readonly List<DelayedCall> dueCalls = [];
     private readonly List<Coroutine> routineSnapshot = [];
+    // Games call the same few methods again and again (a dig ends a tenth of a second after it starts):
+    // their delegates and call records are kept rather than made anew each time.
+    private readonly Dictionary<(Component, string), Action> bound = [];
+    private readonly Stack<DelayedCall> spareCalls = new();
+    private readonly List<(Component, string)> unbound = [];
     private long order;
 
     internal Scheduler(Clock clock) => this.clock = clock;
@@ -39,19 +44,49 @@ public sealed class Scheduler
             Log.Error($"Delayed call refused: {owner.GetType().Name} on '{owner.Name}' has no parameterless method named '{methodName}'.");
             return;
         }
-        var action = method.CreateDelegate<Action>(method.IsStatic ? null : owner);
+        if (!bound.TryGetValue((owner, methodName), out var action))
+            bound[(owner, methodName)] = action = method.CreateDelegate<Action>(method.IsStatic ? null : owner);
         if (!float.IsFinite(delay) || delay < 0f) delay = 0f;
-        calls.Add(new DelayedCall { Owner = owner, Name = methodName, Action = action, DueAt = clock.Time + delay, Order = order++ });
+        var call = spareCalls.Count > 0 ? spareCalls.Pop() : new DelayedCall();
+        call.Owner = owner;
+        call.Name = methodName;
+        call.Action = action;
+        call.DueAt = clock.Time + delay;
+        call.Order = order++;
+        call.Cancelled = false;
+        calls.Add(call);
     }
 
     public void CancelInvoke(Component owner, string methodName)
     {
         foreach (var c in calls)
             if (c.Owner == owner && c.Name == methodName) c.Cancelled = true;
-        calls.RemoveAll(c => c.Cancelled);
+        DropCancelled();
     }
 
-    public bool IsInvoking(Component owner, string methodName) => calls.Exists(c => c.Owner == owner && c.Name == methodName && !c.Cancelled);
+    private void DropCancelled()
+    {
+        for (var i = calls.Count - 1; i >= 0; i--)
+        {
+            if (!calls[i].Cancelled) continue;
+            Recycle(calls[i]);
+            calls.RemoveAt(i);
+        }
+    }
+
+    private void Recycle(DelayedCall call)
+    {
+        call.Owner = null!;
+        call.Action = null!;
+        if (spareCalls.Count < 64) spareCalls.Push(call);
+    }
+
+    public bool IsInvoking(Component owner, string methodName)
+    {
+        foreach (var c in calls)
+            if (c.Owner == owner && c.Name == methodName && !c.Cancelled) return true;
+        return false;
+    }
 
     public Coroutine Start(Component owner, IEnumerator routine)
     {
@@ -78,7 +113,11 @@ public sealed class Scheduler
     {
         foreach (var c in calls)
             if (c.Owner.GameObject == obj) c.Cancelled = true;
-        calls.RemoveAll(c => c.Cancelled);
+        DropCancelled();
+        unbound.Clear();
+        foreach (var key in bound.Keys)
+            if (key.Item1.GameObject == obj) unbound.Add(key);
+        foreach (var key in unbound) bound.Remove(key);
         foreach (var r in routines)
             if (r.Owner.GameObject == obj) r.IsDone = true;
     }
@@ -100,6 +139,8 @@ public sealed class Scheduler
                 if (c.Cancelled || !c.Owner.IsAlive) continue;
                 Guard(c.Owner, c.Name, c.Action);
             }
+            foreach (var c in dueCalls) Recycle(c);
+            dueCalls.Clear();
         }
 
         routineSnapshot.Clear();
@@ -189,6 +230,13 @@ public sealed class Scheduler
     internal static void Guard(Component owner, string what, Action action)
     {
         try { action(); }
+        catch (Exception e) { Log.Error($"{owner.GetType().Name}.{what} on '{owner.Name}' failed: {e}"); }
+    }
+
+    /// <summary>As <see cref="Guard(Component, string, Action)"/> for a step of the owner itself: a static lambda needs no delegate each call.</summary>
+    internal static void Guard(Component owner, string what, Action<Component> step)
+    {
+        try { step(owner); }
         catch (Exception e) { Log.Error($"{owner.GetType().Name}.{what} on '{owner.Name}' failed: {e}"); }
     }
 

@@ -111,6 +111,9 @@ public sealed class Camera : Component
     /// <summary>The first live, shown main camera that draws to the screen; looked up without allocating, as it is asked for every frame.</summary>
     public static Camera? Main(GameRuntime runtime)
     {
+        // Asked for every frame: the one found last is kept while it stays the main view.
+        if (runtime.MainCamera is { IsAlive: true, IsMain: true, TargetTexture: null } kept && kept.GameObject.ActiveInHierarchy) return kept;
+        runtime.MainCamera = null;
         var objects = runtime.Objects;
         for (var i = 0; i < objects.Count; i++)
         {
@@ -118,7 +121,7 @@ public sealed class Camera : Component
             if (!go.IsAlive || !go.ActiveInHierarchy) continue;
             var comps = go.Components;
             for (var c = 0; c < comps.Count; c++)
-                if (comps[c] is Camera { IsAlive: true, IsMain: true, TargetTexture: null } cam) return cam;
+                if (comps[c] is Camera { IsAlive: true, IsMain: true, TargetTexture: null } cam) return runtime.MainCamera = cam;
         }
         return null;
     }

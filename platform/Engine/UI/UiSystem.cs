@@ -100,15 +100,14 @@ public sealed class UiSystem
             {
                 pressed = target;
                 target.IsPressed = true;
-                Scheduler.Guard(target, "PointerDown", () => target.PointerDown(pointer));
+                PointerDown(target, pointer);
             }
         }
         else if (pressed is not null && input.IsMouseDown(MouseButton.Left))
         {
             input.PointerOverUi = true;
             var delta = pointer - lastPointer;
-            var p = pressed;
-            if (delta != Vector2.Zero) Scheduler.Guard(p, "PointerDrag", () => p.PointerDrag(pointer, delta));
+            if (delta != Vector2.Zero) PointerDrag(pressed, pointer, delta);
         }
         if (pressed is not null && (!input.IsMouseDown(MouseButton.Left) || !pressed.IsActiveAndEnabled))
             ReleasePressed(pointer, pressed == target && pressed.IsActiveAndEnabled);
@@ -123,8 +122,19 @@ public sealed class UiSystem
         var p = pressed;
         pressed = null;
         p.IsPressed = false;
-        Scheduler.Guard(p, "PointerUp", () => p.PointerUp(pointer, inside));
+        PointerUp(p, pointer, inside);
     }
+
+    // The pointer calls go through methods of their own: a lambda's captures in the per-frame input step
+    // would cost an allocation every frame, pressed or not.
+    private static void PointerDown(PointerTarget target, Vector2 pointer) =>
+        Scheduler.Guard(target, "PointerDown", () => target.PointerDown(pointer));
+
+    private static void PointerDrag(PointerTarget target, Vector2 pointer, Vector2 delta) =>
+        Scheduler.Guard(target, "PointerDrag", () => target.PointerDrag(pointer, delta));
+
+    private static void PointerUp(PointerTarget target, Vector2 pointer, bool inside) =>
+        Scheduler.Guard(target, "PointerUp", () => target.PointerUp(pointer, inside));
 
     private void DeliverShortcuts(InputState input)
     {

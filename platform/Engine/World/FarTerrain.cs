@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using DigSite.Engine.Rendering;
 using DigSite.Terrain;
 
@@ -13,7 +14,8 @@ internal sealed class FarTerrain
 {
     private readonly Heightmap heightmap;
     private readonly float[] original;
-    private readonly float[] heights;
+    private float[] heights;
+    private float[] incoming;
     private readonly int stride;
     private readonly int n;
     private readonly Mesh mesh;
@@ -31,6 +33,7 @@ internal sealed class FarTerrain
         original = new float[r * r];
         heightmap.CopyHeights(original);
         heights = new float[r * r];
+        incoming = new float[r * r];
         n = (r - 1) / stride + 1;
         cellLow = new float[(n - 1) * (n - 1)];
         var quads = (n - 1) * (n - 1);
@@ -49,21 +52,57 @@ internal sealed class FarTerrain
 
     public Mesh Mesh => mesh;
 
-    /// <summary>Rebuilds the mesh when the heights changed since the last build.</summary>
+    /// <summary>Rebuilds the mesh where the heights changed since the last build.</summary>
     public bool Refresh()
     {
         var v = heightmap.Version;
         if (v == builtVersion) return false;
+        var first = builtVersion < 0;
         builtVersion = v;
-        heightmap.CopyHeights(heights);
+        var r = heightmap.Resolution;
+        // A dig changes a few metres of the map: find the rows and columns that differ from the last build
+        // and redo only the vertices that read them (a vertex's normal reaches one step either side).
+        heightmap.CopyHeights(incoming);
+        int r0 = int.MaxValue, r1 = -1, c0 = int.MaxValue, c1 = -1;
+        for (var row = 0; row < r; row++)
+        {
+            // Compared as bits: a word compare runs as a vector memory compare, a float one value by value.
+            var now = MemoryMarshal.Cast<float, int>(incoming.AsSpan(row * r, r));
+            var was = MemoryMarshal.Cast<float, int>(heights.AsSpan(row * r, r));
+            if (!first && now.SequenceEqual(was)) continue;
+            var a = first ? 0 : now.CommonPrefixLength(was);
+            var b = first ? r - 1 : r - 1 - CommonSuffixLength(now, was);
+            r0 = Math.Min(r0, row);
+            r1 = row;
+            c0 = Math.Min(c0, a);
+            c1 = Math.Max(c1, b);
+        }
+        (heights, incoming) = (incoming, heights);
+        if (r1 < 0) return false;
+        int z0 = Math.Max(0, (r0 - stride) / stride), z1 = Math.Min(n - 1, (r1 + stride) / stride + 1);
+        int x0 = Math.Max(0, (c0 - stride) / stride), x1 = Math.Min(n - 1, (c1 + stride) / stride + 1);
+        Build(x0, x1, z0, z1);
+        mesh.MarkChanged();
+        return true;
+    }
+
+    private static int CommonSuffixLength(ReadOnlySpan<int> a, ReadOnlySpan<int> b)
+    {
+        var k = 0;
+        while (k < a.Length && a[^(k + 1)] == b[^(k + 1)]) k++;
+        return k;
+    }
+
+    private void Build(int x0, int x1, int z0, int z1)
+    {
         var r = heightmap.Resolution;
         var spacing = heightmap.Spacing;
         var o = heightmap.Origin;
         var range = heightmap.HeightRange;
         float H(int x, int z) => heights[Math.Clamp(z, 0, r - 1) * r + Math.Clamp(x, 0, r - 1)] * range;
-        LowestDugPerCell(r);
-        for (var z = 0; z < n; z++)
-            for (var x = 0; x < n; x++)
+        LowestDugPerCell(r, Math.Max(x0 - 1, 0), Math.Min(x1, n - 2), Math.Max(z0 - 1, 0), Math.Min(z1, n - 2));
+        for (var z = z0; z <= z1; z++)
+            for (var x = x0; x <= x1; x++)
             {
                 int hx = Math.Min(x * stride, r - 1), hz = Math.Min(z * stride, r - 1);
                 var i = z * n + x;
@@ -87,20 +126,19 @@ internal sealed class FarTerrain
                 mesh.Colors[i * 4 + 2] = (byte)(word >> 16);
                 mesh.Colors[i * 4 + 3] = (byte)(word >> 24);
             }
-        mesh.MarkChanged();
-        return true;
     }
 
     private float Low(int cx, int cz) => (uint)cx < (uint)(n - 1) && (uint)cz < (uint)(n - 1) ? cellLow[cz * (n - 1) + cx] : float.MaxValue;
 
-    // The lowest dug height (metres) in each cell of the coarse grid, edges included; untouched cells keep none.
-    private void LowestDugPerCell(int r)
+    // The lowest dug height (metres) in each cell of the coarse grid within the range, edges included;
+    // untouched cells keep none.
+    private void LowestDugPerCell(int r, int cx0, int cx1, int cz0, int cz1)
     {
         var range = heightmap.HeightRange;
         const float untouched = 0.01f;
-        for (var cz = 0; cz < n - 1; cz++)
+        for (var cz = cz0; cz <= cz1; cz++)
         {
-            for (var cx = 0; cx < n - 1; cx++)
+            for (var cx = cx0; cx <= cx1; cx++)
             {
                 var low = float.MaxValue;
                 for (var z = cz * stride; z <= Math.Min((cz + 1) * stride, r - 1); z++)

@@ -14,7 +14,7 @@ namespace DigSite.Engine.World;
 /// </summary>
 public sealed partial class TerrainEditingService : Component, IFrameHook, ITerrainField
 {
-    private readonly Dictionary<(int, int, int), MeshRenderer> chunkRenderers = [];
+    private readonly Dictionary<(int, int, int), ChunkView> chunkRenderers = [];
     private readonly List<TerrainMesh> finished = [];
     private VoxelTerrain? voxels;
     private FarTerrain? far;
@@ -56,7 +56,7 @@ public sealed partial class TerrainEditingService : Component, IFrameHook, ITerr
         voxels?.Dispose();
         Heightmap = heightmap;
         voxels = new VoxelTerrain(heightmap, settings, Log.Warning);
-        foreach (var r in chunkRenderers.Values) Runtime.Destroy(r.GameObject);
+        foreach (var view in chunkRenderers.Values) Runtime.Destroy(view.Renderer.GameObject);
         chunkRenderers.Clear();
         foreach (var m in voxels.BuildAllMeshes()) Apply(m);
         far = new FarTerrain(heightmap, 4);
@@ -134,13 +134,13 @@ public sealed partial class TerrainEditingService : Component, IFrameHook, ITerr
         var eye = cam.Transform.Position;
         var size = TerrainSettings.ChunkSize * voxels.Settings.VoxelSize;
         var reach = NearRadius + size * 0.71f;
-        foreach (var (key, r) in chunkRenderers)
+        foreach (var (key, view) in chunkRenderers)
         {
             var cx = voxels.FieldOrigin.X + (key.Item1 + 0.5f) * size;
             var cz = voxels.FieldOrigin.Z + (key.Item3 + 0.5f) * size;
             var dx = cx - eye.X;
             var dz = cz - eye.Z;
-            r.Enabled = dx * dx + dz * dz <= reach * reach;
+            view.Renderer.Enabled = dx * dx + dz * dz <= reach * reach;
         }
     }
 
@@ -152,26 +152,53 @@ public sealed partial class TerrainEditingService : Component, IFrameHook, ITerr
         foreach (var m in finished) Apply(m);
     }
 
+    // A chunk's renderer keeps one engine mesh for the chunk's life; each new terrain mesh swaps its arrays
+    // in, and the arrays it replaces go back to the terrain's pool: the renderer keeps its own copy of what
+    // it draws (released here), so nothing reads them any more.
+    private sealed class ChunkView(MeshRenderer renderer, Mesh mesh)
+    {
+        public MeshRenderer Renderer { get; } = renderer;
+        public Mesh Mesh { get; } = mesh;
+        public TerrainMesh? Shown { get; set; }
+    }
+
     private void Apply(TerrainMesh m)
     {
-        chunkRenderers.TryGetValue(m.Chunk, out var r);
+        chunkRenderers.TryGetValue(m.Chunk, out var view);
         if (m.VertexCount == 0)
         {
-            if (r?.Mesh is not null) Release(r.Mesh);
-            if (r is not null) r.Mesh = null;
+            if (view?.Shown is { } gone)
+            {
+                view.Renderer.Mesh = null;
+                Release(view.Mesh);
+                view.Shown = null;
+                voxels!.Recycle(gone);
+            }
+            voxels!.Recycle(m);
             return;
         }
-        var mesh = new Mesh { Positions = m.Positions, Normals = m.Normals, Colors = m.Colors, Indices = m.Indices, Name = $"chunk {m.Chunk}" };
-        if (r is null)
+        if (view is null)
         {
             var go = Runtime.Create($"Chunk {m.Chunk.X},{m.Chunk.Y},{m.Chunk.Z}", Transform);
             go.Tag = GameObject.Tag;
-            r = go.AddComponent<MeshRenderer>();
+            var r = go.AddComponent<MeshRenderer>();
             r.Material = Material;
-            chunkRenderers[m.Chunk] = r;
+            var mesh = new Mesh { Positions = m.Positions, Normals = m.Normals, Colors = m.Colors, Indices = m.Indices, Name = $"chunk {m.Chunk}" };
+            view = new ChunkView(r, mesh);
+            chunkRenderers[m.Chunk] = view;
         }
-        else if (r.Mesh is not null) Release(r.Mesh);
-        r.Mesh = mesh;
+        else
+        {
+            view.Mesh.Positions = m.Positions;
+            view.Mesh.Normals = m.Normals;
+            view.Mesh.Colors = m.Colors;
+            view.Mesh.Indices = m.Indices;
+            view.Mesh.MarkChanged();
+        }
+        Release(view.Mesh);
+        if (view.Shown is { } replaced) voxels!.Recycle(replaced);
+        view.Shown = m;
+        view.Renderer.Mesh = view.Mesh;
         MeshesApplied++;
     }
 

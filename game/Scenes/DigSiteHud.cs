@@ -1,5 +1,6 @@
+using DigSite.Feedback;
 using System.Numerics;
-using DigSite.Comfort;
+using DigSite.Options;
 using DigSite.Engine;
 using DigSite.Engine.UI;
 using DigSite.Script;

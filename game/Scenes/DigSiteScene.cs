@@ -1,3 +1,4 @@
+using DigSite.Feedback;
 using System.Numerics;
 using DigSite.Art;
 using DigSite.Art.Models;
@@ -209,7 +210,7 @@ public static class DigSiteScene
         fps.joystick = hud.Joystick;
         fps.lookArea = hud.LookArea;
 
-        var actions = rt.GetService<Comfort.PlayerActions>() ?? new Comfort.PlayerActions(rt, new Comfort.KeyBindings(null));
+        var actions = rt.GetService<Options.PlayerActions>() ?? new Options.PlayerActions(rt, new Options.KeyBindings(null));
         hud.Bind(gm, digger, actions);
 
         var controls = player.AddComponent<DigSiteControls>();
@@ -222,7 +223,7 @@ public static class DigSiteScene
         feedback.digger = digger;
         feedback.dust = dust;
         feedback.voice = btnAudio;
-        Comfort.DigSiteComfort.Wire(hud, digger, feedback, btnAudio);
+        DigSiteComfort.Wire(hud, digger, feedback, btnAudio);
         var boom = explosion.AddComponent<ExplosionEffect>();
         boom.digger = digger;
         boom.animator = explosionAnimator;

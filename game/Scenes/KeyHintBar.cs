@@ -1,4 +1,4 @@
-using DigSite.Comfort;
+using DigSite.Options;
 using DigSite.Engine;
 using DigSite.Engine.UI;
 using DigSite.Script;

@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using DigSite.Comfort;
+using DigSite.Options;
 using DigSite.Engine.Hosting;
 using DigSite.Engine.Input;
 using DigSite.Scenes;

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
-using DigSite.Comfort;
+using DigSite.Options;
 using DigSite.Engine.Hosting;
 using DigSite.Engine.UI;
 using DigSite.Scenes;

@@ -269,8 +269,8 @@ public class ShovelShopTests
         f.Host.PressKey(Engine.Input.Key.Escape);
         Assert.False(f.Shown("shovelPenal"));
         Assert.True(f.Shown("Shop"));
-        Assert.False(f.Host.Runtime.GetService<DigSite.Comfort.PauseMenu>()!.IsOpen);
+        Assert.False(f.Host.Runtime.GetService<DigSite.Options.PauseMenu>()!.IsOpen);
         f.Host.PressKey(Engine.Input.Key.Escape);
-        Assert.True(f.Host.Runtime.GetService<DigSite.Comfort.PauseMenu>()!.IsOpen);
+        Assert.True(f.Host.Runtime.GetService<DigSite.Options.PauseMenu>()!.IsOpen);
     }
 }

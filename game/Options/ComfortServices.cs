@@ -1,5 +1,4 @@
 using DigSite.Engine;
-using DigSite.Scenes;
 using static DigSite.Scenes.UiKit;
 
 namespace DigSite.Options;

@@ -1,7 +1,6 @@
 using DigSite.Engine;
 using DigSite.Engine.Hosting;
 using DigSite.Engine.UI;
-using DigSite.Scenes;
 
 namespace DigSite.Options;
 

@@ -1,6 +1,6 @@
-using DigSite.Options;
 using DigSite.Engine;
 using DigSite.Engine.UI;
+using DigSite.Options;
 using DigSite.Script;
 using static DigSite.Scenes.UiKit;
 

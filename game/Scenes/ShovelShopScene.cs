@@ -46,17 +46,13 @@ public static class ShovelShopScene
         shop.shovelList = shovels;
         shop.shovelPrice = (int[])ShopCatalog.Prices.Clone();
 
-        ShopLook.Title(canvas, "ShopTitle", "Shovel Shop", "Browse the shovels, see each one up close and collect the ones you like.");
-        Button(canvas, "ShopBackButton", "◀  Menu", TopLeft, V(40, 40), V(230, 90), shop.Back, ShopLook.Grey, 36, Key.Backspace);
-        shop.totalEarningTxt = CoinCounter(canvas, "ShopCoinCounter", TopRight, V(-50, 40));
-        Button(canvas, "ShopCoinsVideoButton", "▶  +250 coins", TopRight, V(-50, 140), V(300, 76), shop.ShowCoinsReward, TealDark, 32);
+        shop.totalEarningTxt = ShopLook.Header(canvas, "Shop", "Shovel Shop", "Browse the shovels, see each one up close and collect the ones you like.",
+            "◀  Menu", shop.Back, shop.ShowCoinsReward);
 
         // The shop panel: showcase, arrows, card and controls.
         var panel = Fill(canvas, "Shop");
         shop.Shop = panel;
-        var card = Rect(panel, "ShowcaseCard", Center, V(-330, 40), V(880, 740));
-        var cardImg = Panel(card, ShopLook.Card, 40);
-        cardImg.Outline = Color.White.WithAlpha(0.12f);
+        var card = ShopLook.ShowcaseCard(panel, "ShowcaseCard", V(-330, 40), V(880, 740));
         stage.Show(card, "ShovelShowcase", Center, V(0, -10), V(840, 700));
         var nameLabel = Label(card, "ShovelName", Shovels.NameOf(0), 50, Top, V(0, 26), V(800, 70), TextAlign.Center, Color.White);
         shop.Lock = ShopLook.LockBadge(card, "Lock", TopRight, V(-26, 110));
@@ -67,8 +63,7 @@ public static class ShovelShopScene
         shop.shovel_Text = Label(plate, "shovel_Text", "0", 52, new Vector2(1, 0.5f), V(-34, 0), V(210, 70), TextAlign.Right, Gold);
         shop.pricebutton = plate;
 
-        shop.leftButton = RoundButton(panel, "ShovelLeftButton", "◀", Center, V(-850, 40), 130, shop.PreviousShovel, Orange, Key.Left);
-        shop.rightButton = RoundButton(panel, "ShovelRightButton", "▶", Center, V(190, 40), 130, shop.NextShovel, Orange, Key.Right);
+        (shop.leftButton, shop.rightButton) = ShopLook.Arrows(panel, "Shovel", -850, 190, 40, shop.PreviousShovel, shop.NextShovel);
         shop.leftButton.Interactable = false;
 
         var cardColumn = Rect(panel, "StatCardColumn", Center, V(560, -40), V(640, 580));
@@ -136,25 +131,5 @@ public static class ShovelShopScene
         answer.close = () => ok.Click();
         dialog.SetActive(false);
         return dialog;
-    }
-}
-
-/// <summary>Keeps the name and the stat card on the shovel (or figure) that the turntable shows.</summary>
-public sealed class ShopShowcaseSync : Component
-{
-    public GameObject[] displays = [];
-    public GameObject[] cards = [];
-    public string[] names = [];
-    public Text? nameLabel;
-    public Text? alsoLabel;
-
-    protected override void LateUpdate()
-    {
-        var shown = Array.FindIndex(displays, d => d.ActiveSelf);
-        for (var i = 0; i < cards.Length; i++)
-            if (cards[i].ActiveSelf != (i == shown)) cards[i].SetActive(i == shown);
-        if (shown < 0 || shown >= names.Length) return;
-        if (nameLabel is not null) nameLabel.Value = names[shown];
-        if (alsoLabel is not null) alsoLabel.Value = names[shown];
     }
 }

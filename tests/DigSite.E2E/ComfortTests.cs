@@ -1,7 +1,7 @@
 using System.Diagnostics;
-using DigSite.Options;
 using DigSite.Engine.Hosting;
 using DigSite.Engine.Input;
+using DigSite.Options;
 using DigSite.Scenes;
 
 namespace DigSite.E2E;

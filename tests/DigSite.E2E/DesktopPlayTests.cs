@@ -1,8 +1,8 @@
 using System.Diagnostics;
 using System.Numerics;
-using DigSite.Options;
 using DigSite.Engine.Hosting;
 using DigSite.Engine.UI;
+using DigSite.Options;
 using DigSite.Scenes;
 
 namespace DigSite.E2E;

@@ -1,9 +1,9 @@
 using System.Numerics;
 using DigSite.Art;
-using DigSite.Options;
 using DigSite.Engine;
 using DigSite.Engine.Rendering;
 using DigSite.Game.Tests.Site;
+using DigSite.Options;
 
 namespace DigSite.Game.Tests.Art;
 

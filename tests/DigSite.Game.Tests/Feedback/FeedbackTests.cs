@@ -1,7 +1,7 @@
-using DigSite.Feedback;
-using DigSite.Options;
 using DigSite.Engine.Rendering;
+using DigSite.Feedback;
 using DigSite.Game.Tests.Site;
+using DigSite.Options;
 
 namespace DigSite.Game.Tests.Feedback;
 

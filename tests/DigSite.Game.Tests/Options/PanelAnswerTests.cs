@@ -1,11 +1,11 @@
 using System.Numerics;
-using DigSite.Options;
 using DigSite.Engine;
 using DigSite.Engine.Hosting;
 using DigSite.Engine.Input;
 using DigSite.Engine.UI;
 using DigSite.Engine.World;
 using DigSite.Game.Tests.Shops;
+using DigSite.Options;
 using DigSite.Scenes;
 using DigSite.Script;
 

@@ -1,6 +1,6 @@
-using DigSite.Options;
 using DigSite.Engine.Input;
 using DigSite.Game.Tests.Site;
+using DigSite.Options;
 using DigSite.Scenes;
 
 namespace DigSite.Game.Tests.Options;

@@ -1,9 +1,9 @@
-using DigSite.Options;
 using DigSite.Engine;
 using DigSite.Engine.Rendering;
 using DigSite.Engine.Store;
 using DigSite.Engine.UI;
 using DigSite.Game.Tests.Site;
+using DigSite.Options;
 using DigSite.Scenes;
 
 namespace DigSite.Game.Tests.Options;

@@ -16,8 +16,8 @@ internal readonly struct HeightSampler(Heightmap map, float[] heights)
         baseY + range * Bilinear(heights, resolution, (worldX - originX) * invSpacing, (worldZ - originZ) * invSpacing);
 
     /// <summary>
-    /// The normalised height at a point between samples, in grid units, clamped to the grid's edges. A point that is
-    /// not a number (a NaN position handed down from a broken move) reads as the bottom of the range, never outside the array.
+    /// The normalised height at a point given in grid units, clamped to the grid's edges. A coordinate that is not a
+    /// number reads as the bottom of the range instead of indexing outside the samples.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static float Bilinear(float[] heights, int resolution, float gx, float gz)

@@ -172,7 +172,10 @@ public sealed partial class VoxelTerrain
                 var middle = ChunkAt(cx, ncy, ncz);
                 var right = ChunkAt(cx + 1, ncy, ncz);
                 sbyte[]? ls = left?.Samples, ms = middle?.Samples, rs = right?.Samples;
-                sbyte lu = left?.Uniform ?? Air, mu = middle?.Uniform ?? Air, ru = right?.Uniform ?? Air;
+                // A uniform neighbour's samples, as many as a row takes of it.
+                var lu = (ushort)((byte)(left?.Uniform ?? Air) * 0x0101);
+                var ru = (byte)(right?.Uniform ?? Air);
+                var mu = Vector256.Create(middle?.Uniform ?? Air);
                 ref var to = ref MemoryMarshal.GetArrayDataReference(dst);
                 for (var gz = z0; gz < z1; gz++)
                 {
@@ -180,15 +183,23 @@ public sealed partial class VoxelTerrain
                     for (var gy = y0; gy < y1; gy++)
                     {
                         var at = Chunk.Index(0, (gy - GatherLowY) & 31, sz);
-                        ref var row = ref Unsafe.Add(ref to, (gz * GatherSide + gy) * GatherSide);
+                        ref var row = ref Unsafe.As<sbyte, byte>(ref Unsafe.Add(ref to, (gz * GatherSide + gy) * GatherSide));
                         // The low side's last two samples, the chunk's row (32 samples: one vector), the high side's first three.
-                        row = ls is null ? lu : ls[at + Size - 2];
-                        Unsafe.Add(ref row, 1) = ls is null ? lu : ls[at + Size - 1];
-                        var middle32 = ms is null ? Vector256.Create(mu) : Vector256.LoadUnsafe(ref ms[at]);
-                        middle32.StoreUnsafe(ref Unsafe.Add(ref row, GatherLowXZ));
-                        Unsafe.Add(ref row, GatherLowXZ + Size) = rs is null ? ru : rs[at];
-                        Unsafe.Add(ref row, GatherLowXZ + Size + 1) = rs is null ? ru : rs[at + 1];
-                        Unsafe.Add(ref row, GatherLowXZ + Size + 2) = rs is null ? ru : rs[at + 2];
+                        var middle32 = ms is null ? mu : Vector256.LoadUnsafe(ref ms[at]);
+                        Unsafe.WriteUnaligned(ref row, ls is null ? lu : Unsafe.ReadUnaligned<ushort>(ref Unsafe.As<sbyte, byte>(ref ls[at + Size - 2])));
+                        middle32.StoreUnsafe(ref Unsafe.As<byte, sbyte>(ref Unsafe.Add(ref row, GatherLowXZ)));
+                        ref var high = ref Unsafe.Add(ref row, GatherLowXZ + Size);
+                        if (rs is null)
+                        {
+                            Unsafe.WriteUnaligned(ref high, (ushort)(ru * 0x0101));
+                            Unsafe.Add(ref high, 2) = ru;
+                        }
+                        else
+                        {
+                            ref var from = ref Unsafe.As<sbyte, byte>(ref rs[at]);
+                            Unsafe.WriteUnaligned(ref high, Unsafe.ReadUnaligned<ushort>(ref from));
+                            Unsafe.Add(ref high, 2) = Unsafe.Add(ref from, 2);
+                        }
                     }
                 }
             }

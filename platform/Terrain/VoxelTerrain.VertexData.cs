@@ -80,7 +80,11 @@ public sealed partial class VoxelTerrain
         var k = Math.Clamp((int)((z - FieldOrigin.Z) * f.Inv + 0.5f), 0, SamplesZ - 1);
         var depth = originalSurface[k * SamplesX + i] - y;
         var paint = painted ? PaintAt(i, y, k) : 0;
-        float gx = (x - f.Origin.X) * f.Inv, gy = (y - f.Origin.Y) * f.Inv, gz = (z - f.Origin.Z) * f.Inv;
+        // Every vertex lies in a cell of the mesher's window, 0 … 33 steps from its first sample along each
+        // axis. Held to that (which changes nothing for a vertex there), no probe lands outside the gather.
+        var gx = Math.Clamp((x - f.Origin.X) * f.Inv, 0f, MeshSide - 1);
+        var gy = Math.Clamp((y - f.Origin.Y) * f.Inv, 0f, MeshSide - 1);
+        var gz = Math.Clamp((z - f.Origin.Z) * f.Inv, 0f, MeshSide - 1);
         // Straight up and four ways tilted half up. On open ground a probe finds the surface at its reach
         // times how far it points away from the ground (its dot with the normal); probes that point along
         // or into the ground say nothing.
@@ -102,11 +106,11 @@ public sealed partial class VoxelTerrain
     {
         if (facing < 0.25f) return 0f;
         // The nearest lattice point to the probe's end (rounded halves up, towards zero below it), in the
-        // mesher window's steps; the gather grid reaches every one a vertex's probes can land on.
+        // mesher window's steps, and where the gather grid holds it.
         var ix = (int)(gx + rx + 0.5f);
         var iy = (int)(gy + ry + 0.5f);
         var iz = (int)(gz + rz + 0.5f);
-        var at = Math.Clamp(((iz + GatherLowXZ - 1) * GatherSide + iy + GatherLowY - 1) * GatherSide + ix + GatherLowXZ - 1, 0, GatherSide * GatherSide * GatherSide - 1);
+        var at = ((iz + GatherLowXZ - 1) * GatherSide + iy + GatherLowY - 1) * GatherSide + ix + GatherLowXZ - 1;
         var open = ProbeReach * facing;
         // Half a voxel of slack: the probe ends on the nearest lattice point, not on its exact end.
         var t = (open - gather[at] * (1f / 32f) - 0.5f) / open;
@@ -144,14 +148,27 @@ public sealed partial class VoxelTerrain
                 var k = Vector256.Min(Vector256.Max(Avx.ConvertToVector256Int32WithTruncation((z - fieldZ) * inv + half), Vector256<int>.Zero), lastK);
                 var depth = Avx2.GatherVector256(surface, Avx2.MultiplyLow(k, rowX) + i, 4) - y;
 
-                var gx = (x - ox) * inv;
-                var gy = (y - oy) * inv;
-                var gz = (z - oz) * inv;
-                var shut = Shortfalls(samples, gx, gy, gz, 0, ProbeReach, 0, ny);
-                shut += Shortfalls(samples, gx, gy, gz, TiltedReach, TiltedReach, 0, (nx + ny) * diagonal);
-                shut += Shortfalls(samples, gx, gy, gz, -TiltedReach, TiltedReach, 0, (ny - nx) * diagonal);
-                shut += Shortfalls(samples, gx, gy, gz, 0, TiltedReach, TiltedReach, (nz + ny) * diagonal);
-                shut += Shortfalls(samples, gx, gy, gz, 0, TiltedReach, -TiltedReach, (ny - nz) * diagonal);
+                var zero = Vector256<float>.Zero;
+                var last = Vector256.Create(MeshSide - 1f);
+                var gx = Avx.Min(Avx.Max((x - ox) * inv, zero), last);
+                var gy = Avx.Min(Avx.Max((y - oy) * inv, zero), last);
+                var gz = Avx.Min(Avx.Max((z - oz) * inv, zero), last);
+                // The five probes' lattice points share their coordinates: x and z straight on or a tilted reach
+                // either way, y a full or a tilted reach up. Where the gather holds each: z and y as offsets.
+                var tilted = Vector256.Create(TiltedReach);
+                var x0 = Truncate(gx + half);
+                var xUp = Truncate(gx + tilted + half);
+                var xDown = Truncate(gx - tilted + half);
+                var z0 = ZOffset(Truncate(gz + half));
+                var zUp = ZOffset(Truncate(gz + tilted + half));
+                var zDown = ZOffset(Truncate(gz - tilted + half));
+                var yFull = YOffset(Truncate(gy + Vector256.Create(ProbeReach) + half));
+                var yTilted = YOffset(Truncate(gy + tilted + half));
+                var shut = Shortfalls(samples, z0 + yFull + x0, ny);
+                shut += Shortfalls(samples, z0 + yTilted + xUp, (nx + ny) * diagonal);
+                shut += Shortfalls(samples, z0 + yTilted + xDown, (ny - nx) * diagonal);
+                shut += Shortfalls(samples, zUp + yTilted + x0, (nz + ny) * diagonal);
+                shut += Shortfalls(samples, zDown + yTilted + x0, (ny - nz) * diagonal);
                 var occlusion = Avx.Min(Avx.Max(shut * Vector256.Create(0.25f), Vector256<float>.Zero), Vector256<float>.One);
 
                 // GroundVertex.Pack, clamped before the conversion rather than after (the same for every finite value).
@@ -187,23 +204,25 @@ public sealed partial class VoxelTerrain
         return (x, y, z);
     }
 
-    // Shortfall for eight vertices: the same rounding, lookup and arithmetic in each lane.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static unsafe Vector256<float> Shortfalls(int* samples, Vector256<float> gx, Vector256<float> gy, Vector256<float> gz,
-        float rx, float ry, float rz, Vector256<float> facing)
+    private static Vector256<int> Truncate(Vector256<float> v) => Avx.ConvertToVector256Int32WithTruncation(v);
+
+    // The gather offsets of a lattice point's z and y (in the mesher window's steps); its x, plus both, is its place.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector256<int> ZOffset(Vector256<int> iz) =>
+        Avx2.MultiplyLow(iz, Vector256.Create(GatherSide * GatherSide)) + Vector256.Create(((GatherLowXZ - 1) * GatherSide + GatherLowY - 1) * GatherSide + GatherLowXZ - 1);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector256<int> YOffset(Vector256<int> iy) => Avx2.MultiplyLow(iy, Vector256.Create(GatherSide));
+
+    // Shortfall for eight vertices, their probes' samples at these places of the gather: the same arithmetic in each lane.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static unsafe Vector256<float> Shortfalls(int* samples, Vector256<int> at, Vector256<float> facing)
     {
-        var half = Vector256.Create(0.5f);
-        var ix = Avx.ConvertToVector256Int32WithTruncation(gx + Vector256.Create(rx) + half);
-        var iy = Avx.ConvertToVector256Int32WithTruncation(gy + Vector256.Create(ry) + half);
-        var iz = Avx.ConvertToVector256Int32WithTruncation(gz + Vector256.Create(rz) + half);
-        var side = Vector256.Create(GatherSide);
-        var at = Avx2.MultiplyLow(Avx2.MultiplyLow(iz + Vector256.Create(GatherLowXZ - 1), side) + iy + Vector256.Create(GatherLowY - 1), side)
-            + ix + Vector256.Create(GatherLowXZ - 1);
-        at = Vector256.Min(Vector256.Max(at, Vector256<int>.Zero), Vector256.Create(GatherSide * GatherSide * GatherSide - 1));
         // Four bytes at each lattice point, of which the lowest is the sample.
         var sample = Vector256.ShiftRightArithmetic(Vector256.ShiftLeft(Avx2.GatherVector256(samples, at, 1), 24), 24);
         var open = Vector256.Create(ProbeReach) * facing;
-        var t = (open - Vector256.ConvertToSingle(sample) * Vector256.Create(1f / 32f) - half) / open;
+        var t = (open - Vector256.ConvertToSingle(sample) * Vector256.Create(1f / 32f) - Vector256.Create(0.5f)) / open;
         t = Avx.Min(Avx.Max(t, Vector256<float>.Zero), Vector256<float>.One);
         return Vector256.AndNot(t, Vector256.LessThan(facing, Vector256.Create(0.25f)));
     }

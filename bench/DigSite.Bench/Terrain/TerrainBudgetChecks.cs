@@ -72,7 +72,7 @@ public abstract class DigLatencyCheck : IBudgetCheck
     /// </summary>
     internal static void WarmUp(TerrainSettings settings)
     {
-        using var site = TerrainScenes.FreshSite(settings);
+        var site = TerrainScenes.FreshSite(settings);
         var handOver = new DigHandOver();
         var points = TerrainScenes.DigPoints(400, seed: 9);
         var n = 0;

@@ -66,6 +66,8 @@ public sealed partial class TerrainEditingService : Component, IFrameHook, ITerr
             var go = Runtime.Create("FarTerrain", Transform);
             farRenderer = go.AddComponent<MeshRenderer>();
             farRenderer.Material = Material;
+            // It lies just under the near chunks wherever both are drawn: after them, its hidden pixels cost nothing.
+            farRenderer.DrawBehind = true;
         }
         farRenderer.Mesh = far.Mesh;
         var collider = GameObject.GetComponent<TerrainCollider>() ?? GameObject.AddComponent<TerrainCollider>();

@@ -325,6 +325,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             for (var c = 0; c < comps.Count; c++)
             {
                 if (comps[c] is not MeshRenderer mr || !mr.Enabled || mr.Mesh is null || mr.Mesh.VertexCount == 0 || mr.Material.Transparent) continue;
+                if (!ShadowCasters.Casts(mr, main)) continue;
                 var (bc, br) = BoundsOf(mr.Mesh, go.Transform.LocalToWorld);
                 // A caster wider than the map (the far landscape) would cost more vertices than its shadows give.
                 if (br > ShadowMap.Reach * 2) continue;
@@ -401,7 +402,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
         transparent.Sort(FarToNear.Instance);
         Rlgl.DisableDepthMask();
-        if (only is null) DrawBlobShadows(shadows);
+        if (only is null) DrawBlobShadows(cam, shadows);
         foreach (var d in transparent) DrawMesh(d.Renderer);
         Rlgl.EnableDepthMask();
         if (only is null) DrawParticles(c3);
@@ -438,7 +439,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
     // Soft discs on the ground under things, when there is no shadow map to cast real shadows (and under
     // what casts none of its own).
-    private void DrawBlobShadows(bool shadowMapOn)
+    private void DrawBlobShadows(Camera main, bool shadowMapOn)
     {
         if (blobs.Count == 0) return;
         var gpu = Upload(blobMesh);
@@ -449,7 +450,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         Set(litShader, litLocs, "highlight", Vector4.Zero);
         foreach (var b in blobs)
         {
-            if (!b.OnGround || shadowMapOn && !b.WithShadowMap) continue;
+            if (!b.OnGround || shadowMapOn && !b.WithShadowMap || !ShadowCasters.Casts(b, main)) continue;
             var n = b.GroundNormal;
             var axis = Vector3.Cross(Vector3.UnitY, n);
             var tilt = axis.LengthSquared() > 1e-6f ? Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), MathF.Acos(Math.Clamp(n.Y, -1f, 1f))) : Quaternion.Identity;

@@ -34,7 +34,7 @@ public sealed partial class VoxelTerrain
             float x = positions[p], y = positions[p + 1], z = positions[p + 2];
             var i = Math.Clamp((int)((x - FieldOrigin.X) * inv + 0.5f), 0, SamplesX - 1);
             var k = Math.Clamp((int)((z - FieldOrigin.Z) * inv + 0.5f), 0, SamplesZ - 1);
-            var depth = originalSurface[k * SamplesX + i] - y;
+            var depth = OriginalSurfaceAt(x, z) - y;
             var paint = painted ? PaintAt(i, y, k) : 0;
             float gx = (x - ox) * inv, gy = (y - oy) * inv, gz = (z - oz) * inv;
             float nx = normals[p], ny = normals[p + 1], nz = normals[p + 2];
@@ -54,11 +54,20 @@ public sealed partial class VoxelTerrain
     }
 
     /// <summary>How far a point lies below the original, generated surface (negative above it), metres.</summary>
-    public float DepthBelowOriginal(Vector3 p)
+    public float DepthBelowOriginal(Vector3 p) => OriginalSurfaceAt(p.X, p.Z) - p.Y;
+
+    // Between the lattice's columns, not at the nearest one: on a slope the nearest column's height is off by
+    // up to half a voxel times the slope, which an untouched hillside would show as cut ground.
+    private float OriginalSurfaceAt(float x, float z)
     {
-        var i = Math.Clamp((int)((p.X - FieldOrigin.X) / voxel + 0.5f), 0, SamplesX - 1);
-        var k = Math.Clamp((int)((p.Z - FieldOrigin.Z) / voxel + 0.5f), 0, SamplesZ - 1);
-        return originalSurface[k * SamplesX + i] - p.Y;
+        var fx = Math.Clamp((x - FieldOrigin.X) / voxel, 0f, SamplesX - 1);
+        var fz = Math.Clamp((z - FieldOrigin.Z) / voxel, 0f, SamplesZ - 1);
+        int i = Math.Min((int)fx, SamplesX - 2), k = Math.Min((int)fz, SamplesZ - 2);
+        float tx = fx - i, tz = fz - k;
+        var row = k * SamplesX + i;
+        var near = originalSurface[row] + (originalSurface[row + 1] - originalSurface[row]) * tx;
+        var far = originalSurface[row + SamplesX] + (originalSurface[row + SamplesX + 1] - originalSurface[row + SamplesX]) * tx;
+        return near + (far - near) * tz;
     }
 
     /// <summary>The ground layer the terrain shows at a point (0 turf, 1 soil, 2 clay, 3 rock): what a dig there throws up.</summary>

@@ -25,11 +25,17 @@ public static class ShopLook
         Panel(stripe, Orange, 0, ImageShape.Rectangle).RaycastTarget = false;
     }
 
-    /// <summary>The screen's title, left of centre under the top bar.</summary>
+    /// <summary>
+    /// The room, in reference units, that the shop and selection screens are laid out in: the interface-size
+    /// setting enlarges them only where the window has room to spare, so a control never leaves the window.
+    /// </summary>
+    public static readonly Vector2 Room = new(1920, 1080);
+
+    /// <summary>The screen's title, centred under the top bar.</summary>
     public static Text Title(GameObject parent, string name, string text, string subtitle)
     {
-        var t = Label(parent, name, text, 76, Top, V(0, 34), V(1100, 100), TextAlign.Center, Sand);
-        var sub = Label(parent, name + "Sub", subtitle, 32, Top, V(0, 128), V(1100, 50), TextAlign.Center, Muted);
+        var t = Label(parent, name, text, 76, Top, V(0, 28), V(1100, 94), TextAlign.Center, Sand);
+        var sub = Label(parent, name + "Sub", subtitle, 32, Top, V(0, 130), V(1100, 50), TextAlign.Center, Muted);
         sub.Shadow = false;
         return t;
     }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using DigSite.Common;
 using DigSite.Engine.Hosting;
 using DigSite.Engine.World;
 using DigSite.Scenes;
@@ -93,7 +94,7 @@ public class KeptGroundSiteTests
 
         using (var again = new DigSiteFixture(folder: folder))
         {
-            var line = Assert.Single(again.Host.Logs, l => l.Message.StartsWith("Kept ground", StringComparison.Ordinal) && l.Level == Engine.LogLevel.Warning);
+            var line = Assert.Single(again.Host.Logs, l => l.Message.StartsWith("Kept ground", StringComparison.Ordinal) && l.Level == Common.LogLevel.Warning);
             Assert.Contains("saved heights", line.Message);
             Assert.Single(Directory.GetFiles(folder, "terrain.db.damaged-*"), p => p.EndsWith('Z'));
             Assert.True(again.Host.Logged("?? Terrain data loaded successfully!"));

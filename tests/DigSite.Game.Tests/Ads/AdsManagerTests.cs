@@ -188,15 +188,17 @@ public class AdsManagerTests
     }
 
     [Fact]
-    public void WithoutAnSdkTheServiceIsANoOp()
+    public void WithoutAnSdkTheManagerNamesTheMissingServiceAndShowsNothing()
     {
+        // The game always installs an SDK: a runtime put together without one is a fault, said as one.
         using var host = new HeadlessHost(rt =>
             rt.Scenes.Register(new SceneEntry(0, "AdsOnly", r => r.Create("AdsManager").AddComponent<Ads_Manager>())));
+        host.ExpectError("needs the service IAdMediationSdk");
         host.Frames(2);
         var ran = false;
         Ads_Manager.instance!.ShowRewardedVideo(() => ran = true);
         Assert.False(ran);
-        Assert.Contains(host.Logs, l => l.Level == LogLevel.Warning && l.Message.Contains("no ad SDK", StringComparison.Ordinal));
+        Assert.Single(host.Logs, l => l.Level == LogLevel.Error && l.Message.Contains("Ads_Manager.Start", StringComparison.Ordinal));
     }
 
     private static void AssertDelays(double[] expected, List<double> observed, float step)

@@ -235,8 +235,6 @@ public class PanelAnswerTests
     [Fact]
     public void EscClosesTheTopmostPanelFirstAndOnlyThenPauses()
     {
-        // Counted from the game's start: this test plays a fresh launch.
-        GameManager.env_panelCall = 0;
         using var s = new Site(st => st.SetFloat("DigGems", 1));
         var pause = s.Host.Runtime.Require<PauseMenu>();
         s.Open(s.Digger.storePanel);

@@ -230,7 +230,6 @@ public class ShovelShopTests
     [Fact]
     public void AShopWhosePriceListDoesNotMatchItsShovelsIsRefused()
     {
-        Shovel_Selection.activeObjectIdx = 0;
         using var host = new HeadlessHost(rt => rt.Scenes.Register(new SceneEntry(0, "Shop", MiniShop(shovels: 3, prices: 2))));
         host.ExpectError("Shovel shop refused: the scene gives 3 shovels and 2 prices");
         host.Frames(2);

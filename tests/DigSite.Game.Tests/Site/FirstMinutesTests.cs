@@ -17,8 +17,6 @@ public class FirstMinutesTests(Xunit.Abstractions.ITestOutputHelper output)
     [Fact]
     public void FromTheSpawnToTheFirstSaleAndARefill()
     {
-        // Counted from the game's start: this test plays a fresh launch.
-        GameManager.env_panelCall = 0;
         using var f = new DigSiteFixture();
         var player = new ScriptedPlayer(f.Host);
         var started = player.GameSeconds;

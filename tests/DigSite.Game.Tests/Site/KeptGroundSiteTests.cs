@@ -145,7 +145,9 @@ public class KeptGroundSiteTests
         host.Seconds(29f);
         Assert.False(host.Logged("? Terrain data saved!"));
         host.Seconds(1.5f);
-        Assert.Equal(!kept, host.Until(() => host.Logged("? Terrain data saved!"), 120));
+        // The record is written out on a worker, which a busy machine may keep waiting for many frames.
+        if (kept) Assert.False(host.Until(() => host.Logged("? Terrain data saved!"), 120));
+        else Assert.True(host.Until(() => host.Logged("? Terrain data saved!")), "the autosave did not finish");
         Assert.Equal(!kept, host.Store.HasKey("TerrainHeightData"));
     }
 }

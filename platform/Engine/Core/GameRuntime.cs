@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Collections.Concurrent;
 using System.Runtime.CompilerServices;
 using DigSite.Common;
 using DigSite.Engine.Audio;
@@ -36,7 +37,8 @@ public sealed class GameRuntime : IDisposable
     private readonly List<IFrameHook> hooks = [];
     private readonly List<IFrameHook> hookSnapshot = [];
     private readonly Dictionary<Type, object> services = [];
-    private readonly Dictionary<object, object> classWide = [];
+    // Read from the main thread mostly, but a worker started by the game may read a registered instance too.
+    private readonly ConcurrentDictionary<object, object> classWide = new();
     private int buildDepth;
 
     /// <param name="log">The game's log, made by the host first: what the host logged before this runtime existed is in it too.</param>
@@ -143,13 +145,8 @@ public sealed class GameRuntime : IDisposable
     }
 
     /// <summary>The slot of a class-wide value in this runtime, made on first use; see <see cref="RuntimeLocal{T}"/>.</summary>
-    internal StrongBox<T> ClassWideSlot<T>(RuntimeLocal<T> key)
-    {
-        if (classWide.TryGetValue(key, out var box)) return (StrongBox<T>)box;
-        var made = new StrongBox<T>();
-        classWide[key] = made;
-        return made;
-    }
+    internal StrongBox<T> ClassWideSlot<T>(RuntimeLocal<T> key) =>
+        (StrongBox<T>)classWide.GetOrAdd(key, static _ => new StrongBox<T>());
 
     public void AddHook(IFrameHook hook) { if (!hooks.Contains(hook)) hooks.Add(hook); }
     public void RemoveHook(IFrameHook hook) => hooks.Remove(hook);

@@ -1,3 +1,3 @@
-// Every play-through has an X server, a pointer and a data folder of its own, so they run side by side;
-// each window keeps a few cores busy drawing in software, so only a few run at once.
-[assembly: CollectionBehavior(MaxParallelThreads = 4)]
+// One window at a time: each play-through has an X server of its own, but several windows drawing in
+// software on a busy machine slow each other past the play-throughs' time bounds.
+[assembly: CollectionBehavior(DisableTestParallelization = true)]

@@ -1,5 +1,6 @@
 using System.Numerics;
 using DigSite.Art.Sound;
+using DigSite.Comfort;
 using DigSite.Engine;
 using DigSite.Engine.Audio;
 using DigSite.Engine.Rendering;
@@ -45,7 +46,7 @@ public sealed class CrosshairStyle : Component
 
     protected override void LateUpdate()
     {
-        if (Runtime.GetService<EffectSettings>() is { } effects) colourBlindSafe = effects.ColourBlindCrosshair;
+        colourBlindSafe = Runtime.Require<EffectSettings>().ColourBlindCrosshair;
         digger ??= PlayerDigger.ins_Dig is { } d && Exists(d) ? d : null;
         var onTarget = crosshair.Color.G > 0.9f && crosshair.Color.R < 0.1f;
         ring.Shape = onTarget ? ImageShape.Ring : ImageShape.Circle;
@@ -111,7 +112,7 @@ public sealed class DigFeedback : Component
 
     private void OnDig(Vector3 point, float size)
     {
-        var particlesOn = Runtime.GetService<EffectSettings>()?.DigParticles ?? true;
+        var particlesOn = Runtime.Require<EffectSettings>().DigParticles;
         var ps = dust.GetComponent<ParticleSystem>();
         if (ps is not null)
         {
@@ -161,7 +162,7 @@ public sealed class ExplosionEffect : Component
         if (shake > 0 && cam is not null)
         {
             shake -= Time.UnscaledDeltaTime;
-            var factor = Math.Clamp(Runtime.GetService<EffectSettings>()?.CameraShake ?? 1f, 0f, 1f);
+            var factor = Math.Clamp(Runtime.Require<EffectSettings>().CameraShake, 0f, 1f);
             var k = MathF.Max(0, shake / 0.45f) * shakeStrength * factor;
             var t = (float)Time.UnscaledTime * 60f;
             // Off means off: not a scaled-down wobble.
@@ -175,15 +176,6 @@ public sealed class ExplosionEffect : Component
             flash.GameObject.SetActive(flashTime > 0);
         }
     }
-}
-
-/// <summary>Player-chosen strengths of the screen effects (camera shake, dig particles, the crosshair's colours).</summary>
-public sealed class EffectSettings
-{
-    /// <summary>0 (no shake at all) to 1 (full).</summary>
-    public float CameraShake { get; set; } = 1f;
-    public bool DigParticles { get; set; } = true;
-    public bool ColourBlindCrosshair { get; set; }
 }
 
 /// <summary>Spins the drill's bit and hums while a drill run digs.</summary>

@@ -1,7 +1,8 @@
 using System.Numerics;
 using DigSite.Engine;
 using DigSite.Engine.UI;
-using static DigSite.Scenes.UiKit;
+using DigSite.Ui;
+using static DigSite.Ui.UiKit;
 
 namespace DigSite.Scenes;
 

@@ -7,7 +7,7 @@ using DigSite.Engine.Audio;
 using DigSite.Engine.Input;
 using DigSite.Engine.UI;
 using DigSite.Script;
-using static DigSite.Scenes.UiKit;
+using static DigSite.Ui.UiKit;
 
 namespace DigSite.Scenes;
 

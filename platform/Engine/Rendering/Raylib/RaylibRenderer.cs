@@ -61,7 +61,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     public RaylibRenderer(GameRuntime runtime, string fontFolder)
     {
         this.runtime = runtime;
-        fonts = new RaylibFonts(fontFolder);
+        fonts = new RaylibFonts(fontFolder, runtime.Log);
         runtime.Ui.TextMetrics = fonts;
         gl = SystemGl.TryLoad(out glProblem);
         skyShader = Raylib_cs.Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
@@ -161,7 +161,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             if (shadowMap is null)
             {
                 shadowMapRefused = true;
-                Log.Warning($"No sun shadow map ({glProblem ?? problem}); drawing soft contact shadows under things instead.");
+                runtime.Log.Warning($"No sun shadow map ({glProblem ?? problem}); drawing soft contact shadows under things instead.");
             }
         }
         if (levers.ShadowMapSize == 0 || shadowMap is null) levers = levers with { ShadowMapSize = 0 };
@@ -195,11 +195,11 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     }
 
     // A program that does not build here is logged once and raylib's plain one stands in: a flat picture, not a crash.
-    private static Shader Load(string vertex, string fragment, string what)
+    private Shader Load(string vertex, string fragment, string what)
     {
         var shader = Raylib_cs.Raylib.LoadShaderFromMemory(vertex, fragment);
         if (Raylib_cs.Raylib.IsShaderValid(shader) && shader.Id != Rlgl.GetShaderIdDefault()) return shader;
-        Log.Error($"The {what} shader did not build on this graphics context; drawing it plainly.");
+        runtime.Log.Error($"The {what} shader did not build on this graphics context; drawing it plainly.");
         return Raylib_cs.Raylib.LoadShaderFromMemory((string?)null!, (string?)null!);
     }
 

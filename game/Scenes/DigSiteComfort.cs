@@ -1,10 +1,10 @@
+using DigSite.Comfort;
 using DigSite.Engine;
 using DigSite.Engine.Audio;
 using DigSite.Engine.UI;
-using DigSite.Scenes;
 using DigSite.Script;
 
-namespace DigSite.Comfort;
+namespace DigSite.Scenes;
 
 /// <summary>Adds the dig site's feedback to its scene: the screen's dig dust, the gem glow, the low-energy warning and the extra sound cues.</summary>
 public static class DigSiteComfort

@@ -1,4 +1,5 @@
 using System.Numerics;
+using DigSite.Scenes;
 
 namespace DigSite.Terrain.Tests;
 

@@ -53,7 +53,7 @@ public class ShowcaseLayoutTests
     {
         using var f = Open(s);
         var rt = f.Host.Runtime;
-        rt.GetService<SettingsService>()!.Set(Settings.UiScale, uiScale);
+        rt.Require<SettingsService>().Set(Settings.UiScale, uiScale);
         rt.ScreenWidth = width;
         rt.ScreenHeight = height;
         f.Host.Frames(40);

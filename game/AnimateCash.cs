@@ -8,7 +8,8 @@ namespace DigSite;
 /// <summary>Flies a copy of a cash picture from this element to the coin counter each time coins come in.</summary>
 public sealed class AnimateCash : Component
 {
-    public static AnimateCash? ins;
+    private static readonly RuntimeLocal<AnimateCash?> registered = new();
+    public static AnimateCash? ins { get => registered.Value; set => registered.Value = value; }
     public RectTransform? CashOb;
     public RectTransform? TargetPos;
 

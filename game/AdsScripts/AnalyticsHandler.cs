@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using DigSite.Common;
 using DigSite.Engine;
 using DigSite.Engine.Net;
 using DigSite.Services.Analytics;
@@ -12,7 +13,8 @@ namespace DigSite.AdsScripts;
 /// </summary>
 public sealed class AnalyticsHandler : Component
 {
-    public static AnalyticsHandler? instance;
+    private static readonly RuntimeLocal<AnalyticsHandler?> registered = new();
+    public static AnalyticsHandler? instance { get => registered.Value; set => registered.Value = value; }
     private bool NetworkService = false;
 
     /// <summary>The page the probe fetches; the store key <see cref="AnalyticsSettings.ProbeUrlKey"/> overrides it.</summary>
@@ -23,17 +25,18 @@ public sealed class AnalyticsHandler : Component
     protected override void Awake()
     {
         instance = this;
-        analytics = Runtime.GetService<IAnalyticsService>();
+        // A runtime with no data folder of its own records nothing: there is no analytics service then.
+        Runtime.TryGetService(out analytics);
     }
 
     protected override void Start()
     {
         ApplyProbeSetting();
         if (analytics is null) Log.Warning("Analytics: no analytics service is installed; level events will not be reported.");
-        var reachability = Runtime.GetService<IReachability>();
-        if (analytics is not null && reachability is not null && reachability.Current != NetworkReachability.NotReachable)
+        if (analytics is not null && Runtime.Require<IReachability>().Current != NetworkReachability.NotReachable)
         {
             var service = analytics;
+            var log = Log;
             // The check finishes on a worker thread: this continuation must touch nothing but the service.
             service.CheckAndFixDependenciesAsync().ContinueWith(task =>
             {
@@ -45,7 +48,7 @@ public sealed class AnalyticsHandler : Component
                 else
                 {
                     var status = task.IsCompletedSuccessfully ? task.Result.ToString() : task.Exception?.GetBaseException().Message ?? "cancelled";
-                    Log.Error("Analytics: could not resolve all analytics dependencies: " + status);
+                    log.Error("Analytics: could not resolve all analytics dependencies: " + status);
                 }
             }, TaskScheduler.Default);
         }
@@ -84,7 +87,7 @@ public sealed class AnalyticsHandler : Component
 
     private IEnumerator CheckInternetConnection(Action<bool> action)
     {
-        var request = WebGet.Send(ProbeUrl);
+        var request = WebGet.Send(ProbeUrl, Log);
         while (!request.IsDone) yield return null;
         if (request.IsTransportError || request.IsHttpError) action(false);
         else action(request.ResponseCode == 200);

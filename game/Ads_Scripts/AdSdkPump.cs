@@ -7,9 +7,7 @@ namespace DigSite.Ads_Scripts;
 /// Gives the ad SDK its frame: its timers run on unscaled time (the video counts down while the game
 /// stands still) and it raises its events from here, on the main thread.
 /// </summary>
-public sealed class AdSdkPump : IFrameHook
+public sealed class AdSdkPump(IAdMediationSdk sdk) : IFrameHook
 {
-    public void AfterPhysics(GameRuntime runtime) =>
-        // Looked up each frame so that a replacement SDK (a test's fake) is the one that runs.
-        runtime.GetService<IAdMediationSdk>()?.Update(runtime.Clock.UnscaledDeltaTime);
+    public void AfterPhysics(GameRuntime runtime) => sdk.Update(runtime.Clock.UnscaledDeltaTime);
 }

@@ -18,8 +18,11 @@ public sealed class Ads_Manager : Component
     public string RewardedAdUnit;
     public string SdkKey;
 
-    public static Ads_Manager? instance;
-    private static RewardUserDelegate? NotifyReward;
+    private static readonly RuntimeLocal<Ads_Manager?> registered = new();
+    public static Ads_Manager? instance { get => registered.Value; set => registered.Value = value; }
+
+    // The call-back of the video on screen; one service per run, so it is this object's own.
+    private RewardUserDelegate? NotifyReward;
 
     /// <summary>Names our mediation layer in the revenue event.</summary>
     public const string AdPlatform = "DigSite Local Mediation";
@@ -40,39 +43,35 @@ public sealed class Ads_Manager : Component
     {
         DontDestroyOnLoad(GameObject);
         instance = this;
-        // One service per run: a call-back left by an earlier run (another runtime in the same process) is not ours.
-        NotifyReward = null;
-        sdk = Runtime.GetService<IAdMediationSdk>();
-        analytics = Runtime.GetService<IAnalyticsService>();
-        attribution = Runtime.GetService<IAttributionService>();
+        var s = Runtime.Require<IAdMediationSdk>();
+        sdk = s;
+        // A runtime with no data folder of its own records nothing: analytics and attribution may be absent.
+        Runtime.TryGetService(out analytics);
+        Runtime.TryGetService(out attribution);
         if (analytics is null) Log.Warning("Ads: no analytics service is installed; ad impressions will not be reported to it.");
         if (attribution is null) Log.Warning("Ads: no attribution service is installed; ad revenue will not be reported to it.");
-        InitializeAdSdk();
+        InitializeAdSdk(s);
     }
 
     /// <summary>Shows a rewarded video when one is loaded; <paramref name="_delegate"/> runs once the player has earned it.</summary>
     public void ShowRewardedVideo(RewardUserDelegate _delegate)
     {
         Log.Debug("Ads: rewarded video requested");
+        // Not started yet: the SDK is taken at Start.
         if (sdk is null) return;
         if (!sdk.IsRewardedAdReady(RewardedAdUnit)) return;
         NotifyReward = _delegate;
         sdk.ShowRewardedAd(RewardedAdUnit, null, null);
     }
 
-    private void InitializeAdSdk()
+    private void InitializeAdSdk(IAdMediationSdk s)
     {
-        if (sdk is null)
-        {
-            Log.Warning("Ads: no ad SDK is installed; rewarded videos are unavailable this run.");
-            return;
-        }
         // Consent is always given to the SDK: the game shows only videos that the player asks for.
-        sdk.SetHasUserConsent(true);
+        s.SetHasUserConsent(true);
         Log.Debug("Ads: initialising the ad SDK");
-        sdk.OnSdkInitializedEvent += OnAdSdkInitialized;
-        sdk.SetSdkKey(SdkKey);
-        sdk.InitializeSdk();
+        s.OnSdkInitializedEvent += OnAdSdkInitialized;
+        s.SetSdkKey(SdkKey);
+        s.InitializeSdk();
     }
 
     private void OnAdSdkInitialized(SdkConfiguration sdkConfiguration)

@@ -14,13 +14,7 @@ public sealed class ArtLibrary
     /// <summary>The library registered with <paramref name="runtime"/>, created on first use.</summary>
     public static ArtLibrary For(GameRuntime runtime)
     {
-        var library = runtime.GetService<ArtLibrary>();
-        if (library is null)
-        {
-            library = new ArtLibrary();
-            runtime.SetService(library);
-        }
-        return library;
+        return runtime.GetOrAddService(() => new ArtLibrary());
     }
 
     public IReadOnlyCollection<Mesh> Meshes => meshes.Values;

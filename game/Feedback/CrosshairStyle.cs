@@ -28,7 +28,7 @@ public sealed class CrosshairStyle : Component
 
     protected override void LateUpdate()
     {
-        if (Runtime.GetService<EffectSettings>() is { } effects) colourBlindSafe = effects.ColourBlindCrosshair;
+        colourBlindSafe = Runtime.Require<EffectSettings>().ColourBlindCrosshair;
         digger ??= PlayerDigger.ins_Dig is { } d && Exists(d) ? d : null;
         var onTarget = crosshair.Color.G > 0.9f && crosshair.Color.R < 0.1f;
         ring.Shape = onTarget ? ImageShape.Ring : ImageShape.Circle;

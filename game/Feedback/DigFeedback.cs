@@ -35,7 +35,7 @@ public sealed class DigFeedback : Component
 
     private void OnDig(Vector3 point, float size)
     {
-        var particlesOn = Runtime.GetService<EffectSettings>()?.DigParticles ?? true;
+        var particlesOn = Runtime.Require<EffectSettings>().DigParticles;
         var ps = dust.GetComponent<ParticleSystem>();
         if (ps is not null)
         {

@@ -41,7 +41,7 @@ public sealed class ExplosionEffect : Component
         if (shake > 0 && cam is not null)
         {
             shake -= Time.UnscaledDeltaTime;
-            var factor = Math.Clamp(Runtime.GetService<EffectSettings>()?.CameraShake ?? 1f, 0f, 1f);
+            var factor = Math.Clamp(Runtime.Require<EffectSettings>().CameraShake, 0f, 1f);
             var k = MathF.Max(0, shake / 0.45f) * shakeStrength * factor;
             var t = (float)Time.UnscaledTime * 60f;
             // Off means off: not a scaled-down wobble.

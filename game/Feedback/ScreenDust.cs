@@ -2,7 +2,8 @@ using System.Numerics;
 using DigSite.Engine;
 using DigSite.Engine.UI;
 using DigSite.Scenes;
-using static DigSite.Scenes.UiKit;
+using DigSite.Ui;
+using static DigSite.Ui.UiKit;
 
 namespace DigSite.Feedback;
 

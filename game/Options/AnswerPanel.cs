@@ -19,8 +19,8 @@ public sealed class AnswerPanel : Component
 
     protected override void OnEnable()
     {
-        registry = Runtime.GetService<PlayerActions>()?.Panels;
-        registry?.Opened(this);
+        registry = Runtime.Require<PlayerActions>().Panels;
+        registry.Opened(this);
     }
 
     protected override void OnDisable() => registry?.Closed(this);

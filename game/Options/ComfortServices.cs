@@ -1,5 +1,5 @@
 using DigSite.Engine;
-using static DigSite.Scenes.UiKit;
+using static DigSite.Ui.UiKit;
 
 namespace DigSite.Options;
 
@@ -11,23 +11,23 @@ public static class ComfortServices
     public const int CanvasSortOrder = 900;
 
     /// <summary>Called once when the game starts, before scene 0 is built; a second call adds nothing.</summary>
-    public static void Install(GameRuntime rt)
+    public static void Install(GameRuntime rt, PauseScenes scenes)
     {
-        if (rt.GetService<SettingsService>() is not null) return;
-        var settings = new SettingsService(rt.Store);
-        var bindings = new KeyBindings(rt.Store);
+        if (rt.TryGetService<SettingsService>(out _)) return;
+        var settings = new SettingsService(rt.Store, rt.Log);
+        var bindings = new KeyBindings(rt.Store, rt.Log);
         var actions = new PlayerActions(rt, bindings);
-        var effects = rt.GetService<EffectSettings>() ?? new EffectSettings();
+        var effects = new EffectSettings();
         rt.SetService(settings);
         rt.SetService(bindings);
         rt.SetService(actions);
         rt.AddHook(actions);
         rt.SetService(effects);
         // Held until the whole canvas is wired, so the components wake with their fields set.
-        rt.Build(() => BuildCanvas(rt, settings, bindings, effects));
+        rt.Build(() => BuildCanvas(rt, settings, bindings, effects, scenes));
     }
 
-    private static void BuildCanvas(GameRuntime rt, SettingsService settings, KeyBindings bindings, EffectSettings effects)
+    private static void BuildCanvas(GameRuntime rt, SettingsService settings, KeyBindings bindings, EffectSettings effects, PauseScenes scenes)
     {
         var canvas = Canvas(rt, CanvasName, CanvasSortOrder);
         // The menu's cards stay whole in any window and at any interface size.
@@ -40,6 +40,7 @@ public static class ComfortServices
         var pause = canvas.AddComponent<PauseMenu>();
         pause.Service = settings;
         pause.Bindings = bindings;
+        pause.SceneList = scenes;
         pause.BuildScreens(canvas);
         pause.FocusRing = FocusHighlight.Build(canvas, "PauseFocusRing");
         rt.SetService(pause);

@@ -3,7 +3,8 @@ using DigSite.Engine;
 using DigSite.Engine.Input;
 using DigSite.Engine.UI;
 using DigSite.Scenes;
-using static DigSite.Scenes.UiKit;
+using DigSite.Ui;
+using static DigSite.Ui.UiKit;
 
 namespace DigSite.Options;
 

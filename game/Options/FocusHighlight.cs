@@ -1,7 +1,7 @@
 using System.Numerics;
 using DigSite.Engine;
 using DigSite.Engine.UI;
-using static DigSite.Scenes.UiKit;
+using static DigSite.Ui.UiKit;
 
 namespace DigSite.Options;
 

@@ -1,4 +1,5 @@
 using System.Text;
+using DigSite.Common;
 using DigSite.Engine;
 using DigSite.Engine.Input;
 using DigSite.Engine.Store;
@@ -15,7 +16,8 @@ public enum BindOutcome { Bound, Conflict, Refused }
 public sealed class KeyBindings
 {
     private static readonly GameAction[] Actions = GameActions.All;
-    private readonly IProgressStore? store;
+    private readonly IProgressStore store;
+    private readonly Logger log;
     private readonly InputBinding[] bound = new InputBinding[Actions.Length];
 
     /// <summary>The bindings of a fresh installation.</summary>
@@ -42,12 +44,12 @@ public sealed class KeyBindings
         _ => InputBinding.None,
     };
 
-    /// <summary>Bindings read from <paramref name="store"/>; without one, the defaults, kept in memory.</summary>
-    public KeyBindings(IProgressStore? store)
+    /// <summary>Bindings read from <paramref name="store"/>, the defaults where it holds none; a damaged record is said in <paramref name="log"/>.</summary>
+    public KeyBindings(IProgressStore store, Logger log)
     {
-        this.store = store;
+        this.store = store ?? throw new ArgumentNullException(nameof(store));
+        this.log = log ?? throw new ArgumentNullException(nameof(log));
         for (var i = 0; i < Actions.Length; i++) bound[i] = Default(Actions[i]);
-        if (store is null) return;
         if (store.HasKey(ComfortKeys.Bindings)) Read();
         else if (ReadLegacy()) Save();
     }
@@ -103,7 +105,7 @@ public sealed class KeyBindings
 
     private void Set(GameAction action, InputBinding input)
     {
-        if (bound[(int)action] == input && store?.HasKey(ComfortKeys.Bindings) != false) return;
+        if (bound[(int)action] == input && store.HasKey(ComfortKeys.Bindings)) return;
         bound[(int)action] = input;
         Save();
         Changed?.Invoke();
@@ -111,7 +113,6 @@ public sealed class KeyBindings
 
     private void Save()
     {
-        if (store is null) return;
         var record = new StringBuilder();
         foreach (var a in Actions)
         {
@@ -124,11 +125,11 @@ public sealed class KeyBindings
     // One bad entry costs only itself: it is logged, that action keeps its default and the record is written again whole.
     private void Read()
     {
-        var record = store!.GetString(ComfortKeys.Bindings, "\0");
+        var record = store.GetString(ComfortKeys.Bindings, "\0");
         var repaired = false;
         if (record == "\0")
         {
-            Log.Warning($"Binding record '{ComfortKeys.Bindings}' is not text; the default bindings are used.");
+            log.Warning($"Binding record '{ComfortKeys.Bindings}' is not text; the default bindings are used.");
             Save();
             return;
         }
@@ -138,14 +139,14 @@ public sealed class KeyBindings
             var name = eq < 0 ? entry : entry[..eq].Trim();
             if (eq < 0 || name.Length == 0 || !char.IsLetter(name[0]) || !Enum.TryParse<GameAction>(name, false, out var action))
             {
-                Log.Warning($"Binding record names an unknown action '{name}'; the entry is ignored.");
+                log.Warning($"Binding record names an unknown action '{name}'; the entry is ignored.");
                 repaired = true;
                 continue;
             }
             var token = entry[(eq + 1)..].Trim();
             if (!InputBinding.TryParse(token, out var input) || !Usable(action, input))
             {
-                Log.Warning($"Binding record gives {action} the unknown or reserved key '{token}'; the default {Default(action).DisplayName} is used.");
+                log.Warning($"Binding record gives {action} the unknown or reserved key '{token}'; the default {Default(action).DisplayName} is used.");
                 repaired = true;
                 continue;
             }
@@ -161,13 +162,13 @@ public sealed class KeyBindings
         foreach (var action in Actions)
         {
             var key = ComfortKeys.Bind(action);
-            if (!store!.HasKey(key)) continue;
+            if (!store.HasKey(key)) continue;
             any = true;
             var code = store.GetInt(key, int.MinValue);
             if (code == int.MinValue && store.GetInt(key, int.MaxValue) == int.MaxValue)
-                Log.Warning($"Binding '{key}' is not stored as a whole number; reset to the default {Default(action).DisplayName}.");
+                log.Warning($"Binding '{key}' is not stored as a whole number; reset to the default {Default(action).DisplayName}.");
             else if (!InputBinding.IsValidCode(code) || !Usable(action, new InputBinding(code)))
-                Log.Warning($"Binding '{key}' = {code} is not a usable key or mouse button; reset to the default {Default(action).DisplayName}.");
+                log.Warning($"Binding '{key}' = {code} is not a usable key or mouse button; reset to the default {Default(action).DisplayName}.");
             else bound[(int)action] = new InputBinding(code);
         }
         return any;

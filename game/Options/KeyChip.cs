@@ -1,7 +1,7 @@
 using System.Numerics;
 using DigSite.Engine;
 using DigSite.Engine.UI;
-using static DigSite.Scenes.UiKit;
+using static DigSite.Ui.UiKit;
 
 namespace DigSite.Options;
 
@@ -12,7 +12,7 @@ public sealed class KeyChip : Component
     public Text label = null!;
     /// <summary>Set by the layout: the touch layout shows no key caps.</summary>
     public bool shown = true;
-    private PlayerActions? actions;
+    private PlayerActions actions = null!;
     private CanvasGroup group = null!;
     private (InputBinding Binding, Engine.Input.InputDevice Device)? shownFor;
 
@@ -31,12 +31,11 @@ public sealed class KeyChip : Component
         return chip;
     }
 
-    protected override void Start() => actions = Runtime.GetService<PlayerActions>();
+    protected override void Start() => actions = Runtime.Require<PlayerActions>();
 
     protected override void LateUpdate()
     {
-        group.Visible = shown && actions is not null;
-        if (actions is null) return;
+        group.Visible = shown;
         // Named again only when the binding or the device changes: naming a key makes a new string.
         var now = (actions.Bindings[action], Runtime.Input.LastDevice);
         if (shownFor == now) return;

@@ -9,10 +9,10 @@ namespace DigSite.Options;
 public sealed class PanelCursor : Component
 {
     public PauseMenu Pause = null!;
-    private PlayerActions? actions;
+    private PlayerActions actions = null!;
     private bool recapture;
 
-    protected override void Start() => actions = Runtime.GetService<PlayerActions>();
+    protected override void Start() => actions = Runtime.Require<PlayerActions>();
     protected override void OnEnable() => Scenes.SceneUnloading += Forget;
     protected override void OnDisable() => Scenes.SceneUnloading -= Forget;
 
@@ -20,7 +20,7 @@ public sealed class PanelCursor : Component
 
     protected override void Update()
     {
-        if (actions is null || Pause.IsOpen || Runtime.InputBlocked) return;
+        if (Pause.IsOpen || Runtime.InputBlocked) return;
         var input = Runtime.Input;
         if (actions.Panels.AnyOpen)
         {

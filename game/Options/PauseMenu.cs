@@ -1,9 +1,8 @@
 using DigSite.Engine;
 using DigSite.Engine.Input;
 using DigSite.Engine.UI;
-using DigSite.Scenes;
 using DigSite.Script;
-using static DigSite.Scenes.UiKit;
+using static DigSite.Ui.UiKit;
 
 namespace DigSite.Options;
 
@@ -28,6 +27,7 @@ public sealed class PauseMenu : Component
 
     public SettingsService Service = null!;
     public KeyBindings Bindings = null!;
+    public PauseScenes SceneList = null!;
     public GameObject Root = null!;
     public GameObject FocusRing = null!;
     public Text Toast = null!;
@@ -111,11 +111,11 @@ public sealed class PauseMenu : Component
         get
         {
             var name = Scenes.ActiveSceneName;
-            return name.Length > 0 && name != SplashScene.Name && name != MenuScene.Name;
+            return name.Length > 0 && !SceneList.WithoutPause.Contains(name);
         }
     }
 
-    private bool InDigSite => Scenes.ActiveSceneName == DigSiteScene.Name;
+    private bool InDigSite => Scenes.ActiveSceneName == SceneList.DigSite;
 
     protected override void Update()
     {
@@ -129,7 +129,7 @@ public sealed class PauseMenu : Component
             if (Runtime.InputBlocked) return;
             // Esc answers the topmost panel first; only with none left does it pause.
             var esc = EscRequested(input);
-            if (esc && Runtime.GetService<PlayerActions>()?.Panels.CloseTopmost() == true) return;
+            if (esc && Runtime.Require<PlayerActions>().Panels.CloseTopmost()) return;
             if (!PausableScene) return;
             if (esc || input.WasPadPressed(GamepadButton.Start) || lostFocus && Service.IsOn(Settings.PauseOnFocusLoss)) Open();
             return;

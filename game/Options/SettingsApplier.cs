@@ -45,7 +45,8 @@ public sealed class SettingsApplier : Component
         else if (def == Settings.DigParticles) Effects.DigParticles = s.IsOn(Settings.DigParticles);
         else if (def == Settings.ColourBlindCrosshair) Effects.ColourBlindCrosshair = s.IsOn(Settings.ColourBlindCrosshair);
         else if (def == Settings.Quality) Runtime.RenderSettings.SetQuality((int)s.Get(Settings.Quality));
-        else if (Runtime.GetService<IWindowControl>() is { } window)
+        // The headless host has no window: its window settings are kept and applied by nothing.
+        else if (Runtime.TryGetService<IWindowControl>(out var window))
         {
             if (def == Settings.Fullscreen)
             {
@@ -74,7 +75,7 @@ public sealed class SettingsApplier : Component
         // Canvases made after a scene's start (a dialog built on demand) get the size too.
         ApplyUiScale();
         // F11 switches the window by itself; the setting follows so the next start opens the same way.
-        if (Runtime.GetService<IWindowControl>() is { } window && fullscreenSeen is { } seen && window.Fullscreen != seen)
+        if (Runtime.TryGetService<IWindowControl>(out var window) && fullscreenSeen is { } seen && window.Fullscreen != seen)
         {
             fullscreenSeen = window.Fullscreen;
             Service.SetOn(Settings.Fullscreen, window.Fullscreen);

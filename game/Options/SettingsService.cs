@@ -1,4 +1,5 @@
 using System.Globalization;
+using DigSite.Common;
 using DigSite.Engine;
 using DigSite.Engine.Store;
 
@@ -11,11 +12,13 @@ namespace DigSite.Options;
 public sealed class SettingsService
 {
     private readonly IProgressStore store;
+    private readonly Logger log;
     private readonly Dictionary<SettingDef, float> values = [];
 
-    public SettingsService(IProgressStore store)
+    public SettingsService(IProgressStore store, Logger log)
     {
         this.store = store;
+        this.log = log;
         foreach (var def in Settings.All) values[def] = Load(def);
     }
 
@@ -74,7 +77,7 @@ public sealed class SettingsService
 
     private float Repair(SettingDef def, float value, string line)
     {
-        Log.Warning(line);
+        log.Warning(line);
         Write(def, value);
         return value;
     }

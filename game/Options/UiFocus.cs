@@ -21,7 +21,7 @@ public sealed class UiFocus : Component
     private Button? focus;
     private bool ringShown;
     private AnswerPanel? panelSeen;
-    private PlayerActions? actions;
+    private PlayerActions actions = null!;
 
     /// <summary>True while a button holds the focus ring (A then presses it rather than picking up).</summary>
     public bool HasFocus => ringShown && focus is not null && focus.IsAlive && focus.GameObject.ActiveInHierarchy;
@@ -29,7 +29,7 @@ public sealed class UiFocus : Component
     /// <summary>The focused control (the panel's own answer until the player moves the focus).</summary>
     public Button? Focused => focus;
 
-    protected override void Start() => actions = Runtime.GetService<PlayerActions>();
+    protected override void Start() => actions = Runtime.Require<PlayerActions>();
 
     protected override void Update()
     {
@@ -39,7 +39,7 @@ public sealed class UiFocus : Component
             Drop();
             return;
         }
-        var top = actions?.Panels.Topmost;
+        var top = actions.Panels.Topmost;
         if (top != panelSeen)
         {
             panelSeen = top;
@@ -62,7 +62,7 @@ public sealed class UiFocus : Component
             if (input.WasKeyPressed(Key.Enter) || input.WasPadPressed(GamepadButton.A))
             {
                 var target = HasFocus ? focus : top.defaultButton;
-                if (input.WasKeyPressed(Key.Enter)) actions?.Consume(Key.Enter);
+                if (input.WasKeyPressed(Key.Enter)) actions.Consume(Key.Enter);
                 target?.Click();
             }
             else if (input.WasPadPressed(GamepadButton.B)) top.CloseNow();
@@ -70,7 +70,7 @@ public sealed class UiFocus : Component
         else if (HasFocus && input.WasPadPressed(GamepadButton.A)) focus!.Click();
         else if (input.WasPadPressed(GamepadButton.B)) BackControl()?.Click();
 
-        if (actions is not null) actions.UiHasPadFocus = HasFocus;
+        actions.UiHasPadFocus = HasFocus;
         if (!HasFocus)
         {
             if (Ring.ActiveSelf) Ring.SetActive(false);

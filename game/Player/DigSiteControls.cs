@@ -35,7 +35,7 @@ public sealed class DigSiteControls : Component
 
     protected override void Start()
     {
-        actions = Runtime.GetService<PlayerActions>() ?? new PlayerActions(Runtime, new KeyBindings(null));
+        actions = Runtime.Require<PlayerActions>();
         saveText = saveCaption?.Value ?? "";
     }
 

@@ -35,7 +35,8 @@ public sealed class FirstPersonController : Component
     private CharacterController controller = null!;
     private Camera? view;
     private KeyBindings bindings = null!;
-    private PlayerActions? actions;
+    private PlayerActions actions = null!;
+    private SettingsService settings = null!;
     private float yaw;
     private float pitch;
     private float verticalSpeed;
@@ -47,8 +48,9 @@ public sealed class FirstPersonController : Component
     {
         controller = GetComponent<CharacterController>()!;
         view = cameraPivot.GameObject.GetComponentInChildren<Camera>();
-        bindings = Runtime.GetService<KeyBindings>() ?? new KeyBindings(null);
-        actions = Runtime.GetService<PlayerActions>();
+        bindings = Runtime.Require<KeyBindings>();
+        actions = Runtime.Require<PlayerActions>();
+        settings = Runtime.Require<SettingsService>();
         var e = Transform.LocalEulerAngles;
         yaw = e.Y;
         ApplyView();
@@ -60,11 +62,10 @@ public sealed class FirstPersonController : Component
     // A narrower view magnifies, so the same hand motion turns less.
     private void ApplyView()
     {
-        var settings = Runtime.GetService<SettingsService>();
-        var fov = settings?.Get(Settings.Fov) ?? ReferenceFov;
+        var fov = settings.Get(Settings.Fov);
         if (view is not null) view.FieldOfView = fov;
-        EffectiveSensitivity = mouseSensitivity * (settings?.Get(Settings.MouseSensitivity) ?? 1f) * fov / ReferenceFov;
-        if (settings is not null) invertY = settings.IsOn(Settings.InvertY);
+        EffectiveSensitivity = mouseSensitivity * settings.Get(Settings.MouseSensitivity) * fov / ReferenceFov;
+        invertY = settings.IsOn(Settings.InvertY);
     }
 
     protected override void Update()
@@ -80,7 +81,7 @@ public sealed class FirstPersonController : Component
     private void Look(InputState input, float dt)
     {
         // A panel waiting for an answer holds the view still, whatever the pointer or the stick does.
-        var held = Runtime.InputBlocked || actions?.Holding == true;
+        var held = Runtime.InputBlocked || actions.Holding;
         var d = Vector2.Zero;
         var drag = lookArea?.TakeDrag() ?? Vector2.Zero;
         if (!held)
@@ -101,7 +102,7 @@ public sealed class FirstPersonController : Component
         if (!Runtime.InputBlocked)
         {
             // On a panel the arrow keys move its focus; the walk keys still walk, so the player can step away.
-            var arrows = actions?.Panels.AnyOpen != true;
+            var arrows = !actions.Panels.AnyOpen;
             if (bindings.IsDown(input, GameAction.Forward, arrows)) move.Y += 1;
             if (bindings.IsDown(input, GameAction.Back, arrows)) move.Y -= 1;
             if (bindings.IsDown(input, GameAction.Right, arrows)) move.X += 1;

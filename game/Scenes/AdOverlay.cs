@@ -4,7 +4,7 @@ using DigSite.Engine;
 using DigSite.Engine.Input;
 using DigSite.Engine.UI;
 using DigSite.Services.Ads;
-using static DigSite.Scenes.UiKit;
+using static DigSite.Ui.UiKit;
 
 namespace DigSite.Scenes;
 
@@ -128,7 +128,8 @@ public sealed class AdOverlay : Component
         overlay.Network = FillLabel(plate, "AdVideoNetwork", "", 30, TextAlign.Center, Muted);
     }
 
-    protected override void Start() => sdk = Runtime.GetService<IAdMediationSdk>() as LocalAdMediationSdk;
+    // Only our own SDK plays a video of its own to draw; a test's recording fake has none.
+    protected override void Start() => sdk = Runtime.Require<IAdMediationSdk>() as LocalAdMediationSdk;
 
     protected override void Update()
     {

@@ -7,7 +7,7 @@ using DigSite.Engine.Input;
 using DigSite.Engine.Rendering;
 using DigSite.Engine.UI;
 using DigSite.Script;
-using static DigSite.Scenes.UiKit;
+using static DigSite.Ui.UiKit;
 
 namespace DigSite.Scenes;
 
@@ -29,6 +29,7 @@ public static class CharacterScene
         rt.RenderSettings.Skybox = Skies.Sunset();
         rt.RenderSettings.UpdateEnvironment();
         var canvas = Canvas(rt, "CharacterCanvas");
+        canvas.GetComponent<Canvas>()!.MinimumSpace = ShopLook.Room;
         ShopLook.Backdrop(canvas, "CharacterBackdrop");
 
         // Characters.
@@ -84,8 +85,8 @@ public static class CharacterScene
     }
 
     private static ShowcaseStage Stage(GameRuntime rt, string name, Vector3 origin) =>
-        ShowcaseStage.Build(rt, name, origin, eye: new Vector3(0, 1.25f, -3.9f), focus: new Vector3(0, 0.95f, 0), fieldOfView: 36f,
-            textureWidth: 665, textureHeight: 700, degreesPerSecond: 18f);
+        ShowcaseStage.Build(rt, name, origin, eye: new Vector3(0, 1.35f, -4.25f), focus: new Vector3(0, 0.9f, 0), fieldOfView: 36f,
+            textureWidth: 665, textureHeight: 588, degreesPerSecond: 18f);
 
     private static GameObject[] Models(GameRuntime rt, ShowcaseStage stage, int count, Func<GameRuntime, int, GameObject> build)
     {
@@ -118,12 +119,14 @@ public static class CharacterScene
         nm.Shadow = false;
 
         var card = ShopLook.ShowcaseCard(panel, p + "ShowcaseCard", V(-180, 25), V(760, 700));
-        stage.Show(card, p + "Showcase", Center, V(0, 10), V(665, 700));
+        // The picture fills the card under the name, with room for a raised arm and the whole pedestal.
+        stage.Show(card, p + "Showcase", Center, V(0, 46), V(665, 588));
         var nameLabel = Label(card, p + "Name", names[0], 52, Top, V(0, 24), V(740, 70), TextAlign.Center, Color.White);
         var lockBadge = ShopLook.LockBadge(card, p + "Lock", TopRight, V(-26, 110));
         lockBadge.SetActive(false);
 
-        ShopLook.Arrows(panel, p, -640, 270, 25, screen.PeriviousCharacter, screen.NextCharacter);
+        // Inside the frame, at its sides: clear of the pedestal and of the card beside it.
+        ShopLook.Arrows(panel, p, -481, 121, 60, 110, screen.PeriviousCharacter, screen.NextCharacter);
 
         // A strip of chips, one per entry, to jump straight to it.
         var strip = Rect(panel, p + "Strip", Bottom, V(-180, -40), V(names.Length * 120 - 20, 100));
@@ -138,7 +141,7 @@ public static class CharacterScene
             Label(chip, p + "ChipNumber" + n, (i + 1).ToString(CultureInfo.InvariantCulture), 44, Center, V(0, 0), V(90, 90), TextAlign.Center, Color.White);
         }
 
-        var side = Rect(panel, p + "SideCard", Center, V(600, -40), V(520, 360));
+        var side = Rect(panel, p + "SideCard", Center, V(600, -10), V(520, 360));
         Panel(side, PanelLight, 36);
         var sideName = Label(side, p + "SideName", names[0], 46, Top, V(0, 36), V(480, 64), TextAlign.Center, Ink);
         sideName.Shadow = false;

@@ -1,7 +1,8 @@
+using DigSite.Feedback;
+using DigSite.Options;
 using DigSite.Engine;
 using DigSite.Engine.Audio;
 using DigSite.Engine.UI;
-using DigSite.Feedback;
 using DigSite.Script;
 
 namespace DigSite.Scenes;

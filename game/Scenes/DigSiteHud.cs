@@ -4,7 +4,7 @@ using DigSite.Engine.UI;
 using DigSite.Feedback;
 using DigSite.Options;
 using DigSite.Script;
-using static DigSite.Scenes.UiKit;
+using static DigSite.Ui.UiKit;
 
 namespace DigSite.Scenes;
 

@@ -10,6 +10,7 @@ using DigSite.Engine.UI;
 using DigSite.Feedback;
 using DigSite.Player;
 using DigSite.Script;
+using static DigSite.Ui.UiKit;
 
 namespace DigSite.Scenes;
 
@@ -20,10 +21,10 @@ public static class DigSiteScene
 
     // The held shovel, in the camera's space: the blade tip ahead, low and a little right of centre, the shaft
     // rising back to the grip at the lower right of the view, the scoop facing up, as a shovel is carried.
-    internal static Vector3 BladeInView = new(0.2f, -0.4f, -0.9f);
-    internal static Vector3 GripInView = new(0.46f, -0.34f, -0.28f);
-    internal static float SpadeSize = 1.3f;
-    internal static float SpadeOpacity = 1f;
+    internal static readonly Vector3 BladeInView = new(0.2f, -0.4f, -0.9f);
+    internal static readonly Vector3 GripInView = new(0.46f, -0.34f, -0.28f);
+    internal const float SpadeSize = 1.3f;
+    internal const float SpadeOpacity = 1f;
 
     public static void Build(GameRuntime rt)
     {
@@ -177,6 +178,7 @@ public static class DigSiteScene
         // take it, so a press digs a bowl about 1.2 m across and half a metre deep at any frame rate.
         digger.size = SpadeSize;
         digger.opacity = SpadeOpacity;
+        digger.carving = world.Carving;
         digger.targetObject = handAnimator;
         digger.particlDig = dust;
         digger.Crosshair = hud.Crosshair;
@@ -208,7 +210,7 @@ public static class DigSiteScene
         fps.joystick = hud.Joystick;
         fps.lookArea = hud.LookArea;
 
-        var actions = rt.GetService<Options.PlayerActions>() ?? new Options.PlayerActions(rt, new Options.KeyBindings(null));
+        var actions = rt.Require<Options.PlayerActions>();
         hud.Bind(gm, digger, actions);
 
         var controls = player.AddComponent<DigSiteControls>();

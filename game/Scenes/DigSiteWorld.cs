@@ -37,20 +37,18 @@ public static class DigSiteWorld
     public const float BrushScale = 0.5f;
 
     /// <param name="OriginalHeights">The landscape's heights as made, before any saved dig is put back.</param>
-    public sealed record Built(TerrainEditingService Terrain, Heightmap Heightmap, float[] OriginalHeights, GameObject Market, GameObject Energy, GameObject ShovelStand, List<GameObject> Gems);
+    public sealed record Built(TerrainEditingService Terrain, Heightmap Heightmap, float[] OriginalHeights, CarvingBudget Carving, GameObject Market, GameObject Energy, GameObject ShovelStand, List<GameObject> Gems);
 
     public static Built Build(GameRuntime rt, int seed = 7)
     {
         var terrainObject = rt.Create("Terrain");
         terrainObject.Tag = "Floor";
         var service = terrainObject.AddComponent<TerrainEditingService>();
-        var heightmap = DigSiteLandscape.CreateDigSite(seed, Log.Warning);
+        var heightmap = DigSiteLandscape.CreateDigSite(seed, rt.Log.Warning);
         var original = new float[heightmap.Resolution * heightmap.Resolution];
         heightmap.CopyHeights(original);
         service.Build(heightmap, new TerrainSettings { BrushScale = BrushScale });
-        service.CarveBudgetCapacity = SpadefulBudget;
-        service.CarveBudgetPerSecond = SpadefulBudget / HeldDigSeconds;
-        service.SmallBrushRadius = 0.65f;
+        var carving = new CarvingBudget { Capacity = SpadefulBudget, PerSecond = SpadefulBudget / HeldDigSeconds, SmallBrushRadius = 0.65f };
 
         float Ground(Vector3 p) => heightmap.GetWorldHeight(p.X, p.Z);
         Vector3 OnGround(Vector3 p) => new(p.X, Ground(p), p.Z);
@@ -66,7 +64,7 @@ public static class DigSiteWorld
         var gems = BuryGems(rt, heightmap, seed);
         Dress(rt, heightmap, seed);
         Walls(rt);
-        return new Built(service, heightmap, original, market, energy, stand, gems);
+        return new Built(service, heightmap, original, carving, market, energy, stand, gems);
     }
 
     private static GameObject Place(GameRuntime rt, GameObject obj, Vector3 at, float yawDegrees)

@@ -1,5 +1,6 @@
 using DigSite.Ads_Scripts;
 using DigSite.AdsScripts;
+using DigSite.Common;
 using DigSite.Engine;
 using DigSite.Engine.Net;
 using DigSite.Services.Ads;
@@ -22,39 +23,39 @@ public static class GameServices
     /// </summary>
     public static void Install(GameRuntime rt)
     {
-        if (rt.GetService<ServiceLifetime>() is not null) return;
+        if (rt.TryGetService<ServiceLifetime>(out _)) return;
 
-        var reachability = rt.GetService<IReachability>();
-        if (reachability is null)
+        if (!rt.TryGetService<IReachability>(out var reachability))
         {
-            reachability = new SystemReachability();
-            rt.SetService(reachability);
+            reachability = new SystemReachability(rt.Log);
+            rt.SetService<IReachability>(reachability);
         }
 
         TelemetryDatabase? ownTelemetry = null;
-        var telemetry = rt.GetService<TelemetryDatabase>();
+        var hasAnalytics = rt.TryGetService<IAnalyticsService>(out _);
+        var hasAttribution = rt.TryGetService<IAttributionService>(out _);
         // A runtime with no data folder (a tool reading the scene list) has nowhere to record, and must
         // not reach into the player's own folder: it gets no telemetry-backed services.
-        if (telemetry is null && !string.IsNullOrEmpty(rt.DataFolder)
-            && (rt.GetService<IAnalyticsService>() is null || rt.GetService<IAttributionService>() is null))
+        if (!rt.TryGetService<TelemetryDatabase>(out var telemetry) && !string.IsNullOrEmpty(rt.DataFolder) && (!hasAnalytics || !hasAttribution))
         {
-            telemetry = ownTelemetry = TelemetryDatabase.Open(rt.DataFolder);
+            telemetry = ownTelemetry = TelemetryDatabase.Open(rt.DataFolder, rt.Log);
             rt.SetService(telemetry);
         }
         if (telemetry is not null)
         {
-            if (rt.GetService<IAnalyticsService>() is null) rt.SetService<IAnalyticsService>(new LocalAnalyticsService(telemetry));
-            if (rt.GetService<IAttributionService>() is null) rt.SetService<IAttributionService>(new LocalAttributionService(telemetry));
+            if (!hasAnalytics) rt.SetService<IAnalyticsService>(new LocalAnalyticsService(telemetry, rt.Log));
+            if (!hasAttribution) rt.SetService<IAttributionService>(new LocalAttributionService(telemetry, rt.Log));
         }
 
-        if (rt.GetService<IAdMediationSdk>() is null)
+        if (!rt.TryGetService<IAdMediationSdk>(out var sdk))
         {
             var pause = new VideoPause(rt);
             rt.SetService(pause);
-            rt.SetService<IAdMediationSdk>(new LocalAdMediationSdk(reachability, pause.FullScreenChanged, new Random()));
+            sdk = new LocalAdMediationSdk(reachability, rt.Log, pause.FullScreenChanged, new Random());
+            rt.SetService<IAdMediationSdk>(sdk);
         }
 
-        var pump = new AdSdkPump();
+        var pump = new AdSdkPump(sdk);
         rt.AddHook(pump);
 
         // A survivor whose destruction (the runtime's disposal at the latest) closes what this run opened.

@@ -2,7 +2,7 @@ using DigSite.Engine;
 using DigSite.Engine.UI;
 using DigSite.Options;
 using DigSite.Script;
-using static DigSite.Scenes.UiKit;
+using static DigSite.Ui.UiKit;
 
 namespace DigSite.Scenes;
 

@@ -2,7 +2,7 @@ using DigSite.Engine;
 using DigSite.Engine.Input;
 using DigSite.Engine.UI;
 using DigSite.Script;
-using static DigSite.Scenes.UiKit;
+using static DigSite.Ui.UiKit;
 
 namespace DigSite.Scenes;
 
@@ -96,9 +96,10 @@ public static class MenuScene
 
     private static GameObject Tick(GameObject button, string name)
     {
-        var tick = Rect(button, name, TopRight, V(14, -14), V(46, 46), Center);
+        // Inside the button's right end, beside its caption: on the corner it would touch the button above.
+        var tick = Rect(button, name, new System.Numerics.Vector2(1, 0.5f), V(-32, 0), V(42, 42), Center);
         Panel(tick, Gold, 0, ImageShape.Circle).Outline = Ink;
-        FillLabel(tick, name + "Mark", "✓", 30, TextAlign.Center, Ink);
+        FillLabel(tick, name + "Mark", "✓", 28, TextAlign.Center, Ink);
         return tick;
     }
 }

@@ -2,7 +2,8 @@ using DigSite.Art.Sound;
 using DigSite.Engine;
 using DigSite.Engine.Audio;
 using DigSite.Engine.UI;
-using static DigSite.Scenes.UiKit;
+using DigSite.Script;
+using static DigSite.Ui.UiKit;
 
 namespace DigSite.Scenes;
 

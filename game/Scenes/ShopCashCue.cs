@@ -3,7 +3,7 @@ using DigSite.Engine;
 using DigSite.Engine.Audio;
 using DigSite.Engine.UI;
 using DigSite.Script;
-using static DigSite.Scenes.UiKit;
+using static DigSite.Ui.UiKit;
 
 namespace DigSite.Scenes;
 

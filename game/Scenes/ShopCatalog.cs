@@ -1,3 +1,5 @@
+using DigSite.Ui;
+
 namespace DigSite.Scenes;
 
 /// <summary>What the shovel shop sells: the price and the card of each shovel, in the shop's order.</summary>

@@ -2,7 +2,8 @@ using System.Numerics;
 using DigSite.Engine;
 using DigSite.Engine.Input;
 using DigSite.Engine.UI;
-using static DigSite.Scenes.UiKit;
+using DigSite.Ui;
+using static DigSite.Ui.UiKit;
 
 namespace DigSite.Scenes;
 
@@ -26,11 +27,17 @@ public static class ShopLook
         Panel(stripe, Orange, 0, ImageShape.Rectangle).RaycastTarget = false;
     }
 
-    /// <summary>The screen's title, left of centre under the top bar.</summary>
+    /// <summary>
+    /// The room, in reference units, that the shop and selection screens are laid out in: the interface-size
+    /// setting enlarges them only where the window has room to spare, so a control never leaves the window.
+    /// </summary>
+    public static readonly Vector2 Room = new(1920, 1080);
+
+    /// <summary>The screen's title, centred under the top bar.</summary>
     public static Text Title(GameObject parent, string name, string text, string subtitle)
     {
-        var t = Label(parent, name, text, 76, Top, V(0, 34), V(1100, 100), TextAlign.Center, Sand);
-        var sub = Label(parent, name + "Sub", subtitle, 32, Top, V(0, 128), V(1100, 50), TextAlign.Center, Muted);
+        var t = Label(parent, name, text, 76, Top, V(0, 28), V(1100, 94), TextAlign.Center, Sand);
+        var sub = Label(parent, name + "Sub", subtitle, 32, Top, V(0, 130), V(1100, 50), TextAlign.Center, Muted);
         sub.Shadow = false;
         return t;
     }
@@ -54,9 +61,9 @@ public static class ShopLook
     }
 
     /// <summary>The big orange arrows either side of a turntable, on the arrow keys.</summary>
-    public static (Button Left, Button Right) Arrows(GameObject parent, string prefix, float leftX, float rightX, float y, Action previous, Action next) =>
-        (RoundButton(parent, prefix + "LeftButton", "◀", Center, V(leftX, y), 130, previous, Orange, Key.Left),
-         RoundButton(parent, prefix + "RightButton", "▶", Center, V(rightX, y), 130, next, Orange, Key.Right));
+    public static (Button Left, Button Right) Arrows(GameObject parent, string prefix, float leftX, float rightX, float y, float diameter, Action previous, Action next) =>
+        (RoundButton(parent, prefix + "LeftButton", "◀", Center, V(leftX, y), diameter, previous, Orange, Key.Left),
+         RoundButton(parent, prefix + "RightButton", "▶", Center, V(rightX, y), diameter, next, Orange, Key.Right));
 
     /// <summary>A red "LOCKED" badge with a drawn padlock.</summary>
     public static GameObject LockBadge(GameObject parent, string name, Vector2 anchor, Vector2 position)

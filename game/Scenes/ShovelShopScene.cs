@@ -7,7 +7,7 @@ using DigSite.Engine.Audio;
 using DigSite.Engine.Input;
 using DigSite.Engine.UI;
 using DigSite.Script;
-using static DigSite.Scenes.UiKit;
+using static DigSite.Ui.UiKit;
 
 namespace DigSite.Scenes;
 
@@ -22,8 +22,8 @@ public static class ShovelShopScene
         rt.RenderSettings.UpdateEnvironment();
 
         var stage = ShowcaseStage.Build(rt, "ShovelStage", new Vector3(0, -200, 0),
-            eye: new Vector3(0, 1.3f, -2.75f), focus: new Vector3(0, 0.74f, 0), fieldOfView: 36f,
-            textureWidth: 840, textureHeight: 700, degreesPerSecond: 40f);
+            eye: new Vector3(0, 1.45f, -3.1f), focus: new Vector3(0, 0.55f, 0), fieldOfView: 36f,
+            textureWidth: 840, textureHeight: 538, degreesPerSecond: 40f);
         var row = rt.Create("ShovelRow", stage.Turntable);
         var shovels = new GameObject[Shovels.Count];
         for (var i = 0; i < shovels.Length; i++)
@@ -38,6 +38,7 @@ public static class ShovelShopScene
         }
 
         var canvas = Canvas(rt, "ShopCanvas");
+        canvas.GetComponent<Canvas>()!.MinimumSpace = ShopLook.Room;
         ShopLook.Backdrop(canvas, "ShopBackdrop");
         var screenObject = rt.Create("ShovelShop", canvas.Transform);
         var source = screenObject.AddComponent<AudioSource>();
@@ -53,26 +54,28 @@ public static class ShovelShopScene
         var panel = Fill(canvas, "Shop");
         shop.Shop = panel;
         var card = ShopLook.ShowcaseCard(panel, "ShowcaseCard", V(-330, 40), V(880, 740));
-        stage.Show(card, "ShovelShowcase", Center, V(0, -10), V(840, 700));
-        var nameLabel = Label(card, "ShovelName", Shovels.NameOf(0), 50, Top, V(0, 26), V(800, 70), TextAlign.Center, Color.White);
+        // The picture lies between the name and the price plate, the whole pedestal in view.
+        stage.Show(card, "ShovelShowcase", Center, V(0, -11), V(840, 538));
+        var nameLabel = Label(card, "ShovelName", Shovels.NameOf(0), 50, Top, V(0, 20), V(800, 64), TextAlign.Center, Color.White);
         shop.Lock = ShopLook.LockBadge(card, "Lock", TopRight, V(-26, 110));
-        var plate = Rect(card, "pricebutton", Bottom, V(0, -28), V(320, 92));
+        var plate = Rect(card, "pricebutton", Bottom, V(0, -20), V(320, 84));
         Panel(plate, new Color(0, 0, 0, 0.55f), 46).Outline = Gold.WithAlpha(0.8f);
         var plateCoin = Rect(plate, "PriceCoin", new Vector2(0, 0.5f), V(22, 0), V(58, 58), new Vector2(0, 0.5f));
         Panel(plateCoin, Gold, 0, ImageShape.Circle).Outline = Orange;
         shop.shovel_Text = Label(plate, "shovel_Text", "0", 52, new Vector2(1, 0.5f), V(-34, 0), V(210, 70), TextAlign.Right, Gold);
         shop.pricebutton = plate;
 
-        (shop.leftButton, shop.rightButton) = ShopLook.Arrows(panel, "Shovel", -850, 190, 40, shop.PreviousShovel, shop.NextShovel);
+        // Inside the frame, at its sides: clear of the pedestal and of the card beside it.
+        (shop.leftButton, shop.rightButton) = ShopLook.Arrows(panel, "Shovel", -691, 31, 29, 110, shop.PreviousShovel, shop.NextShovel);
         shop.leftButton.Interactable = false;
 
-        var cardColumn = Rect(panel, "StatCardColumn", Center, V(560, -40), V(640, 580));
+        var cardColumn = Rect(panel, "StatCardColumn", Center, V(560, -26), V(640, 580));
         shop.Specifications = new GameObject[shovels.Length];
         for (var i = 0; i < shovels.Length; i++) shop.Specifications[i] = StatCard(cardColumn, i);
 
         shop.playButton = Button(panel, "ShovelPlayButton", "PLAY", Center, V(560, 350), V(640, 130), shop.Play, Orange, 70, Key.Enter).GameObject;
-        shop.BuyButton = Button(panel, "ShovelBuyButton", "Buy", Center, V(385, 350), V(290, 130), shop.ShowDialogs, Orange, 54, Key.B).GameObject;
-        shop.unlockShovel = Button(panel, "ShovelVideoButton", "▶  Free with video", Center, V(705, 350), V(330, 130), shop.LoadUnlockShovel, Teal, 32).GameObject;
+        shop.BuyButton = Button(panel, "ShovelBuyButton", "Buy", Center, V(380, 350), V(280, 130), shop.ShowDialogs, Orange, 54, Key.B).GameObject;
+        shop.unlockShovel = Button(panel, "ShovelVideoButton", "▶  Free with video", Center, V(710, 350), V(320, 130), shop.LoadUnlockShovel, Teal, 32).GameObject;
         foreach (var go in new[] { shop.Lock, shop.BuyButton, shop.unlockShovel, shop.pricebutton }) go.SetActive(false);
 
         var sync = panel.AddComponent<ShopShowcaseSync>();

@@ -4,6 +4,7 @@ using DigSite.Art.Models;
 using DigSite.Engine;
 using DigSite.Engine.Rendering;
 using DigSite.Engine.UI;
+using DigSite.Ui;
 
 namespace DigSite.Scenes;
 
@@ -77,9 +78,7 @@ public sealed class ShowcaseTextures
 
     public static ShowcaseTextures For(GameRuntime rt)
     {
-        var s = rt.GetService<ShowcaseTextures>();
-        if (s is null) rt.SetService(s = new ShowcaseTextures());
-        return s;
+        return rt.GetOrAddService(() => new ShowcaseTextures());
     }
 
     public UiTexture Get(string name, int width, int height)

@@ -1,6 +1,6 @@
 using DigSite.Engine;
 using DigSite.Engine.Input;
-using static DigSite.Scenes.UiKit;
+using static DigSite.Ui.UiKit;
 
 namespace DigSite.Scenes;
 

@@ -2,7 +2,7 @@ using DigSite.AdsScenes.SplashScripts;
 using DigSite.Engine;
 using DigSite.Engine.Input;
 using DigSite.Engine.UI;
-using static DigSite.Scenes.UiKit;
+using static DigSite.Ui.UiKit;
 
 namespace DigSite.Scenes;
 
@@ -28,14 +28,15 @@ public static class SplashScene
         var splash = Fill(canvas, "userSplash");
         Label(splash, "Title", "DIG SITE", 190, Center, V(0, -170), V(1600, 240), TextAlign.Center, Color.White);
         Label(splash, "Tagline", "Dig deep. Find gems. Strike it rich.", 54, Center, V(0, -20), V(1600, 80), TextAlign.Center, Ink);
-        var barBack = Rect(splash, "LoadingBarBack", Center, V(0, 160), V(820, 40));
+        var barBack = Rect(splash, "LoadingBarBack", Center, V(0, 130), V(820, 40));
         Panel(barBack, new Color(0, 0, 0, 0.35f), 20);
         var barFill = Fill(barBack, "LoadingBarFill", 6);
         var fill = Panel(barFill, Sand, 14);
         fill.FillEnabled = true;
         fill.FillAmount = 0;
         splash.AddComponent<LoadingBar>().Bar = fill;
-        Label(splash, "LoadingText", "Loading the dig site…", 36, Center, V(0, 225), V(900, 60), TextAlign.Center, Color.White);
+        // The splash leads to the main menu; the words sit over the sky, clear of the ground's edge.
+        Label(splash, "LoadingText", "Loading…", 36, Center, V(0, 190), V(900, 56), TextAlign.Center, Color.White);
 
         // Consent panel
         var consent = Fill(canvas, "consentadPanel");

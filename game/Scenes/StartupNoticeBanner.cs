@@ -1,7 +1,7 @@
 using DigSite.Engine;
 using DigSite.Engine.Hosting;
 using DigSite.Engine.UI;
-using static DigSite.Scenes.UiKit;
+using static DigSite.Ui.UiKit;
 
 namespace DigSite.Scenes;
 
@@ -17,7 +17,8 @@ public sealed class StartupNoticeBanner : Component
 
     public static void BuildIfNeeded(GameRuntime rt)
     {
-        if (rt.GetService<StartupNotice>() is not { } notice || rt.Find("StartupNotice") is not null) return;
+        // Only a start that had something to tell the player registers a notice.
+        if (!rt.TryGetService<StartupNotice>(out var notice) || rt.Find("StartupNotice") is not null) return;
         rt.DontDestroyOnLoad(Show(rt, "StartupNotice", notice.Message));
     }
 
@@ -30,7 +31,7 @@ public sealed class StartupNoticeBanner : Component
         var text = FillLabel(box, name + "Text", message, 32, TextAlign.Center, Color.White, 16);
         text.Wrap = true;
         canvas.AddComponent<StartupNoticeBanner>();
-        Log.Warning("Shown to the player: " + message);
+        rt.Log.Warning("Shown to the player: " + message);
         return canvas;
     }
 

@@ -1,6 +1,6 @@
 using DigSite.Ads_Scripts;
+using DigSite.Common;
 using DigSite.Engine;
-using DigSite.Engine.Net;
 
 namespace DigSite.Script;
 
@@ -11,7 +11,6 @@ public static class AdGate
     public static bool FreeOfferAvailable(Component asker, Ads_Manager? mediation)
     {
         if (!EngineObject.Exists(mediation)) return false;
-        var reachability = asker.Runtime.GetService<IReachability>();
-        return reachability is not null && reachability.Current != NetworkReachability.NotReachable;
+        return asker.Runtime.Require<IReachability>().Current != NetworkReachability.NotReachable;
     }
 }

@@ -7,7 +7,8 @@ namespace DigSite.Script;
 /// <summary>The character selection: browse and show off the characters, confirm one, then on to the shovel shop.</summary>
 public sealed class CharacterSelection : ModelSelectionScreen
 {
-    public static CharacterSelection? instance;
+    private static readonly RuntimeLocal<CharacterSelection?> registered = new();
+    public static CharacterSelection? instance { get => registered.Value; set => registered.Value = value; }
     internal Material? CatMat;
     internal UiTexture[] totalMaterials = [];
     internal GameObject loadingImage = null!;

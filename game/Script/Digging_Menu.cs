@@ -8,7 +8,8 @@ namespace DigSite.Script;
 /// <summary>The main menu: coin counter, sound switch, the play and sky-panel loading sequences, exit and links.</summary>
 public sealed class Digging_Menu : Component
 {
-    public static Digging_Menu? instance;
+    private static readonly RuntimeLocal<Digging_Menu?> registered = new();
+    public static Digging_Menu? instance { get => registered.Value; set => registered.Value = value; }
 
     public GameObject Loading = null!;
     public GameObject main_Panel = null!;

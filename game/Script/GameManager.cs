@@ -9,7 +9,8 @@ namespace DigSite.Script;
 /// <summary>The dig site's manager: the gem bag and its sale, the guide arrows, the coin counter and the shovel in hand.</summary>
 public sealed class GameManager : Component
 {
-    public static GameManager? instance;
+    private static readonly RuntimeLocal<GameManager?> registered = new();
+    public static GameManager? instance { get => registered.Value; set => registered.Value = value; }
 
     private Ads_Manager? mediation;
     public GameObject[] shovelList = [];
@@ -29,8 +30,9 @@ public sealed class GameManager : Component
     public GameObject startArrow = null!;
     public GameObject rainEffect = null!;
 
+    private static readonly RuntimeLocal<int> panelCalls = new();
     /// <summary>Sales since the game started, modulo five; the environment panel opens on the first and fourth.</summary>
-    public static int env_panelCall;
+    public static int env_panelCall { get => panelCalls.Value; set => panelCalls.Value = value; }
 
     protected override void Awake()
     {

@@ -16,7 +16,8 @@ namespace DigSite.Script;
 /// </summary>
 public sealed class PlayerDigger : Component
 {
-    public static PlayerDigger? ins_Dig;
+    private static readonly RuntimeLocal<PlayerDigger?> registered = new();
+    public static PlayerDigger? ins_Dig { get => registered.Value; set => registered.Value = value; }
 
     private Ads_Manager? mediation;
     public GameManager gameManager = null!;
@@ -28,6 +29,8 @@ public sealed class PlayerDigger : Component
     public int textureIndex;
     public float size = 4.0f;
     public float opacity = 0.5f;
+    /// <summary>The scene's carving budget for the small brushes; with none, every request digs at its full opacity.</summary>
+    public CarvingBudget? carving;
     public Animator targetObject = null!;
     public GameObject particlDig = null!;
     private TerrainEditingService? terrainService;
@@ -146,8 +149,11 @@ public sealed class PlayerDigger : Component
     private void DigAt(Vector3 point, float brushSize)
     {
         if (terrainService is null) return;
-        if (editAsynchronously) terrainService.ModifyAsync(point, brush, action, textureIndex, opacity, brushSize, 8.0f, false, false);
-        else terrainService.Modify(point, brush, action, textureIndex, opacity, brushSize, 8.0f, false, false);
+        var strength = opacity;
+        if (carving is not null && terrainService.Voxels is { } voxels)
+            strength = carving.Grant(action, opacity, brushSize * voxels.Settings.BrushScale, Time.UnscaledTime);
+        if (editAsynchronously) terrainService.ModifyAsync(point, brush, action, textureIndex, strength, brushSize, 8.0f, false, false);
+        else terrainService.Modify(point, brush, action, textureIndex, strength, brushSize, 8.0f, false, false);
         DigRequested?.Invoke(point, brushSize);
     }
 

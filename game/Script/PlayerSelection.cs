@@ -5,7 +5,8 @@ namespace DigSite.Script;
 /// <summary>The player selection: browse and show off the digger models, confirm one, then on to the dig site.</summary>
 public sealed class PlayerSelection : ModelSelectionScreen
 {
-    public static PlayerSelection? instance;
+    private static readonly RuntimeLocal<PlayerSelection?> registered = new();
+    public static PlayerSelection? instance { get => registered.Value; set => registered.Value = value; }
     internal GameObject loadingPanel = null!;
 
     public const string BackScene = "Character_Selection";

@@ -10,7 +10,8 @@ namespace DigSite.Script;
 public sealed class Shovel_Selection : Component
 {
     private Ads_Manager? mediation;
-    public static Shovel_Selection? ins_Shovel;
+    private static readonly RuntimeLocal<Shovel_Selection?> registered = new();
+    public static Shovel_Selection? ins_Shovel { get => registered.Value; set => registered.Value = value; }
     public Text totalEarningTxt = null!;
     public Text shovel_Text = null!;
     public GameObject playButton = null!;
@@ -30,7 +31,8 @@ public sealed class Shovel_Selection : Component
     public GameObject shovelPenal = null!;
     public bool Update_Check;
     private bool isLocked;
-    public static int activeObjectIdx;
+    private static readonly RuntimeLocal<int> activeShovel = new();
+    public static int activeObjectIdx { get => activeShovel.Value; set => activeShovel.Value = value; }
     private int shovelindex;
     public bool IsCoins;
     private AudioSource? source;

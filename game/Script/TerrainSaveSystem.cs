@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Text.Json;
+using DigSite.Common;
 using DigSite.Engine;
 using DigSite.Engine.World;
 
@@ -121,7 +122,7 @@ public sealed class TerrainSaveSystem : Component
         {
             var heightmap = terrain.Heightmap;
             if (heightmap is null) { Log.Warning("Saved terrain not loaded: the terrain has no heightmap."); return; }
-            var data = Parse(Prefs.GetString(saveKey), heightmap.Resolution);
+            var data = Parse(Prefs.GetString(saveKey), Log, heightmap.Resolution);
             if (data is null) return;
             if (!heightmap.SetHeights(0, 0, data.ToHeightMap())) return;
             terrain.WaitIdle();
@@ -138,11 +139,11 @@ public sealed class TerrainSaveSystem : Component
     /// whole, sane record gives null and one log line. Its length and sides are checked before anything is
     /// allocated from it.
     /// </summary>
-    internal static TerrainSaveData? Parse(string json, int maxSide = TerrainSaveData.MaxSide)
+    internal static TerrainSaveData? Parse(string json, Logger log, int maxSide = TerrainSaveData.MaxSide)
     {
         if (TerrainSaveData.TextProblem(json, maxSide) is { } tooLong)
         {
-            Log.Warning(tooLong);
+            log.Warning(tooLong);
             return null;
         }
         TerrainSaveData? data;
@@ -150,11 +151,11 @@ public sealed class TerrainSaveSystem : Component
         catch (Exception e) when (e is JsonException or ArgumentException or NotSupportedException)
         {
             // A text that is not whole Unicode is refused by the reader with an ArgumentException.
-            Log.Warning($"Saved terrain is not a readable record and was left alone: {e.Message}");
+            log.Warning($"Saved terrain is not a readable record and was left alone: {e.Message}");
             return null;
         }
-        if (data is null) { Log.Warning("Saved terrain record is empty and was left alone."); return null; }
-        if (data.Problem(maxSide) is { } problem) { Log.Warning(problem); return null; }
+        if (data is null) { log.Warning("Saved terrain record is empty and was left alone."); return null; }
+        if (data.Problem(maxSide) is { } problem) { log.Warning(problem); return null; }
         return data;
     }
 }

@@ -63,11 +63,20 @@ public sealed partial class VoxelTerrain
     }
 
     /// <summary>How far a point lies below the original, generated surface (negative above it), metres.</summary>
-    public float DepthBelowOriginal(Vector3 p)
+    public float DepthBelowOriginal(Vector3 p) => OriginalSurfaceAt(p.X, p.Z, 1f / voxel) - p.Y;
+
+    // Between the lattice's columns, not at the nearest one: on a slope the nearest column's height is off by
+    // up to half a voxel times the slope, which an untouched hillside would show as cut ground.
+    private float OriginalSurfaceAt(float x, float z, float inv)
     {
-        var i = Math.Clamp((int)((p.X - FieldOrigin.X) / voxel + 0.5f), 0, SamplesX - 1);
-        var k = Math.Clamp((int)((p.Z - FieldOrigin.Z) / voxel + 0.5f), 0, SamplesZ - 1);
-        return originalSurface[k * SamplesX + i] - p.Y;
+        var fx = Math.Clamp((x - FieldOrigin.X) * inv, 0f, SamplesX - 1);
+        var fz = Math.Clamp((z - FieldOrigin.Z) * inv, 0f, SamplesZ - 1);
+        int i = Math.Min((int)fx, SamplesX - 2), k = Math.Min((int)fz, SamplesZ - 2);
+        float tx = fx - i, tz = fz - k;
+        var row = k * SamplesX + i;
+        var near = originalSurface[row] + (originalSurface[row + 1] - originalSurface[row]) * tx;
+        var far = originalSurface[row + SamplesX] + (originalSurface[row + SamplesX + 1] - originalSurface[row + SamplesX]) * tx;
+        return near + (far - near) * tz;
     }
 
     /// <summary>The ground layer the terrain shows at a point (0 turf, 1 soil, 2 clay, 3 rock): what a dig there throws up.</summary>
@@ -78,7 +87,7 @@ public sealed partial class VoxelTerrain
     {
         var i = Math.Clamp((int)((x - FieldOrigin.X) * f.Inv + 0.5f), 0, SamplesX - 1);
         var k = Math.Clamp((int)((z - FieldOrigin.Z) * f.Inv + 0.5f), 0, SamplesZ - 1);
-        var depth = originalSurface[k * SamplesX + i] - y;
+        var depth = OriginalSurfaceAt(x, z, f.Inv) - y;
         var paint = painted ? PaintAt(i, y, k) : 0;
         // Every vertex lies in a cell of the mesher's window, 0 … 33 steps from its first sample along each
         // axis. Held to that (which changes nothing for a vertex there), no probe lands outside the gather.
@@ -126,8 +135,10 @@ public sealed partial class VoxelTerrain
         var half = Vector256.Create(0.5f);
         var fieldX = Vector256.Create(FieldOrigin.X);
         var fieldZ = Vector256.Create(FieldOrigin.Z);
-        var lastI = Vector256.Create(SamplesX - 1);
-        var lastK = Vector256.Create(SamplesZ - 1);
+        var lastI = Vector256.Create(SamplesX - 2);
+        var lastK = Vector256.Create(SamplesZ - 2);
+        var lastX = Vector256.Create(SamplesX - 1f);
+        var lastZ = Vector256.Create(SamplesZ - 1f);
         var rowX = Vector256.Create(SamplesX);
         var ox = Vector256.Create(f.Origin.X);
         var oy = Vector256.Create(f.Origin.Y);
@@ -144,9 +155,21 @@ public sealed partial class VoxelTerrain
                 var (x, y, z) = Triples(p);
                 var (nx, ny, nz) = Triples(n);
 
-                var i = Vector256.Min(Vector256.Max(Avx.ConvertToVector256Int32WithTruncation((x - fieldX) * inv + half), Vector256<int>.Zero), lastI);
-                var k = Vector256.Min(Vector256.Max(Avx.ConvertToVector256Int32WithTruncation((z - fieldZ) * inv + half), Vector256<int>.Zero), lastK);
-                var depth = Avx2.GatherVector256(surface, Avx2.MultiplyLow(k, rowX) + i, 4) - y;
+                // OriginalSurfaceAt, lane by lane: the four columns around the vertex, blended.
+                var fx = Avx.Min(Avx.Max((x - fieldX) * inv, Vector256<float>.Zero), lastX);
+                var fz = Avx.Min(Avx.Max((z - fieldZ) * inv, Vector256<float>.Zero), lastZ);
+                var i = Vector256.Min(Avx.ConvertToVector256Int32WithTruncation(fx), lastI);
+                var k = Vector256.Min(Avx.ConvertToVector256Int32WithTruncation(fz), lastK);
+                var tx = fx - Avx.ConvertToVector256Single(i);
+                var tz = fz - Avx.ConvertToVector256Single(k);
+                var row = Avx2.MultiplyLow(k, rowX) + i;
+                var a = Avx2.GatherVector256(surface, row, 4);
+                var b = Avx2.GatherVector256(surface, row + Vector256<int>.One, 4);
+                var c = Avx2.GatherVector256(surface, row + rowX, 4);
+                var e = Avx2.GatherVector256(surface, row + rowX + Vector256<int>.One, 4);
+                var near = a + (b - a) * tx;
+                var far = c + (e - c) * tx;
+                var depth = near + (far - near) * tz - y;
 
                 var zero = Vector256<float>.Zero;
                 var last = Vector256.Create(MeshSide - 1f);

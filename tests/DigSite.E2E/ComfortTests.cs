@@ -11,7 +11,7 @@ public class ComfortTests
 {
     private static void OpenPause(HeadlessHost h)
     {
-        h.Runtime.GetService<PauseMenu>()!.Open();
+        h.Runtime.Require<PauseMenu>().Open();
         h.Frames(1);
     }
 

@@ -4,6 +4,7 @@ using DigSite.Engine.Hosting;
 using DigSite.Engine.UI;
 using DigSite.Options;
 using DigSite.Scenes;
+using DigSite.Ui;
 
 namespace DigSite.E2E;
 
@@ -17,7 +18,7 @@ public class DesktopPlayTests
 {
     private static void OpenPause(HeadlessHost h)
     {
-        h.Runtime.GetService<PauseMenu>()!.Open();
+        h.Runtime.Require<PauseMenu>().Open();
         h.Frames(1);
     }
 
@@ -91,7 +92,7 @@ public class DesktopPlayTests
         var start = w.Screenshot("03-dig-site");
 
         // The desktop layout draws none of the phone-style controls: their places show the world, not the buttons.
-        void TouchOn(HeadlessHost h) => h.Runtime.GetService<SettingsService>()!.Set(Settings.OnScreenControls, 1);
+        void TouchOn(HeadlessHost h) => h.Runtime.Require<SettingsService>().Set(Settings.OnScreenControls, 1);
         foreach (var (control, colour) in new[]
         {
             ("DigButton", UiKit.Orange), ("JetpackButton", Engine.Color.FromRgb(0x3A86FF)),

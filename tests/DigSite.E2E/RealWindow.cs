@@ -50,7 +50,7 @@ internal sealed class RealWindow : IDisposable
     /// <summary>Writes store values before the game starts (and always points the probe at a closed local port).</summary>
     public void Seed(Action<Engine.Store.IProgressStore>? seed = null)
     {
-        var opened = Engine.Store.ProgressStoreFactory.Open(DataFolder);
+        var opened = Engine.Store.ProgressStoreFactory.Open(DataFolder, new Common.Logger(new Common.ConsoleLogSink(Common.LogLevel.Warning)));
         if (!opened.Store.HasKey("Setting.ProbeUrl")) opened.Store.SetString("Setting.ProbeUrl", ClosedLocalAddress);
         seed?.Invoke(opened.Store);
         opened.Store.Dispose();

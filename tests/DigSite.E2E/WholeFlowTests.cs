@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using DigSite.Common;
 using DigSite.Engine.Store;
 using DigSite.Scenes;
 using DigSite.Script;
@@ -16,7 +17,7 @@ public class WholeFlowTests
     {
         using var w = new RealWindow("02-whole-flow");
         // Exactly the price of the first shovel for sale.
-        var seeded = ProgressStoreFactory.Open(w.DataFolder);
+        var seeded = ProgressStoreFactory.Open(w.DataFolder, new Logger(new ConsoleLogSink(LogLevel.Warning)));
         seeded.Store.SetInt("Coins", ShopCatalog.Prices[1]);
         seeded.Store.Dispose();
 

@@ -1,4 +1,5 @@
 using System.Globalization;
+using DigSite.Common;
 using DigSite.Engine;
 using DigSite.Engine.Store;
 using DigSite.Engine.World;
@@ -16,8 +17,8 @@ public static class GroundKillChild
 
     public static int Run(string folder, int seed)
     {
-        Log.AddSink(new StderrSink());
-        var opened = ProgressStoreFactory.Open(folder);
+        var log = new Logger(new StderrSink());
+        var opened = ProgressStoreFactory.Open(folder, log);
         using var store = opened.Store;
         if (!store.IsPersistent)
         {
@@ -25,7 +26,7 @@ public static class GroundKillChild
             return 2;
         }
         using var terrain = GroundEditScript.NewDigSite();
-        var kept = KeptGround.Open(folder, terrain);
+        var kept = KeptGround.Open(folder, terrain, log);
         if (kept.Ground is null || kept.Load is KeptGroundLoad.FellBack or KeptGroundLoad.NotKept)
         {
             Console.Error.WriteLine($"ground child: the kept ground came back as {kept.Load}");

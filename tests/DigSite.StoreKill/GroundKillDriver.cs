@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using DigSite.Common;
 using DigSite.Engine;
 using DigSite.Engine.World;
 using DigSite.Terrain;
@@ -38,28 +39,21 @@ public static class GroundKillDriver
         var problems = new List<string>();
         var stopwatch = Stopwatch.StartNew();
         var sink = new KeptGroundLines(folder);
-        Log.AddSink(sink);
-        try
+        var log = new Logger(sink);
+        for (var round = 1; round <= rounds; round++)
         {
-            for (var round = 1; round <= rounds; round++)
+            var delayMs = random.Next(0, 601);
+            var child = RunChild(folder, scriptSeed, delayMs, latencies);
+            var problem = child.Problem ?? Check(folder, child, script, replay, discard, ref replayedTo, sink, log);
+            if (problem is not null)
             {
-                var delayMs = random.Next(0, 601);
-                var child = RunChild(folder, scriptSeed, delayMs, latencies);
-                var problem = child.Problem ?? Check(folder, child, script, replay, discard, ref replayedTo, sink);
-                if (problem is not null)
-                {
-                    problems.Add($"round {round} (kill {delayMs} ms after the first durable edit): {problem}");
-                    output.WriteLine($"FAIL round {round}: {problem}");
-                    // The next rounds would only repeat this one's finding.
-                    if (problems.Count >= 3) break;
-                }
-                if (round % 50 == 0 || round == rounds)
-                    output.WriteLine($"round {round}/{rounds}: kept through edit {replayedTo}, {stopwatch.Elapsed.TotalSeconds:F0} s");
+                problems.Add($"round {round} (kill {delayMs} ms after the first durable edit): {problem}");
+                output.WriteLine($"FAIL round {round}: {problem}");
+                // The next rounds would only repeat this one's finding.
+                if (problems.Count >= 3) break;
             }
-        }
-        finally
-        {
-            Log.RemoveSink(sink);
+            if (round % 50 == 0 || round == rounds)
+                output.WriteLine($"round {round}/{rounds}: kept through edit {replayedTo}, {stopwatch.Elapsed.TotalSeconds:F0} s");
         }
         var p99 = Percentile(latencies, 0.99);
         var max = latencies.Count == 0 ? double.NaN : latencies.Max();
@@ -133,7 +127,7 @@ public static class GroundKillDriver
     }
 
     private static string? Check(string folder, ChildRun child, GroundEditScript script, VoxelTerrain replay, List<ChunkMesh> discard,
-        ref long replayedTo, KeptGroundLines sink)
+        ref long replayedTo, KeptGroundLines sink, Logger log)
     {
         var path = Path.Combine(folder, KeptGround.FileName);
         var integrity = KillDriver.IntegrityCheck(path);
@@ -141,7 +135,7 @@ public static class GroundKillDriver
 
         sink.Clear();
         using var reopened = GroundEditScript.NewDigSite();
-        var opened = KeptGround.Open(folder, reopened);
+        var opened = KeptGround.Open(folder, reopened, log);
         try
         {
             if (sink.Lines.Count > 0) return "reopening logged: " + string.Join(" | ", sink.Lines);

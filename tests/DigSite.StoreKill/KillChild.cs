@@ -1,5 +1,5 @@
 using System.Globalization;
-using DigSite.Engine;
+using DigSite.Common;
 using DigSite.Engine.Store;
 
 namespace DigSite.StoreKill;
@@ -12,8 +12,7 @@ public static class KillChild
     public static int Run(string folder)
     {
         var sink = new FailureSink();
-        Log.AddSink(sink);
-        var opened = ProgressStoreFactory.Open(folder);
+        var opened = ProgressStoreFactory.Open(folder, new Logger(sink));
         using var store = opened.Store;
         if (!store.IsPersistent)
         {

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Runtime.InteropServices;
+using DigSite.Common;
 using DigSite.Engine;
 using DigSite.Engine.Store;
 using Microsoft.Data.Sqlite;
@@ -103,7 +104,7 @@ public static class KillDriver
         var integrity = IntegrityCheck(Path.Combine(folder, "progress.db"));
         if (integrity != "ok") return new RoundOutcome(lastReported, count, $"integrity_check: {integrity}", false);
 
-        var opened = ProgressStoreFactory.Open(folder);
+        var opened = ProgressStoreFactory.Open(folder, new Logger(new ConsoleLogSink(LogLevel.Warning)));
         using var store = opened.Store;
         if (opened.Status != StoreOpenStatus.Opened)
             return new RoundOutcome(lastReported, count, $"the store opened as {opened.Status}: {opened.Message}", false);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using DigSite.Scenes;
 
 namespace DigSite.Terrain.Tests;
 
@@ -46,6 +47,31 @@ public class GroundVertexTests
         Assert.True(floor > 10, $"the pit's floor is meshed ({floor} vertices)");
         Assert.Equal(0, floorTurf);
         Assert.Equal(open, openTurf);
+    }
+
+    [Fact]
+    public void An_untouched_hillside_shows_turf_however_steep()
+    {
+        // Slopes up to about 40 degrees: the depth under the original surface is read where the vertex lies,
+        // not at the nearest column, so nothing of the untouched top reads as cut.
+        var map = TerrainFixtures.Rolling();
+        using var t = new VoxelTerrain(map);
+        int top = 0, steep = 0;
+        var cut = new List<string>();
+        foreach (var m in t.BuildAllMeshes())
+        {
+            for (var v = 0; v < m.VertexCount; v++)
+            {
+                var p = new Vector3(m.Positions[v * 3], m.Positions[v * 3 + 1], m.Positions[v * 3 + 2]);
+                if (p.X is < 1f or > 31f || p.Z is < 1f or > 31f || MathF.Abs(p.Y - map.GetWorldHeight(p.X, p.Z)) > 0.3f) continue;
+                top++;
+                if (m.Normals[v * 3 + 1] < 0.85f) steep++;
+                var depth = GroundVertex.Depth(GroundVertex.Read(m.Colors, v));
+                if (GroundVertex.Layer(depth, t.Settings) != 0) cut.Add($"{p} at {depth:0.00} m");
+            }
+        }
+        Assert.True(top > 1000 && steep > 100, $"{top} vertices on top, {steep} of them steep");
+        Assert.True(cut.Count == 0, $"{cut.Count} untouched vertices read as cut ground, such as {string.Join("; ", cut.Take(3))}");
     }
 
     [Fact]

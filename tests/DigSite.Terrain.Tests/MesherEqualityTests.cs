@@ -1,5 +1,6 @@
 using System.Numerics;
 using DigSite.Bench.Terrain;
+using DigSite.Scenes;
 
 namespace DigSite.Terrain.Tests;
 

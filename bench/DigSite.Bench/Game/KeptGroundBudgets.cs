@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using DigSite.Bench.Budget;
+using DigSite.Common;
 using DigSite.Engine;
 using DigSite.Engine.Hosting;
 using DigSite.Engine.Store;
@@ -31,9 +32,10 @@ internal static class ThousandKeptDigs
         try
         {
             // The kept ground lives under the progress store's folder lock, as in the game.
-            using var store = ProgressStoreFactory.Open(folder).Store;
+            var log = new Logger(new ConsoleLogSink(LogLevel.Warning));
+            using var store = ProgressStoreFactory.Open(folder, log).Store;
             using var terrain = GroundEditScript.NewDigSite();
-            var ground = KeptGround.Open(folder, terrain).Ground ?? throw new InvalidOperationException("the kept ground did not open");
+            var ground = KeptGround.Open(folder, terrain, log).Ground ?? throw new InvalidOperationException("the kept ground did not open");
             var script = new GroundEditScript(seed: 5);
             var clock = Stopwatch.StartNew();
             var queuedAt = new double[Digs + 1];

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using DigSite.Bench.Budget;
+using DigSite.Common;
 using DigSite.Engine.Store;
 using DigSite.Script;
 
@@ -12,6 +13,9 @@ public abstract class TerrainRecordBudget : IBudgetCheck
     public abstract string Key { get; }
     public double Budget => 100;
     public bool HigherIsBetter => false;
+
+    /// <summary>What the store and the record's reader say while measuring goes to the console.</summary>
+    protected static Logger BenchLog { get; } = new(new ConsoleLogSink(LogLevel.Warning));
 
     protected static float[,] Heights()
     {
@@ -47,7 +51,7 @@ public sealed class TerrainSaveBudget : TerrainRecordBudget
         var folder = Directory.CreateTempSubdirectory("digsite-bench-save-").FullName;
         try
         {
-            using var store = ProgressStoreFactory.Open(folder).Store;
+            using var store = ProgressStoreFactory.Open(folder, BenchLog).Store;
             var heights = Heights();
             return Median(() =>
             {
@@ -69,7 +73,7 @@ public sealed class TerrainLoadBudget : TerrainRecordBudget
         var json = System.Text.Json.JsonSerializer.Serialize(new TerrainSaveData(Heights()), new System.Text.Json.JsonSerializerOptions { IncludeFields = true });
         return Median(() =>
         {
-            var data = TerrainSaveSystem.Parse(json)!;
+            var data = TerrainSaveSystem.Parse(json, BenchLog)!;
             _ = data.ToHeightMap();
         });
     }

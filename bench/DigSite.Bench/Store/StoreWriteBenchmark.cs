@@ -1,4 +1,5 @@
 using BenchmarkDotNet.Attributes;
+using DigSite.Common;
 using DigSite.Engine.Store;
 
 namespace DigSite.Bench.Store;
@@ -15,7 +16,7 @@ public class StoreWriteBenchmark
     public void Setup()
     {
         folder = Directory.CreateTempSubdirectory("digsite-bench-store-").FullName;
-        var opened = ProgressStoreFactory.Open(folder);
+        var opened = ProgressStoreFactory.Open(folder, new Logger(new ConsoleLogSink(LogLevel.Warning)));
         if (opened.Status != StoreOpenStatus.Opened) throw new InvalidOperationException($"the store opened as {opened.Status}: {opened.Message}");
         store = opened.Store;
     }

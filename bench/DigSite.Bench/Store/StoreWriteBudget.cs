@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using DigSite.Bench.Budget;
+using DigSite.Common;
 using DigSite.Engine.Store;
 
 namespace DigSite.Bench.Store;
@@ -28,7 +29,7 @@ public sealed class StoreWriteBudget : IBudgetCheck
         folder ??= Directory.CreateTempSubdirectory("digsite-bench-store-").FullName;
         try
         {
-            var opened = ProgressStoreFactory.Open(folder);
+            var opened = ProgressStoreFactory.Open(folder, new Logger(new ConsoleLogSink(LogLevel.Warning)));
             using var store = opened.Store;
             if (opened.Status != StoreOpenStatus.Opened) throw new InvalidOperationException($"the store opened as {opened.Status}: {opened.Message}");
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using DigSite.Scenes;
 using DigSite.Terrain;
 
 namespace DigSite.Bench.Terrain;

@@ -58,18 +58,18 @@ public static class Figures
     public static string CharacterName(int index) => Characters[Math.Clamp(index, 0, Characters.Length - 1)].Name;
     public static string PlayerModelName(int index) => Players[Math.Clamp(index, 0, Players.Length - 1)].Name;
 
-    public static GameObject BuildCharacter(GameRuntime rt, int index) => Build(rt, Pick(Characters, index, "character"), "char");
+    public static GameObject BuildCharacter(GameRuntime rt, int index) => Build(rt, Pick(rt, Characters, index, "character"), "char");
 
-    public static GameObject BuildPlayerModel(GameRuntime rt, int index) => Build(rt, Pick(Players, index, "player model"), "player");
+    public static GameObject BuildPlayerModel(GameRuntime rt, int index) => Build(rt, Pick(rt, Players, index, "player model"), "player");
 
     public static Func<GameRuntime, GameObject> CharacterPrefab(int index) => rt => BuildCharacter(rt, index);
     public static Func<GameRuntime, GameObject> PlayerModelPrefab(int index) => rt => BuildPlayerModel(rt, index);
 
-    private static Style Pick(Style[] list, int index, string what)
+    private static Style Pick(GameRuntime rt, Style[] list, int index, string what)
     {
         if (index >= 0 && index < list.Length) return list[index];
         var use = Math.Clamp(index, 0, list.Length - 1);
-        Log.Warning($"There is no {what} {index}; showing {what} {use} instead.");
+        rt.Log.Warning($"There is no {what} {index}; showing {what} {use} instead.");
         return list[use];
     }
 

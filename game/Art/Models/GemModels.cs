@@ -33,7 +33,7 @@ public static class GemModels
     {
         if (!Enum.IsDefined(kind))
         {
-            Log.Warning($"There is no gem kind {(int)kind}; showing a ruby instead.");
+            rt.Log.Warning($"There is no gem kind {(int)kind}; showing a ruby instead.");
             kind = GemKind.Ruby;
         }
         var root = Parts.Node(rt, kind.ToString(), null);

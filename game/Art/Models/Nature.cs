@@ -18,7 +18,7 @@ public static class Nature
     {
         if (!Enum.IsDefined(kind))
         {
-            Log.Warning($"There is no tree kind {(int)kind}; planting a pine instead.");
+            rt.Log.Warning($"There is no tree kind {(int)kind}; planting a pine instead.");
             kind = TreeKind.Pine;
         }
         var lib = ArtLibrary.For(rt);

@@ -223,6 +223,8 @@ public static class Props
                     0.14f, Palette.PrimaryLight);
             }
         }), emission: Parts.Glow(Palette.Gold, 0.5f));
+        // A glowing marker over a place, not a thing in the world: a shadow on the grass would only muddy the spot it marks.
+        arrow.GetComponent<MeshRenderer>()!.CastShadows = false;
         var rest = new Pose(arrow.Transform);
         var animator = root.AddComponent<Animator>();
         animator.AddClip(new AnimationClip

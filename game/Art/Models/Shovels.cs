@@ -58,7 +58,7 @@ public static class Shovels
     {
         if (index is < 0 or >= Count)
         {
-            Log.Warning($"There is no shovel {index}; showing shovel {Math.Clamp(index, 0, Count - 1)} instead.");
+            rt.Log.Warning($"There is no shovel {index}; showing shovel {Math.Clamp(index, 0, Count - 1)} instead.");
             index = Math.Clamp(index, 0, Count - 1);
         }
         var d = Designs[index];

@@ -1,3 +1,4 @@
+using DigSite.Common;
 using DigSite.Engine;
 using DigSite.Engine.Audio;
 
@@ -7,7 +8,7 @@ namespace DigSite.Art.Sound;
 /// The game's synthesised sounds for one runtime. Each is rendered the first time it is asked for and kept, so a
 /// scene that never drills never pays for the drill.
 /// </summary>
-public sealed class SoundBank
+public sealed class SoundBank(Logger log)
 {
     public const string Dig = "dig";
     public const string Gem = "gem";
@@ -55,13 +56,7 @@ public sealed class SoundBank
     /// <summary>The bank registered with <paramref name="runtime"/>, created on first use.</summary>
     public static SoundBank For(GameRuntime runtime)
     {
-        var bank = runtime.GetService<SoundBank>();
-        if (bank is null)
-        {
-            bank = new SoundBank();
-            runtime.SetService(bank);
-        }
-        return bank;
+        return runtime.GetOrAddService(() => new SoundBank(runtime.Log));
     }
 
     /// <summary>The named clip; an unknown name is logged and gives null, which the audio players treat as nothing to play.</summary>
@@ -70,7 +65,7 @@ public sealed class SoundBank
         if (built.TryGetValue(name, out var clip)) return clip;
         if (!Recipes.TryGetValue(name, out var recipe))
         {
-            Log.Warning($"There is no sound named '{name}'.");
+            log.Warning($"There is no sound named '{name}'.");
             return null;
         }
         clip = new AudioClip { Name = name, Samples = recipe.Make(), SampleRate = Dsp.Rate };

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using DigSite.Common;
 using DigSite.Engine.Physics;
 using DigSite.Engine.Store;
 
@@ -18,6 +19,8 @@ public abstract class Component : EngineObject
     public Clock Time => Runtime.Clock;
     public IProgressStore Prefs => Runtime.Store;
     public SceneDirector Scenes => Runtime.Scenes;
+    /// <summary>The log of this component's game.</summary>
+    public Logger Log => Runtime.Log;
     public string Name => GameObject.Name;
     public string Tag => GameObject.Tag;
 

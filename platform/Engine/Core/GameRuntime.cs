@@ -1,4 +1,7 @@
 using System.Buffers;
+using System.Collections.Concurrent;
+using System.Runtime.CompilerServices;
+using DigSite.Common;
 using DigSite.Engine.Audio;
 using DigSite.Engine.Input;
 using DigSite.Engine.Physics;
@@ -15,11 +18,18 @@ public interface IFrameHook
 }
 
 /// <summary>
-/// The engine: objects and their components, the scene list, the clock, delayed calls and the frame order.
-/// The window host and the headless host drive the same <see cref="RunFrame"/>.
+/// The engine, and the owner of everything of one game: its objects and their components, the scene list,
+/// the clock, delayed calls and the frame order, its log, its services and the class-wide values its
+/// scripts register (<see cref="RuntimeLocal{T}"/>). Nothing of a game lives outside its runtime, so
+/// several can run in one process without touching each other. The window host and the headless host
+/// drive the same <see cref="RunFrame"/>.
 /// </summary>
 public sealed class GameRuntime : IDisposable
 {
+    // The runtime whose game code runs on this flow of control. It flows into the threads and tasks started
+    // from it; each runtime takes it again whenever the host hands it control (creation, every frame, a build).
+    private static readonly AsyncLocal<GameRuntime?> current = new();
+
     private readonly List<GameObject> objects = [];
     private readonly List<Component> updatables = [];
     private readonly List<Component> updateSnapshot = [];
@@ -27,10 +37,17 @@ public sealed class GameRuntime : IDisposable
     private readonly List<IFrameHook> hooks = [];
     private readonly List<IFrameHook> hookSnapshot = [];
     private readonly Dictionary<Type, object> services = [];
+    // Read from the main thread mostly, but a worker started by the game may read a registered instance too.
+    private readonly ConcurrentDictionary<object, object> classWide = new();
     private int buildDepth;
 
-    public GameRuntime(IProgressStore store, IPlatformServices platform, int? randomSeed = null)
+    /// <param name="log">The game's log, made by the host first: what the host logged before this runtime existed is in it too.</param>
+    public GameRuntime(IProgressStore store, IPlatformServices platform, Logger log, int? randomSeed = null)
     {
+        ArgumentNullException.ThrowIfNull(store);
+        ArgumentNullException.ThrowIfNull(platform);
+        ArgumentNullException.ThrowIfNull(log);
+        Log = log;
         Store = store;
         Platform = platform;
         Clock = new Clock();
@@ -41,8 +58,26 @@ public sealed class GameRuntime : IDisposable
         Ui = new UiSystem(this);
         Physics = new PhysicsWorld(this);
         Audio = new AudioSystem();
-        RenderSettings = new RenderSettings();
+        RenderSettings = new RenderSettings(log);
+        MakeCurrent();
     }
+
+    /// <summary>
+    /// The runtime that last took control on this flow of control: created, ran a frame, built or changed
+    /// objects. Null where no game has run (a tool, a test before its host starts).
+    /// </summary>
+    public static GameRuntime? Current => current.Value;
+
+    /// <summary>The current runtime, for code that only ever runs inside a game; a clear failure anywhere else.</summary>
+    public static GameRuntime RequireCurrent() => current.Value ?? throw new InvalidOperationException(
+        "No game runtime is running on this thread: class-wide values such as registered instances belong to a game, " +
+        "and are read only from its frames, its builders or after its host was created.");
+
+    // Setting the same value again costs a comparison and allocates nothing, so every entry point may do it.
+    private void MakeCurrent() => current.Value = this;
+
+    /// <summary>This game's log; components write to it through their own <see cref="Component.Log"/>.</summary>
+    public Logger Log { get; }
 
     public Clock Clock { get; }
     public Scheduler Scheduler { get; }
@@ -81,14 +116,44 @@ public sealed class GameRuntime : IDisposable
     // The main camera found last, kept for the per-frame lookups (rendering, aiming, culling).
     internal Camera? MainCamera { get; set; }
 
-    public void SetService<T>(T service) where T : class => services[typeof(T)] = service;
-    public T? GetService<T>() where T : class => services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+    public void SetService<T>(T service) where T : class
+    {
+        ArgumentNullException.ThrowIfNull(service);
+        services[typeof(T)] = service;
+    }
+
+    /// <summary>A service this game cannot run without; its absence is a fault in how the game was put together.</summary>
+    public T Require<T>() where T : class =>
+        services.TryGetValue(typeof(T), out var s) ? (T)s
+        : throw new InvalidOperationException($"The game needs the service {typeof(T).Name}, and none is registered in this runtime.");
+
+    /// <summary>A service whose absence is a real case (no window in the headless host, no notice at start); the caller says what then.</summary>
+    public bool TryGetService<T>([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out T? service) where T : class
+    {
+        if (services.TryGetValue(typeof(T), out var s)) { service = (T)s; return true; }
+        service = null;
+        return false;
+    }
+
+    /// <summary>A service made the first time it is asked for (a cache of meshes, sounds or textures that this game owns).</summary>
+    public T GetOrAddService<T>(Func<T> make) where T : class
+    {
+        if (services.TryGetValue(typeof(T), out var s)) return (T)s;
+        var made = make();
+        SetService(made);
+        return made;
+    }
+
+    /// <summary>The slot of a class-wide value in this runtime, made on first use; see <see cref="RuntimeLocal{T}"/>.</summary>
+    internal StrongBox<T> ClassWideSlot<T>(RuntimeLocal<T> key) =>
+        (StrongBox<T>)classWide.GetOrAdd(key, static _ => new StrongBox<T>());
 
     public void AddHook(IFrameHook hook) { if (!hooks.Contains(hook)) hooks.Add(hook); }
     public void RemoveHook(IFrameHook hook) => hooks.Remove(hook);
 
     public GameObject Create(string name, Transform? parent = null)
     {
+        MakeCurrent();
         var go = new GameObject(this, name);
         objects.Add(go);
         if (parent is not null) go.Transform.SetParent(parent);
@@ -98,6 +163,7 @@ public sealed class GameRuntime : IDisposable
     /// <summary>Runs the builder with lifecycle calls held back until it is done, so designer-set fields are in place by Awake.</summary>
     public void Build(Action build)
     {
+        MakeCurrent();
         buildDepth++;
         try { build(); }
         finally
@@ -136,6 +202,7 @@ public sealed class GameRuntime : IDisposable
     public void Destroy(GameObject obj)
     {
         if (!obj.IsAlive) return;
+        MakeCurrent();
         var wasActive = obj.ActiveInHierarchy;
         obj.Transform.DetachForDestroy();
         DestroyTree(obj, wasActive);
@@ -213,6 +280,7 @@ public sealed class GameRuntime : IDisposable
 
     internal void OnComponentAdded(Component c)
     {
+        MakeCurrent();
         if (c.WantsUpdate) updatables.Add(c);
         if (buildDepth > 0) { pendingAwake.Add(c); return; }
         if (c.GameObject.ActiveInHierarchy) Activate(c);
@@ -221,12 +289,14 @@ public sealed class GameRuntime : IDisposable
     internal void OnComponentEnabledChanged(Component c)
     {
         if (!c.IsAlive || !c.Awoken || !c.GameObject.ActiveInHierarchy) return;
+        MakeCurrent();
         if (c.Enabled && !c.EnabledCalled) { c.EnabledCalled = true; Scheduler.Guard(c, nameof(Component.OnEnable), c.OnEnable); }
         else if (!c.Enabled && c.EnabledCalled) { c.EnabledCalled = false; Scheduler.Guard(c, nameof(Component.OnDisable), c.OnDisable); }
     }
 
     internal void OnHierarchyActivation(GameObject root, bool nowActive)
     {
+        MakeCurrent();
         if (buildDepth > 0 && nowActive)
         {
             CollectActive(root, pendingAwake);
@@ -314,6 +384,7 @@ public sealed class GameRuntime : IDisposable
     /// <summary>Steps 1–5 of a frame: input and UI presses, Start and Update, delayed calls, physics, hooks.</summary>
     public void RunFrame(float unscaledDelta)
     {
+        MakeCurrent();
         Clock.Advance(unscaledDelta);
         // The click that brings the window back belongs to the window manager, not to whatever lies under it.
         if (WindowFocused && !focusSeen) focusRegainedFrame = Clock.FrameCount;
@@ -345,6 +416,7 @@ public sealed class GameRuntime : IDisposable
     /// <summary>Step 7 of a frame: a requested scene load happens after the frame was drawn.</summary>
     public void EndFrame()
     {
+        MakeCurrent();
         Scenes.ApplyPending();
         if (Clock.FrameCount % 120 == 0) Prune();
     }
@@ -360,12 +432,14 @@ public sealed class GameRuntime : IDisposable
 
     public void RaiseQuitting()
     {
+        MakeCurrent();
         try { Quitting?.Invoke(); }
         catch (Exception e) { Log.Error($"A quit handler failed: {e}"); }
     }
 
     public void Dispose()
     {
+        MakeCurrent();
         foreach (var go in objects.ToArray())
             if (go.IsAlive && go.Transform.Parent is null) Destroy(go);
         Prune();

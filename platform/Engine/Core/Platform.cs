@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using DigSite.Common;
 
 namespace DigSite.Engine;
 
@@ -12,12 +13,11 @@ public interface IPlatformServices
 }
 
 /// <summary>The desktop: the browser through xdg-open (or the system's shell-free equivalent).</summary>
-public sealed class DesktopPlatform(Action quit) : IPlatformServices
+public sealed class DesktopPlatform(Action quit, Logger log) : IPlatformServices
 {
-
     public void OpenUrl(string url)
     {
-        if (!IsWebAddress(url)) { Log.Warning($"Refused to open '{url}': only http and https addresses are opened."); return; }
+        if (!IsWebAddress(url)) { log.Warning($"Refused to open '{url}': only http and https addresses are opened."); return; }
         try
         {
             var psi = OperatingSystem.IsWindows() ? new ProcessStartInfo("explorer.exe")
@@ -29,7 +29,7 @@ public sealed class DesktopPlatform(Action quit) : IPlatformServices
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
         {
-            Log.Warning($"Could not open the browser for {url}: {e.Message}");
+            log.Warning($"Could not open the browser for {url}: {e.Message}");
         }
     }
 
@@ -44,7 +44,7 @@ public sealed class DesktopPlatform(Action quit) : IPlatformServices
 }
 
 /// <summary>The headless host's platform: records what the game asked for.</summary>
-public sealed class RecordingPlatform : IPlatformServices
+public sealed class RecordingPlatform(Logger log) : IPlatformServices
 {
     public List<string> OpenedUrls { get; } = [];
     public bool QuitRequested { get; private set; }
@@ -52,7 +52,7 @@ public sealed class RecordingPlatform : IPlatformServices
 
     public void OpenUrl(string url)
     {
-        if (!DesktopPlatform.IsWebAddress(url)) { Log.Warning($"Refused to open '{url}': only http and https addresses are opened."); return; }
+        if (!DesktopPlatform.IsWebAddress(url)) { log.Warning($"Refused to open '{url}': only http and https addresses are opened."); return; }
         OpenedUrls.Add(url);
     }
 

@@ -34,14 +34,14 @@ public sealed class SceneDirector
     public void LoadScene(int buildIndex)
     {
         var entry = scenes.Find(s => s.BuildIndex == buildIndex);
-        if (entry is null) { Log.Error($"Scene load refused: no scene with build index {buildIndex} in the scene list."); return; }
+        if (entry is null) { runtime.Log.Error($"Scene load refused: no scene with build index {buildIndex} in the scene list."); return; }
         pending = entry;
     }
 
     public void LoadScene(string name)
     {
         var entry = scenes.Find(s => s.Name == name);
-        if (entry is null) { Log.Error($"Scene load refused: no scene named '{name}' in the scene list."); return; }
+        if (entry is null) { runtime.Log.Error($"Scene load refused: no scene named '{name}' in the scene list."); return; }
         pending = entry;
     }
 
@@ -52,13 +52,13 @@ public sealed class SceneDirector
         var entry = pending;
         pending = null;
         try { SceneUnloading?.Invoke(); }
-        catch (Exception e) { Log.Error($"A scene-unloading handler failed: {e}"); }
+        catch (Exception e) { runtime.Log.Error($"A scene-unloading handler failed: {e}"); }
         runtime.ClearSceneObjects();
         ActiveSceneIndex = entry.BuildIndex;
         ActiveSceneName = entry.Name;
         LoadCount++;
         runtime.BuildScene(entry.Build);
-        Log.Debug($"Scene {entry.BuildIndex} '{entry.Name}' loaded.");
+        runtime.Log.Debug($"Scene {entry.BuildIndex} '{entry.Name}' loaded.");
         SceneLoaded?.Invoke(entry);
     }
 

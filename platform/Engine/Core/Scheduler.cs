@@ -41,7 +41,7 @@ public sealed class Scheduler
         var method = MethodCache.GetOrAdd((owner.GetType(), methodName), static key => FindMethod(key.Item1, key.Item2));
         if (method is null)
         {
-            Log.Error($"Delayed call refused: {owner.GetType().Name} on '{owner.Name}' has no parameterless method named '{methodName}'.");
+            owner.Log.Error($"Delayed call refused: {owner.GetType().Name} on '{owner.Name}' has no parameterless method named '{methodName}'.");
             return;
         }
         if (!bound.TryGetValue((owner, methodName), out var action))
@@ -153,7 +153,7 @@ public sealed class Scheduler
             {
                 bool ready;
                 try { ready = r.Until(); }
-                catch (Exception e) { Log.Error($"A wait condition of {r.Owner.GetType().Name} failed: {e.Message}"); r.IsDone = true; continue; }
+                catch (Exception e) { r.Owner.Log.Error($"A wait condition of {r.Owner.GetType().Name} failed: {e.Message}"); r.IsDone = true; continue; }
                 if (!ready) continue;
                 r.Until = null;
             }
@@ -172,7 +172,7 @@ public sealed class Scheduler
             try { moved = top.MoveNext(); }
             catch (Exception e)
             {
-                Log.Error($"Timed sequence of {co.Owner.GetType().Name} on '{co.Owner.Name}' failed: {e}");
+                co.Owner.Log.Error($"Timed sequence of {co.Owner.GetType().Name} on '{co.Owner.Name}' failed: {e}");
                 co.IsDone = true;
                 return;
             }
@@ -230,14 +230,14 @@ public sealed class Scheduler
     internal static void Guard(Component owner, string what, Action action)
     {
         try { action(); }
-        catch (Exception e) { Log.Error($"{owner.GetType().Name}.{what} on '{owner.Name}' failed: {e}"); }
+        catch (Exception e) { owner.Log.Error($"{owner.GetType().Name}.{what} on '{owner.Name}' failed: {e}"); }
     }
 
     /// <summary>As <see cref="Guard(Component, string, Action)"/> for a step of the owner itself: a static lambda needs no delegate each call.</summary>
     internal static void Guard(Component owner, string what, Action<Component> step)
     {
         try { step(owner); }
-        catch (Exception e) { Log.Error($"{owner.GetType().Name}.{what} on '{owner.Name}' failed: {e}"); }
+        catch (Exception e) { owner.Log.Error($"{owner.GetType().Name}.{what} on '{owner.Name}' failed: {e}"); }
     }
 
     private static MethodInfo? FindMethod(Type type, string name)

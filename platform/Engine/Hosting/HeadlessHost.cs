@@ -1,4 +1,5 @@
 using System.Numerics;
+using DigSite.Common;
 using DigSite.Engine.Audio;
 using DigSite.Engine.Input;
 using DigSite.Engine.Store;
@@ -21,20 +22,21 @@ public sealed class HeadlessHost : IDisposable
         ownsFolder = dataFolder is null;
         DataFolder = dataFolder ?? Path.Combine(Path.GetTempPath(), "dig-site-test-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataFolder);
-        Log.AddSink(logs);
+        // This game's own log from the first line: the store opens before the runtime exists.
+        Log = new Logger(logs);
         Step = step;
         IProgressStore store;
         if (persistent)
         {
-            var opened = ProgressStoreFactory.Open(DataFolder);
+            var opened = ProgressStoreFactory.Open(DataFolder, Log);
             store = opened.Store;
             OpenStatus = opened.Status;
         }
         else store = new MemoryProgressStore();
         prepareStore?.Invoke(store);
         Store = store;
-        Platform = new RecordingPlatform();
-        Runtime = new GameRuntime(store, Platform, seed) { DataFolder = DataFolder };
+        Platform = new RecordingPlatform(Log);
+        Runtime = new GameRuntime(store, Platform, Log, seed) { DataFolder = DataFolder };
         Audio = new SilentAudioBackend();
         Runtime.Audio.UseBackend(Audio);
         install(Runtime);
@@ -42,6 +44,8 @@ public sealed class HeadlessHost : IDisposable
     }
 
     public string DataFolder { get; }
+    /// <summary>The game's log; it holds exactly this host's lines, its workers' included.</summary>
+    public Logger Log { get; }
     public float Step { get; }
     public GameRuntime Runtime { get; }
     public IProgressStore Store { get; }
@@ -124,7 +128,6 @@ public sealed class HeadlessHost : IDisposable
         var unexpected = UnexpectedErrors.ToList();
         Runtime.Dispose();
         Store.Dispose();
-        Log.RemoveSink(logs);
         if (ownsFolder)
         {
             try { Directory.Delete(DataFolder, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }

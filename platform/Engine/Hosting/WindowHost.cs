@@ -1,4 +1,5 @@
 using System.Numerics;
+using DigSite.Common;
 using DigSite.Engine.Audio;
 using DigSite.Engine.Input;
 using DigSite.Engine.Rendering.Raylib;
@@ -79,13 +80,13 @@ public sealed class WindowHost : IWindowControl
     /// <summary>Whether the window starts with vsync.</summary>
     public bool InitialVSync { get => vsync; init => vsync = value; }
 
-    private void SetIcon()
+    private void SetIcon(Logger log)
     {
         if (IconFile is null) return;
         var path = Path.Combine(AppContext.BaseDirectory, IconFile);
-        if (!File.Exists(path)) { Log.Warning($"Window icon '{path}' is missing; the window keeps the default icon."); return; }
+        if (!File.Exists(path)) { log.Warning($"Window icon '{path}' is missing; the window keeps the default icon."); return; }
         var image = Raylib_cs.Raylib.LoadImage(path);
-        if (image.Width == 0) { Log.Warning($"Window icon '{path}' could not be read."); return; }
+        if (image.Width == 0) { log.Warning($"Window icon '{path}' could not be read."); return; }
         Raylib_cs.Raylib.SetWindowIcon(image);
         Raylib_cs.Raylib.UnloadImage(image);
     }
@@ -94,21 +95,22 @@ public sealed class WindowHost : IWindowControl
     public int Run(Action<GameRuntime> install, int startScene = 0)
     {
         var folder = Engine.DataFolder.Resolve();
+        // The game's log comes first, so the store's findings at opening reach the file like everything after.
+        var log = new Logger(new ConsoleLogSink(LogLevel.Warning));
         FileLogSink? fileLog = null;
         try
         {
             Directory.CreateDirectory(folder);
             fileLog = new FileLogSink(Path.Combine(folder, "dig-site.log"));
-            Log.AddSink(fileLog);
+            log.AddSink(fileLog);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Console.Error.WriteLine($"Dig Site: cannot write logs to {folder}: {e.Message}");
         }
-        Log.AddSink(new ConsoleLogSink(LogLevel.Warning));
-        Log.Debug($"Dig Site starting; saves and logs in {folder}");
+        log.Debug($"Dig Site starting; saves and logs in {folder}");
 
-        var opened = ProgressStoreFactory.Open(folder);
+        var opened = ProgressStoreFactory.Open(folder, log);
         if (opened.Status == StoreOpenStatus.RefusedAnotherInstance)
         {
             Console.Error.WriteLine(opened.Message);
@@ -122,17 +124,17 @@ public sealed class WindowHost : IWindowControl
         Raylib_cs.Raylib.SetConfigFlags(vsync ? ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint : ConfigFlags.ResizableWindow);
         Raylib_cs.Raylib.InitWindow(Width, Height, Title);
         Raylib_cs.Raylib.SetWindowMinSize(640, 360);
-        SetIcon();
+        SetIcon(log);
         Raylib_cs.Raylib.SetExitKey(RlKey.Null);
         Raylib_cs.Raylib.SetTargetFPS(frameCap);
         Raylib_cs.Raylib.InitAudioDevice();
 
-        var platform = new DesktopPlatform(() => quit = true);
+        var platform = new DesktopPlatform(() => quit = true, log);
         // A polite stop from the system (logout, a test harness) ends the game the same way as closing the window.
         using var term = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, ctx => { ctx.Cancel = true; quit = true; });
-        var runtime = new GameRuntime(opened.Store, platform) { DataFolder = folder };
+        var runtime = new GameRuntime(opened.Store, platform, log) { DataFolder = folder };
         if (Raylib_cs.Raylib.IsAudioDeviceReady()) runtime.Audio.UseBackend(new RaylibAudioBackend());
-        else Log.Warning("No audio device: the game runs silent.");
+        else log.Warning("No audio device: the game runs silent.");
         runtime.SetService<IWindowControl>(this);
         if (opened.Message is { } note) runtime.SetService(new StartupNotice(note));
 
@@ -179,13 +181,13 @@ public sealed class WindowHost : IWindowControl
             if (fpsTimer >= 1.0)
             {
                 MeasuredFps = (float)(fpsFrames / fpsTimer);
-                if (++fpsReports % 10 == 0) Log.Debug($"Frame rate {MeasuredFps:0.0} fps in scene '{runtime.Scenes.ActiveSceneName}'.");
+                if (++fpsReports % 10 == 0) log.Debug($"Frame rate {MeasuredFps:0.0} fps in scene '{runtime.Scenes.ActiveSceneName}'.");
                 fpsTimer = 0;
                 fpsFrames = 0;
             }
         }
 
-        Log.Debug("Dig Site closing.");
+        log.Debug("Dig Site closing.");
         runtime.RaiseQuitting();
         runtime.Dispose();
         renderer.Dispose();
@@ -194,7 +196,7 @@ public sealed class WindowHost : IWindowControl
         Raylib_cs.Raylib.CloseWindow();
         opened.Store.Flush();
         opened.Store.Dispose();
-        if (fileLog is not null) { Log.RemoveSink(fileLog); fileLog.Dispose(); }
+        if (fileLog is not null) { log.RemoveSink(fileLog); fileLog.Dispose(); }
         return 0;
     }
 

@@ -1,4 +1,5 @@
 using System.Net.NetworkInformation;
+using DigSite.Common;
 
 namespace DigSite.Engine.Net;
 
@@ -6,7 +7,7 @@ namespace DigSite.Engine.Net;
 /// Reachability from the machine's network interfaces: reachable via the local network when an
 /// operational, non-loopback interface holds an address.
 /// </summary>
-public sealed class SystemReachability : IReachability
+public sealed class SystemReachability(Logger log) : IReachability
 {
     private const long RefreshMilliseconds = 1000;
 
@@ -51,7 +52,7 @@ public sealed class SystemReachability : IReachability
         {
             // This usually runs on a pool thread, where an escaping exception would end the game.
             if (Interlocked.Exchange(ref warned, 1) == 0)
-                Log.Warning($"Network: the network interfaces could not be read ({e.Message}); treating the internet as not reachable.");
+                log.Warning($"Network: the network interfaces could not be read ({e.Message}); treating the internet as not reachable.");
             reachable = false;
         }
         var state = reachable ? NetworkReachability.ReachableViaLocalAreaNetwork : NetworkReachability.NotReachable;

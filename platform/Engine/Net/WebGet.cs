@@ -1,3 +1,5 @@
+using DigSite.Common;
+
 namespace DigSite.Engine.Net;
 
 /// <summary>
@@ -32,13 +34,14 @@ public sealed class WebGet
 
     public string? Error => isDone ? error : null;
 
-    public static WebGet Send(string url, HttpClient? client = null)
+    /// <param name="log">The asking game's log: a refused address is said there.</param>
+    public static WebGet Send(string url, Logger log, HttpClient? client = null)
     {
         var request = new WebGet(url ?? "");
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
         {
             request.Complete(0, $"only http and https addresses can be requested, not '{url}'");
-            Log.Warning($"Network: GET refused: '{url}' is not an http or https address.");
+            log.Warning($"Network: GET refused: '{url}' is not an http or https address.");
             return request;
         }
         _ = request.RunAsync(uri, client ?? SharedClient);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using DigSite.Common;
 
 namespace DigSite.Engine.Physics;
 
@@ -15,13 +16,14 @@ public sealed class PhysicsWorld
     private readonly BodySolver solver;
     private readonly TriggerTracker triggers;
     private bool warnedBadRay;
+    private readonly Logger log;
 
     private readonly record struct StaticEntry(Collider Collider, Aabb Bounds, bool Bounded);
 
     // Made by the runtime that owns it; everything it simulates reaches it through the colliders' and bodies' registration.
     internal PhysicsWorld(GameRuntime owner)
     {
-        _ = owner;
+        log = owner.Log;
         solver = new BodySolver(this);
         triggers = new TriggerTracker(this);
     }
@@ -53,7 +55,7 @@ public sealed class PhysicsWorld
             if (!warnedBadRay)
             {
                 warnedBadRay = true;
-                Log.Warning($"Ray cast from {origin} along {direction} (at most {maxDistance}) ignored: it needs a finite origin and a non-zero direction.");
+                log.Warning($"Ray cast from {origin} along {direction} (at most {maxDistance}) ignored: it needs a finite origin and a non-zero direction.");
             }
             return false;
         }
@@ -84,7 +86,7 @@ public sealed class PhysicsWorld
         into.Clear();
         if (!ShapeMath.IsFinite(center) || !float.IsFinite(radius) || radius < 0f)
         {
-            Log.Warning($"Sphere overlap at {center} with radius {radius} ignored: it needs a finite centre and radius.");
+            log.Warning($"Sphere overlap at {center} with radius {radius} ignored: it needs a finite centre and radius.");
             return 0;
         }
         var region = Aabb.Around(center, new Vector3(radius));

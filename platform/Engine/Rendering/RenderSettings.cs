@@ -1,9 +1,10 @@
+using DigSite.Common;
 using System.Numerics;
 
 namespace DigSite.Engine.Rendering;
 
 /// <summary>The world's lighting: the sky material, the sun, the ambient term and distance fog.</summary>
-public sealed class RenderSettings
+public sealed class RenderSettings(Logger log)
 {
     private SkyMaterial? skybox;
 
@@ -38,7 +39,7 @@ public sealed class RenderSettings
     {
         if (!Enum.IsDefined((RenderQuality)level))
         {
-            Log.Warning($"Picture quality {level} is not one of 0 (low), 1 (medium), 2 (high); using {DefaultQuality.ToString().ToLowerInvariant()}.");
+            log.Warning($"Picture quality {level} is not one of 0 (low), 1 (medium), 2 (high); using {DefaultQuality.ToString().ToLowerInvariant()}.");
             Quality = DefaultQuality;
             return;
         }

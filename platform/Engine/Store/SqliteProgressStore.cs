@@ -1,3 +1,4 @@
+using DigSite.Common;
 using Microsoft.Data.Sqlite;
 
 namespace DigSite.Engine.Store;
@@ -25,8 +26,11 @@ public sealed class SqliteProgressStore : IProgressStore
     private readonly RowChecksum checksum = new();
     private bool disposed;
 
-    internal SqliteProgressStore(SqliteConnection connection, StoreLock storeLock, PrefTable table, string path)
+    private readonly Logger log;
+
+    internal SqliteProgressStore(SqliteConnection connection, StoreLock storeLock, PrefTable table, string path, Logger log)
     {
+        this.log = log;
         this.connection = connection;
         this.storeLock = storeLock;
         this.table = table;
@@ -73,11 +77,11 @@ public sealed class SqliteProgressStore : IProgressStore
             using var command = connection.CreateCommand();
             command.CommandText = "PRAGMA wal_checkpoint(TRUNCATE)";
             using var reader = command.ExecuteReader();
-            if (reader.Read() && reader.GetInt64(0) != 0) Log.Warning($"Progress store {Path}: the checkpoint could not finish; the writes stay safe in the log.");
+            if (reader.Read() && reader.GetInt64(0) != 0) log.Warning($"Progress store {Path}: the checkpoint could not finish; the writes stay safe in the log.");
         }
         catch (SqliteException e)
         {
-            Log.Error($"Progress store {Path}: checkpoint failed: {e.Message}");
+            log.Error($"Progress store {Path}: checkpoint failed: {e.Message}");
         }
     }
 
@@ -97,7 +101,7 @@ public sealed class SqliteProgressStore : IProgressStore
         table.Set(key, value);
         if (disposed)
         {
-            Log.Error($"Progress store {Path}: '{key}' was written after the store was closed; it is kept for this session only.");
+            log.Error($"Progress store {Path}: '{key}' was written after the store was closed; it is kept for this session only.");
             return;
         }
         var type = value.Type.ToName();
@@ -111,7 +115,7 @@ public sealed class SqliteProgressStore : IProgressStore
         }
         catch (Exception e) when (e is SqliteException or InvalidOperationException)
         {
-            Log.Error($"Progress store {Path}: could not save '{key}': {e.Message}; it is kept for this session only.");
+            log.Error($"Progress store {Path}: could not save '{key}': {e.Message}; it is kept for this session only.");
         }
     }
 }

@@ -1,3 +1,4 @@
+using DigSite.Common;
 using System.Buffers.Binary;
 using System.Globalization;
 using System.Text;
@@ -129,7 +130,7 @@ internal static class StoreDatabase
     /// returned and the table must not be used. A sound row whose value does not fit its type (rows of
     /// the older format can be so) is skipped with a warning and stays in the file.
     /// </summary>
-    public static string? Load(SqliteConnection connection, PrefTable table, string path, long version)
+    public static string? Load(SqliteConnection connection, PrefTable table, string path, long version, Logger log)
     {
         var checksums = version == SchemaVersion;
         var checksum = new RowChecksum();
@@ -149,7 +150,7 @@ internal static class StoreDatabase
                 return $"the row '{Shorten(key)}' does not match its checksum";
             var type = Encoding.UTF8.GetString(typeBytes);
             if (TryReadValue(type, storage, valueBytes, out var value)) table.Set(key, value);
-            else Log.Warning($"Progress store {path}: skipped the row '{Shorten(key)}': its type '{Shorten(type)}' does not match its {reader.GetString(3)} value.");
+            else log.Warning($"Progress store {path}: skipped the row '{Shorten(key)}': its type '{Shorten(type)}' does not match its {reader.GetString(3)} value.");
         }
         return null;
     }

@@ -1,9 +1,10 @@
+using DigSite.Common;
 using Microsoft.Data.Sqlite;
 
 namespace DigSite.Engine.Store;
 
 /// <summary>Opens the save of a locked folder: recognises damage, moves it aside, restores a backup, takes a new one.</summary>
-internal sealed class StoreOpener(StoreFiles files, StoreLock storeLock)
+internal sealed class StoreOpener(StoreFiles files, StoreLock storeLock, Logger log)
 {
     private enum AttemptKind { Ok, Missing, Damaged }
 
@@ -34,10 +35,10 @@ internal sealed class StoreOpener(StoreFiles files, StoreLock storeLock)
             if (kept is not null)
             {
                 var copy = StoreFiles.Classify(kept.Target) == EntryKind.File ? " beside a copy of the save as it was found; the save itself stays in use" : "";
-                Log.Warning($"Progress store {DbPath}: the database could not use {kept.What}; kept them as {string.Join(", ", kept.Suffixes.Select(s => kept.Target + s))}{copy}.");
+                log.Warning($"Progress store {DbPath}: the database could not use {kept.What}; kept them as {string.Join(", ", kept.Suffixes.Select(s => kept.Target + s))}{copy}.");
             }
             var store = Start(attempt);
-            Log.Debug($"Progress store {DbPath} opened with {attempt.Table!.Count} keys.");
+            log.Debug($"Progress store {DbPath} opened with {attempt.Table!.Count} keys.");
             return new StoreOpenResult(store, StoreOpenStatus.Opened, null);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or SqliteException or InvalidOperationException)
@@ -67,7 +68,7 @@ internal sealed class StoreOpener(StoreFiles files, StoreLock storeLock)
         var outcome = restored is null ? "started a fresh store" : $"restored the backup {Path.GetFileName(restored)}";
         var skippedNote = skipped.Count == 0 ? "" : $"; skipped the damaged backups {string.Join(", ", skipped)}";
         var keptNote = kept is null ? "" : $" (the side files it could not use, {kept.What}, are there too)";
-        Log.Warning($"Progress store {DbPath} could not be used ({reason}); moved it with its side files to {movedTo}{keptNote}; {outcome}{skippedNote}.");
+        log.Warning($"Progress store {DbPath} could not be used ({reason}); moved it with its side files to {movedTo}{keptNote}; {outcome}{skippedNote}.");
 
         var store = Start(attempt);
         var message = restored is null
@@ -89,9 +90,9 @@ internal sealed class StoreOpener(StoreFiles files, StoreLock storeLock)
         if (attempt.Version == StoreDatabase.OlderSchemaVersion)
         {
             StoreDatabase.Upgrade(connection);
-            Log.Debug($"Progress store {DbPath}: upgraded the save to carry a checksum on every row; the backup taken just before holds it as it was.");
+            log.Debug($"Progress store {DbPath}: upgraded the save to carry a checksum on every row; the backup taken just before holds it as it was.");
         }
-        return new SqliteProgressStore(connection, storeLock, attempt.Table!, DbPath);
+        return new SqliteProgressStore(connection, storeLock, attempt.Table!, DbPath, log);
     }
 
     /// <summary>Examines the save; when side files were kept aside, copies the save beside them once it is known to be sound, before anything writes to it.</summary>
@@ -138,10 +139,10 @@ internal sealed class StoreOpener(StoreFiles files, StoreLock storeLock)
     }
 
     /// <summary>Checks the file and reads its rows, writing nothing; null when it is a sound save.</summary>
-    private static string? Examine(SqliteConnection connection, PrefTable table, string path, out long version)
+    private string? Examine(SqliteConnection connection, PrefTable table, string path, out long version)
     {
         (var problem, version) = StoreDatabase.Check(connection);
-        return problem ?? StoreDatabase.Load(connection, table, path, version);
+        return problem ?? StoreDatabase.Load(connection, table, path, version, log);
     }
 
     private static bool CanWrite(string path)
@@ -209,7 +210,7 @@ internal sealed class StoreOpener(StoreFiles files, StoreLock storeLock)
         }
         catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
         {
-            Log.Warning($"Progress store {DbPath}: could not take a backup: {e.Message}");
+            log.Warning($"Progress store {DbPath}: could not take a backup: {e.Message}");
         }
     }
 }

@@ -69,7 +69,7 @@ public sealed class Tween
         if (callback is not null)
         {
             try { callback(); }
-            catch (Exception e) { Log.Error($"A tween's completion callback on '{Target.Name}' failed: {e}"); }
+            catch (Exception e) { Target.Log.Error($"A tween's completion callback on '{Target.Name}' failed: {e}"); }
         }
         return false;
     }

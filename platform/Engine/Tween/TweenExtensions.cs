@@ -14,7 +14,7 @@ public static class TweenExtensions
     {
         if (!float.IsFinite(duration) || duration < 0f)
         {
-            Log.Warning($"A tween of '{rect.Name}' was given the duration {duration}; it jumps to its end instead.");
+            rect.Log.Warning($"A tween of '{rect.Name}' was given the duration {duration}; it jumps to its end instead.");
             duration = 0f;
         }
         var tween = new Tween(rect, rect.AnchoredPosition, endValue, duration, snapping, ease);

@@ -12,12 +12,12 @@ public sealed class TweenRunner : IFrameHook
     /// <summary>The runtime's runner, made and hooked into the frame on first use.</summary>
     public static TweenRunner For(GameRuntime runtime)
     {
-        var runner = runtime.GetService<TweenRunner>();
-        if (runner is not null) return runner;
-        runner = new TweenRunner();
-        runtime.SetService(runner);
-        runtime.AddHook(runner);
-        return runner;
+        return runtime.GetOrAddService(() =>
+        {
+            var runner = new TweenRunner();
+            runtime.AddHook(runner);
+            return runner;
+        });
     }
 
     /// <summary>Tweens still running.</summary>

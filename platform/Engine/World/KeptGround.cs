@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using DigSite.Common;
 using DigSite.Terrain;
 using Microsoft.Data.Sqlite;
 
@@ -45,6 +46,8 @@ public sealed class KeptGround : IDisposable
 
     private readonly VoxelTerrain terrain;
     private readonly KeptGroundFile file;
+    // Its worker writes here too: the game that opened the file hears of its failures.
+    private readonly Logger log;
     private readonly ChunkCodec codec = new();
     private readonly Dictionary<(int X, int Y, int Z), byte[]> unwritten = [];
     private readonly ManualResetEventSlim pending = new(false);
@@ -58,10 +61,11 @@ public sealed class KeptGround : IDisposable
     private string? notice;
     private bool disposed;
 
-    private KeptGround(VoxelTerrain terrain, KeptGroundFile file)
+    private KeptGround(VoxelTerrain terrain, KeptGroundFile file, Logger log)
     {
         this.terrain = terrain;
         this.file = file;
+        this.log = log;
         durable = terrain.EditsApplied;
         unwrittenEdits = durable;
         terrain.ChangesPending += OnChangesPending;
@@ -104,46 +108,47 @@ public sealed class KeptGround : IDisposable
     /// Writes one log line when something was wrong; a chunk that cannot be read is moved aside with
     /// its own line and the rest still load.
     /// </summary>
-    public static Opened Open(string folder, VoxelTerrain terrain)
+    public static Opened Open(string folder, VoxelTerrain terrain, Logger log)
     {
         ArgumentNullException.ThrowIfNull(folder);
         ArgumentNullException.ThrowIfNull(terrain);
+        ArgumentNullException.ThrowIfNull(log);
         var file = KeptGroundFile.Open(folder, terrain.GeneratedFrom, out var outcome, out var problem);
         var path = System.IO.Path.Combine(folder, FileName);
         if (file is null)
         {
-            Log.Warning($"Kept ground {path} cannot be used ({problem}); digs of this visit are not kept.");
+            log.Warning($"Kept ground {path} cannot be used ({problem}); digs of this visit are not kept.");
             return new Opened(null, KeptGroundLoad.NotKept, []);
         }
         try
         {
-            var kept = outcome == KeptGroundFile.Outcome.Opened ? ReadKept(file, terrain) : [];
+            var kept = outcome == KeptGroundFile.Outcome.Opened ? ReadKept(file, terrain, log) : [];
             IReadOnlyList<ChunkMesh> meshes = [];
             var load = KeptGroundLoad.NothingKept;
             if (outcome == KeptGroundFile.Outcome.Replaced)
             {
                 load = KeptGroundLoad.FellBack;
-                Log.Warning($"Kept ground {path} could not be used ({problem}); the dig site starts from its saved heights.");
+                log.Warning($"Kept ground {path} could not be used ({problem}); the dig site starts from its saved heights.");
             }
             else if (kept.Count > 0)
             {
                 meshes = terrain.Restore(kept, file.StoredEdits);
                 load = KeptGroundLoad.Restored;
-                Log.Debug($"Kept ground restored: {kept.Count} chunks as of edit {file.StoredEdits}.");
+                log.Debug($"Kept ground restored: {kept.Count} chunks as of edit {file.StoredEdits}.");
             }
             // Edits that changed no chunk still count, so the stored count never goes back.
             else if (file.StoredEdits > 0) terrain.Restore([], file.StoredEdits);
-            return new Opened(new KeptGround(terrain, file), load, meshes);
+            return new Opened(new KeptGround(terrain, file, log), load, meshes);
         }
         catch (Exception e) when (e is SqliteException or IOException or InvalidOperationException)
         {
             file.Dispose();
-            Log.Warning($"Kept ground {path} could not be read ({e.Message}); digs of this visit are not kept.");
+            log.Warning($"Kept ground {path} could not be read ({e.Message}); digs of this visit are not kept.");
             return new Opened(null, KeptGroundLoad.NotKept, []);
         }
     }
 
-    private static List<ChunkState> ReadKept(KeptGroundFile file, VoxelTerrain terrain)
+    private static List<ChunkState> ReadKept(KeptGroundFile file, VoxelTerrain terrain, Logger log)
     {
         var rows = file.ReadChunks();
         var states = new ChunkState?[rows.Count];
@@ -167,7 +172,7 @@ public sealed class KeptGround : IDisposable
             if (problems[n] is { } why)
             {
                 var r = rows[n];
-                Log.Warning($"Kept ground {file.Path}: the chunk ({r.X}, {r.Y}, {r.Z}) was not loaded: {why}; moved it to the set_aside table.");
+                log.Warning($"Kept ground {file.Path}: the chunk ({r.X}, {r.Y}, {r.Z}) was not loaded: {why}; moved it to the set_aside table.");
                 refused.Add((r, why));
             }
             else kept.Add(states[n]!);
@@ -197,7 +202,7 @@ public sealed class KeptGround : IDisposable
         try { SaveBatch(); }
         catch (Exception e)
         {
-            Log.Error($"Kept ground {file.Path}: the saving worker failed: {e}");
+            log.Error($"Kept ground {file.Path}: the saving worker failed: {e}");
             Volatile.Write(ref failing, true);
             Volatile.Write(ref notice, "Your digging is no longer being saved because of an error. The ground saved until now is safe.");
         }
@@ -229,7 +234,7 @@ public sealed class KeptGround : IDisposable
             if (!failing)
             {
                 Volatile.Write(ref failing, true);
-                Log.Warning($"Kept ground {file.Path}: digs could not be written ({e.Message}); what was kept before stays, and digs are not kept until the folder can be written again.");
+                log.Warning($"Kept ground {file.Path}: digs could not be written ({e.Message}); what was kept before stays, and digs are not kept until the folder can be written again.");
                 Volatile.Write(ref notice, NoLongerKept);
             }
             return;
@@ -241,7 +246,7 @@ public sealed class KeptGround : IDisposable
         if (failing)
         {
             Volatile.Write(ref failing, false);
-            Log.Warning($"Kept ground {file.Path}: writing works again; every dig up to now is kept.");
+            log.Warning($"Kept ground {file.Path}: writing works again; every dig up to now is kept.");
         }
         var ms = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
         lock (statsGate)
@@ -250,7 +255,7 @@ public sealed class KeptGround : IDisposable
             if (batchTimes.Count > TimingsKept) batchTimes.Dequeue();
         }
         try { Durable?.Invoke(unwrittenEdits); }
-        catch (Exception e) { Log.Error($"Kept ground: a durability listener failed: {e.Message}"); }
+        catch (Exception e) { log.Error($"Kept ground: a durability listener failed: {e.Message}"); }
     }
 
     /// <summary>Blocks until every edit applied so far is on disk (true) or the timeout passes (false).</summary>

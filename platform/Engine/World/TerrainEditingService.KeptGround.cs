@@ -40,7 +40,7 @@ public sealed partial class TerrainEditingService
             keptLoad = KeptGroundLoad.NotKept;
             return KeptGroundLoad.NotKept;
         }
-        var opened = World.KeptGround.Open(Runtime.DataFolder, voxels);
+        var opened = World.KeptGround.Open(Runtime.DataFolder, voxels, Log);
         kept = opened.Ground;
         foreach (var m in opened.Meshes) Apply(m);
         if (opened.Meshes.Count > 0) far?.Refresh();

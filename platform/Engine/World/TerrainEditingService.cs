@@ -32,19 +32,6 @@ public sealed partial class TerrainEditingService : Component, IFrameHook, ITerr
     /// <summary>Counts edits sent to the terrain; the save system compares it with the count at its last save.</summary>
     public int EditCount { get; private set; }
 
-    /// <summary>
-    /// Small brushes (the shovel and the drill) share a carving budget, in units of opacity: a full shovel press
-    /// spends it at once and it refills over a fraction of a second, so a press takes a spadeful while the drill,
-    /// which digs every frame, bores at about walking pace. Larger brushes (a blast) are not held back.
-    /// </summary>
-    public float CarveBudgetCapacity { get; set; } = 2.1f;
-    public float CarveBudgetPerSecond { get; set; } = 6.5f;
-    /// <summary>Brushes up to this radius in metres draw on the carving budget.</summary>
-    public float SmallBrushRadius { get; set; } = 0.6f;
-    // Full at the first edit, whatever capacity the scene set.
-    private float carveBudget = float.PositiveInfinity;
-    private double budgetTime;
-
     /// <summary>Counts meshes swapped in, for tests and the frame-time benchmark.</summary>
     public int MeshesApplied { get; private set; }
 
@@ -81,7 +68,6 @@ public sealed partial class TerrainEditingService : Component, IFrameHook, ITerr
     {
         if (voxels is null) { Log.Warning("Terrain edit refused: the terrain has not been built."); return; }
         EditCount++;
-        opacity = Budgeted(action, opacity, size);
         voxels.Modify(position, brush, action, textureIndex, opacity, size, height, upsideDown, opacityIsTarget);
         // The immediate form shows its result on this frame too.
         TakeMeshes(wait: true);
@@ -93,20 +79,7 @@ public sealed partial class TerrainEditingService : Component, IFrameHook, ITerr
     {
         if (voxels is null) { Log.Warning("Terrain edit refused: the terrain has not been built."); return; }
         EditCount++;
-        opacity = Budgeted(action, opacity, size);
         voxels.ModifyAsync(position, brush, action, textureIndex, opacity, size, height, upsideDown, opacityIsTarget, completed);
-    }
-
-    private float Budgeted(EditAction action, float opacity, float size)
-    {
-        if (action != EditAction.Dig || voxels is null || !float.IsFinite(opacity) || !float.IsFinite(size)) return opacity;
-        if (size * voxels.Settings.BrushScale > SmallBrushRadius) return opacity;
-        var now = Time.UnscaledTime;
-        carveBudget = MathF.Min(CarveBudgetCapacity, carveBudget + (float)(now - budgetTime) * CarveBudgetPerSecond);
-        budgetTime = now;
-        var granted = Math.Clamp(opacity, 0f, MathF.Max(0f, carveBudget));
-        carveBudget -= granted;
-        return granted;
     }
 
     /// <summary>Waits for queued edits (saving, tests).</summary>
@@ -204,7 +177,11 @@ public sealed partial class TerrainEditingService : Component, IFrameHook, ITerr
         MeshesApplied++;
     }
 
-    private void Release(Mesh mesh) => Runtime.GetService<IMeshReleaser>()?.Release(mesh);
+    // Only a window has GPU copies to free; the headless host registers no releaser.
+    private void Release(Mesh mesh)
+    {
+        if (Runtime.TryGetService<IMeshReleaser>(out var releaser)) releaser.Release(mesh);
+    }
 
     public float SampleDistance(Vector3 p) => voxels?.SampleDistance(p) ?? 1f;
 

@@ -1,5 +1,4 @@
-using DigSite.Engine;
-using DigSite.Engine.Net;
+using DigSite.Common;
 
 namespace DigSite.Services.Ads;
 
@@ -24,6 +23,7 @@ public sealed class LocalAdMediationSdk : IAdMediationSdk
     private readonly IReachability reachability;
     private readonly Action<bool>? fullScreenChanged;
     private readonly Random random;
+    private readonly Logger log;
     private readonly Dictionary<string, UnitSlot> slots = new(StringComparer.Ordinal);
     // Calls made between frames queue their events here so that every event is raised from Update.
     private readonly Queue<Action> pendingEvents = new();
@@ -33,9 +33,10 @@ public sealed class LocalAdMediationSdk : IAdMediationSdk
     private float initRemaining;
     private double fillRate = 1;
 
-    public LocalAdMediationSdk(IReachability reachability, Action<bool>? fullScreenChanged = null, Random? random = null)
+    public LocalAdMediationSdk(IReachability reachability, Logger log, Action<bool>? fullScreenChanged = null, Random? random = null)
     {
         this.reachability = reachability ?? throw new ArgumentNullException(nameof(reachability));
+        this.log = log ?? throw new ArgumentNullException(nameof(log));
         this.fullScreenChanged = fullScreenChanged;
         this.random = random ?? new Random();
     }
@@ -62,7 +63,7 @@ public sealed class LocalAdMediationSdk : IAdMediationSdk
         {
             if (double.IsNaN(value))
             {
-                Log.Warning($"Ad SDK: a fill rate of NaN was ignored; it stays {fillRate}.");
+                log.Warning($"Ad SDK: a fill rate of NaN was ignored; it stays {fillRate}.");
                 return;
             }
             fillRate = Math.Clamp(value, 0, 1);
@@ -80,7 +81,7 @@ public sealed class LocalAdMediationSdk : IAdMediationSdk
     public void SetSdkKey(string sdkKey)
     {
         if (initState != InitState.NotStarted)
-            Log.Warning("Ad SDK: the SDK key was changed after initialisation started; the running session keeps the earlier key.");
+            log.Warning("Ad SDK: the SDK key was changed after initialisation started; the running session keeps the earlier key.");
         this.sdkKey = sdkKey;
     }
 
@@ -88,12 +89,12 @@ public sealed class LocalAdMediationSdk : IAdMediationSdk
     {
         if (initState != InitState.NotStarted)
         {
-            Log.Warning("Ad SDK: initialisation was requested again; the SDK initialises once per run.");
+            log.Warning("Ad SDK: initialisation was requested again; the SDK initialises once per run.");
             return;
         }
         if (!AdIdentifiers.IsValidSdkKey(sdkKey))
         {
-            Log.Error($"Ad SDK: cannot initialise: {AdIdentifiers.DescribeSdkKeyProblem(sdkKey)} (a key is {AdIdentifiers.SdkKeyLength} letters and digits).");
+            log.Error($"Ad SDK: cannot initialise: {AdIdentifiers.DescribeSdkKeyProblem(sdkKey)} (a key is {AdIdentifiers.SdkKeyLength} letters and digits).");
             return;
         }
         initState = InitState.Initializing;
@@ -104,13 +105,13 @@ public sealed class LocalAdMediationSdk : IAdMediationSdk
     {
         if (!AdIdentifiers.IsValidAdUnit(adUnitId))
         {
-            Log.Error($"Ad SDK: cannot load '{adUnitId}': an ad unit is {AdIdentifiers.AdUnitLength} lower-case hexadecimal digits.");
+            log.Error($"Ad SDK: cannot load '{adUnitId}': an ad unit is {AdIdentifiers.AdUnitLength} lower-case hexadecimal digits.");
             QueueLoadFailed(adUnitId ?? "", AdErrorCode.InvalidAdUnit, "malformed ad unit");
             return;
         }
         if (initState != InitState.Initialized)
         {
-            Log.Warning($"Ad SDK: load of {adUnitId} refused: the SDK has not initialised yet.");
+            log.Warning($"Ad SDK: load of {adUnitId} refused: the SDK has not initialised yet.");
             QueueLoadFailed(adUnitId, AdErrorCode.NotInitialized, "the SDK has not initialised");
             return;
         }
@@ -139,13 +140,13 @@ public sealed class LocalAdMediationSdk : IAdMediationSdk
         adUnitId ??= "";
         if (Overlay != null)
         {
-            Log.Warning($"Ad SDK: show of {adUnitId} refused: another video is on screen.");
+            log.Warning($"Ad SDK: show of {adUnitId} refused: another video is on screen.");
             QueueDisplayFailed(adUnitId, AdErrorCode.AlreadyShowing, "another video is on screen");
             return;
         }
         if (initState != InitState.Initialized)
         {
-            Log.Warning($"Ad SDK: show of {adUnitId} refused: the SDK has not initialised yet.");
+            log.Warning($"Ad SDK: show of {adUnitId} refused: the SDK has not initialised yet.");
             QueueDisplayFailed(adUnitId, AdErrorCode.NotInitialized, "the SDK has not initialised");
             return;
         }
@@ -261,10 +262,10 @@ public sealed class LocalAdMediationSdk : IAdMediationSdk
 
     private void Enqueue(Action raise) => pendingEvents.Enqueue(raise);
 
-    private static void Raise(Action<string, AdInfo>? handlers, string unit, AdInfo ad) => RaiseEach(handlers, h => h(unit, ad));
+    private void Raise(Action<string, AdInfo>? handlers, string unit, AdInfo ad) => RaiseEach(handlers, h => h(unit, ad));
 
     // Each handler runs on its own so that one that throws neither stops the others nor escapes into the frame loop.
-    private static void RaiseEach<T>(T? handlers, Action<T> call) where T : Delegate
+    private void RaiseEach<T>(T? handlers, Action<T> call) where T : Delegate
     {
         if (handlers == null) return;
         foreach (var handler in handlers.GetInvocationList())
@@ -275,7 +276,7 @@ public sealed class LocalAdMediationSdk : IAdMediationSdk
             }
             catch (Exception e)
             {
-                Log.Error($"Ad SDK: an event handler failed: {e}");
+                log.Error($"Ad SDK: an event handler failed: {e}");
             }
         }
     }

@@ -1,4 +1,4 @@
-using DigSite.Engine;
+using DigSite.Common;
 using DigSite.Services.Telemetry;
 
 namespace DigSite.Services.Analytics;
@@ -12,11 +12,13 @@ namespace DigSite.Services.Analytics;
 public sealed class LocalAnalyticsService : IAnalyticsService
 {
     private readonly TelemetryDatabase database;
+    private readonly Logger log;
     private volatile bool collectionEnabled;
 
-    public LocalAnalyticsService(TelemetryDatabase database)
+    public LocalAnalyticsService(TelemetryDatabase database, Logger log)
     {
         this.database = database ?? throw new ArgumentNullException(nameof(database));
+        this.log = log ?? throw new ArgumentNullException(nameof(log));
         DefaultInstance = new AnalyticsApp("default", database.FilePath);
     }
 
@@ -24,7 +26,14 @@ public sealed class LocalAnalyticsService : IAnalyticsService
 
     public bool CollectionEnabled => collectionEnabled;
 
-    public Task<DependencyStatus> CheckAndFixDependenciesAsync() => database.CheckAsync();
+    public async Task<DependencyStatus> CheckAndFixDependenciesAsync() => await database.CheckAsync().ConfigureAwait(false) switch
+    {
+        TelemetryHealth.Writable => DependencyStatus.Available,
+        TelemetryHealth.InMemory => DependencyStatus.UnavailablePermission,
+        TelemetryHealth.Damaged => DependencyStatus.UnavailableInvalid,
+        TelemetryHealth.Closed => DependencyStatus.UnavailableDisabled,
+        _ => DependencyStatus.UnavailableOther,
+    };
 
     // The start-up check's continuation may call this from a worker thread, hence the volatile flag.
     public void SetAnalyticsCollectionEnabled(bool enabled) => collectionEnabled = enabled;
@@ -35,7 +44,7 @@ public sealed class LocalAnalyticsService : IAnalyticsService
     {
         if (string.IsNullOrEmpty(name))
         {
-            Log.Warning("Analytics: an event without a name was logged; it is recorded with an empty name.");
+            log.Warning("Analytics: an event without a name was logged; it is recorded with an empty name.");
             name = "";
         }
         var copy = parameters == null ? [] : new AnalyticsParameter[parameters.Length];
@@ -43,17 +52,17 @@ public sealed class LocalAnalyticsService : IAnalyticsService
         {
             var parameter = parameters![i] ?? Missing(name, i);
             if (parameter.Name == null)
-                Log.Warning($"Analytics: parameter {i + 1} of event '{name}' has no name; it is recorded with an empty name.");
+                log.Warning($"Analytics: parameter {i + 1} of event '{name}' has no name; it is recorded with an empty name.");
             if (parameter.Value is double d && !double.IsFinite(d))
-                Log.Warning($"Analytics: parameter '{parameter.Name}' of event '{name}' is {d}; it is recorded as NULL.");
+                log.Warning($"Analytics: parameter '{parameter.Name}' of event '{name}' is {d}; it is recorded as NULL.");
             copy[i] = parameter;
         }
         database.Enqueue(new EventWrite(TelemetryClock.Now(), name, collectionEnabled, copy));
     }
 
-    private static AnalyticsParameter Missing(string eventName, int index)
+    private AnalyticsParameter Missing(string eventName, int index)
     {
-        Log.Warning($"Analytics: parameter {index + 1} of event '{eventName}' is missing; it is recorded as an empty string.");
+        log.Warning($"Analytics: parameter {index + 1} of event '{eventName}' is missing; it is recorded as an empty string.");
         return new AnalyticsParameter("", "");
     }
 }

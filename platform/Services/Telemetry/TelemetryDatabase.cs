@@ -1,6 +1,5 @@
 using System.Collections.Concurrent;
-using DigSite.Engine;
-using DigSite.Services.Analytics;
+using DigSite.Common;
 using Microsoft.Data.Sqlite;
 
 namespace DigSite.Services.Telemetry;
@@ -20,6 +19,8 @@ public sealed class TelemetryDatabase : IDisposable
 
     private readonly BlockingCollection<TelemetryWork> queue = new(QueueCapacity);
     private readonly Thread writer;
+    // The writer thread logs here: the game that opened the file hears of its failures.
+    private readonly Logger log;
     private SqliteConnection connection;
     private volatile bool inMemory;
     private int overflowWarned;
@@ -27,17 +28,23 @@ public sealed class TelemetryDatabase : IDisposable
     private int writeErrorLogged;
     private int disposed;
 
-    private TelemetryDatabase(string dataFolder)
+    private TelemetryDatabase(string dataFolder, Logger log)
     {
+        this.log = log;
         FilePath = Path.Combine(dataFolder, FileName);
-        connection = TelemetryFile.OpenOrRecover(FilePath, out var memory);
+        connection = TelemetryFile.OpenOrRecover(FilePath, log, out var memory);
         inMemory = memory;
         writer = new Thread(Run) { IsBackground = true, Name = "telemetry writer" };
         writer.Start();
     }
 
     /// <summary>Opens (or creates, or replaces a damaged) telemetry.db in the folder; never throws for a bad file.</summary>
-    public static TelemetryDatabase Open(string dataFolder) => new(dataFolder);
+    public static TelemetryDatabase Open(string dataFolder, Logger log)
+    {
+        ArgumentNullException.ThrowIfNull(dataFolder);
+        ArgumentNullException.ThrowIfNull(log);
+        return new TelemetryDatabase(dataFolder, log);
+    }
 
     public string FilePath { get; }
 
@@ -58,7 +65,7 @@ public sealed class TelemetryDatabase : IDisposable
         queue.CompleteAdding();
         if (!writer.Join(StopWait))
         {
-            Log.Warning("Telemetry: the writer did not finish within 5 seconds; the last records may be missing.");
+            log.Warning("Telemetry: the writer did not finish within 5 seconds; the last records may be missing.");
             return;
         }
         try
@@ -67,15 +74,16 @@ public sealed class TelemetryDatabase : IDisposable
         }
         catch (SqliteException e)
         {
-            Log.Warning($"Telemetry: closing checkpoint failed: {e.Message}");
+            log.Warning($"Telemetry: closing checkpoint failed: {e.Message}");
         }
         connection.Dispose();
     }
 
-    internal Task<DependencyStatus> CheckAsync()
+    /// <summary>The start-up check: a real write, made by the writer after everything queued before it.</summary>
+    internal Task<TelemetryHealth> CheckAsync()
     {
         var work = new CheckWork();
-        if (!Enqueue(work)) work.Result.TrySetResult(DependencyStatus.UnavailableDisabled);
+        if (!Enqueue(work)) work.Result.TrySetResult(TelemetryHealth.Closed);
         return work.Result.Task;
     }
 
@@ -86,13 +94,13 @@ public sealed class TelemetryDatabase : IDisposable
         {
             if (queue.TryAdd(work)) return true;
             if (Interlocked.Exchange(ref overflowWarned, 1) == 0)
-                Log.Warning($"Telemetry: {QueueCapacity} records are waiting to be written; new records are dropped until the writer catches up.");
+                log.Warning($"Telemetry: {QueueCapacity} records are waiting to be written; new records are dropped until the writer catches up.");
             return false;
         }
         catch (InvalidOperationException)
         {
             if (Interlocked.Exchange(ref closedWarned, 1) == 0)
-                Log.Warning("Telemetry: a record arrived after the telemetry database was closed; it was dropped.");
+                log.Warning("Telemetry: a record arrived after the telemetry database was closed; it was dropped.");
             return false;
         }
     }
@@ -112,7 +120,7 @@ public sealed class TelemetryDatabase : IDisposable
             catch (Exception e)
             {
                 // This thread must never die: an exception escaping it would end the game.
-                Log.Error($"Telemetry: {batch.Count} records could not be written: {e.Message}");
+                log.Error($"Telemetry: {batch.Count} records could not be written: {e.Message}");
             }
             foreach (var work in batch)
             {
@@ -140,7 +148,7 @@ public sealed class TelemetryDatabase : IDisposable
         }
         catch (SqliteException e) when (Interlocked.Exchange(ref writeErrorLogged, 1) == 0)
         {
-            Log.Error($"Telemetry: records could not be written even after reopening the database: {e.Message}; later failures are not logged.");
+            log.Error($"Telemetry: records could not be written even after reopening the database: {e.Message}; later failures are not logged.");
         }
         catch (SqliteException)
         {
@@ -158,7 +166,7 @@ public sealed class TelemetryDatabase : IDisposable
         transaction.Commit();
     }
 
-    private DependencyStatus SafeCheck()
+    private TelemetryHealth SafeCheck()
     {
         try
         {
@@ -166,14 +174,14 @@ public sealed class TelemetryDatabase : IDisposable
         }
         catch (Exception e)
         {
-            Log.Error($"Telemetry: the start-up check failed: {e.Message}");
-            return DependencyStatus.UnavailableOther;
+            log.Error($"Telemetry: the start-up check failed: {e.Message}");
+            return TelemetryHealth.Failed;
         }
     }
 
-    private DependencyStatus Check()
+    private TelemetryHealth Check()
     {
-        if (inMemory) return DependencyStatus.UnavailablePermission;
+        if (inMemory) return TelemetryHealth.InMemory;
         for (var attempt = 0; ; attempt++)
         {
             try
@@ -182,7 +190,7 @@ public sealed class TelemetryDatabase : IDisposable
                 command.CommandText = "INSERT INTO meta(key, value) VALUES ('last_check_utc', $now) ON CONFLICT(key) DO UPDATE SET value = excluded.value";
                 command.Parameters.AddWithValue("$now", TelemetryClock.Now());
                 command.ExecuteNonQuery();
-                return inMemory ? DependencyStatus.UnavailablePermission : DependencyStatus.Available;
+                return inMemory ? TelemetryHealth.InMemory : TelemetryHealth.Writable;
             }
             catch (SqliteException e) when (attempt == 0)
             {
@@ -191,8 +199,8 @@ public sealed class TelemetryDatabase : IDisposable
             }
             catch (SqliteException e)
             {
-                Log.Warning($"Telemetry: the start-up check could not write the telemetry database: {e.Message}");
-                return TelemetryFile.IsDamage(e) ? DependencyStatus.UnavailableInvalid : DependencyStatus.UnavailableOther;
+                log.Warning($"Telemetry: the start-up check could not write the telemetry database: {e.Message}");
+                return TelemetryFile.IsDamage(e) ? TelemetryHealth.Damaged : TelemetryHealth.Failed;
             }
         }
     }
@@ -203,22 +211,22 @@ public sealed class TelemetryDatabase : IDisposable
         if (inMemory || !TelemetryFile.IsDamage(failure))
         {
             // Not damage: the disk is full or the folder turned read-only. Keep recording, in memory.
-            connection = TelemetryFile.OpenInMemory(Path.GetDirectoryName(FilePath)!, failure.Message, out _);
+            connection = TelemetryFile.OpenInMemory(Path.GetDirectoryName(FilePath)!, failure.Message, log, out _);
             inMemory = true;
             return;
         }
         try
         {
             var aside = TelemetryFile.MoveAside(FilePath);
-            Log.Warning($"Telemetry: {FilePath} turned out to be damaged ({failure.Message}); it was moved to {aside} and a fresh telemetry database was started.");
+            log.Warning($"Telemetry: {FilePath} turned out to be damaged ({failure.Message}); it was moved to {aside} and a fresh telemetry database was started.");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            connection = TelemetryFile.OpenInMemory(Path.GetDirectoryName(FilePath)!, $"the damaged {FilePath} could not be moved aside: {e.Message}", out _);
+            connection = TelemetryFile.OpenInMemory(Path.GetDirectoryName(FilePath)!, $"the damaged {FilePath} could not be moved aside: {e.Message}", log, out _);
             inMemory = true;
             return;
         }
-        connection = TelemetryFile.OpenOrRecover(FilePath, out var memory);
+        connection = TelemetryFile.OpenOrRecover(FilePath, log, out var memory);
         inMemory = memory;
     }
 }

@@ -1,4 +1,4 @@
-using DigSite.Engine;
+using DigSite.Common;
 using Microsoft.Data.Sqlite;
 
 namespace DigSite.Services.Telemetry;
@@ -9,7 +9,7 @@ namespace DigSite.Services.Telemetry;
 /// </summary>
 internal static class TelemetryFile
 {
-    public static SqliteConnection OpenOrRecover(string path, out bool inMemory)
+    public static SqliteConnection OpenOrRecover(string path, Logger log, out bool inMemory)
     {
         try
         {
@@ -17,7 +17,7 @@ internal static class TelemetryFile
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return OpenInMemory(Path.GetDirectoryName(path)!, e.Message, out inMemory);
+            return OpenInMemory(Path.GetDirectoryName(path)!, e.Message, log, out inMemory);
         }
 
         var problem = TryOpen(path, out var connection);
@@ -27,7 +27,7 @@ internal static class TelemetryFile
             return connection;
         }
         if (problem.Kind == ProblemKind.CannotWrite)
-            return OpenInMemory(Path.GetDirectoryName(path)!, problem.Reason, out inMemory);
+            return OpenInMemory(Path.GetDirectoryName(path)!, problem.Reason, log, out inMemory);
 
         string aside;
         try
@@ -36,9 +36,9 @@ internal static class TelemetryFile
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return OpenInMemory(Path.GetDirectoryName(path)!, $"{path} is unusable ({problem.Reason}) and could not be moved aside: {e.Message}", out inMemory);
+            return OpenInMemory(Path.GetDirectoryName(path)!, $"{path} is unusable ({problem.Reason}) and could not be moved aside: {e.Message}", log, out inMemory);
         }
-        Log.Warning($"Telemetry: {path} could not be used ({problem.Reason}); it was moved to {aside} and a fresh telemetry database was started.");
+        log.Warning($"Telemetry: {path} could not be used ({problem.Reason}); it was moved to {aside} and a fresh telemetry database was started.");
 
         problem = TryOpen(path, out connection);
         if (connection != null)
@@ -46,7 +46,7 @@ internal static class TelemetryFile
             inMemory = false;
             return connection;
         }
-        return OpenInMemory(Path.GetDirectoryName(path)!, problem.Reason, out inMemory);
+        return OpenInMemory(Path.GetDirectoryName(path)!, problem.Reason, log, out inMemory);
     }
 
     /// <summary>Renames the file and its journal files to one time-stamped name beside them.</summary>
@@ -61,9 +61,9 @@ internal static class TelemetryFile
         return aside;
     }
 
-    public static SqliteConnection OpenInMemory(string folder, string reason, out bool inMemory)
+    public static SqliteConnection OpenInMemory(string folder, string reason, Logger log, out bool inMemory)
     {
-        Log.Warning($"Telemetry: the data folder {folder} cannot be written ({reason}); telemetry is kept in memory for this run only.");
+        log.Warning($"Telemetry: the data folder {folder} cannot be written ({reason}); telemetry is kept in memory for this run only.");
         var connection = new SqliteConnection("Data Source=:memory:;Pooling=False");
         connection.Open();
         TelemetrySchema.Create(connection);

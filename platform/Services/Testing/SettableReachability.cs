@@ -1,4 +1,4 @@
-using DigSite.Engine.Net;
+using DigSite.Common;
 
 namespace DigSite.Services.Testing;
 

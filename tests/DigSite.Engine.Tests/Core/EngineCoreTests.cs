@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using DigSite.Common;
 using DigSite.Engine;
 using DigSite.Engine.Hosting;
 using DigSite.Engine.UI;
@@ -187,9 +188,11 @@ public class EngineCoreTests
     [InlineData("", false)]
     public void OnlyWebAddressesAreOpened(string url, bool opened)
     {
-        var platform = new RecordingPlatform();
+        var lines = new MemoryLogSink();
+        var platform = new RecordingPlatform(new Logger(lines));
         platform.OpenUrl(url);
         Assert.Equal(opened, platform.OpenedUrls.Count == 1);
+        Assert.Equal(opened ? 0 : 1, lines.Lines.Count(l => l.Level == LogLevel.Warning));
     }
 
     private sealed class Vec3Tolerance : IEqualityComparer<Vector3>

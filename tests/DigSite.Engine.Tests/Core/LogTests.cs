@@ -1,3 +1,5 @@
+using DigSite.Common;
+
 namespace DigSite.Engine.Tests.Core;
 
 public sealed class LogTests : IDisposable
@@ -14,21 +16,17 @@ public sealed class LogTests : IDisposable
     public void ALineLongerThanTheCapIsCutAndSaysHowMuchWasCut(int length, string? cut)
     {
         var sink = new MemoryLogSink();
-        Log.AddSink(sink);
-        try
+        var log = new Logger(sink);
+        var marker = "cap-test ";
+        log.Warning(marker + new string('x', length - marker.Length));
+        var line = Assert.Single(sink.Lines).Message;
+        if (cut is null) Assert.Equal(length, line.Length);
+        else
         {
-            var marker = "cap-test " + Guid.NewGuid().ToString("N") + " ";
-            Log.Warning(marker + new string('x', length - marker.Length));
-            var line = Assert.Single(sink.Lines, l => l.Message.StartsWith(marker, StringComparison.Ordinal)).Message;
-            if (cut is null) Assert.Equal(length, line.Length);
-            else
-            {
-                Assert.StartsWith(marker + new string('x', LogLine.MaxLength - marker.Length), line);
-                Assert.Equal(LogLine.MaxLength + cut.Length, line.Length);
-                Assert.EndsWith(cut, line);
-            }
+            Assert.StartsWith(marker + new string('x', LogLine.MaxLength - marker.Length), line);
+            Assert.Equal(LogLine.MaxLength + cut.Length, line.Length);
+            Assert.EndsWith(cut, line);
         }
-        finally { Log.RemoveSink(sink); }
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using System.Numerics;
+using DigSite.Common;
 using DigSite.Engine.Physics;
 using DigSite.Engine.Store;
 
@@ -11,7 +12,8 @@ internal sealed class PhysicsScene : IDisposable
 
     public PhysicsScene(bool withGround = true)
     {
-        Runtime = new GameRuntime(new MemoryProgressStore(), new RecordingPlatform());
+        var log = new Logger(Logs);
+        Runtime = new GameRuntime(new MemoryProgressStore(), new RecordingPlatform(log), log);
         if (!withGround) return;
         var ground = Runtime.Create("Ground");
         ground.Tag = "Floor";
@@ -19,6 +21,7 @@ internal sealed class PhysicsScene : IDisposable
     }
 
     public GameRuntime Runtime { get; }
+    public MemoryLogSink Logs { get; } = new();
     public PitField Field { get; } = new();
     public PhysicsWorld Physics => Runtime.Physics;
 
@@ -63,7 +66,13 @@ internal sealed class PhysicsScene : IDisposable
         }
     }
 
-    public void Dispose() => Runtime.Dispose();
+    /// <summary>Ends the scene; an error the physics logged fails the test, as on the headless host.</summary>
+    public void Dispose()
+    {
+        Runtime.Dispose();
+        var errors = Logs.Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Message).ToList();
+        if (errors.Count > 0) throw new InvalidOperationException("Unexpected errors were logged:\n" + string.Join("\n", errors));
+    }
 }
 
 /// <summary>The movement controls in miniature: walks at a set velocity (or to a target) and applies gravity itself.</summary>

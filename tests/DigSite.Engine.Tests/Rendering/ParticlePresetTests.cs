@@ -1,4 +1,5 @@
 using System.Numerics;
+using DigSite.Common;
 using DigSite.Engine.Rendering;
 using DigSite.Engine.Store;
 
@@ -16,7 +17,8 @@ public class ParticlePresetTests
     [Fact]
     public void A_system_takes_every_setting_of_a_preset()
     {
-        var rt = new GameRuntime(new MemoryProgressStore(), new RecordingPlatform());
+        var log = new Logger();
+        var rt = new GameRuntime(new MemoryProgressStore(), new RecordingPlatform(log), log);
         var ps = rt.Create("Dust").AddComponent<ParticleSystem>();
         ps.Apply(Unusual);
 

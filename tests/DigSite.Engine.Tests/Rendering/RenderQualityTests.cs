@@ -1,3 +1,4 @@
+using DigSite.Common;
 using DigSite.Engine.Rendering;
 
 namespace DigSite.Engine.Tests.Rendering;
@@ -13,15 +14,10 @@ public class RenderQualityTests
     public void AQualityNumberThatNamesNoLevelGivesTheDefaultWithOneLogLine(int level, RenderQuality expected, bool complains)
     {
         var lines = new MemoryLogSink();
-        Log.AddSink(lines);
-        try
-        {
-            var settings = new RenderSettings();
-            settings.SetQuality(2);
-            settings.SetQuality(level);
-            Assert.Equal(expected, settings.Quality);
-            Assert.Equal(complains ? 1 : 0, lines.Lines.Count(l => l.Level == LogLevel.Warning));
-        }
-        finally { Log.RemoveSink(lines); }
+        var settings = new RenderSettings(new Logger(lines));
+        settings.SetQuality(2);
+        settings.SetQuality(level);
+        Assert.Equal(expected, settings.Quality);
+        Assert.Equal(complains ? 1 : 0, lines.Lines.Count(l => l.Level == LogLevel.Warning));
     }
 }

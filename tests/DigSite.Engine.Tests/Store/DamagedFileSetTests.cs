@@ -7,7 +7,6 @@ namespace DigSite.Engine.Tests.Store;
 /// on disk, loses none of the values the save or its newest backup held, and what it did not make
 /// is kept aside exactly as it was found.
 /// </summary>
-[Collection(StoreCollection.Name)]
 public sealed class DamagedFileSetTests(StoreTemplate template) : IClassFixture<StoreTemplate>
 {
     public static TheoryData<string> Cases => new(DamageCase.All.Keys);
@@ -18,7 +17,7 @@ public sealed class DamagedFileSetTests(StoreTemplate template) : IClassFixture<
     {
         var damage = DamageCase.All[name];
         using var folder = new SaveFolder();
-        using var log = new LogCapture();
+        var log = folder.Log;
         template.CopyBackupsTo(folder.Path);
         damage.Apply(folder.Path, template);
         var found = Found(folder.Path);

@@ -2,17 +2,12 @@ using DigSite.Engine.Store;
 
 namespace DigSite.Engine.Tests.Store;
 
-[Collection(StoreCollection.Name)]
 public sealed class StoreDamageTests : IDisposable
 {
     private readonly SaveFolder folder = new();
-    private readonly LogCapture log = new();
+    private LogCapture log => folder.Log;
 
-    public void Dispose()
-    {
-        log.Dispose();
-        folder.Dispose();
-    }
+    public void Dispose() => folder.Dispose();
 
     public static TheoryData<string> Damages => new() { "random bytes", "truncated", "foreign sqlite", "our id, foreign schema", "empty" };
 

@@ -1,18 +1,9 @@
+using DigSite.Common;
 using DigSite.Engine.Store;
 
 namespace DigSite.Engine.Tests.Store;
 
-/// <summary>
-/// Store tests write warnings to the global log and some hold a save folder's lock: they run
-/// alone so no other test's log capture sees their lines.
-/// </summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class StoreCollection
-{
-    public const string Name = "Progress store";
-}
-
-/// <summary>A fresh save folder under the temp directory, removed afterwards.</summary>
+/// <summary>A fresh save folder under the temp directory, removed afterwards, with the log its stores write to.</summary>
 public sealed class SaveFolder : IDisposable
 {
     public SaveFolder() => Path = Directory.CreateTempSubdirectory("digsite-store-").FullName;
@@ -20,7 +11,10 @@ public sealed class SaveFolder : IDisposable
     public string Path { get; }
     public string DbPath => System.IO.Path.Combine(Path, "progress.db");
 
-    public StoreOpenResult Open() => ProgressStoreFactory.Open(Path);
+    /// <summary>What the stores opened here said.</summary>
+    public LogCapture Log { get; } = new();
+
+    public StoreOpenResult Open() => ProgressStoreFactory.Open(Path, Log.Logger);
 
     /// <summary>Opens a store that must come up as a plain, persistent open.</summary>
     public IProgressStore OpenPlain()
@@ -40,12 +34,14 @@ public sealed class SaveFolder : IDisposable
     }
 }
 
-/// <summary>Collects log lines while a test runs.</summary>
-public sealed class LogCapture : IDisposable
+/// <summary>A log of its own for what a test opens, and the lines written to it.</summary>
+public sealed class LogCapture
 {
     private readonly MemoryLogSink sink = new();
 
-    public LogCapture() => Log.AddSink(sink);
+    public LogCapture() => Logger = new Logger(sink);
+
+    public Logger Logger { get; }
 
     public IReadOnlyList<string> Warnings => Lines(LogLevel.Warning);
     public IReadOnlyList<string> Errors => Lines(LogLevel.Error);
@@ -54,6 +50,4 @@ public sealed class LogCapture : IDisposable
         sink.Lines.Where(l => l.Level == level).Select(l => l.Message).ToArray();
 
     public void Clear() => sink.Clear();
-
-    public void Dispose() => Log.RemoveSink(sink);
 }

@@ -2,17 +2,12 @@ using DigSite.Engine.Store;
 
 namespace DigSite.Engine.Tests.Store;
 
-[Collection(StoreCollection.Name)]
 public sealed class StoreFolderTests : IDisposable
 {
     private readonly SaveFolder folder = new();
-    private readonly LogCapture log = new();
+    private LogCapture log => folder.Log;
 
-    public void Dispose()
-    {
-        log.Dispose();
-        folder.Dispose();
-    }
+    public void Dispose() => folder.Dispose();
 
     [Fact]
     public void ASecondOpenOfTheSameFolderIsRefusedUntilTheFirstIsDisposed()
@@ -42,7 +37,7 @@ public sealed class StoreFolderTests : IDisposable
         File.WriteAllText(file, "");
         var saves = Path.Combine(file, "dig-site");
 
-        var result = ProgressStoreFactory.Open(saves);
+        var result = ProgressStoreFactory.Open(saves, log.Logger);
         using var store = result.Store;
 
         Assert.Equal(StoreOpenStatus.InMemoryNotWritable, result.Status);

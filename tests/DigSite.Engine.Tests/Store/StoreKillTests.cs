@@ -2,7 +2,6 @@ using DigSite.StoreKill;
 
 namespace DigSite.Engine.Tests.Store;
 
-[Collection(StoreCollection.Name)]
 public sealed class StoreKillTests
 {
     [Fact]

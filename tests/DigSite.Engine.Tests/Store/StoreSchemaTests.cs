@@ -1,18 +1,14 @@
+using DigSite.Common;
 using DigSite.Engine.Store;
 
 namespace DigSite.Engine.Tests.Store;
 
-[Collection(StoreCollection.Name)]
 public sealed class StoreSchemaTests : IDisposable
 {
     private readonly SaveFolder folder = new();
-    private readonly LogCapture log = new();
+    private LogCapture log => folder.Log;
 
-    public void Dispose()
-    {
-        log.Dispose();
-        folder.Dispose();
-    }
+    public void Dispose() => folder.Dispose();
 
     [Fact]
     public void ATriggerCarriedInTheSaveNeverRunsOnTheGamesWrites()
@@ -59,7 +55,7 @@ public sealed class StoreSchemaTests : IDisposable
         Assert.Equal(40, reopened.GetInt("Coins"));
         Assert.Equal(20_000, reopened.GetString("TerrainHeightData").Length);
         Assert.Empty(copy.Files("progress.db.damaged-*"));
-        Assert.Empty(log.Warnings);
+        Assert.Empty(copy.Log.Warnings);
     }
 
     private const string OlderTableSql =

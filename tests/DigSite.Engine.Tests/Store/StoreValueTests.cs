@@ -2,7 +2,6 @@ using DigSite.Engine.Store;
 
 namespace DigSite.Engine.Tests.Store;
 
-[Collection(StoreCollection.Name)]
 public sealed class StoreValueTests : IDisposable
 {
     private readonly SaveFolder folder = new();

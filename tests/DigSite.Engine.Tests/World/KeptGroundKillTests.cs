@@ -3,7 +3,6 @@ using DigSite.StoreKill;
 
 namespace DigSite.Engine.Tests.World;
 
-[Collection(StoreCollection.Name)]
 public sealed class KeptGroundKillTests
 {
     [Fact]

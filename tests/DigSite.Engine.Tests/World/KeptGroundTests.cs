@@ -1,4 +1,5 @@
 using System.Numerics;
+using DigSite.Common;
 using DigSite.Engine.Tests.Store;
 using DigSite.Engine.World;
 using DigSite.Terrain;
@@ -6,19 +7,14 @@ using Microsoft.Data.Sqlite;
 
 namespace DigSite.Engine.Tests.World;
 
-[Collection(StoreCollection.Name)]
 public sealed class KeptGroundTests : IDisposable
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(10);
 
     private readonly SaveFolder folder = new();
-    private readonly LogCapture log = new();
+    private LogCapture log => folder.Log;
 
-    public void Dispose()
-    {
-        log.Dispose();
-        folder.Dispose();
-    }
+    public void Dispose() => folder.Dispose();
 
     private string FilePath => Path.Combine(folder.Path, KeptGround.FileName);
 
@@ -55,7 +51,7 @@ public sealed class KeptGroundTests : IDisposable
     private void KeepDigging(int edits)
     {
         using var t = Hills();
-        var opened = KeptGround.Open(folder.Path, t);
+        var opened = KeptGround.Open(folder.Path, t, log.Logger);
         using var ground = opened.Ground!;
         foreach (var step in Digging.Take(edits)) step(t);
         t.WaitIdle();
@@ -67,7 +63,7 @@ public sealed class KeptGroundTests : IDisposable
     {
         using (var t = Hills())
         {
-            var opened = KeptGround.Open(folder.Path, t);
+            var opened = KeptGround.Open(folder.Path, t, log.Logger);
             Assert.Equal(KeptGroundLoad.NothingKept, opened.Load);
             using var ground = opened.Ground!;
             foreach (var step in Digging.Take(20)) step(t);
@@ -78,7 +74,7 @@ public sealed class KeptGroundTests : IDisposable
 
         using (var t = Hills())
         {
-            var opened = KeptGround.Open(folder.Path, t);
+            var opened = KeptGround.Open(folder.Path, t, log.Logger);
             Assert.Equal(KeptGroundLoad.Restored, opened.Load);
             using var expected = Replayed(20);
             Assert.Null(t.FieldDifference(expected));
@@ -92,7 +88,7 @@ public sealed class KeptGroundTests : IDisposable
 
         using (var t = Hills())
         {
-            using var ground = KeptGround.Open(folder.Path, t).Ground!;
+            using var ground = KeptGround.Open(folder.Path, t, log.Logger).Ground!;
             using var expected = Replayed(Digging.Length);
             Assert.Null(t.FieldDifference(expected));
             Assert.Equal(Digging.Length, t.EditsApplied);
@@ -119,7 +115,7 @@ public sealed class KeptGroundTests : IDisposable
         var rowsBefore = Rows("chunks");
 
         using var t = Hills();
-        var opened = KeptGround.Open(folder.Path, t);
+        var opened = KeptGround.Open(folder.Path, t, log.Logger);
         using var ground = opened.Ground!;
 
         Assert.Equal(KeptGroundLoad.Restored, opened.Load);
@@ -177,7 +173,7 @@ public sealed class KeptGroundTests : IDisposable
         var original = File.ReadAllBytes(FilePath);
 
         using var t = damage == "another dig site" ? Hills(amplitude: 3f) : Hills();
-        var opened = KeptGround.Open(folder.Path, t);
+        var opened = KeptGround.Open(folder.Path, t, log.Logger);
         using var ground = opened.Ground!;
 
         Assert.Equal(KeptGroundLoad.FellBack, opened.Load);
@@ -194,7 +190,7 @@ public sealed class KeptGroundTests : IDisposable
     public void WhenWritesFailThePlayerIsToldOnceAndWhatWasKeptStaysUntilWritingWorksAgain()
     {
         using var t = Hills();
-        var ground = KeptGround.Open(folder.Path, t).Ground!;
+        var ground = KeptGround.Open(folder.Path, t, log.Logger).Ground!;
         try
         {
             foreach (var step in Digging.Take(10)) step(t);
@@ -218,7 +214,7 @@ public sealed class KeptGroundTests : IDisposable
                 foreach (var suffix in new[] { "", "-wal" })
                     if (File.Exists(FilePath + suffix)) File.Copy(FilePath + suffix, Path.Combine(copy.Path, KeptGround.FileName + suffix));
                 using var reread = Hills();
-                using var kept = KeptGround.Open(copy.Path, reread).Ground!;
+                using var kept = KeptGround.Open(copy.Path, reread, log.Logger).Ground!;
                 using var expected = Replayed(10);
                 Assert.Null(reread.FieldDifference(expected));
             }
@@ -235,7 +231,7 @@ public sealed class KeptGroundTests : IDisposable
             ground.Dispose();
         }
         using var again = Hills();
-        using var reopened = KeptGround.Open(folder.Path, again).Ground!;
+        using var reopened = KeptGround.Open(folder.Path, again, log.Logger).Ground!;
         using var all = Replayed(Digging.Length);
         Assert.Null(again.FieldDifference(all));
     }

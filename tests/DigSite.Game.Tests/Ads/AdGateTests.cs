@@ -1,3 +1,4 @@
+using DigSite.Common;
 using DigSite.Engine.Net;
 using DigSite.Engine.UI;
 using DigSite.Script;

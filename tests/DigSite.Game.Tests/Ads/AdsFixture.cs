@@ -1,4 +1,5 @@
 using DigSite.Ads_Scripts;
+using DigSite.Common;
 using DigSite.Engine;
 using DigSite.Engine.Hosting;
 using DigSite.Engine.Net;
@@ -18,6 +19,8 @@ internal sealed class AdsFixture : IDisposable
         Host = new HeadlessHost(rt =>
         {
             rt.SetService(sdk ?? Sdk);
+            // A journaling SDK also takes the game's log lines, to show them in order with its calls.
+            if (sdk is ILogSink journal) rt.Log.AddSink(journal);
             rt.SetService<IAnalyticsService>(Analytics);
             rt.SetService<IAttributionService>(Attribution);
             rt.SetService<IReachability>(Reachability);

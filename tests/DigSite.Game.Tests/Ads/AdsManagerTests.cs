@@ -1,4 +1,5 @@
 using DigSite.Ads_Scripts;
+using DigSite.Common;
 using DigSite.Engine;
 using DigSite.Engine.Hosting;
 using DigSite.Engine.Net;
@@ -15,43 +16,35 @@ public class AdsManagerTests
     public void SetUpTellsConsentThenKeyThenInitialisesAndSubscribesInOrder()
     {
         var sdk = new JournalingAdSdk();
-        Log.AddSink(sdk);
-        try
-        {
-            using var ads = new AdsFixture(sdk);
-            sdk.RaiseInitialised();
-            var key = ads.Manager.SdkKey;
-            var unit = ads.Manager.RewardedAdUnit;
-            Assert.Equal(
-            [
-                "SetHasUserConsent(True)",
-                "log Ads: initialising the ad SDK",
-                "+OnSdkInitializedEvent OnAdSdkInitialized",
-                $"SetSdkKey({key})",
-                "InitializeSdk()",
-                "log InitSuccess",
-                "log Ads: setting up rewarded videos",
-                "+OnAdLoadedEvent OnRewardedAdLoadedEvent",
-                "+OnAdLoadFailedEvent OnRewardedAdLoadFailedEvent",
-                "+OnAdDisplayedEvent OnRewardedAdDisplayedEvent",
-                "+OnAdClickedEvent OnRewardedAdClickedEvent",
-                "+OnAdRevenuePaidEvent OnRewardedAdRevenuePaidEvent",
-                "+OnAdHiddenEvent OnRewardedAdHiddenEvent",
-                "+OnAdDisplayFailedEvent OnRewardedAdFailedToDisplayEvent",
-                "+OnAdReceivedRewardEvent OnRewardedAdReceivedRewardEvent",
-                "log Ads: loading a rewarded video",
-                $"LoadRewardedAd({unit})",
-                "+OnAdRevenuePaidEvent OnAdRevenuePaidEvent",
-                "+OnAdHiddenEvent OnRewardedAdHiddenEvent",
-            ], sdk.Journal);
-            Assert.Same(ads.Manager, Ads_Manager.instance);
-            Assert.True(ads.Manager.GameObject.SurvivesSceneLoads);
-            Assert.DoesNotContain(ads.Host.Logs, l => l.Message.Contains(key, StringComparison.Ordinal));
-        }
-        finally
-        {
-            Log.RemoveSink(sdk);
-        }
+        using var ads = new AdsFixture(sdk);
+        sdk.RaiseInitialised();
+        var key = ads.Manager.SdkKey;
+        var unit = ads.Manager.RewardedAdUnit;
+        Assert.Equal(
+        [
+            "SetHasUserConsent(True)",
+            "log Ads: initialising the ad SDK",
+            "+OnSdkInitializedEvent OnAdSdkInitialized",
+            $"SetSdkKey({key})",
+            "InitializeSdk()",
+            "log InitSuccess",
+            "log Ads: setting up rewarded videos",
+            "+OnAdLoadedEvent OnRewardedAdLoadedEvent",
+            "+OnAdLoadFailedEvent OnRewardedAdLoadFailedEvent",
+            "+OnAdDisplayedEvent OnRewardedAdDisplayedEvent",
+            "+OnAdClickedEvent OnRewardedAdClickedEvent",
+            "+OnAdRevenuePaidEvent OnRewardedAdRevenuePaidEvent",
+            "+OnAdHiddenEvent OnRewardedAdHiddenEvent",
+            "+OnAdDisplayFailedEvent OnRewardedAdFailedToDisplayEvent",
+            "+OnAdReceivedRewardEvent OnRewardedAdReceivedRewardEvent",
+            "log Ads: loading a rewarded video",
+            $"LoadRewardedAd({unit})",
+            "+OnAdRevenuePaidEvent OnAdRevenuePaidEvent",
+            "+OnAdHiddenEvent OnRewardedAdHiddenEvent",
+        ], sdk.Journal);
+        Assert.Same(ads.Manager, Ads_Manager.instance);
+        Assert.True(ads.Manager.GameObject.SurvivesSceneLoads);
+        Assert.DoesNotContain(ads.Host.Logs, l => l.Message.Contains(key, StringComparison.Ordinal));
     }
 
     [Fact]
@@ -195,15 +188,17 @@ public class AdsManagerTests
     }
 
     [Fact]
-    public void WithoutAnSdkTheServiceIsANoOp()
+    public void WithoutAnSdkTheManagerNamesTheMissingServiceAndShowsNothing()
     {
+        // The game always installs an SDK: a runtime put together without one is a fault, said as one.
         using var host = new HeadlessHost(rt =>
             rt.Scenes.Register(new SceneEntry(0, "AdsOnly", r => r.Create("AdsManager").AddComponent<Ads_Manager>())));
+        host.ExpectError("needs the service IAdMediationSdk");
         host.Frames(2);
         var ran = false;
         Ads_Manager.instance!.ShowRewardedVideo(() => ran = true);
         Assert.False(ran);
-        Assert.Contains(host.Logs, l => l.Level == LogLevel.Warning && l.Message.Contains("no ad SDK", StringComparison.Ordinal));
+        Assert.Single(host.Logs, l => l.Level == LogLevel.Error && l.Message.Contains("Ads_Manager.Start", StringComparison.Ordinal));
     }
 
     private static void AssertDelays(double[] expected, List<double> observed, float step)

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using DigSite.AdsScripts;
+using DigSite.Common;
 using DigSite.Engine;
 using DigSite.Engine.Hosting;
 using DigSite.Engine.Net;

@@ -1,4 +1,5 @@
 using DigSite.AdsScripts;
+using DigSite.Common;
 using DigSite.Engine;
 using DigSite.Engine.Net;
 using DigSite.Services.Analytics;

@@ -1,4 +1,5 @@
 using DigSite.AdsScripts;
+using DigSite.Common;
 using DigSite.Engine;
 using DigSite.Engine.Hosting;
 using DigSite.Engine.Net;
@@ -31,12 +32,12 @@ public class GameServicesTests
             SceneList.Install(rt);
             GameServices.Install(rt);
         });
-        Assert.Same(sdk, host.Runtime.GetService<IAdMediationSdk>());
-        Assert.Same(analytics, host.Runtime.GetService<IAnalyticsService>());
-        Assert.Same(attribution, host.Runtime.GetService<IAttributionService>());
-        Assert.Same(reachability, host.Runtime.GetService<IReachability>());
+        Assert.Same(sdk, host.Runtime.Require<IAdMediationSdk>());
+        Assert.Same(analytics, host.Runtime.Require<IAnalyticsService>());
+        Assert.Same(attribution, host.Runtime.Require<IAttributionService>());
+        Assert.Same(reachability, host.Runtime.Require<IReachability>());
         // With both recorders in place nothing needs a telemetry file.
-        Assert.Null(host.Runtime.GetService<TelemetryDatabase>());
+        Assert.False(host.Runtime.TryGetService<TelemetryDatabase>(out _));
         Assert.False(File.Exists(Path.Combine(host.DataFolder, TelemetryDatabase.FileName)));
 
         // Installed twice, the SDK still gets one frame a frame.
@@ -49,11 +50,12 @@ public class GameServicesTests
     public void ARuntimeWithNoDataFolderOpensNoTelemetry()
     {
         // Tools build a runtime only to read the scene list; that must not write into the player's folder.
-        using var probe = new GameRuntime(new MemoryProgressStore(), new RecordingPlatform());
+        var log = new Logger();
+        using var probe = new GameRuntime(new MemoryProgressStore(), new RecordingPlatform(log), log);
         SceneList.Install(probe);
-        Assert.Null(probe.GetService<TelemetryDatabase>());
-        Assert.Null(probe.GetService<IAnalyticsService>());
-        Assert.NotNull(probe.GetService<IAdMediationSdk>());
+        Assert.False(probe.TryGetService<TelemetryDatabase>(out _));
+        Assert.False(probe.TryGetService<IAnalyticsService>(out _));
+        Assert.True(probe.TryGetService<IAdMediationSdk>(out _));
     }
 
     [Fact]
@@ -70,7 +72,7 @@ public class GameServicesTests
             }, folder))
             {
                 host.Frames(2);
-                host.Runtime.GetService<IAnalyticsService>()!.LogEvent("test_event");
+                host.Runtime.Require<IAnalyticsService>().LogEvent("test_event");
                 host.Runtime.RaiseQuitting();
                 Assert.True(File.Exists(Path.Combine(folder, TelemetryDatabase.FileName + "-wal")));
             }

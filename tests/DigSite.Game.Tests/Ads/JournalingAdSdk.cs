@@ -1,3 +1,4 @@
+using DigSite.Common;
 using DigSite.Engine;
 using DigSite.Services.Ads;
 

@@ -1,5 +1,6 @@
 using DigSite.AdsScripts;
 using DigSite.Ads_Scripts;
+using DigSite.Common;
 using DigSite.Engine;
 using DigSite.Engine.Hosting;
 using DigSite.Engine.Input;
@@ -26,7 +27,7 @@ public class RewardedVideoEndToEndTests
             rt.Store.SetString(AnalyticsSettings.ProbeUrlKey, server.Url(200));
             SceneList.Install(rt);
         });
-        var sdk = Assert.IsType<LocalAdMediationSdk>(host.Runtime.GetService<IAdMediationSdk>());
+        var sdk = Assert.IsType<LocalAdMediationSdk>(host.Runtime.Require<IAdMediationSdk>());
         host.Frames(1);
         var ads = Ads_Manager.instance!;
         Assert.True(EngineObject.Exists(ads));
@@ -76,7 +77,7 @@ public class RewardedVideoEndToEndTests
         Assert.False(host.Shown(AdOverlay.RootName));
         Assert.Equal((1f, false), (host.Runtime.Clock.TimeScale, host.Runtime.InputBlocked));
 
-        var telemetry = host.Runtime.GetService<TelemetryDatabase>()!;
+        var telemetry = host.Runtime.Require<TelemetryDatabase>();
         Assert.True(telemetry.Flush());
         using var db = new SqliteConnection($"Data Source={telemetry.FilePath};Mode=ReadOnly;Pooling=False");
         db.Open();

@@ -1,6 +1,7 @@
 using System.Numerics;
 using DigSite.Art;
 using DigSite.Art.Models;
+using DigSite.Common;
 using DigSite.Engine;
 using DigSite.Engine.Rendering;
 using DigSite.Engine.Store;
@@ -10,7 +11,12 @@ namespace DigSite.Game.Tests.Art;
 /// <summary>Every model the game can build, by name, and helpers for measuring what was built.</summary>
 internal static class ArtFixture
 {
-    public static GameRuntime NewRuntime() => new(new MemoryProgressStore(), new RecordingPlatform(), 7);
+    /// <summary>A runtime of its own; what it logs goes to <paramref name="lines"/> when given.</summary>
+    public static GameRuntime NewRuntime(MemoryLogSink? lines = null)
+    {
+        var log = new Logger(lines ?? new MemoryLogSink());
+        return new(new MemoryProgressStore(), new RecordingPlatform(log), log, 7);
+    }
 
     public static IEnumerable<(string Name, Func<GameRuntime, GameObject> Prefab)> AllModels()
     {

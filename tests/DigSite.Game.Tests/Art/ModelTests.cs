@@ -1,5 +1,6 @@
 using System.Numerics;
 using DigSite.Art.Models;
+using DigSite.Common;
 using DigSite.Engine;
 using DigSite.Engine.Rendering;
 
@@ -79,17 +80,12 @@ public class ModelTests
     public void An_unknown_index_is_logged_and_the_nearest_model_is_built()
     {
         var logs = new MemoryLogSink();
-        Log.AddSink(logs);
-        try
-        {
-            using var rt = ArtFixture.NewRuntime();
-            var shovel = rt.Instantiate(Shovels.Prefab(9));
-            var figure = rt.Instantiate(Figures.CharacterPrefab(-1));
-            Assert.Equal("Shovel6", shovel.Name);
-            Assert.Equal(Figures.CharacterName(0), figure.Name);
-            Assert.Contains(logs.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("no shovel 9"));
-            Assert.Contains(logs.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("no character -1"));
-        }
-        finally { Log.RemoveSink(logs); }
+        using var rt = ArtFixture.NewRuntime(logs);
+        var shovel = rt.Instantiate(Shovels.Prefab(9));
+        var figure = rt.Instantiate(Figures.CharacterPrefab(-1));
+        Assert.Equal("Shovel6", shovel.Name);
+        Assert.Equal(Figures.CharacterName(0), figure.Name);
+        Assert.Contains(logs.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("no shovel 9"));
+        Assert.Contains(logs.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("no character -1"));
     }
 }

@@ -1,9 +1,10 @@
 using System.Numerics;
 using DigSite.Art;
+using DigSite.Options;
+using DigSite.Common;
 using DigSite.Engine;
 using DigSite.Engine.Rendering;
 using DigSite.Game.Tests.Site;
-using DigSite.Options;
 
 namespace DigSite.Game.Tests.Art;
 
@@ -19,7 +20,7 @@ public class PictureQualityTests
         using var f = new DigSiteFixture(s => s.SetInt(ComfortKeys.Quality, stored));
         Assert.Equal(expected, f.Host.Runtime.RenderSettings.Quality);
         // A change on the settings screen applies at once.
-        f.Host.Runtime.GetService<SettingsService>()!.Set(Settings.Quality, stored == 2 ? 0 : 2);
+        f.Host.Runtime.Require<SettingsService>().Set(Settings.Quality, stored == 2 ? 0 : 2);
         Assert.Equal(stored == 2 ? RenderQuality.Low : RenderQuality.High, f.Host.Runtime.RenderSettings.Quality);
     }
 

@@ -1,4 +1,5 @@
 using DigSite.Art.Sound;
+using DigSite.Common;
 using DigSite.Engine;
 
 namespace DigSite.Game.Tests.Art;
@@ -60,14 +61,9 @@ public class SoundTests
     public void An_unknown_sound_is_logged_and_plays_nothing()
     {
         var logs = new MemoryLogSink();
-        Log.AddSink(logs);
-        try
-        {
-            using var rt = ArtFixture.NewRuntime();
-            Assert.Null(SoundBank.For(rt).Get("kazoo"));
-            Assert.Contains(logs.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("'kazoo'"));
-        }
-        finally { Log.RemoveSink(logs); }
+        using var rt = ArtFixture.NewRuntime(logs);
+        Assert.Null(SoundBank.For(rt).Get("kazoo"));
+        Assert.Contains(logs.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("'kazoo'"));
     }
 
     [Fact]

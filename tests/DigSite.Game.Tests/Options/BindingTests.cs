@@ -1,9 +1,10 @@
+using DigSite.Options;
+using DigSite.Common;
 using DigSite.Engine;
 using DigSite.Engine.Input;
 using DigSite.Engine.Store;
 using DigSite.Engine.UI;
 using DigSite.Game.Tests.Site;
-using DigSite.Options;
 
 namespace DigSite.Game.Tests.Options;
 
@@ -61,7 +62,7 @@ public class BindingTests
         f.Host.Frames(2);
         Assert.Equal("LMB", Hint(GameAction.Dig));
         Assert.Equal("1", Hint(GameAction.Drill));
-        f.Host.Runtime.GetService<KeyBindings>()!.Bind(GameAction.Drill, InputBinding.Of(Key.Q), false, out _);
+        f.Host.Runtime.Require<KeyBindings>().Bind(GameAction.Drill, InputBinding.Of(Key.Q), false, out _);
         f.Host.Frames(1);
         Assert.Equal("Q", Hint(GameAction.Drill));
         // A touch of the gamepad and the hints name its buttons.
@@ -79,7 +80,7 @@ public class BindingTests
     public void AReboundDigKeyDigsWithTheKeyboard()
     {
         using var f = new DigSiteFixture();
-        f.Host.Runtime.GetService<KeyBindings>()!.Bind(GameAction.Dig, InputBinding.Of(Key.K), false, out _);
+        f.Host.Runtime.Require<KeyBindings>().Bind(GameAction.Dig, InputBinding.Of(Key.K), false, out _);
         f.LookDown();
         var edits = f.Terrain.EditCount;
         f.Host.PressKey(Key.K);
@@ -94,7 +95,7 @@ public class BindingTests
     {
         using var f = new DigSiteFixture();
         var host = f.Host;
-        var bindings = host.Runtime.GetService<KeyBindings>()!;
+        var bindings = host.Runtime.Require<KeyBindings>();
         host.PressKey(Key.Escape);
         Assert.True(host.ClickNamed(PauseMenu.ControlsName));
         Assert.True(host.ClickNamed(ControlsScreen.BindName(GameAction.Pick)));
@@ -127,7 +128,7 @@ public class BindingTests
     [Fact]
     public void EscAndF11AreKeptForPausingAndTheWindow()
     {
-        var b = new KeyBindings(new MemoryProgressStore());
+        var b = new KeyBindings(new MemoryProgressStore(), new Logger());
         Assert.Equal(BindOutcome.Refused, b.Bind(GameAction.Dig, InputBinding.Of(Key.Escape), true, out _));
         Assert.Equal(BindOutcome.Refused, b.Bind(GameAction.Pause, InputBinding.Of(Key.F11), true, out _));
         Assert.Equal(BindOutcome.Bound, b.Bind(GameAction.Pause, InputBinding.Of(Key.P), false, out _));
@@ -147,23 +148,15 @@ public class BindingTests
         var store = new MemoryProgressStore();
         store.SetString(ComfortKeys.Bindings, record);
         var lines = new MemoryLogSink();
-        Log.AddSink(lines);
-        try
-        {
-            var b = new KeyBindings(store);
-            Assert.Equal(InputBinding.Of(MouseButton.Left), b[GameAction.Dig]);
-            Assert.Equal(Key.Q, b[GameAction.Pick].Key);
-            Assert.Single(lines.Lines, l => l.Message.Contains(logged, StringComparison.Ordinal));
-            // The record is written back whole, so the next start reads it without a word.
-            var again = new MemoryLogSink();
-            Log.RemoveSink(lines);
-            Log.AddSink(again);
-            var reread = new KeyBindings(store);
-            Log.RemoveSink(again);
-            Assert.Empty(again.Lines);
-            Assert.Equal(Key.Q, reread[GameAction.Pick].Key);
-        }
-        finally { Log.RemoveSink(lines); }
+        var b = new KeyBindings(store, new Logger(lines));
+        Assert.Equal(InputBinding.Of(MouseButton.Left), b[GameAction.Dig]);
+        Assert.Equal(Key.Q, b[GameAction.Pick].Key);
+        Assert.Single(lines.Lines, l => l.Message.Contains(logged, StringComparison.Ordinal));
+        // The record is written back whole, so the next start reads it without a word.
+        var again = new MemoryLogSink();
+        var reread = new KeyBindings(store, new Logger(again));
+        Assert.Empty(again.Lines);
+        Assert.Equal(Key.Q, reread[GameAction.Pick].Key);
     }
 
     [Theory]
@@ -177,25 +170,20 @@ public class BindingTests
         store.SetString(ComfortKeys.Bind(GameAction.Jump), "space");
         store.SetInt(ComfortKeys.Bind(GameAction.Pick), (int)Key.G);
         var lines = new MemoryLogSink();
-        Log.AddSink(lines);
-        try
-        {
-            var b = new KeyBindings(store);
-            Assert.Equal(InputBinding.Of(MouseButton.Left), b[GameAction.Dig]);
-            Assert.Equal(InputBinding.Of(Key.Space), b[GameAction.Jump]);
-            Assert.Equal(Key.G, b[GameAction.Pick].Key);
-            Assert.Single(lines.Lines, l => l.Message.Contains("Setting.Bind.Dig", StringComparison.Ordinal));
-            Assert.Single(lines.Lines, l => l.Message.Contains("Setting.Bind.Jump", StringComparison.Ordinal));
-            Assert.Contains("Pick=G", store.GetString(ComfortKeys.Bindings), StringComparison.Ordinal);
-            Assert.Contains("Dig=MouseLeft", store.GetString(ComfortKeys.Bindings), StringComparison.Ordinal);
-        }
-        finally { Log.RemoveSink(lines); }
+        var b = new KeyBindings(store, new Logger(lines));
+        Assert.Equal(InputBinding.Of(MouseButton.Left), b[GameAction.Dig]);
+        Assert.Equal(InputBinding.Of(Key.Space), b[GameAction.Jump]);
+        Assert.Equal(Key.G, b[GameAction.Pick].Key);
+        Assert.Single(lines.Lines, l => l.Message.Contains("Setting.Bind.Dig", StringComparison.Ordinal));
+        Assert.Single(lines.Lines, l => l.Message.Contains("Setting.Bind.Jump", StringComparison.Ordinal));
+        Assert.Contains("Pick=G", store.GetString(ComfortKeys.Bindings), StringComparison.Ordinal);
+        Assert.Contains("Dig=MouseLeft", store.GetString(ComfortKeys.Bindings), StringComparison.Ordinal);
     }
 
     [Fact]
     public void StallAnswersMayShareAKeyButNotWithAnActionThatWorksEverywhere()
     {
-        var b = new KeyBindings(new MemoryProgressStore());
+        var b = new KeyBindings(new MemoryProgressStore(), new Logger());
         // Enter sells at the market and swaps at the shovel stand: never both at once, so no clash.
         Assert.Equal(Key.Enter, b[GameAction.Sell].Key);
         Assert.Equal(Key.Enter, b[GameAction.ChangeShovel].Key);

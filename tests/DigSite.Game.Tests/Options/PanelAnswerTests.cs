@@ -42,7 +42,7 @@ public class PanelAnswerTests
         public PlayerDigger Digger { get; }
         public GameManager Manager { get; }
         public TerrainEditingService Terrain { get; }
-        public UiFocus Focus => Host.Runtime.GetService<UiFocus>()!;
+        public UiFocus Focus => Host.Runtime.Require<UiFocus>();
 
         public void Open(GameObject panel)
         {
@@ -194,7 +194,7 @@ public class PanelAnswerTests
             default: s.Press("SkyCloseButton", device); break;
         }
         Assert.False(s.Digger.select_Env.ActiveSelf);
-        Assert.False(s.Host.Runtime.GetService<PauseMenu>()!.IsOpen);
+        Assert.False(s.Host.Runtime.Require<PauseMenu>().IsOpen);
     }
 
     [Theory]
@@ -235,10 +235,8 @@ public class PanelAnswerTests
     [Fact]
     public void EscClosesTheTopmostPanelFirstAndOnlyThenPauses()
     {
-        // Counted from the game's start: this test plays a fresh launch.
-        GameManager.env_panelCall = 0;
         using var s = new Site(st => st.SetFloat("DigGems", 1));
-        var pause = s.Host.Runtime.GetService<PauseMenu>()!;
+        var pause = s.Host.Runtime.Require<PauseMenu>();
         s.Open(s.Digger.storePanel);
         s.Host.PressKey(Key.Enter);
         Assert.True(s.Digger.select_Env.ActiveSelf, "the first sale opens the sky panel over the market's");

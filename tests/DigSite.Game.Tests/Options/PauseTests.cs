@@ -12,7 +12,7 @@ public class PauseTests
     {
         using var f = new DigSiteFixture();
         var rt = f.Host.Runtime;
-        var pause = rt.GetService<PauseMenu>()!;
+        var pause = rt.Require<PauseMenu>();
         rt.Clock.TimeScale = 0.75f;
         rt.Input.CursorLocked = true;
         f.Host.PressKey(Key.Escape);
@@ -41,7 +41,7 @@ public class PauseTests
     public void TheKeyboardAndTheGamepadFindTheirWayAroundTheMenu()
     {
         using var f = new DigSiteFixture();
-        var pause = f.Host.Runtime.GetService<PauseMenu>()!;
+        var pause = f.Host.Runtime.Require<PauseMenu>();
         f.Host.Input.SetPadButton(GamepadButton.Start, true);
         f.Host.Frames(1);
         f.Host.Input.SetPadButton(GamepadButton.Start, false);
@@ -56,7 +56,7 @@ public class PauseTests
         Assert.True(f.Host.Shown("PauseFocusRing"));
 
         // The focus lands on the first setting, the master volume: left steps it down a notch.
-        var settings = f.Host.Runtime.GetService<SettingsService>()!;
+        var settings = f.Host.Runtime.Require<SettingsService>();
         f.Host.PressKey(Key.Left);
         Assert.Equal(0.95f, settings.Get(Settings.MasterVolume), 4);
         Assert.Equal(0.95f, f.Host.Runtime.Audio.MasterVolume, 4);
@@ -76,13 +76,13 @@ public class PauseTests
     {
         using var f = new DigSiteFixture();
         var rt = f.Host.Runtime;
-        var pause = rt.GetService<PauseMenu>()!;
+        var pause = rt.Require<PauseMenu>();
         rt.WindowFocused = false;
         f.Host.Frames(2);
         Assert.True(pause.IsOpen);
         rt.WindowFocused = true;
         pause.Resume();
-        rt.GetService<SettingsService>()!.SetOn(Settings.PauseOnFocusLoss, false);
+        rt.Require<SettingsService>().SetOn(Settings.PauseOnFocusLoss, false);
         rt.WindowFocused = false;
         f.Host.Frames(2);
         Assert.False(pause.IsOpen);
@@ -92,7 +92,7 @@ public class PauseTests
     public void TheMainMenuHasNoPauseAndTheDigSiteMenuButtonGoesBackToIt()
     {
         using var host = GameHost.Start(startScene: SceneList.MainMenu);
-        var pause = host.Runtime.GetService<PauseMenu>()!;
+        var pause = host.Runtime.Require<PauseMenu>();
         host.Frames(2);
         host.PressKey(Key.Escape);
         Assert.False(pause.IsOpen);
@@ -113,7 +113,7 @@ public class PauseTests
     public void TheSelectionScreensPauseWithoutTheSaveControlAndQuittingAsksFirst()
     {
         using var host = GameHost.Start(startScene: SceneList.CharacterSelection);
-        var pause = host.Runtime.GetService<PauseMenu>()!;
+        var pause = host.Runtime.Require<PauseMenu>();
         host.Frames(2);
         host.PressKey(Key.Escape);
         Assert.True(pause.IsOpen);
@@ -140,7 +140,7 @@ public class PauseTests
     {
         using var f = new DigSiteFixture();
         var rt = f.Host.Runtime;
-        var pause = rt.GetService<PauseMenu>()!;
+        var pause = rt.Require<PauseMenu>();
         rt.WindowFocused = false;
         f.Host.Frames(2);
         Assert.True(pause.IsOpen);

@@ -1,9 +1,10 @@
+using DigSite.Options;
+using DigSite.Common;
 using DigSite.Engine;
 using DigSite.Engine.Rendering;
 using DigSite.Engine.Store;
 using DigSite.Engine.UI;
 using DigSite.Game.Tests.Site;
-using DigSite.Options;
 using DigSite.Scenes;
 
 namespace DigSite.Game.Tests.Options;
@@ -18,7 +19,7 @@ public class SettingsTests
         {
             using (var first = GameHost.Start(folder, SceneList.MainMenu))
             {
-                var s = first.Runtime.GetService<SettingsService>()!;
+                var s = first.Runtime.Require<SettingsService>();
                 s.Set(Settings.Fov, 90f);
                 s.Set(Settings.MasterVolume, 0.4f);
                 s.Set(Settings.UiScale, 1.25f);
@@ -37,7 +38,7 @@ public class SettingsTests
             Assert.Equal(90f, Camera.Main(rt)!.FieldOfView);
             Assert.Equal(0.4f, rt.Audio.MasterVolume, 4);
             Assert.True(f.Mover.invertY);
-            Assert.Equal(0f, rt.GetService<EffectSettings>()!.CameraShake);
+            Assert.Equal(0f, rt.Require<EffectSettings>().CameraShake);
             Assert.All(rt.FindObjectsOfType<Canvas>(true), c => Assert.Equal(1.25f, c.ExtraScale));
             // A wider view turns faster per pixel, in proportion.
             Assert.Equal(f.Mover.mouseSensitivity * 90f / 72f, f.Mover.EffectiveSensitivity, 5);
@@ -63,33 +64,29 @@ public class SettingsTests
         var store = new MemoryProgressStore();
         seed(store);
         var lines = new MemoryLogSink();
-        Log.AddSink(lines);
-        try
-        {
-            var settings = new SettingsService(store);
-            var def = Settings.All.Single(d => d.Key == key);
-            Assert.Equal(expected, settings.Get(def));
-            var about = lines.Lines.Where(l => l.Message.Contains(key, StringComparison.Ordinal)).ToList();
-            Assert.Single(about);
-            Assert.Equal(LogLevel.Warning, about[0].Level);
-            Assert.Contains(says, about[0].Message);
+        var log = new Logger(lines);
+        var settings = new SettingsService(store, log);
+        var def = Settings.All.Single(d => d.Key == key);
+        Assert.Equal(expected, settings.Get(def));
+        var about = lines.Lines.Where(l => l.Message.Contains(key, StringComparison.Ordinal)).ToList();
+        Assert.Single(about);
+        Assert.Equal(LogLevel.Warning, about[0].Level);
+        Assert.Contains(says, about[0].Message);
 
-            // Repaired in the store: the next start is quiet and reads the same.
-            var again = new SettingsService(store);
-            Assert.Equal(expected, again.Get(def));
-            Assert.Single(lines.Lines, l => l.Message.Contains(key, StringComparison.Ordinal));
-        }
-        finally { Log.RemoveSink(lines); }
+        // Repaired in the store: the next start is quiet and reads the same.
+        var again = new SettingsService(store, log);
+        Assert.Equal(expected, again.Get(def));
+        Assert.Single(lines.Lines, l => l.Message.Contains(key, StringComparison.Ordinal));
     }
 
     [Fact]
     public void ResetPutsEveryDefaultBackAndTheScreenShowsIt()
     {
         using var f = new DigSiteFixture();
-        var s = f.Host.Runtime.GetService<SettingsService>()!;
+        var s = f.Host.Runtime.Require<SettingsService>();
         s.Set(Settings.Fov, 60f);
         s.SetOn(Settings.Subtitles, true);
-        var pause = f.Host.Runtime.GetService<PauseMenu>()!;
+        var pause = f.Host.Runtime.Require<PauseMenu>();
         pause.Open();
         f.Host.Frames(1);
         Assert.True(f.Host.ClickNamed(PauseMenu.SettingsName));

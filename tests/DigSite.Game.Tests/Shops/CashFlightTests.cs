@@ -4,6 +4,7 @@ using DigSite.Engine.Hosting;
 using DigSite.Engine.Tween;
 using DigSite.Engine.UI;
 using DigSite.Scenes;
+using DigSite.Ui;
 
 namespace DigSite.Game.Tests.Shops;
 

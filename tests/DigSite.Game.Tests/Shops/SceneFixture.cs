@@ -1,4 +1,5 @@
 using DigSite.Ads_Scripts;
+using DigSite.Common;
 using DigSite.Engine.Hosting;
 using DigSite.Engine.Net;
 using DigSite.Engine.Store;
@@ -20,19 +21,11 @@ internal sealed class SceneFixture : IDisposable
 {
     public SceneFixture(string scene, Action<IProgressStore>? seed = null, bool withAds = true, int lastShovel = 0)
     {
-        // The shop's class-wide shovel index is 0 at launch; earlier tests ran in the same process.
-        Shovel_Selection.activeObjectIdx = lastShovel;
-        string? folder = null;
-        if (seed is not null)
-        {
-            folder = Path.Combine(Path.GetTempPath(), "dig-site-test-" + Guid.NewGuid().ToString("N"));
-            Directory.CreateDirectory(folder);
-            var opened = ProgressStoreFactory.Open(folder);
-            seed(opened.Store);
-            opened.Store.Dispose();
-        }
+        var folder = seed is null ? null : GameHost.Seed(seed);
         Host = new HeadlessHost(rt =>
         {
+            // The shop's class-wide shovel index, as an earlier visit of this launch left it.
+            Shovel_Selection.activeObjectIdx = lastShovel;
             rt.SetService<IAdMediationSdk>(Sdk);
             rt.SetService<IAnalyticsService>(new RecordingAnalyticsService());
             rt.SetService<IAttributionService>(new RecordingAttributionService());

@@ -1,9 +1,11 @@
 using DigSite.Art.Models;
+using DigSite.Common;
 using DigSite.Engine;
 using DigSite.Engine.Hosting;
 using DigSite.Engine.UI;
 using DigSite.Scenes;
 using DigSite.Script;
+using DigSite.Ui;
 
 namespace DigSite.Game.Tests.Shops;
 

@@ -1,8 +1,10 @@
+using DigSite.Common;
 using DigSite.Engine;
 using DigSite.Engine.Hosting;
 using DigSite.Engine.UI;
 using DigSite.Scenes;
 using DigSite.Script;
+using DigSite.Ui;
 
 namespace DigSite.Game.Tests.Shops;
 
@@ -228,7 +230,6 @@ public class ShovelShopTests
     [Fact]
     public void AShopWhosePriceListDoesNotMatchItsShovelsIsRefused()
     {
-        Shovel_Selection.activeObjectIdx = 0;
         using var host = new HeadlessHost(rt => rt.Scenes.Register(new SceneEntry(0, "Shop", MiniShop(shovels: 3, prices: 2))));
         host.ExpectError("Shovel shop refused: the scene gives 3 shovels and 2 prices");
         host.Frames(2);
@@ -269,8 +270,8 @@ public class ShovelShopTests
         f.Host.PressKey(Engine.Input.Key.Escape);
         Assert.False(f.Shown("shovelPenal"));
         Assert.True(f.Shown("Shop"));
-        Assert.False(f.Host.Runtime.GetService<DigSite.Options.PauseMenu>()!.IsOpen);
+        Assert.False(f.Host.Runtime.Require<DigSite.Options.PauseMenu>().IsOpen);
         f.Host.PressKey(Engine.Input.Key.Escape);
-        Assert.True(f.Host.Runtime.GetService<DigSite.Options.PauseMenu>()!.IsOpen);
+        Assert.True(f.Host.Runtime.Require<DigSite.Options.PauseMenu>().IsOpen);
     }
 }

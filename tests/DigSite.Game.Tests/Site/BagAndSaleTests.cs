@@ -63,7 +63,6 @@ public class BagAndSaleTests
     [Fact]
     public void EnvironmentPanelOpensOnTheFirstAndFourthOfEveryFiveSales()
     {
-        GameManager.env_panelCall = 0;
         using var f = new DigSiteFixture();
         var opened = new List<int>();
         for (var sale = 1; sale <= 11; sale++)

@@ -16,8 +16,6 @@ public class FirstMinutesTests(Xunit.Abstractions.ITestOutputHelper output)
     [Fact]
     public void FromTheSpawnToTheFirstSaleAndARefill()
     {
-        // Counted from the game's start: this test plays a fresh launch.
-        GameManager.env_panelCall = 0;
         using var f = new DigSiteFixture();
         var player = new ScriptedPlayer(f.Host);
         var started = player.GameSeconds;
@@ -58,7 +56,7 @@ public class FirstMinutesTests(Xunit.Abstractions.ITestOutputHelper output)
         // Esc answers the sky panel, then closes the market's; the cursor is captured again for looking.
         player.Press(Key.Escape);
         Assert.False(f.Digger.select_Env.ActiveSelf);
-        Assert.False(f.Host.Runtime.GetService<PauseMenu>()!.IsOpen);
+        Assert.False(f.Host.Runtime.Require<PauseMenu>().IsOpen);
         player.Press(Key.Escape);
         f.Host.Frames(2);
         Assert.True(f.Host.Input.CursorLocked);

@@ -34,7 +34,7 @@ public class HudLayoutTests
     {
         using var f = new DigSiteFixture();
         var rt = f.Host.Runtime;
-        var settings = rt.GetService<SettingsService>()!;
+        var settings = rt.Require<SettingsService>();
         settings.Set(Settings.UiScale, uiScale);
         settings.Set(Settings.OnScreenControls, touch ? 1 : 2);
         rt.ScreenWidth = width;
@@ -85,7 +85,7 @@ public class HudLayoutTests
     {
         using var f = new DigSiteFixture();
         var rt = f.Host.Runtime;
-        rt.GetService<SettingsService>()!.Set(Settings.UiScale, Settings.UiScale.Max);
+        rt.Require<SettingsService>().Set(Settings.UiScale, Settings.UiScale.Max);
         rt.ScreenWidth = width;
         rt.ScreenHeight = height;
         var window = new ScreenRect(0, 0, width, height);
@@ -102,7 +102,7 @@ public class HudLayoutTests
             Assert.Equal(1f, f.Host.Find(card)!.GetComponent<Image>()!.Color.A);
             f.Host.Find(panel)!.SetActive(false);
         }
-        var pause = rt.GetService<PauseMenu>()!;
+        var pause = rt.Require<PauseMenu>();
         pause.Open();
         foreach (var (button, card) in new[] { ("", "PauseCard"), (PauseMenu.SettingsName, "SettingsCard"), (PauseMenu.ControlsName, "ControlsCard") })
         {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using DigSite.Common;
 using DigSite.Engine.Hosting;
 using DigSite.Engine.World;
 using DigSite.Scenes;
@@ -93,7 +94,7 @@ public class KeptGroundSiteTests
 
         using (var again = new DigSiteFixture(folder: folder))
         {
-            var line = Assert.Single(again.Host.Logs, l => l.Message.StartsWith("Kept ground", StringComparison.Ordinal) && l.Level == Engine.LogLevel.Warning);
+            var line = Assert.Single(again.Host.Logs, l => l.Message.StartsWith("Kept ground", StringComparison.Ordinal) && l.Level == Common.LogLevel.Warning);
             Assert.Contains("saved heights", line.Message);
             Assert.Single(Directory.GetFiles(folder, "terrain.db.damaged-*"), p => p.EndsWith('Z'));
             Assert.True(again.Host.Logged("?? Terrain data loaded successfully!"));
@@ -144,7 +145,9 @@ public class KeptGroundSiteTests
         host.Seconds(29f);
         Assert.False(host.Logged("? Terrain data saved!"));
         host.Seconds(1.5f);
-        Assert.Equal(!kept, host.Until(() => host.Logged("? Terrain data saved!"), 120));
+        // The record is written out on a worker, which a busy machine may keep waiting for many frames.
+        if (kept) Assert.False(host.Until(() => host.Logged("? Terrain data saved!"), 120));
+        else Assert.True(host.Until(() => host.Logged("? Terrain data saved!")), "the autosave did not finish");
         Assert.Equal(!kept, host.Store.HasKey("TerrainHeightData"));
     }
 }

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Text;
 using System.Text.Json;
+using DigSite.Common;
 using DigSite.Engine;
 using DigSite.Engine.Hosting;
 using DigSite.Engine.World;
@@ -28,7 +29,7 @@ public sealed class TerrainRecordFuzzTests
         TerrainEditingService terrain = null!;
         using var host = new HeadlessHost(rt => rt.Scenes.Register(new SceneEntry(0, "Fuzz", r =>
         {
-            var map = new Terrain.Heightmap(Resolution, 16f, 8f, Vector3.Zero, Log.Warning);
+            var map = new Terrain.Heightmap(Resolution, 16f, 8f, Vector3.Zero, r.Log.Warning);
             map.SetHeights(0, 0, Base());
             terrain = r.Create("Terrain").AddComponent<TerrainEditingService>();
             terrain.Build(map);

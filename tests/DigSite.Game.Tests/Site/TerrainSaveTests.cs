@@ -1,4 +1,5 @@
 using System.Numerics;
+using DigSite.Common;
 using DigSite.Script;
 
 namespace DigSite.Game.Tests.Site;
@@ -14,7 +15,7 @@ public class TerrainSaveTests
         Assert.Equal((3, 3), (record.width, record.height));
         var json = System.Text.Json.JsonSerializer.Serialize(record, new System.Text.Json.JsonSerializerOptions { IncludeFields = true });
         Assert.Equal("{\"heightData\":[0.1,0.2,0.3,0.4,0.5,0.6,0.7,0.8,0.9],\"width\":3,\"height\":3}", json);
-        var back = TerrainSaveSystem.Parse(json)!.ToHeightMap();
+        var back = TerrainSaveSystem.Parse(json, new Logger())!.ToHeightMap();
         Assert.Equal(grid, back);
     }
 
@@ -82,13 +83,13 @@ public class TerrainSaveTests
     {
         using var f = new DigSiteFixture(s => s.SetString("TerrainHeightData", stored));
         var r = f.Terrain.Heightmap!.Resolution;
-        var fresh = Terrain.DigSiteLandscape.CreateDigSite(7).GetHeights(0, 0, r, r);
+        var fresh = Scenes.DigSiteLandscape.CreateDigSite(7).GetHeights(0, 0, r, r);
         // The start's one dig request lands at the starter hole; compare away from it.
         var now = f.Terrain.Heightmap.GetHeights(0, 0, r, r);
         Assert.Equal(fresh[10, 10], now[10, 10]);
         Assert.Equal(fresh[200, 60], now[200, 60]);
         Assert.False(f.Host.Logged("?? Terrain data loaded successfully!"));
-        Assert.Contains(f.Host.Logs, l => l.Level == Engine.LogLevel.Warning);
+        Assert.Contains(f.Host.Logs, l => l.Level == LogLevel.Warning);
     }
 
     [Fact]
@@ -104,9 +105,9 @@ public class TerrainSaveTests
         using var f = new DigSiteFixture(s => s.SetString("TerrainHeightData", record));
 
         var line = Assert.Single(f.Host.Logs, l => l.Message.Contains("Saved terrain", StringComparison.Ordinal));
-        Assert.Equal(Engine.LogLevel.Warning, line.Level);
+        Assert.Equal(LogLevel.Warning, line.Level);
         Assert.Contains("100,000,", line.Message);
-        Assert.All(f.Host.Logs, l => Assert.True(l.Message.Length <= Engine.LogLine.MaxLength + 64));
+        Assert.All(f.Host.Logs, l => Assert.True(l.Message.Length <= LogLine.MaxLength + 64));
         Assert.False(f.Host.Logged("?? Terrain data loaded successfully!"));
     }
 

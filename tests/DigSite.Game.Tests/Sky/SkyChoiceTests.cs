@@ -1,4 +1,5 @@
 using DigSite.Art;
+using DigSite.Common;
 using DigSite.Engine;
 using DigSite.Engine.Net;
 using DigSite.Game.Tests.Shops;

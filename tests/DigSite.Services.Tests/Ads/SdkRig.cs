@@ -12,7 +12,7 @@ internal sealed class SdkRig
 
     public SdkRig(int seed = 7)
     {
-        Sdk = new LocalAdMediationSdk(Network, FullScreenCalls.Add, new Random(seed));
+        Sdk = new LocalAdMediationSdk(Network, Log.Logger, FullScreenCalls.Add, new Random(seed));
         Sdk.OnSdkInitializedEvent += _ => Events.Add("initialised");
         Sdk.OnAdLoadedEvent += (unit, _) => Events.Add($"loaded {unit}");
         Sdk.OnAdLoadFailedEvent += (unit, error) => Events.Add($"load-failed {unit} {error.Code}");
@@ -25,6 +25,9 @@ internal sealed class SdkRig
     }
 
     public SettableReachability Network { get; } = new();
+
+    /// <summary>What the SDK logged.</summary>
+    public LogCapture Log { get; } = new();
 
     public LocalAdMediationSdk Sdk { get; }
 

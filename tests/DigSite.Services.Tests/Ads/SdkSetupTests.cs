@@ -1,5 +1,4 @@
-using DigSite.Engine;
-using DigSite.Engine.Net;
+using DigSite.Common;
 using DigSite.Services.Ads;
 
 namespace DigSite.Services.Tests.Ads;
@@ -20,8 +19,8 @@ public sealed class SdkSetupTests
     [MemberData(nameof(BadKeys))]
     public void A_malformed_key_never_initialises_and_the_log_names_the_fault_but_not_the_key(string? key, string expected)
     {
-        using var log = new LogCapture();
         var rig = new SdkRig();
+        var log = rig.Log;
         if (key != null) rig.Sdk.SetSdkKey(key);
 
         rig.Sdk.InitializeSdk();
@@ -37,8 +36,8 @@ public sealed class SdkSetupTests
     [Fact]
     public void A_valid_key_initialises_once_about_a_third_of_a_second_later_and_never_appears_in_the_log()
     {
-        using var log = new LogCapture();
         var rig = new SdkRig();
+        var log = rig.Log;
         rig.Sdk.SetHasUserConsent(true);
         rig.Sdk.SetSdkKey(SdkRig.Key);
         SdkConfiguration? configuration = null;
@@ -64,8 +63,8 @@ public sealed class SdkSetupTests
     [InlineData("")]
     public void A_malformed_ad_unit_fails_its_load_with_a_log_line(string unit)
     {
-        using var log = new LogCapture();
         var rig = new SdkRig().Initialised();
+        var log = rig.Log;
 
         rig.Sdk.LoadRewardedAd(unit);
         rig.Run(2f);
@@ -120,8 +119,8 @@ public sealed class SdkSetupTests
     [Fact]
     public void Loads_and_shows_before_initialisation_are_refused_with_a_log_line_and_still_answered()
     {
-        using var log = new LogCapture();
         var rig = new SdkRig();
+        var log = rig.Log;
 
         rig.Sdk.LoadRewardedAd(SdkRig.Unit);
         rig.Sdk.ShowRewardedAd(SdkRig.Unit);
@@ -141,8 +140,8 @@ public sealed class SdkSetupTests
     [Fact]
     public void Every_handler_runs_in_subscription_order_twice_when_subscribed_twice_and_a_failing_one_stops_none()
     {
-        using var log = new LogCapture();
         var rig = new SdkRig();
+        var log = rig.Log;
         var calls = new List<string>();
         void Second(SdkConfiguration _) => calls.Add("second");
         rig.Sdk.OnSdkInitializedEvent += _ => throw new InvalidOperationException("handler fault");

@@ -1,11 +1,14 @@
 using System.Net;
 using System.Net.Sockets;
+using DigSite.Common;
 using DigSite.Engine.Net;
 
 namespace DigSite.Services.Tests.Net;
 
 public sealed class WebGetTests
 {
+    private readonly LogCapture log = new();
+
     private static WebGet Finished(WebGet get)
     {
         Assert.True(SpinWait.SpinUntil(() => get.IsDone, TimeSpan.FromSeconds(15)), "the request never completed");
@@ -21,7 +24,7 @@ public sealed class WebGetTests
     {
         using var server = new RawHttpServer(status);
 
-        var get = Finished(WebGet.Send(server.Url));
+        var get = Finished(WebGet.Send(server.Url, log.Logger));
 
         Assert.False(get.IsTransportError);
         Assert.Equal(httpError, get.IsHttpError);
@@ -38,7 +41,7 @@ public sealed class WebGetTests
         var port = ((IPEndPoint)probe.LocalEndpoint).Port;
         probe.Stop();
 
-        var get = Finished(WebGet.Send($"http://127.0.0.1:{port}/"));
+        var get = Finished(WebGet.Send($"http://127.0.0.1:{port}/", log.Logger));
 
         Assert.True(get.IsTransportError);
         Assert.False(get.IsHttpError);
@@ -56,12 +59,13 @@ public sealed class WebGetTests
     {
         using var server = new RawHttpServer(200);
 
-        var get = WebGet.Send(string.Format(pattern, server.Port));
+        var get = WebGet.Send(string.Format(pattern, server.Port), log.Logger);
 
         Assert.True(get.IsDone);
         Assert.True(get.IsTransportError);
         Assert.Equal(0, get.ResponseCode);
         Assert.Contains("http and https", get.Error);
+        Assert.Single(log.At(LogLevel.Warning), l => l.StartsWith("Network: GET refused", StringComparison.Ordinal));
         Thread.Sleep(50);
         Assert.Equal(0, server.Requests);
     }

@@ -1,4 +1,4 @@
-using DigSite.Engine;
+using DigSite.Common;
 using DigSite.Services.Analytics;
 using DigSite.Services.Telemetry;
 using Microsoft.Data.Sqlite;
@@ -26,8 +26,9 @@ public sealed class TelemetryDamageTests
                 }
                 break;
             case Damage.TornHeader:
-                using (var database = TelemetryDatabase.Open(Path.GetDirectoryName(path)!))
-                    new LocalAnalyticsService(database).LogEvent("before");
+                var quiet = new Logger();
+                using (var database = TelemetryDatabase.Open(Path.GetDirectoryName(path)!, quiet))
+                    new LocalAnalyticsService(database, quiet).LogEvent("before");
                 var bytes = File.ReadAllBytes(path);
                 Array.Fill(bytes, (byte)0xA5, 0, 100);
                 File.WriteAllBytes(path, bytes);
@@ -44,12 +45,12 @@ public sealed class TelemetryDamageTests
         using var folder = new TelemetryFolder();
         Spoil(folder.DatabasePath, damage);
         var original = File.ReadAllBytes(folder.DatabasePath);
-        using var log = new LogCapture();
+        var log = new LogCapture();
 
-        using (var database = TelemetryDatabase.Open(folder.Path))
+        using (var database = TelemetryDatabase.Open(folder.Path, log.Logger))
         {
             Assert.False(database.IsInMemory);
-            new LocalAnalyticsService(database).LogEvent("after");
+            new LocalAnalyticsService(database, log.Logger).LogEvent("after");
         }
 
         var aside = Assert.Single(Directory.GetFiles(folder.Path, "telemetry.db.damaged-*"));
@@ -65,10 +66,10 @@ public sealed class TelemetryDamageTests
     {
         using var folder = new TelemetryFolder();
         File.WriteAllBytes(folder.DatabasePath, []);
-        using var log = new LogCapture();
+        var log = new LogCapture();
 
-        using (var database = TelemetryDatabase.Open(folder.Path))
-            new LocalAnalyticsService(database).LogEvent("first");
+        using (var database = TelemetryDatabase.Open(folder.Path, log.Logger))
+            new LocalAnalyticsService(database, log.Logger).LogEvent("first");
 
         Assert.Empty(Directory.GetFiles(folder.Path, "*.damaged-*"));
         Assert.DoesNotContain(log.Lines, l => l.Level != LogLevel.Debug);
@@ -81,10 +82,10 @@ public sealed class TelemetryDamageTests
         using var folder = new TelemetryFolder();
         var blocked = Path.Combine(folder.Path, "not-a-folder");
         File.WriteAllText(blocked, "a file where the data folder should be");
-        using var log = new LogCapture();
+        var log = new LogCapture();
 
-        using var database = TelemetryDatabase.Open(Path.Combine(blocked, "dig-site"));
-        var analytics = new LocalAnalyticsService(database);
+        using var database = TelemetryDatabase.Open(Path.Combine(blocked, "dig-site"), log.Logger);
+        var analytics = new LocalAnalyticsService(database, log.Logger);
         analytics.LogEvent("one");
         analytics.LogEvent("two");
         var status = await analytics.CheckAndFixDependenciesAsync().WaitAsync(TimeSpan.FromSeconds(10));

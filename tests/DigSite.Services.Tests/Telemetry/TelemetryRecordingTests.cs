@@ -1,3 +1,4 @@
+using DigSite.Common;
 using DigSite.Services.Analytics;
 using DigSite.Services.Attribution;
 using DigSite.Services.Telemetry;
@@ -6,12 +7,15 @@ namespace DigSite.Services.Tests.Telemetry;
 
 public sealed class TelemetryRecordingTests
 {
+    // What the services log is the damage tests' business; these read the records.
+    private readonly Logger log = new();
+
     [Fact]
     public void Events_and_their_parameters_land_in_order_with_their_types_and_the_collection_flag()
     {
         using var folder = new TelemetryFolder();
-        using var database = TelemetryDatabase.Open(folder.Path);
-        var analytics = new LocalAnalyticsService(database);
+        using var database = TelemetryDatabase.Open(folder.Path, log);
+        var analytics = new LocalAnalyticsService(database, log);
 
         analytics.LogEvent("ad_impression",
             new AnalyticsParameter("ad_platform", "Local Mediation"),
@@ -52,9 +56,9 @@ public sealed class TelemetryRecordingTests
     public void An_ad_revenue_report_lands_with_its_mediation_network_number_and_parameters_in_order()
     {
         using var folder = new TelemetryFolder();
-        using (var database = TelemetryDatabase.Open(folder.Path))
+        using (var database = TelemetryDatabase.Open(folder.Path, log))
         {
-            var attribution = new LocalAttributionService(database);
+            var attribution = new LocalAttributionService(database, log);
             attribution.LogAdRevenue(new AdRevenueReport("Lantern Media", MediationNetwork.LocalMediation, 0.0042, "USD",
                 [new("ad_unit", "0123456789abcdef"), new("ad_type", "REWARDED")]));
         }
@@ -72,8 +76,8 @@ public sealed class TelemetryRecordingTests
     public async Task The_start_up_check_reports_available_after_a_real_write()
     {
         using var folder = new TelemetryFolder();
-        using var database = TelemetryDatabase.Open(folder.Path);
-        var analytics = new LocalAnalyticsService(database);
+        using var database = TelemetryDatabase.Open(folder.Path, log);
+        var analytics = new LocalAnalyticsService(database, log);
 
         var status = await analytics.CheckAndFixDependenciesAsync().WaitAsync(TimeSpan.FromSeconds(10));
 

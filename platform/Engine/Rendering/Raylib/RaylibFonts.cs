@@ -1,3 +1,4 @@
+using DigSite.Common;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using DigSite.Engine.UI;
@@ -12,13 +13,13 @@ internal sealed class RaylibFonts : ITextMetrics, IDisposable
     private readonly Font[] fonts;
     private readonly bool own;
 
-    public RaylibFonts(string folder)
+    public RaylibFonts(string folder, Logger log)
     {
         var path = Path.Combine(folder, "DejaVuSans-Bold.ttf");
         var codepoints = Enumerable.Range(32, 95).Concat([0xD7, 0x2713, 0x2022, 0x2026, 0x2014, 0xE9, 0xB0, 0x2190, 0x2191, 0x2192, 0x2193, 0x25B6, 0x25C0, 0x2605, 0x26A1, 0x25B2, 0x25BC, 0x2716, 0x2714, 0x21BB, 0x2699, 0x23F8, 0x266A]).ToArray();
         fonts = new Font[Sizes.Length];
         own = File.Exists(path);
-        if (!own) Log.Warning($"UI font not found at {path}; using the built-in font.");
+        if (!own) log.Warning($"UI font not found at {path}; using the built-in font.");
         for (var i = 0; i < Sizes.Length; i++)
         {
             fonts[i] = own ? Raylib_cs.Raylib.LoadFontEx(path, Sizes[i], codepoints, codepoints.Length) : Raylib_cs.Raylib.GetFontDefault();

@@ -61,7 +61,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     public RaylibRenderer(GameRuntime runtime, string fontFolder)
     {
         this.runtime = runtime;
-        fonts = new RaylibFonts(fontFolder);
+        fonts = new RaylibFonts(fontFolder, runtime.Log);
         runtime.Ui.TextMetrics = fonts;
         gl = SystemGl.TryLoad(out glProblem);
         skyShader = Raylib_cs.Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
@@ -161,7 +161,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             if (shadowMap is null)
             {
                 shadowMapRefused = true;
-                Log.Warning($"No sun shadow map ({glProblem ?? problem}); drawing soft contact shadows under things instead.");
+                runtime.Log.Warning($"No sun shadow map ({glProblem ?? problem}); drawing soft contact shadows under things instead.");
             }
         }
         if (levers.ShadowMapSize == 0 || shadowMap is null) levers = levers with { ShadowMapSize = 0 };
@@ -195,11 +195,11 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     }
 
     // A program that does not build here is logged once and raylib's plain one stands in: a flat picture, not a crash.
-    private static Shader Load(string vertex, string fragment, string what)
+    private Shader Load(string vertex, string fragment, string what)
     {
         var shader = Raylib_cs.Raylib.LoadShaderFromMemory(vertex, fragment);
         if (Raylib_cs.Raylib.IsShaderValid(shader) && shader.Id != Rlgl.GetShaderIdDefault()) return shader;
-        Log.Error($"The {what} shader did not build on this graphics context; drawing it plainly.");
+        runtime.Log.Error($"The {what} shader did not build on this graphics context; drawing it plainly.");
         return Raylib_cs.Raylib.LoadShaderFromMemory((string?)null!, (string?)null!);
     }
 
@@ -328,6 +328,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             for (var c = 0; c < comps.Count; c++)
             {
                 if (comps[c] is not MeshRenderer mr || !mr.Enabled || mr.Mesh is null || mr.Mesh.VertexCount == 0 || mr.Material.Transparent) continue;
+                if (!ShadowCasters.Casts(mr, main)) continue;
                 var (bc, br) = BoundsOf(mr.Mesh, go.Transform.LocalToWorld);
                 // A caster wider than the map (the far landscape) would cost more vertices than its shadows give.
                 if (br > ShadowMap.Reach * 2) continue;
@@ -342,7 +343,15 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
         Rlgl.DisableFramebuffer();
-        Rlgl.Viewport(0, 0, Raylib_cs.Raylib.GetRenderWidth(), Raylib_cs.Raylib.GetRenderHeight());
+        // Back to the screen's own matrices: the 3D pass keeps and gives back whatever projection it found, and the
+        // interface drawn after it would otherwise go through the sun's.
+        int w = Raylib_cs.Raylib.GetRenderWidth(), h = Raylib_cs.Raylib.GetRenderHeight();
+        Rlgl.Viewport(0, 0, w, h);
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(0, w, h, 0, 0, 1);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
     }
 
     private void SetLighting(Shader s, Dictionary<string, int> locs, RenderSettings rs, Vector3 pos, bool fog, bool shadows)
@@ -404,7 +413,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
         transparent.Sort(FarToNear.Instance);
         Rlgl.DisableDepthMask();
-        if (only is null) DrawBlobShadows(shadows);
+        if (only is null) DrawBlobShadows(cam, shadows);
         foreach (var d in transparent) DrawMesh(d.Renderer);
         Rlgl.EnableDepthMask();
         if (only is null) DrawParticles(c3);
@@ -441,7 +450,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
     // Soft discs on the ground under things, when there is no shadow map to cast real shadows (and under
     // what casts none of its own).
-    private void DrawBlobShadows(bool shadowMapOn)
+    private void DrawBlobShadows(Camera main, bool shadowMapOn)
     {
         if (blobs.Count == 0) return;
         var gpu = Upload(blobMesh);
@@ -452,7 +461,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         Set(litShader, litLocs, "highlight", Vector4.Zero);
         foreach (var b in blobs)
         {
-            if (!b.OnGround || shadowMapOn && !b.WithShadowMap) continue;
+            if (!b.OnGround || shadowMapOn && !b.WithShadowMap || !ShadowCasters.Casts(b, main)) continue;
             var n = b.GroundNormal;
             var axis = Vector3.Cross(Vector3.UnitY, n);
             var tilt = axis.LengthSquared() > 1e-6f ? Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), MathF.Acos(Math.Clamp(n.Y, -1f, 1f))) : Quaternion.Identity;

@@ -202,8 +202,9 @@ internal static class Shaders
             float broad = fogDist.z;
             float near = clamp(1.3 - fogDist.y / 40.0, 0.0, 1.0);
             float wob = (t.a - 0.5) * 0.5 + (broad - 0.5) * 0.8;
-            // Turf: the untouched top, where it faces up. The edge is one pixel wide wherever it falls.
-            float up = smoothstep(0.42, 0.7, n.y);
+            // Turf: the untouched top, and where it is cut, only what still faces up. A hillside nobody dug keeps
+            // its grass however steep it is. The edge is one pixel wide wherever it falls.
+            float up = max(smoothstep(0.42, 0.7, n.y), 1.0 - smoothstep(0.02, 0.1, depth));
             float cut = depth - (layers.w + (t.b - 0.5) * 0.06);
         #if QUALITY >= 1
             float turf = clamp(0.5 - cut / max(fwidth(depth) * 1.5, 0.002), 0.0, 1.0) * up;

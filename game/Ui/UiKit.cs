@@ -3,7 +3,7 @@ using DigSite.Engine;
 using DigSite.Engine.Input;
 using DigSite.Engine.UI;
 
-namespace DigSite.Scenes;
+namespace DigSite.Ui;
 
 /// <summary>The game's look for UI: colours and the helpers scene builders use to lay out screens.</summary>
 public static class UiKit

@@ -1,12 +1,17 @@
 using System.Numerics;
+using DigSite.Terrain;
 
-namespace DigSite.Terrain;
+namespace DigSite.Scenes;
 
 /// <summary>
 /// The dig site's landscape: a flat field in the middle, a smooth rim rising into rolling hills, and a ring
 /// of high hills at the border that keeps the player inside.
 /// </summary>
-public static class DigSiteLandscape
+/// <remarks>
+/// Content of the dig site, not of the terrain: the terrain's own tests and the kept-ground kill test compile
+/// this file in as well, to dig on the ground the player digs on. Internal, so each of them keeps its copy to itself.
+/// </remarks>
+internal static class DigSiteLandscape
 {
     public const int Resolution = 257;
     public const float WorldSize = 128f;

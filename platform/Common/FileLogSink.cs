@@ -1,39 +1,6 @@
-using System.Collections.Immutable;
 using System.Text;
 
-namespace DigSite.Engine;
-
-public enum LogLevel { Debug, Warning, Error }
-
-/// <summary>Receives every log line written through <see cref="Log"/>.</summary>
-public interface ILogSink
-{
-    void Write(LogLevel level, string message);
-}
-
-/// <summary>The game's diagnostics: free-form lines the player never sees.</summary>
-public static class Log
-{
-    // Sinks are swapped rarely (host start, tests) and read on every line from any thread.
-    private static ImmutableArray<ILogSink> sinks = ImmutableArray<ILogSink>.Empty;
-
-    public static void Debug(string message) => Write(LogLevel.Debug, message);
-    public static void Warning(string message) => Write(LogLevel.Warning, message);
-    public static void Error(string message) => Write(LogLevel.Error, message);
-
-    public static void Write(LogLevel level, string message)
-    {
-        message = LogLine.Cap(message);
-        foreach (var sink in sinks)
-        {
-            try { sink.Write(level, message); }
-            catch (IOException) { /* a full disk must not take the game down */ }
-        }
-    }
-
-    public static void AddSink(ILogSink sink) => ImmutableInterlocked.Update(ref sinks, s => s.Add(sink));
-    public static void RemoveSink(ILogSink sink) => ImmutableInterlocked.Update(ref sinks, s => s.Remove(sink));
-}
+namespace DigSite.Common;
 
 /// <summary>
 /// Appends log lines to a file, one line each, with a UTC time stamp. When the next line would take the
@@ -118,51 +85,5 @@ public sealed class FileLogSink : ILogSink, IDisposable
         {
             writer = OpenWriter(out size);
         }
-    }
-}
-
-/// <summary>Echoes log lines to standard error.</summary>
-public sealed class ConsoleLogSink(LogLevel minimum = LogLevel.Debug) : ILogSink
-{
-    public void Write(LogLevel level, string message)
-    {
-        if (level >= minimum) Console.Error.WriteLine($"[{level}] {LogLine.Cap(message)}");
-    }
-}
-
-/// <summary>Keeps every line in memory; tests read it.</summary>
-public sealed class MemoryLogSink : ILogSink
-{
-    private readonly Lock gate = new();
-    private readonly List<(LogLevel Level, string Message)> lines = [];
-
-    public void Write(LogLevel level, string message)
-    {
-        lock (gate) lines.Add((level, message));
-    }
-
-    public IReadOnlyList<(LogLevel Level, string Message)> Lines
-    {
-        get { lock (gate) return lines.ToArray(); }
-    }
-
-    public void Clear()
-    {
-        lock (gate) lines.Clear();
-    }
-}
-
-/// <summary>Keeps one log line to a length that a log file and a terminal can take.</summary>
-public static class LogLine
-{
-    public const int MaxLength = 4096;
-
-    /// <summary>The message itself when short enough; otherwise its start and how many characters were cut.</summary>
-    public static string Cap(string message)
-    {
-        if (message.Length <= MaxLength) return message;
-        var keep = char.IsHighSurrogate(message[MaxLength - 1]) ? MaxLength - 1 : MaxLength;
-        var cut = message.Length - keep;
-        return string.Concat(message.AsSpan(0, keep), $" … [{cut:N0} more character{(cut == 1 ? "" : "s")} cut]");
     }
 }

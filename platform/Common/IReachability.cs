@@ -1,4 +1,4 @@
-namespace DigSite.Engine.Net;
+namespace DigSite.Common;
 
 /// <summary>Answers whether the internet looks reachable; cheap enough to ask every frame.</summary>
 public interface IReachability

@@ -1,0 +1,3 @@
+namespace DigSite.Common;
+
+public enum LogLevel { Debug, Warning, Error }

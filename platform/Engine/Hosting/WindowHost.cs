@@ -147,6 +147,7 @@ public sealed class WindowHost : IWindowControl
         var fpsTimer = 0.0;
         var fpsFrames = 0;
         var fpsReports = 0;
+        var presentedLoads = 0;
         while (!quit && !Raylib_cs.Raylib.WindowShouldClose())
         {
             runtime.ScreenWidth = Raylib_cs.Raylib.GetScreenWidth();
@@ -163,6 +164,12 @@ public sealed class WindowHost : IWindowControl
             var allocatedBeforeDrawing = GC.GetAllocatedBytesForCurrentThread();
             renderer.DrawFrame();
             var allocatedAfterDrawing = GC.GetAllocatedBytesForCurrentThread();
+            // "Loaded" is when a scene's objects exist; this is when the player can first see and answer it.
+            if (runtime.Scenes.LoadCount != presentedLoads)
+            {
+                presentedLoads = runtime.Scenes.LoadCount;
+                Log.Debug($"Scene {runtime.Scenes.ActiveSceneIndex} '{runtime.Scenes.ActiveSceneName}' first frame presented.");
+            }
             runtime.EndFrame();
 
             fpsTimer += dt;

@@ -142,7 +142,6 @@ public class DesktopPlayTests
         w.Screenshot("15-paused");
         w.FocusElsewhere();
         w.FocusBackAndClick(SceneList.DigSite, PauseMenu.SettingsName, OpenPause);
-        RealWindow.Until(() => w.Focused, 5, "the game's window to have the focus again");
         w.Screenshot("16-focus-back");
         w.Click(SceneList.DigSite, PauseMenu.ResumeName, OpenPause, w.Logs("Pause menu closed."), "the pause menu to close");
         // The game has answered the later click, so it has seen the earlier one too: that one only focused.

@@ -72,8 +72,14 @@ internal sealed class RealWindow : IDisposable
         // The first click may only focus the window: spend it on an empty corner once something is drawn.
         WaitForLog(FirstFramePresented, 60);
         X("mousemove", "--window", window!, "2", "2");
-        Press(["mousedown", "1"], ["mouseup", "1"]);
+        Press(["mousedown", "1"], ["mouseup", "1"], () => TakesClicks, "the window to take clicks");
     }
+
+    private const string InFront = "Window in front: clicks reach the game.";
+    private const string InTheBackground = "Window in the background: a click only brings it back.";
+
+    /// <summary>Whether the game last said that its window takes clicks (not only the focus).</summary>
+    public bool TakesClicks => Log() is var log && log.LastIndexOf(InFront, StringComparison.Ordinal) >= log.LastIndexOf(InTheBackground, StringComparison.Ordinal);
 
     private const string FirstFramePresented = "first frame presented.";
 
@@ -151,19 +157,16 @@ internal sealed class RealWindow : IDisposable
     private const int StepMilliseconds = 40;
 
     /// <summary>
-    /// Presses, then releases. Held until <paramref name="until"/> holds (the game has seen the press), or for a few
-    /// frames when there is nothing to watch; after the release a few frames more, so the next press is a new one.
+    /// Presses, holds for a few frames and releases; then waits until <paramref name="until"/> holds (the game has
+    /// answered), or for a few frames more when there is nothing to watch, so the next press is a new one.
     /// </summary>
     private void Press(string[] down, string[] up, Func<bool>? until = null, string? what = null)
     {
         X(down);
-        try
-        {
-            if (until is null) Hold(FrameMilliseconds);
-            else Until(until, 10, what ?? "the game to see the press");
-        }
+        try { Hold(FrameMilliseconds); }
         finally { X(up); }
-        Hold(FrameMilliseconds);
+        if (until is null) Hold(FrameMilliseconds);
+        else Until(until, 10, what ?? "the game to answer the press");
     }
 
     private static void Hold(int milliseconds) => Thread.Sleep(milliseconds);
@@ -374,11 +377,8 @@ internal sealed class RealWindow : IDisposable
         var p = ControlCentre(scene, control, prepare);
         X("mousemove", "--window", window!, ((int)p.X).ToString(), ((int)p.Y).ToString());
         // Focus and press in one go, as a player's click on a window in the background does.
-        Press(["windowfocus", window!, "mousedown", "1"], ["mouseup", "1"]);
+        Press(["windowfocus", window!, "mousedown", "1"], ["mouseup", "1"], () => TakesClicks, "the window to take clicks again");
     }
-
-    /// <summary>Whether the game's window has the keyboard focus.</summary>
-    public bool Focused => Run("xdotool", ["getwindowfocus"], display).Output.Trim() == window;
 
     /// <summary>Gives the keyboard focus to another window on the display, as a player switching away does.</summary>
     public void FocusElsewhere()
@@ -390,9 +390,7 @@ internal sealed class RealWindow : IDisposable
         string? id = null;
         Until(() => (id = Run("xdotool", ["search", "--name", "^xmessage$"], display).Output.Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault()) is not null, 10, "the other window");
         X("windowfocus", id!);
-        Until(() => !Focused, 5, "the focus to leave the game's window");
-        // A frame of the game's must see the window in the background, or coming back is no return at all.
-        Hold(FrameMilliseconds);
+        Until(() => !TakesClicks, 5, "the game to see its window in the background");
     }
 
     private Process? other;
@@ -449,11 +447,13 @@ internal sealed class RealWindow : IDisposable
     public static void Until(Func<bool> condition, double seconds, string what)
     {
         var sw = Stopwatch.StartNew();
+        SqliteException? midWrite = null;
         while (true)
         {
-            try { if (condition()) return; }
-            catch (SqliteException) { /* the game is mid-write; ask again */ }
-            if (sw.Elapsed.TotalSeconds > seconds) throw new TimeoutException($"Timed out after {seconds} s waiting for {what}.");
+            try { if (condition()) return; midWrite = null; }
+            catch (SqliteException e) { midWrite = e; /* the game is mid-write; ask again */ }
+            if (sw.Elapsed.TotalSeconds > seconds)
+                throw new TimeoutException($"Timed out after {seconds} s waiting for {what}." + (midWrite is null ? "" : $" The store could not be read: {midWrite.Message}"));
             Thread.Sleep(PollMilliseconds);
         }
     }
@@ -479,6 +479,9 @@ internal sealed class RealWindow : IDisposable
         try { if (other is { HasExited: false }) other.Kill(true); } catch (InvalidOperationException) { }
         try { if (game is { HasExited: false }) game.Kill(true); } catch (InvalidOperationException) { }
         try { if (!xvfb.HasExited) xvfb.Kill(true); } catch (InvalidOperationException) { }
+        // The game's log goes beside the screenshots, so a failed run can be read afterwards.
+        try { foreach (var log in Directory.GetFiles(DataFolder, "dig-site.log*")) File.Copy(log, Path.Combine(ScreenshotFolder, $"{Name}-{Path.GetFileName(log)}"), overwrite: true); }
+        catch (IOException) { }
         try { Directory.Delete(DataRoot, true); } catch (IOException) { }
     }
 }

@@ -148,6 +148,7 @@ public sealed class WindowHost : IWindowControl
         var fpsFrames = 0;
         var fpsReports = 0;
         var presentedLoads = 0;
+        var clicksOnlyFocus = false;
         while (!quit && !Raylib_cs.Raylib.WindowShouldClose())
         {
             runtime.ScreenWidth = Raylib_cs.Raylib.GetScreenWidth();
@@ -159,6 +160,12 @@ public sealed class WindowHost : IWindowControl
             var dt = Raylib_cs.Raylib.GetFrameTime();
             var allocatedAtStart = GC.GetAllocatedBytesForCurrentThread();
             runtime.RunFrame(dt);
+            if (runtime.ClicksOnlyFocus != clicksOnlyFocus)
+            {
+                // A click that seems to do nothing is often one that only brought the window back: the log says which.
+                clicksOnlyFocus = runtime.ClicksOnlyFocus;
+                Log.Debug(clicksOnlyFocus ? "Window in the background: a click only brings it back." : "Window in front: clicks reach the game.");
+            }
             ApplyCursor(runtime.Input);
             runtime.Audio.Update();
             var allocatedBeforeDrawing = GC.GetAllocatedBytesForCurrentThread();

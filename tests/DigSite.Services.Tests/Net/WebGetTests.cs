@@ -1,5 +1,3 @@
-using System.Net;
-using System.Net.Sockets;
 using DigSite.Engine.Net;
 
 namespace DigSite.Services.Tests.Net;
@@ -19,9 +17,9 @@ public sealed class WebGetTests
     [InlineData(500, true)]
     public void An_answer_reports_its_status_and_whether_it_is_an_http_error(int status, bool httpError)
     {
-        using var server = new RawHttpServer(status);
+        using var server = new LoopbackHttpServer();
 
-        var get = Finished(WebGet.Send(server.Url));
+        var get = Finished(WebGet.Send(server.Url(status)));
 
         Assert.False(get.IsTransportError);
         Assert.Equal(httpError, get.IsHttpError);
@@ -33,12 +31,7 @@ public sealed class WebGetTests
     [Fact]
     public void A_closed_port_is_a_transport_error_with_no_status()
     {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-
-        var get = Finished(WebGet.Send($"http://127.0.0.1:{port}/"));
+        var get = Finished(WebGet.Send(LoopbackHttpServer.ClosedPortUrl()));
 
         Assert.True(get.IsTransportError);
         Assert.False(get.IsHttpError);
@@ -54,7 +47,7 @@ public sealed class WebGetTests
     [InlineData("")]
     public void A_non_http_address_is_refused_at_once_without_a_request(string pattern)
     {
-        using var server = new RawHttpServer(200);
+        using var server = new LoopbackHttpServer();
 
         var get = WebGet.Send(string.Format(pattern, server.Port));
 

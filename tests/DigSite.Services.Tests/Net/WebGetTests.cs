@@ -55,7 +55,8 @@ public sealed class WebGetTests
         Assert.True(get.IsTransportError);
         Assert.Equal(0, get.ResponseCode);
         Assert.Contains("http and https", get.Error);
-        Thread.Sleep(50);
-        Assert.Equal(0, server.Requests);
+        // A proper request made after it is the only one the server ever reads.
+        Finished(WebGet.Send(server.Url(200)));
+        Assert.Equal(1, server.Requests);
     }
 }

@@ -196,10 +196,12 @@ internal sealed class RealWindow : IDisposable
     }
 
     /// <summary>
-    /// Waits until two screenshots in a row are the same within <paramref name="tolerance"/> (RMSE, 0 to 1): the view
-    /// has stopped turning and the ground has finished arriving. The last of them is saved as the step.
+    /// Waits until two screenshots in a row differ in at most <paramref name="tolerance"/> of their pixels (see
+    /// <see cref="ChangedShare"/>): the view has stopped turning and the ground has finished arriving. The dig site
+    /// is never quite still (the guide arrow bobs, rain falls), so "still" is a small share of changed pixels, not
+    /// none; the smallest turn of the view changes several times as many. The last screenshot is saved as the step.
     /// </summary>
-    public string ScreenshotWhenStill(string step, double tolerance = 0.004, double seconds = 15)
+    public string ScreenshotWhenStill(string step, double tolerance = 0.02, double seconds = 15)
     {
         var file = Path.Combine(ScreenshotFolder, $"{Name}-{step}.png");
         var probe = Path.Combine(DataRoot, "still-probe.png");
@@ -210,14 +212,23 @@ internal sealed class RealWindow : IDisposable
             Until(() =>
             {
                 Capture(probe);
-                last = Difference(file, probe);
+                last = ChangedShare(file, probe);
                 File.Copy(probe, file, overwrite: true);
                 return last <= tolerance;
             }, seconds, $"the window to be still for '{step}'");
         }
-        catch (TimeoutException e) { throw new TimeoutException($"{e.Message} The last two screenshots differed by {last:0.0000}.", e); }
+        catch (TimeoutException e) { throw new TimeoutException($"{e.Message} The last two screenshots differed in {last:P1} of their pixels.", e); }
         finally { File.Delete(probe); }
         return file;
+    }
+
+    /// <summary>The share of pixels (0 to 1) whose colour differs by more than a tenth between two screenshots of one size.</summary>
+    public static double ChangedShare(string a, string b)
+    {
+        var r = Run(File.Exists("/usr/bin/compare") ? "/usr/bin/compare" : "compare", ["-metric", "AE", "-fuzz", "10%", a, b, "null:"]);
+        var changed = double.Parse(r.Output.Trim().Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture);
+        var size = Run(File.Exists("/usr/bin/identify") ? "/usr/bin/identify" : "identify", ["-format", "%w %h", a]).Output.Trim().Split(' ');
+        return changed / (double.Parse(size[0], System.Globalization.CultureInfo.InvariantCulture) * double.Parse(size[1], System.Globalization.CultureInfo.InvariantCulture));
     }
 
     /// <summary>Waits until a screenshot shows what <paramref name="shows"/> looks for; returns that screenshot, saved as the step.</summary>

@@ -74,13 +74,15 @@ public class WholeFlowTests
         w.Screenshot("video");
         RealWindow.Until(reward, 15, "the unlock video's reward");
         w.Screenshot("video-earned");
-        // Closing the video asks the ad service for the next one.
+        // Closing the video asks the ad service for the next one, which the coins video below needs loaded.
+        var nextReady = w.Logs("Ads: a rewarded video is ready");
         w.Key("Return", w.Logs("Ads: loading a rewarded video"), "the unlock video to close");
         Assert.Equal(1, w.ReadInt("Shovel2"));
         w.Screenshot("shop-unlocked");
 
         // Coins for a video fly into the counter when the video closes.
         reward = w.Logs("Reward should give to user");
+        RealWindow.Until(nextReady, 15, "the next video to load");
         Shop("ShopCoinsVideoButton");
         RealWindow.Until(reward, 20, "the coins video's reward");
         w.Key("Return", w.Logs("Ads: loading a rewarded video"), "the coins video to close");

@@ -257,7 +257,8 @@ internal sealed class RealWindow : IDisposable
     /// <summary>Whether one of the game's cream cards (a stall's panel, an offer, a chooser) covers the rectangle's left margin.</summary>
     public static bool CardShown(string png, ScreenRect card)
     {
-        var margin = MeanColour(png, new ScreenRect(card.X + 8, card.Y + card.Height * 0.3f, 24, card.Height * 0.3f));
+        // A strip just inside the left edge: the energy station's buttons start 16 pixels in.
+        var margin = MeanColour(png, new ScreenRect(card.X + 4, card.Y + card.Height * 0.3f, 8, card.Height * 0.3f));
         return margin.X > 0.9f && margin.Y > 0.88f && margin.Z > 0.8f;
     }
 

@@ -92,8 +92,8 @@ public sealed class Heightmap
             for (var y = 0; y < rows; y++)
                 for (var x = 0; x < cols; x++)
                     heights[(yBase + y) * Resolution + xBase + x] = grid[y, x];
+            Changed(xBase, yBase, xBase + cols - 1, yBase + rows - 1);
         }
-        Interlocked.Increment(ref version);
         HeightsChanged?.Invoke(xBase, yBase, cols, rows);
         return true;
     }
@@ -150,11 +150,65 @@ public sealed class Heightmap
     {
         lock (gate)
         {
+            int x0 = int.MaxValue, y0 = int.MaxValue, x1 = -1, y1 = -1;
             foreach (var (x, y, v) in samples)
             {
-                if ((uint)x < (uint)Resolution && (uint)y < (uint)Resolution) heights[y * Resolution + x] = Math.Clamp(v, 0f, 1f);
+                if ((uint)x >= (uint)Resolution || (uint)y >= (uint)Resolution) continue;
+                heights[y * Resolution + x] = Math.Clamp(v, 0f, 1f);
+                x0 = Math.Min(x0, x);
+                x1 = Math.Max(x1, x);
+                y0 = Math.Min(y0, y);
+                y1 = Math.Max(y1, y);
             }
-            version++;
+            Changed(x0, y0, x1, y1);
+        }
+    }
+
+    // The rectangles of the last few changes, the change that made version v at v % length: a reader that
+    // keeps up copies only what they cover rather than the whole grid.
+    private readonly (int X0, int Y0, int X1, int Y1)[] changes = new (int, int, int, int)[64];
+
+    // Under the gate: one more version, and the rectangle (inclusive; empty when x1 < x0) it changed.
+    private void Changed(int x0, int y0, int x1, int y1)
+    {
+        var next = version + 1;
+        changes[next % changes.Length] = (x0, y0, x1, y1);
+        Volatile.Write(ref version, next);
+    }
+
+    /// <summary>
+    /// Brings a copy of the heights (laid out as <see cref="CopyHeights"/> leaves it) that was up to date at
+    /// version <paramref name="since"/> up to date now, copying only the rows and columns changed since, under
+    /// one lock. A negative <paramref name="since"/>, or one older than the changes kept, copies everything.
+    /// Returns the current version; <paramref name="changed"/> is the rectangle copied (inclusive; empty when
+    /// nothing changed).
+    /// </summary>
+    public int CopyChanges(int since, float[] into, out (int X0, int Y0, int X1, int Y1) changed)
+    {
+        ArgumentNullException.ThrowIfNull(into);
+        lock (gate)
+        {
+            var now = version;
+            if (since < 0 || since > now || now - since >= changes.Length)
+            {
+                heights.AsSpan().CopyTo(into);
+                changed = (0, 0, Resolution - 1, Resolution - 1);
+                return now;
+            }
+            int x0 = int.MaxValue, y0 = int.MaxValue, x1 = -1, y1 = -1;
+            for (var v = since + 1; v <= now; v++)
+            {
+                var c = changes[v % changes.Length];
+                if (c.X1 < c.X0) continue;
+                x0 = Math.Min(x0, c.X0);
+                y0 = Math.Min(y0, c.Y0);
+                x1 = Math.Max(x1, c.X1);
+                y1 = Math.Max(y1, c.Y1);
+            }
+            for (var y = y0; y <= y1; y++)
+                heights.AsSpan(y * Resolution + x0, x1 - x0 + 1).CopyTo(into.AsSpan(y * Resolution + x0));
+            changed = (x0, y0, x1, y1);
+            return now;
         }
     }
 }

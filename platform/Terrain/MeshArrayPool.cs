@@ -70,23 +70,46 @@ internal sealed class MeshArrayPool
         }
     }
 
-    /// <summary>Takes back a mesh and its arrays; nothing may read either afterwards.</summary>
+    /// <summary>
+    /// Takes back a mesh and its arrays; nothing may read either afterwards. Never waits for a renter: while
+    /// one holds the pool, the mesh waits in an inbox that the next return empties.
+    /// </summary>
     public void Return(ChunkMesh mesh)
     {
-        lock (gate)
+        // Renters (the terrain's threads) never take the inbox's gate, so only returners wait on each other.
+        lock (inboxGate)
         {
-            if (mesh.Positions.Length > 0)
+            inbox.Add(mesh);
+            if (!gate.TryEnter()) return;
+            try
             {
-                Put(floats, mesh.Positions);
-                Put(floats, mesh.Normals);
-                Put(bytes, mesh.Colors);
-                Put(shorts, mesh.Indices);
+                foreach (var m in inbox) Keep(m);
             }
-            mesh.Positions = mesh.Normals = [];
-            mesh.Colors = [];
-            mesh.Indices = [];
-            if (meshes.Count < 4 * KeptPerSize) meshes.Push(mesh);
+            finally
+            {
+                gate.Exit();
+            }
+            inbox.Clear();
         }
+    }
+
+    private readonly Lock inboxGate = new();
+    private readonly List<ChunkMesh> inbox = [];
+
+    // Under the gate.
+    private void Keep(ChunkMesh mesh)
+    {
+        if (mesh.Positions.Length > 0)
+        {
+            Put(floats, mesh.Positions);
+            Put(floats, mesh.Normals);
+            Put(bytes, mesh.Colors);
+            Put(shorts, mesh.Indices);
+        }
+        mesh.Positions = mesh.Normals = [];
+        mesh.Colors = [];
+        mesh.Indices = [];
+        if (meshes.Count < 4 * KeptPerSize) meshes.Push(mesh);
     }
 
     // The smallest kept array of at least this length and at most a few steps longer.

@@ -107,6 +107,7 @@ internal sealed class MeshCrew : IDisposable
 
     public void Dispose()
     {
+        if (stopping) return;
         stopping = true;
         if (helpers.Length > 0) wake.Release(helpers.Length);
         foreach (var h in helpers) h.Join();

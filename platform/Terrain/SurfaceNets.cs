@@ -42,6 +42,16 @@ public static class SurfaceNets
     /// vertices but no quads, which its neighbour emits instead.
     /// </summary>
     internal static void MeshCore<T>(ReadOnlySpan<T> samples, int nx, int ny, int nz, int minX, int minY, int minZ, MeshBuffers b)
+        where T : unmanaged =>
+        MeshCore(samples, nx, ny, nz, nx, nx * ny, minX, minY, minZ, b);
+
+    /// <summary>
+    /// The same over a window of a larger grid: <paramref name="samples"/> starts at the window's first sample,
+    /// and its rows lie <paramref name="rowStride"/> samples apart, its slices <paramref name="sliceStride"/>.
+    /// The mesh is the one the window's samples alone would give.
+    /// </summary>
+    internal static void MeshCore<T>(ReadOnlySpan<T> samples, int nx, int ny, int nz, int rowStride, int sliceStride,
+        int minX, int minY, int minZ, MeshBuffers b)
         where T : unmanaged
     {
         b.VertexCount = 0;
@@ -62,14 +72,16 @@ public static class SurfaceNets
         // A chunk-sized grid is swept whole first, so one without a surface (most chunks) is settled at once.
         // Larger ones are swept a slice ahead of the cells, while the samples the cells read are still in cache.
         var sweptWhole = nx * ny * nz <= 70 * 70 * 70;
-        if (sweptWhole && IsUniform(samples[..(nx * ny * nz)])) return;
+        // A window's samples are not one run; its sign words settle it instead.
+        var dense = rowStride == nx && sliceStride == nx * ny;
+        if (sweptWhole && dense && IsUniform(samples[..(nx * ny * nz)])) return;
         if (sweptWhole)
         {
             var seen = 0;
             var every = AllSolid;
             for (var z = 0; z < nz; z++)
             {
-                var s = FillSlice(ref first, nx, ny, words, z, signs);
+                var s = FillSlice(ref first, nx, ny, rowStride, sliceStride, words, z, signs);
                 sides[z] = (byte)s;
                 seen |= s;
                 every &= s;
@@ -78,7 +90,7 @@ public static class SurfaceNets
         }
         else
         {
-            sides[0] = (byte)FillSlice(ref first, nx, ny, words, 0, signs);
+            sides[0] = (byte)FillSlice(ref first, nx, ny, rowStride, sliceStride, words, 0, signs);
         }
 
         ref var sign0 = ref MemoryMarshal.GetArrayDataReference(signs);
@@ -94,11 +106,12 @@ public static class SurfaceNets
         var vertexCount = 0;
         var indexCount = 0;
         var rowMask = (1 << rowBits) - 1;
-        var dz = nx * ny;
+        var dz = sliceStride;
+        var dy = rowStride;
 
         for (var z = 0; z < cellsZ; z++)
         {
-            if (!sweptWhole) sides[z + 1] = (byte)FillSlice(ref first, nx, ny, words, z + 1, signs);
+            if (!sweptWhole) sides[z + 1] = (byte)FillSlice(ref first, nx, ny, rowStride, sliceStride, words, z + 1, signs);
             // Two neighbouring slices both all air or both all solid hold no surface. The cell numbers of
             // the skipped slice are stale, but no quad of the next slice can need them: any edge a quad is
             // made for lies on four cells with a surface.
@@ -181,18 +194,18 @@ public static class SurfaceNets
                 var e = Unsafe.Add(ref cellList, n);
                 var y = e >> rowBits;
                 var x = e & rowMask;
-                ref var src = ref Unsafe.Add(ref sliceStart, y * nx + x);
+                ref var src = ref Unsafe.Add(ref sliceStart, y * dy + x);
                 var lane = n & (Lanes - 1);
                 ref var block = ref Unsafe.Add(ref staged, 8 * (n - lane));
                 ref var dst = ref Unsafe.Add(ref block, lane);
                 dst = src;
                 Unsafe.Add(ref dst, Lanes) = Unsafe.Add(ref src, 1);
-                Unsafe.Add(ref dst, 2 * Lanes) = Unsafe.Add(ref src, nx);
-                Unsafe.Add(ref dst, 3 * Lanes) = Unsafe.Add(ref src, nx + 1);
+                Unsafe.Add(ref dst, 2 * Lanes) = Unsafe.Add(ref src, dy);
+                Unsafe.Add(ref dst, 3 * Lanes) = Unsafe.Add(ref src, dy + 1);
                 Unsafe.Add(ref dst, 4 * Lanes) = Unsafe.Add(ref src, dz);
                 Unsafe.Add(ref dst, 5 * Lanes) = Unsafe.Add(ref src, dz + 1);
-                Unsafe.Add(ref dst, 6 * Lanes) = Unsafe.Add(ref src, dz + nx);
-                Unsafe.Add(ref dst, 7 * Lanes) = Unsafe.Add(ref src, dz + nx + 1);
+                Unsafe.Add(ref dst, 6 * Lanes) = Unsafe.Add(ref src, dz + dy);
+                Unsafe.Add(ref dst, 7 * Lanes) = Unsafe.Add(ref src, dz + dy + 1);
                 ref var coords = ref Unsafe.Add(ref stagedAt, 2 * (n - lane));
                 Unsafe.Add(ref coords, lane) = x;
                 Unsafe.Add(ref coords, Lanes + lane) = y | zKey;
@@ -512,7 +525,7 @@ public static class SurfaceNets
     }
 
     // One slice's sign words; returns whether any of its samples is solid and whether all are.
-    private static int FillSlice<T>(ref T first, int nx, int ny, int words, int z, ulong[] signs) where T : unmanaged
+    private static int FillSlice<T>(ref T first, int nx, int ny, int rowStride, int sliceStride, int words, int z, ulong[] signs) where T : unmanaged
     {
         ulong any = 0, every = ulong.MaxValue;
         var tail = nx - (words - 1) * 64;
@@ -524,7 +537,7 @@ public static class SurfaceNets
             for (var y = 0; y < ny; y++)
             {
                 var r = z * ny + y;
-                var bits = SignBits(ref Unsafe.Add(ref first, r * nx), nx);
+                var bits = SignBits(ref Unsafe.Add(ref first, z * sliceStride + y * rowStride), nx);
                 Unsafe.Add(ref to, r) = bits;
                 any |= bits;
                 every &= bits | tailPad;
@@ -534,7 +547,7 @@ public static class SurfaceNets
         for (var y = 0; y < ny; y++)
         {
             var r = z * ny + y;
-            ref var row = ref Unsafe.Add(ref first, r * nx);
+            ref var row = ref Unsafe.Add(ref first, z * sliceStride + y * rowStride);
             for (var w = 0; w < words; w++)
             {
                 var last = w == words - 1;

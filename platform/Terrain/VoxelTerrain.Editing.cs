@@ -157,7 +157,9 @@ public sealed partial class VoxelTerrain
     private readonly record struct RowAt(int Row, int I0, int J, int K, float Y, float Z, float Floor);
 
     // The sphere's carve of lx0..lx1 of one row, eight lattice points at a time, with the same arithmetic per
-    // point as the loop in Carve; returns where the remainder (fewer than eight points) starts.
+    // point as the loop in Carve; returns where the remainder it left to that loop starts (past lx1: none).
+    // The last few points go as one group that ends at lx1, its lanes before them (done already, or not in
+    // the stretch) left as they are.
     private int CarveSphereRow(sbyte[] samples, RowAt at, int lx0, int lx1, Brush brush, float shrink, bool dig, float share,
         ref BoxBuilder changed, ref bool any)
     {
@@ -168,31 +170,42 @@ public sealed partial class VoxelTerrain
         var steps = Vector256.Create(0f, 1f, 2f, 3f, 4f, 5f, 6f, 7f);
         var lx = lx0;
         for (; lx + 8 <= lx1 + 1; lx += 8)
-        {
-            // x of each point as the scalar loop works it out: the origin plus the lattice index times the voxel.
-            var i = Vector256.Create((float)(at.I0 + lx)) + steps;
-            var dx = Vector256.Create(FieldOrigin.X) + i * voxel - Vector256.Create(c.X);
-            var b = Vector256.Sqrt(dx * dx + dyz + dzz) - Vector256.Create(brush.Radius) + Vector256.Create(shrink);
-            var near = Vector256.LessThan(b, Vector256.Create(band));
-            if (near == Vector256<float>.Zero) continue;
-            ref var row = ref Unsafe.As<sbyte, byte>(ref samples[at.Row + lx]);
-            var oldBytes = Vector128.CreateScalarUnsafe(Unsafe.ReadUnaligned<long>(ref row)).AsSByte();
-            var old = Vector256.ConvertToSingle(Vector256.Create(Vector128.WidenLower(Vector128.WidenLower(oldBytes)), Vector128.WidenUpper(Vector128.WidenLower(oldBytes))));
-            var d = old / Vector256.Create(units);
-            var full = dig ? Vector256.Max(d, -b) : Vector256.Min(d, b);
-            var q = Quantise(Vector256.Min(d + Vector256.Create(share) * (full - d), Vector256.Create(at.Floor)));
-            var take = near & ~Vector256.Equals(q, old);
-            var mask = take.ExtractMostSignificantBits();
-            if (mask == 0) continue;
-            var next = Vector256.ConditionalSelect(take, q, old);
-            var ints = Vector256.ConvertToInt32(next);
-            var bytes = Vector128.Narrow(Vector128.Narrow(ints.GetLower(), ints.GetUpper()), Vector128<short>.Zero);
-            Unsafe.WriteUnaligned(ref row, bytes.AsInt64().ToScalar());
-            any = true;
-            changed.Add(at.I0 + lx + BitOperations.TrailingZeroCount(mask), at.J, at.K);
-            changed.Add(at.I0 + lx + 31 - BitOperations.LeadingZeroCount(mask), at.J, at.K);
-        }
-        return lx;
+            CarveSphereGroup(samples, at, lx, Vector256<float>.AllBitsSet, brush, shrink, dig, share, dyz, dzz, ref changed, ref any);
+        if (lx > lx1 || lx1 < 7) return lx;
+        var start = lx1 - 7;
+        var lanes = Vector256.GreaterThanOrEqual(Vector256.Create((float)start) + steps, Vector256.Create((float)lx));
+        CarveSphereGroup(samples, at, start, lanes, brush, shrink, dig, share, dyz, dzz, ref changed, ref any);
+        return lx1 + 1;
+    }
+
+    // Eight lattice points of a row from lx, those in the lanes of `lanes`.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void CarveSphereGroup(sbyte[] samples, RowAt at, int lx, Vector256<float> lanes, Brush brush, float shrink, bool dig, float share,
+        Vector256<float> dyz, Vector256<float> dzz, ref BoxBuilder changed, ref bool any)
+    {
+        var c = brush.Center;
+        // x of each point as the scalar loop works it out: the origin plus the lattice index times the voxel.
+        var i = Vector256.Create((float)(at.I0 + lx)) + Vector256.Create(0f, 1f, 2f, 3f, 4f, 5f, 6f, 7f);
+        var dx = Vector256.Create(FieldOrigin.X) + i * voxel - Vector256.Create(c.X);
+        var b = Vector256.Sqrt(dx * dx + dyz + dzz) - Vector256.Create(brush.Radius) + Vector256.Create(shrink);
+        var near = Vector256.LessThan(b, Vector256.Create(band)) & lanes;
+        if (near == Vector256<float>.Zero) return;
+        ref var row = ref Unsafe.As<sbyte, byte>(ref samples[at.Row + lx]);
+        var oldBytes = Vector128.CreateScalarUnsafe(Unsafe.ReadUnaligned<long>(ref row)).AsSByte();
+        var old = Vector256.ConvertToSingle(Vector256.Create(Vector128.WidenLower(Vector128.WidenLower(oldBytes)), Vector128.WidenUpper(Vector128.WidenLower(oldBytes))));
+        var d = old / Vector256.Create(units);
+        var full = dig ? Vector256.Max(d, -b) : Vector256.Min(d, b);
+        var q = Quantise(Vector256.Min(d + Vector256.Create(share) * (full - d), Vector256.Create(at.Floor)));
+        var take = near & ~Vector256.Equals(q, old);
+        var mask = take.ExtractMostSignificantBits();
+        if (mask == 0) return;
+        var next = Vector256.ConditionalSelect(take, q, old);
+        var ints = Vector256.ConvertToInt32(next);
+        var bytes = Vector128.Narrow(Vector128.Narrow(ints.GetLower(), ints.GetUpper()), Vector128<short>.Zero);
+        Unsafe.WriteUnaligned(ref row, bytes.AsInt64().ToScalar());
+        any = true;
+        changed.Add(at.I0 + lx + BitOperations.TrailingZeroCount(mask), at.J, at.K);
+        changed.Add(at.I0 + lx + 31 - BitOperations.LeadingZeroCount(mask), at.J, at.K);
     }
 
     // Quantise for eight values at once, the same rounding and the same step away from zero.

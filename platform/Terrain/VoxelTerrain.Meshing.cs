@@ -14,7 +14,7 @@ public sealed partial class VoxelTerrain
         lock (writeLock)
         {
             Parallel.For(0, chunks.Length,
-                () => (Buffers: new MeshBuffers(), Gather: new sbyte[GatherSide * GatherSide * GatherSide]),
+                () => (Buffers: new MeshBuffers(), Gather: new sbyte[GatherVolume]),
                 (n, _, local) =>
                 {
                     var cx = n % ChunksX;
@@ -55,8 +55,10 @@ public sealed partial class VoxelTerrain
     {
         if (NoSurfaceNear(cx, cy, cz)) return EmptyMesh(cx, cy, cz);
         Gather(cx, cy, cz, gather);
-        // At the field's low faces there is no neighbour to own the edges into the outside air: mesh them here.
-        SurfaceNets.MeshCore<sbyte>(gather, GatherSide, GatherSide, GatherSide, cx == 0 ? 0 : 1, cy == 0 ? 0 : 1, cz == 0 ? 0 : 1, buffers);
+        // The mesher reads the chunk and one layer all round (local −1 … 32) out of the wider grid. At the
+        // field's low faces there is no neighbour to own the edges into the outside air: mesh them here.
+        SurfaceNets.MeshCore<sbyte>(gather.AsSpan(MeshWindowStart), MeshSide, MeshSide, MeshSide, GatherSide, GatherSide * GatherSide,
+            cx == 0 ? 0 : 1, cy == 0 ? 0 : 1, cz == 0 ? 0 : 1, buffers);
         var vertices = buffers.VertexCount;
         var indexCount = buffers.IndexCount;
         if (vertices == 0) return EmptyMesh(cx, cy, cz);
@@ -151,42 +153,66 @@ public sealed partial class VoxelTerrain
         return true;
     }
 
-    // Copies the chunk's samples and one layer of its neighbours' into a 34³ grid starting at local −1.
-    // The grid's rows fall into three bands along y and z (the layer below, the chunk, the layer above),
-    // so each of the nine chunk triples is looked up once rather than per row.
+    // Copies what remeshing the chunk reads into the gather grid: the chunk's samples and, around them, two
+    // layers of its neighbours' on the low x and z sides, one below, three on the high x and z sides and four
+    // above (the mesher reads one layer all round; a vertex's occlusion probes reach further, sideways and up).
+    // The grid's rows fall into three bands along y and z (below the chunk, the chunk, above it), so each of
+    // the nine chunk triples is looked up once rather than per row.
     private void Gather(int cx, int cy, int cz, sbyte[] dst)
     {
         for (var bz = 0; bz < 3; bz++)
         {
-            int lz0 = bz == 0 ? 0 : bz == 1 ? 1 : GatherSide - 1, lz1 = bz == 0 ? 0 : bz == 1 ? Size : GatherSide - 1;
+            var (z0, z1) = GatherBand(bz, GatherLowXZ, GatherSide - GatherLowXZ - Size);
             var ncz = cz + bz - 1;
             for (var by = 0; by < 3; by++)
             {
-                int ly0 = by == 0 ? 0 : by == 1 ? 1 : GatherSide - 1, ly1 = by == 0 ? 0 : by == 1 ? Size : GatherSide - 1;
+                var (y0, y1) = GatherBand(by, GatherLowY, GatherSide - GatherLowY - Size);
                 var ncy = cy + by - 1;
                 var left = ChunkAt(cx - 1, ncy, ncz);
                 var middle = ChunkAt(cx, ncy, ncz);
                 var right = ChunkAt(cx + 1, ncy, ncz);
                 sbyte[]? ls = left?.Samples, ms = middle?.Samples, rs = right?.Samples;
-                sbyte lu = left?.Uniform ?? Air, mu = middle?.Uniform ?? Air, ru = right?.Uniform ?? Air;
+                // A uniform neighbour's samples, as many as a row takes of it.
+                var lu = (ushort)((byte)(left?.Uniform ?? Air) * 0x0101);
+                var ru = (byte)(right?.Uniform ?? Air);
+                var mu = Vector256.Create(middle?.Uniform ?? Air);
                 ref var to = ref MemoryMarshal.GetArrayDataReference(dst);
-                for (var lz = lz0; lz <= lz1; lz++)
+                for (var gz = z0; gz < z1; gz++)
                 {
-                    var sz = (lz - 1) & 31;
-                    for (var ly = ly0; ly <= ly1; ly++)
+                    var sz = (gz - GatherLowXZ) & 31;
+                    for (var gy = y0; gy < y1; gy++)
                     {
-                        var at = Chunk.Index(0, (ly - 1) & 31, sz);
-                        ref var row = ref Unsafe.Add(ref to, (lz * GatherSide + ly) * GatherSide);
-                        row = ls is null ? lu : ls[at + Size - 1];
-                        Unsafe.Add(ref row, GatherSide - 1) = rs is null ? ru : rs[at];
-                        // A row of a chunk is 32 samples: one vector.
-                        var middle32 = ms is null ? Vector256.Create(mu) : Vector256.LoadUnsafe(ref ms[at]);
-                        middle32.StoreUnsafe(ref Unsafe.Add(ref row, 1));
+                        var at = Chunk.Index(0, (gy - GatherLowY) & 31, sz);
+                        ref var row = ref Unsafe.As<sbyte, byte>(ref Unsafe.Add(ref to, (gz * GatherSide + gy) * GatherSide));
+                        // The low side's last two samples, the chunk's row (32 samples: one vector), the high side's first three.
+                        var middle32 = ms is null ? mu : Vector256.LoadUnsafe(ref ms[at]);
+                        Unsafe.WriteUnaligned(ref row, ls is null ? lu : Unsafe.ReadUnaligned<ushort>(ref Unsafe.As<sbyte, byte>(ref ls[at + Size - 2])));
+                        middle32.StoreUnsafe(ref Unsafe.As<byte, sbyte>(ref Unsafe.Add(ref row, GatherLowXZ)));
+                        ref var high = ref Unsafe.Add(ref row, GatherLowXZ + Size);
+                        if (rs is null)
+                        {
+                            Unsafe.WriteUnaligned(ref high, (ushort)(ru * 0x0101));
+                            Unsafe.Add(ref high, 2) = ru;
+                        }
+                        else
+                        {
+                            ref var from = ref Unsafe.As<sbyte, byte>(ref rs[at]);
+                            Unsafe.WriteUnaligned(ref high, Unsafe.ReadUnaligned<ushort>(ref from));
+                            Unsafe.Add(ref high, 2) = Unsafe.Add(ref from, 2);
+                        }
                     }
                 }
             }
         }
     }
+
+    // The grid's rows of band 0 (the neighbour below), 1 (the chunk) or 2 (the neighbour above) along one axis.
+    private static (int From, int To) GatherBand(int band, int low, int high) => band switch
+    {
+        0 => (0, low),
+        1 => (low, low + Size),
+        _ => (low + Size, low + Size + high),
+    };
 
     private static void NarrowIndices(ReadOnlySpan<int> from, Span<ushort> to)
     {

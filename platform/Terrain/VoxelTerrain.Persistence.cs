@@ -144,7 +144,7 @@ public sealed partial class VoxelTerrain
 
             var meshes = new ChunkMesh[order.Count];
             Parallel.For(0, order.Count,
-                () => (Buffers: new MeshBuffers(), Gather: new sbyte[GatherSide * GatherSide * GatherSide]),
+                () => (Buffers: new MeshBuffers(), Gather: new sbyte[GatherVolume]),
                 (at, _, local) =>
                 {
                     var n = order[at];

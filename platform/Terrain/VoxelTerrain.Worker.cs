@@ -41,19 +41,31 @@ public sealed partial class VoxelTerrain
 
     /// <summary>
     /// Hands every finished edit's meshes to the caller (one mesh per chunk, the newest), then runs the
-    /// completion callbacks of those edits on the calling thread. Never waits for the worker.
-    /// Returns the number of meshes added.
+    /// completion callbacks of those edits on the calling thread. Never waits for the worker: while the worker
+    /// is handing a group over, this hands over nothing and the next call does, unless <paramref name="wait"/>
+    /// (for the caller of <see cref="Modify"/>, who shows its result on the same frame). Returns the number of
+    /// meshes added.
     /// </summary>
-    public int TakeFinished(List<ChunkMesh> into)
+    public int TakeFinished(List<ChunkMesh> into, bool wait = false)
     {
         ArgumentNullException.ThrowIfNull(into);
         List<Group> groups;
-        lock (handoverGate)
+        // The worker holds the gate only for a moment, but on a busy machine it can lose the processor in
+        // that moment; the game's frame does not wait out its time slice.
+        if (wait) handoverGate.Enter();
+        else if (!handoverGate.TryEnter()) return 0;
+        try
         {
+            if (handedOver is { } old) ReturnLists(old);
+            handedOver = null;
             if (finished.Count == 0) return 0;
             groups = finished;
             finished = spare ?? [];
             spare = null;
+        }
+        finally
+        {
+            handoverGate.Exit();
         }
         latest.Clear();
         foreach (var g in groups)
@@ -77,17 +89,29 @@ public sealed partial class VoxelTerrain
                 catch (Exception ex) { warning($"Terrain edit completion callback failed: {ex.Message}"); }
             }
         }
-        lock (handoverGate)
+        // The emptied lists go back now, or with the next call when the worker has the gate.
+        if (handoverGate.TryEnter())
         {
-            foreach (var g in groups)
-            {
-                g.Meshes.Clear();
-                spareMeshLists.Push(g.Meshes);
-            }
-            groups.Clear();
-            spare ??= groups;
+            try { ReturnLists(groups); }
+            finally { handoverGate.Exit(); }
         }
+        else handedOver = groups;
         return count;
+    }
+
+    // Groups handed over whose lists are still to go back (the gate was busy); only the taker touches it.
+    private List<Group>? handedOver;
+
+    // Under the hand-over gate: the lists of handed-over groups back for the worker's next groups.
+    private void ReturnLists(List<Group> groups)
+    {
+        foreach (var g in groups)
+        {
+            g.Meshes.Clear();
+            spareMeshLists.Push(g.Meshes);
+        }
+        groups.Clear();
+        spare ??= groups;
     }
 
     /// <summary>Blocks until every queued edit has been applied and meshed.</summary>

@@ -19,7 +19,16 @@ public sealed partial class VoxelTerrain : IDisposable
     internal const sbyte Air = 127;
     internal const sbyte Solid = -127;
     private const int Size = Chunk.Size;
-    private const int GatherSide = Size + 2;
+    // The samples one chunk's remesh reads, gathered once into a 37³ grid from local (−2, −1, −2): the
+    // mesher's 34³ window from local −1 and the reach of the vertices' occlusion probes around it.
+    private const int MeshSide = Size + 2;
+    private const int GatherLowXZ = 2;
+    private const int GatherLowY = 1;
+    private const int GatherSide = Size + 5;
+    // The mesher's window starts at local (−1, −1, −1).
+    private const int MeshWindowStart = ((GatherLowXZ - 1) * GatherSide + GatherLowY - 1) * GatherSide + GatherLowXZ - 1;
+    // Four bytes of slack past the last sample: the probes read samples four bytes at a time.
+    private const int GatherVolume = GatherSide * GatherSide * GatherSide + 4;
 
     private readonly Heightmap heightmap;
     private readonly Action<string> warning;
@@ -34,7 +43,7 @@ public sealed partial class VoxelTerrain : IDisposable
     private readonly MeshBuffers writerBuffers = new();
     private readonly MeshArrayPool meshArrays = new();
     private readonly MeshCrew crew;
-    private readonly sbyte[] writerGather = new sbyte[GatherSide * GatherSide * GatherSide];
+    private readonly sbyte[] writerGather = new sbyte[GatherVolume];
 
     public VoxelTerrain(Heightmap heightmap, TerrainSettings? settings = null, Action<string>? warning = null)
     {
@@ -63,7 +72,7 @@ public sealed partial class VoxelTerrain : IDisposable
         Regenerate(0, SamplesX - 1, 0, SamplesZ - 1, parallel: true);
         surfaceKept = true;
         FingerprintGeneration();
-        crew = new MeshCrew(Math.Max(0, Settings.MeshHelpers), MeshChunkAt, GatherSide * GatherSide * GatherSide);
+        crew = new MeshCrew(Math.Max(0, Settings.MeshHelpers), MeshChunkAt, GatherVolume);
         heightmap.HeightsChanged += OnHeightsChanged;
         worker = new Thread(WorkerLoop) { IsBackground = true, Name = "Terrain edits" };
         worker.Start();

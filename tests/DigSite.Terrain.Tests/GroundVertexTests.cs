@@ -71,4 +71,36 @@ public class GroundVertexTests
         Assert.True(openGround.Max() < 0.1f, $"open ground reads open (worst {openGround.Max():0.00})");
         Assert.True(inside.Average() > 0.2f, $"the pit's lower half reads shut in (mean {inside.Average():0.00})");
     }
+
+    [Fact]
+    public void Every_vertex_word_matches_a_plain_reading_of_the_field_after_digs_and_paint()
+    {
+        using var site = new VoxelTerrain(DigSiteLandscape.CreateDigSite(seed: 7));
+        var random = new Random(3);
+        var center = DigSiteLandscape.FieldCenter;
+        // Digs across chunk faces and layers (their probes reach into the neighbours), a heap, one painted patch.
+        for (var n = 0; n < 40; n++)
+        {
+            var p = center + new Vector3(random.NextSingle() * 12 - 6, -random.NextSingle() * 4f, random.NextSingle() * 12 - 6);
+            site.Modify(p, (BrushShape)random.Next(3), n % 9 == 0 ? EditAction.Add : EditAction.Dig, 0, 1f, random.Next(2) == 0 ? 6f : 14f);
+        }
+        site.Modify(center + new Vector3(4, 0, 4), BrushShape.Sphere, EditAction.Paint, 2, 1f, 10f);
+
+        long vertices = 0, wrong = 0;
+        string? first = null;
+        foreach (var m in site.BuildAllMeshes())
+        {
+            for (var v = 0; v < m.VertexCount; v++)
+            {
+                vertices++;
+                var expected = PlainGroundWords.DepthAndOcclusion(site, m, v);
+                var actual = GroundVertex.Read(m.Colors, v) & 0xFFFF;
+                if (expected == actual) continue;
+                wrong++;
+                first ??= $"chunk {m.Chunk} vertex {v}: {actual:X4}, expected {expected:X4}";
+            }
+        }
+        Assert.True(vertices > 100_000);
+        Assert.True(wrong == 0, $"{wrong} of {vertices} words differ, first {first}");
+    }
 }

@@ -98,6 +98,44 @@ public class HeightmapTests
         Assert.Empty(log);
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(5)]
+    [InlineData(200)]
+    public void A_copy_brought_up_to_date_from_the_changes_matches_the_whole_grid(int writesBetweenCopies)
+    {
+        // Grid writes and the terrain's write-backs alike, a few between each catch-up or many more than
+        // the changes kept: either way the copy must end up as the grid is.
+        var map = new Heightmap(33, 8f, 10f, Vector3.Zero);
+        var random = new Random(writesBetweenCopies);
+        var copy = new float[33 * 33];
+        var version = map.CopyChanges(-1, copy, out _);
+        var whole = new float[33 * 33];
+        var points = new List<(int X, int Y, float Value)>();
+        for (var round = 0; round < 6; round++)
+        {
+            for (var w = 0; w < writesBetweenCopies; w++)
+            {
+                if (w % 2 == 0)
+                {
+                    int x = random.Next(30), y = random.Next(30);
+                    Assert.True(map.SetHeights(x, y, Filled(1 + random.Next(33 - y), 1 + random.Next(33 - x), random.NextSingle())));
+                    continue;
+                }
+                points.Clear();
+                for (var p = 0; p < 4; p++) points.Add((random.Next(-2, 35), random.Next(-2, 35), random.NextSingle()));
+                map.WriteBack(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(points));
+            }
+            version = map.CopyChanges(version, copy, out var changed);
+            map.CopyHeights(whole);
+            Assert.Equal(whole, copy);
+            Assert.Equal(map.Version, version);
+            Assert.True(changed.X0 <= changed.X1 && changed.Y0 <= changed.Y1, $"round {round}: nothing reported copied");
+        }
+        Assert.Equal(version, map.CopyChanges(version, copy, out var none));
+        Assert.True(none.X1 < none.X0, "no change since: nothing to copy");
+    }
+
     private static float[,] Filled(int rows, int cols, float v)
     {
         var g = new float[rows, cols];

@@ -23,6 +23,30 @@ public static class Timing
         return Percentile(times, 0.5);
     }
 
+    /// <summary>
+    /// Repeats <paramref name="step"/> until the runtime has stopped compiling methods (none for half a
+    /// second, after at least a second and a half, at most fifteen seconds): the tiered JIT recompiles hot
+    /// code in the background a while after it is first run, and figures taken before then measure that
+    /// start-up rather than the steady state a session spends its time in.
+    /// </summary>
+    public static void UntilCompiled(Action step)
+    {
+        var clock = Stopwatch.StartNew();
+        var compiled = System.Runtime.JitInfo.GetCompiledMethodCount();
+        var quietSince = TimeSpan.Zero;
+        while (clock.Elapsed.TotalSeconds < 15)
+        {
+            step();
+            var now = System.Runtime.JitInfo.GetCompiledMethodCount();
+            if (now != compiled)
+            {
+                compiled = now;
+                quietSince = clock.Elapsed;
+            }
+            else if (clock.Elapsed.TotalSeconds > 1.5 && clock.Elapsed - quietSince > TimeSpan.FromSeconds(0.5)) return;
+        }
+    }
+
     public static double Percentile(IReadOnlyList<double> values, double p)
     {
         var sorted = values.Order().ToArray();

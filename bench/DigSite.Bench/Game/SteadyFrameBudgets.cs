@@ -63,6 +63,12 @@ internal static class DiggingRun
         var times = new double[Frames];
         var raw = new double[Frames];
         var preempted = new bool[Frames];
+        var applied = new int[Frames];
+        var heights = new int[Frames];
+        var ground = host.Runtime.FindObjectsOfType<DigSite.Engine.World.TerrainEditingService>().First();
+        var farMesh = host.Runtime.Objects.First(o => o.Name == "FarTerrain").GetComponent<DigSite.Engine.Rendering.MeshRenderer>()!.Mesh!;
+        var farBuilt = new bool[Frames];
+        var waits = new long[Frames];
         var allocated = GC.GetTotalAllocatedBytes(precise: true);
         var gen0 = GC.CollectionCount(0);
         for (var f = 0; f < Frames; f++)
@@ -70,8 +76,16 @@ internal static class DiggingRun
             Dig(Warmup + f);
             var switches = ThreadUsage.InvoluntarySwitches();
             var compiling = JitInfo.GetCompilationTime(currentThread: true);
+            var meshesBefore = ground.MeshesApplied;
+            var heightsBefore = ground.Heightmap!.Version;
+            var farBefore = farMesh.Version;
+            var waited = ThreadUsage.VoluntarySwitches();
             var start = Stopwatch.GetTimestamp();
             host.Frames();
+            farBuilt[f] = farMesh.Version != farBefore;
+            waits[f] = ThreadUsage.VoluntarySwitches() - waited;
+            applied[f] = ground.MeshesApplied - meshesBefore;
+            heights[f] = ground.Heightmap!.Version - heightsBefore;
             var wall = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
             raw[f] = wall;
             times[f] = wall - (JitInfo.GetCompilationTime(currentThread: true) - compiling).TotalMilliseconds;
@@ -97,6 +111,18 @@ internal static class DiggingRun
                 if (!preempted[g]) window.Add(times[g]);
             worst = Math.Max(worst, times[f] / Timing.Percentile(window, 0.5));
         }
+        // What the longest frames did: a pattern here (every dig's frame, every far-ground refresh) names the cause.
+        var longest = Enumerable.Range(0, Frames).Where(f => !preempted[f]).OrderByDescending(f => times[f]).Take(8)
+            .Select(f => $"{times[f]:F3} ms (frame {f}, {f % 6} after a dig, {f % 30} of 30, {applied[f]} meshes, {heights[f]} height writes{(farBuilt[f] ? ", far ground rebuilt" : "")}, {waits[f]} waits)");
+        Console.Error.WriteLine("  longest frames: " + string.Join("; ", longest));
+        string Kind(string name, Func<int, bool> which)
+        {
+            var picked = Enumerable.Range(0, Frames).Where(f => !preempted[f] && which(f)).Select(f => times[f]).ToList();
+            return picked.Count == 0 ? $"{name}: none" : $"{name}: {picked.Count} frames, median {Timing.Percentile(picked, 0.5):F3} p99 {Timing.Percentile(picked, 0.99):F3} max {picked.Max():F3} ms";
+        }
+        Console.Error.WriteLine("  by kind: " + string.Join("; ",
+            Kind("dig frames", f => f % 6 == 0), Kind("mesh hand-overs", f => applied[f] > 0), Kind("far rebuilds", f => farBuilt[f]),
+            Kind("waited", f => waits[f] > 0), Kind("plain", f => f % 6 != 0 && applied[f] == 0 && !farBuilt[f] && waits[f] == 0)));
         var minutes = Frames / 60.0 / 60.0;
         var result = new Result(allocated / 1024.0 / Frames, gen0 / minutes, worst, median, max, setAside);
         Console.Error.WriteLine($"  10-minute digging run: median frame {median:F3} ms, longest {max:F3} ms ({max / median:F2}× the run's median, " +
@@ -151,6 +177,12 @@ internal static partial class ThreadUsage
 
     [LibraryImport("libc", EntryPoint = "getrusage")]
     private static partial int GetRusage(int who, out Rusage usage);
+
+    public static long VoluntarySwitches()
+    {
+        if (!OperatingSystem.IsLinux()) return 0;
+        return GetRusage(RusageThread, out var usage) == 0 ? usage.VoluntarySwitches : 0;
+    }
 
     public static long InvoluntarySwitches()
     {

@@ -66,8 +66,32 @@ public abstract class DigLatencyCheck : IBudgetCheck
 
     public double Measure() => Timing.Percentile(Latencies.Value, Quantile);
 
+    /// <summary>
+    /// Digs on a site of its own (corners and open ground, deeper and deeper) until the runtime has compiled
+    /// the dig's code for good, so that the measured site's digs run the code a session runs.
+    /// </summary>
+    internal static void WarmUp(TerrainSettings settings)
+    {
+        var site = TerrainScenes.FreshSite(settings);
+        var handOver = new DigHandOver();
+        var points = TerrainScenes.DigPoints(400, seed: 9);
+        var n = 0;
+        Timing.UntilCompiled(() =>
+        {
+            var p = points[n % points.Length] - new Vector3(0, n / points.Length * 0.5f, 0);
+            handOver.Dig(site, p, TerrainScenes.DigSize);
+            n++;
+        });
+        // The warm-up site's arrays are garbage now: collect them before the measured digs, not during.
+        site.Dispose();
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+    }
+
     private static double[] MeasureDigs()
     {
+        WarmUp(new TerrainSettings { MeshHelpers = 0 });
         using var site = TerrainScenes.FreshSite(new TerrainSettings { MeshHelpers = 0 });
         var handOver = new DigHandOver();
         foreach (var p in TerrainScenes.DigPoints(150, seed: 1)) handOver.Dig(site, p - new Vector3(0, 6f, 0), TerrainScenes.DigSize);
@@ -100,6 +124,7 @@ public abstract class CornerDigCheck : IBudgetCheck
 
     public double Measure()
     {
+        DigLatencyCheck.WarmUp(new TerrainSettings { MeshHelpers = Helpers });
         using var site = TerrainScenes.FreshSite(new TerrainSettings { MeshHelpers = Helpers });
         var handOver = new DigHandOver();
         var corners = TerrainScenes.PrepareCornerShafts(site, handOver);

@@ -6,7 +6,8 @@ namespace DigSite.Bench.Terrain;
 
 /// <summary>
 /// The per-vertex ground words (depth under the original surface, occlusion, paint) over every chunk mesh of
-/// the dig site: the part of a remesh that feeds the terrain shader, in nanoseconds a vertex.
+/// the dig site: the part of a remesh that feeds the terrain shader, in nanoseconds a vertex. Each chunk's
+/// positions and normals are freshly written before its fill, as a remesh leaves them.
 /// </summary>
 public sealed class VertexDataCheck : IBudgetCheck
 {
@@ -20,13 +21,14 @@ public sealed class VertexDataCheck : IBudgetCheck
         using var site = TerrainScenes.FreshSite();
         var meshes = site.BuildAllMeshes().ToList();
         var vertices = meshes.Sum(m => m.VertexCount);
-        var gather = new sbyte[34 * 34 * 34];
-        var data = new uint[meshes.Max(m => m.VertexCount)];
+        var most = meshes.Max(m => m.VertexCount);
+        var data = new uint[most];
+        float[] positions = new float[3 * most], normals = new float[3 * most];
         var rounds = new List<double>();
         for (var round = 0; round < 9; round++)
         {
             long ticks = 0;
-            foreach (var m in meshes) ticks += site.TimeVertexData(m, gather, data);
+            foreach (var m in meshes) ticks += site.TimeVertexData(m, positions, normals, data);
             rounds.Add(ticks * 1e9 / Stopwatch.Frequency / vertices);
         }
         rounds.Sort();

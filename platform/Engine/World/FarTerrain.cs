@@ -14,8 +14,8 @@ internal sealed class FarTerrain
 {
     private readonly Heightmap heightmap;
     private readonly float[] original;
-    private float[] heights;
-    private float[] incoming;
+    private readonly float[] heights;
+    private readonly float[] incoming;
     private readonly int stride;
     private readonly int n;
     private readonly Mesh mesh;
@@ -55,29 +55,29 @@ internal sealed class FarTerrain
     /// <summary>Rebuilds the mesh where the heights changed since the last build.</summary>
     public bool Refresh()
     {
-        var v = heightmap.Version;
-        if (v == builtVersion) return false;
+        if (heightmap.Version == builtVersion) return false;
         var first = builtVersion < 0;
-        builtVersion = v;
+        // A dig changes a few metres of the map: take the heights of the rectangle written since the last
+        // build, find the rows and columns in it that really differ (a write-back often rewrites what was
+        // there) and redo only the vertices that read them (a vertex's normal reaches one step either side).
+        builtVersion = heightmap.CopyChanges(builtVersion, incoming, out var written);
         var r = heightmap.Resolution;
-        // A dig changes a few metres of the map: find the rows and columns that differ from the last build
-        // and redo only the vertices that read them (a vertex's normal reaches one step either side).
-        heightmap.CopyHeights(incoming);
         int r0 = int.MaxValue, r1 = -1, c0 = int.MaxValue, c1 = -1;
-        for (var row = 0; row < r; row++)
+        var width = written.X1 - written.X0 + 1;
+        for (var row = written.Y0; row <= written.Y1; row++)
         {
             // Compared as bits: a word compare runs as a vector memory compare, a float one value by value.
-            var now = MemoryMarshal.Cast<float, int>(incoming.AsSpan(row * r, r));
-            var was = MemoryMarshal.Cast<float, int>(heights.AsSpan(row * r, r));
+            var now = MemoryMarshal.Cast<float, int>(incoming.AsSpan(row * r + written.X0, width));
+            var was = MemoryMarshal.Cast<float, int>(heights.AsSpan(row * r + written.X0, width));
             if (!first && now.SequenceEqual(was)) continue;
             var a = first ? 0 : now.CommonPrefixLength(was);
-            var b = first ? r - 1 : r - 1 - CommonSuffixLength(now, was);
+            var b = first ? width - 1 : width - 1 - CommonSuffixLength(now, was);
             r0 = Math.Min(r0, row);
             r1 = row;
-            c0 = Math.Min(c0, a);
-            c1 = Math.Max(c1, b);
+            c0 = Math.Min(c0, written.X0 + a);
+            c1 = Math.Max(c1, written.X0 + b);
+            now.CopyTo(MemoryMarshal.Cast<float, int>(heights.AsSpan(row * r + written.X0, width)));
         }
-        (heights, incoming) = (incoming, heights);
         if (r1 < 0) return false;
         int z0 = Math.Max(0, (r0 - stride) / stride), z1 = Math.Min(n - 1, (r1 + stride) / stride + 1);
         int x0 = Math.Max(0, (c0 - stride) / stride), x1 = Math.Min(n - 1, (c1 + stride) / stride + 1);

@@ -66,6 +66,8 @@ public sealed partial class TerrainEditingService : Component, IFrameHook, ITerr
             var go = Runtime.Create("FarTerrain", Transform);
             farRenderer = go.AddComponent<MeshRenderer>();
             farRenderer.Material = Material;
+            // It lies just under the near chunks wherever both are drawn: after them, its hidden pixels cost nothing.
+            farRenderer.DrawBehind = true;
         }
         farRenderer.Mesh = far.Mesh;
         var collider = GameObject.GetComponent<TerrainCollider>() ?? GameObject.AddComponent<TerrainCollider>();
@@ -82,7 +84,7 @@ public sealed partial class TerrainEditingService : Component, IFrameHook, ITerr
         opacity = Budgeted(action, opacity, size);
         voxels.Modify(position, brush, action, textureIndex, opacity, size, height, upsideDown, opacityIsTarget);
         // The immediate form shows its result on this frame too.
-        TakeMeshes();
+        TakeMeshes(wait: true);
     }
 
     /// <summary>Queues an edit for the terrain's worker; its meshes appear on a later frame.</summary>
@@ -111,7 +113,7 @@ public sealed partial class TerrainEditingService : Component, IFrameHook, ITerr
     public void WaitIdle()
     {
         voxels?.WaitIdle();
-        TakeMeshes();
+        TakeMeshes(wait: true);
     }
 
     void IFrameHook.AfterPhysics(GameRuntime runtime)
@@ -144,11 +146,11 @@ public sealed partial class TerrainEditingService : Component, IFrameHook, ITerr
         }
     }
 
-    private void TakeMeshes()
+    private void TakeMeshes(bool wait = false)
     {
         if (voxels is null || !IsAlive) return;
         finished.Clear();
-        if (voxels.TakeFinished(finished) == 0) return;
+        if (voxels.TakeFinished(finished, wait) == 0) return;
         foreach (var m in finished) Apply(m);
     }
 

@@ -21,7 +21,7 @@ public class FarTerrainTests
         Assert.True(far.Refresh());
         Assert.False(far.Refresh());
         // Built later in one go from the same starting heights (dug ground is measured against them).
-        var witnesses = new[] { new FarTerrain(map, 4), new FarTerrain(map, 4) };
+        var witnesses = new[] { new FarTerrain(map, 4), new FarTerrain(map, 4), new FarTerrain(map, 4) };
 
         var patch = new float[6, 5];
         for (var r = 0; r < 6; r++)
@@ -40,5 +40,18 @@ public class FarTerrainTests
             Assert.Equal(whole.Mesh.Normals, far.Mesh.Normals);
             Assert.Equal(whole.Mesh.Colors, far.Mesh.Colors);
         }
+
+        // The voxel terrain's digs write their surface back in small rectangles of their own.
+        using (var voxels = new VoxelTerrain(map))
+        {
+            voxels.Modify(new Vector3(12f, map.GetWorldHeight(12f, 9f), 9f), BrushShape.Sphere, EditAction.Dig, 0, 1f, 12f);
+            voxels.Modify(new Vector3(20f, map.GetWorldHeight(20f, 25f), 25f), BrushShape.Sphere, EditAction.Dig, 0, 1f, 8f);
+        }
+        Assert.True(far.Refresh());
+        Assert.True(witnesses[2].Refresh());
+        Assert.Equal(witnesses[2].Mesh.Positions, far.Mesh.Positions);
+        Assert.Equal(witnesses[2].Mesh.Normals, far.Mesh.Normals);
+        Assert.Equal(witnesses[2].Mesh.Colors, far.Mesh.Colors);
+        Assert.False(far.Refresh());
     }
 }

@@ -43,6 +43,9 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
     private readonly record struct Drawn(MeshRenderer Renderer, float Key);
 
+    // Added to the sort key of what is drawn behind the rest: beyond any squared distance in the world.
+    private const float Behind = 1e12f;
+
     private sealed class NearToFar : IComparer<Drawn>
     {
         public static readonly NearToFar Instance = new();
@@ -392,7 +395,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
                 var (center, radius) = BoundsOf(mr.Mesh, go.Transform.LocalToWorld);
                 if (!frustum.Visible(center, radius)) continue;
                 if (mr.Material.Transparent) transparent.Add(new Drawn(mr, Vector3.DistanceSquared(center, pos)));
-                else drawList.Add(new Drawn(mr, Vector3.DistanceSquared(center, pos) - radius * radius * 0.25f));
+                else drawList.Add(new Drawn(mr, (mr.DrawBehind ? Behind : 0f) + Vector3.DistanceSquared(center, pos) - radius * radius * 0.25f));
             }
         }
         // Near to far: the depth test then spares the shading of what nearer ground already hides.

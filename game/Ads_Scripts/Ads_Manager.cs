@@ -105,7 +105,12 @@ public sealed class Ads_Manager : Component
         sdk?.LoadRewardedAd(RewardedAdUnit);
     }
 
-    private void OnRewardedAdLoadedEvent(string adUnitId, AdInfo adInfo) => retryAttempt = 0;
+    private void OnRewardedAdLoadedEvent(string adUnitId, AdInfo adInfo)
+    {
+        retryAttempt = 0;
+        // A request made before this line shows nothing: the log tells a player's "nothing happened" apart.
+        Log.Debug("Ads: a rewarded video is ready");
+    }
 
     private void OnRewardedAdLoadFailedEvent(string adUnitId, ErrorInfo errorInfo)
     {

@@ -42,6 +42,7 @@ public sealed class DigSiteControls : Component
     protected override void Update()
     {
         SavedNotice();
+        NoteToolEvents();
         var input = Runtime.Input;
         if (Runtime.InputBlocked || Time.DeltaTime <= 0f) { EndJet(); return; }
         if (!input.CursorLocked && input.WasMousePressed(MouseButton.Left) && !input.PointerOverUi && Runtime.Ui.Hovered is null && !actions.Panels.AnyOpen)
@@ -87,6 +88,20 @@ public sealed class DigSiteControls : Component
         digger.DrillDigFunction();
         Log.Debug("Drill run started.");
     }
+
+    // The start of a drill run and a throw are logged where the player makes them; the run's end and the blast come
+    // later from the digger itself, and the log says when, for whoever reads it after a session.
+    private void NoteToolEvents()
+    {
+        var drilling = digger.DrillBar.GameObject.ActiveSelf;
+        if (drillShown && !drilling) Log.Debug("Drill run ended.");
+        drillShown = drilling;
+        if (digger.ApplyDamage && !blastSeen) Log.Debug("Dynamite went off.");
+        blastSeen = digger.ApplyDamage;
+    }
+
+    private bool drillShown;
+    private bool blastSeen;
 
     private void ThrowStick()
     {

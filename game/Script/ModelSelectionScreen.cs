@@ -77,7 +77,11 @@ public abstract class ModelSelectionScreen : Component
         if (curCat >= 0 && curCat < Models.Length) Models[curCat].SetActive(false);
         curCat++;
         if (curCat < Models.Length) ShowCats();
-        else StartSelection();
+        else
+        {
+            StartSelection();
+            Log.Debug($"{ScreenName}: the showcase is over.");
+        }
     }
 
     public void CharacterStatus()

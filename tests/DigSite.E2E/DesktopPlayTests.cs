@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using DigSite.Engine.Hosting;
 using DigSite.Engine.UI;
@@ -25,35 +24,9 @@ public class DesktopPlayTests
     private static void ShowSkyPanel(HeadlessHost h) => h.Find("select_Env")!.SetActive(true);
     private static void ShowStation(HeadlessHost h) => h.Find("boastButton")!.SetActive(true);
 
-    private static void Until(Func<bool> condition, double seconds, string what)
-    {
-        var sw = Stopwatch.StartNew();
-        while (true)
-        {
-            try { if (condition()) return; }
-            catch (Microsoft.Data.Sqlite.SqliteException) { /* the game is mid-write; ask again */ }
-            if (sw.Elapsed.TotalSeconds > seconds) throw new TimeoutException($"Timed out after {seconds} s waiting for {what}.");
-            Thread.Sleep(150);
-        }
-    }
-
-    private static void ToTheDigSite(RealWindow w, string prefix)
-    {
-        w.WaitForScene(SceneList.MainMenu, MenuScene.Name, 20);
-        Thread.Sleep(800);
-        w.Screenshot(prefix + "menu");
-        w.Click(SceneList.MainMenu, "PlayButton");
-        w.WaitForScene(SceneList.CharacterSelection, CharacterScene.Name, 20);
-        Thread.Sleep(800);
-        w.Screenshot(prefix + "character");
-        w.Click(SceneList.CharacterSelection, "CharacterSelectButton");
-        w.WaitForScene(SceneList.ShovelShop, ShovelShopScene.Name, 20);
-        Thread.Sleep(800);
-        w.Screenshot(prefix + "shop");
-        w.Click(SceneList.ShovelShop, "ShovelPlayButton");
-        w.WaitForScene(SceneList.DigSite, DigSiteScene.Name, 30);
-        Thread.Sleep(2500);
-    }
+    // Where the cards the test waits for lie, laid out as the dig site shows them.
+    private static ScreenRect CardOf(string card, string shownObject) =>
+        RealWindow.ControlRect(SceneList.DigSite, card, h => h.Find(shownObject)!.SetActive(true));
 
     // The ground in the middle of the view against the untouched grass to either side, at the same height.
     private static float PitContrast(string png)
@@ -64,21 +37,10 @@ public class DesktopPlayTests
         return MathF.Min(Vector3.Distance(pit, left), Vector3.Distance(pit, right));
     }
 
-    // The sky chooser's cream card is on screen.
-    private static bool SkyPanelShown(string png, ScreenRect card)
-    {
-        var margin = RealWindow.MeanColour(png, new ScreenRect(card.X + 8, card.Y + card.Height * 0.3f, 24, card.Height * 0.3f));
-        return margin.X > 0.9f && margin.Y > 0.88f && margin.Z > 0.8f;
-    }
-
     private static bool Picked(RealWindow w) => w.ReadFloat("DigGems") >= 1f;
 
     // The first motion after the cursor is captured is the pointer's jump to the middle, which the game ignores: spend it.
-    private static void SettleCapture(RealWindow w)
-    {
-        w.MoveMouseBy(1, 0, steps: 1);
-        Thread.Sleep(150);
-    }
+    private static void SettleCapture(RealWindow w) => w.MoveMouseBy(1, 0, steps: 1);
 
     [Fact]
     public void AFirstSessionWithTheMouseAndKeys()
@@ -88,8 +50,8 @@ public class DesktopPlayTests
         w.WaitForScene(SceneList.Splash, SplashScene.Name);
         w.Screenshot("01-consent");
         w.Click(SceneList.Splash, "AcceptButton");
-        ToTheDigSite(w, "02-");
-        var start = w.Screenshot("03-dig-site");
+        w.ToTheDigSite("02-");
+        var start = w.ScreenshotWhenStill("03-dig-site");
 
         // The desktop layout draws none of the phone-style controls: their places show the world, not the buttons.
         void TouchOn(HeadlessHost h) => h.Runtime.Require<SettingsService>().Set(Settings.OnScreenControls, 1);
@@ -107,111 +69,92 @@ public class DesktopPlayTests
 
         // Capture the cursor with a click on the world and look down at the hole the arrow points into. Two presses dig it out.
         w.ClickAt(640, 560);
-        Thread.Sleep(400);
         SettleCapture(w);
         w.MoveMouseBy(0, 135, steps: 3);
-        Thread.Sleep(300);
-        var before = PitContrast(w.Screenshot("04-aim"));
-        for (var i = 0; i < 2; i++) { w.MouseButton(); Thread.Sleep(450); }
-        var pit = PitContrast(w.Screenshot("05-pit"));
-        Assert.True(pit > 0.12f && pit > before, $"the pit stands out from the grass around it ({pit:0.000}; before digging {before:0.000})");
-        Assert.Equal(1, w.ReadInt("FirstDig"));
+        var before = PitContrast(w.ScreenshotWhenStill("04-aim"));
+        w.MouseButton(() => w.ReadInt("FirstDig") == 1, "the first dig");
+        w.MouseButton();
+        var pit = 0f;
+        w.ScreenshotWhen("05-pit", png => (pit = PitContrast(png)) > 0.12f && pit > before,
+            $"the pit to stand out from the grass around it (last {pit:0.000}; before digging {before:0.000})");
 
         // Step up to the hole and look into it until the gem is in the crosshair; E picks it.
         w.MoveMouseBy(0, -200, steps: 4);
         w.HoldKey("w", 250);
-        Thread.Sleep(300);
         w.MoveMouseBy(0, 250, steps: 4);
-        Thread.Sleep(300);
         for (var look = 0; look < 18 && !Picked(w); look++)
         {
             w.Key("e");
             if (Picked(w)) break;
             // Still hidden half-way down: one more spadeful.
-            if (look == 9) { w.MouseButton(); Thread.Sleep(500); w.MoveMouseBy(0, -180, steps: 3); }
+            if (look == 9) { w.MouseButton(); w.MoveMouseBy(0, -180, steps: 3); }
             w.MoveMouseBy(0, 22, steps: 1);
-            Thread.Sleep(150);
         }
         w.Screenshot("06-picked");
         Assert.True(Picked(w), "the gem under the arrow was dug up and picked");
 
         // Back to where we started, turn to the market on the left and walk in: its panel frees the cursor.
+        var market = CardOf("storePanel", "storePanel");
+        var station = CardOf("boastButton", "boastButton");
+        var skyCard = RealWindow.ControlRect(SceneList.DigSite, "SkyCard", ShowSkyPanel);
         w.HoldKey("s", 250);
         w.MoveMouseBy(-750, -330, steps: 15);
-        Thread.Sleep(300);
         w.HoldKey("w", 2200);
-        Thread.Sleep(500);
-        w.Screenshot("07-market");
-        w.Key("Return");
-        Until(() => w.ReadInt("Coins") == 50, 5, "the sale");
-        Thread.Sleep(400);
-        var skyCard = RealWindow.ControlRect(SceneList.DigSite, "SkyCard", ShowSkyPanel);
-        Assert.True(SkyPanelShown(w.Screenshot("08-sky-panel"), skyCard), "the first sale opens the sky panel");
+        w.ScreenshotWhen("07-market", png => RealWindow.CardShown(png, market), "the market's panel");
+        w.Key("Return", () => w.ReadInt("Coins") == 50, "the sale");
+        w.ScreenshotWhen("08-sky-panel", png => RealWindow.CardShown(png, skyCard), "the first sale to open the sky panel");
         // Answered with the mouse: a sky, then Done.
-        w.Click(SceneList.DigSite, "SkySwatch2", ShowSkyPanel);
-        Until(() => w.ReadInt("SelectedSkybox") == 2, 5, "the sunset sky");
+        w.Click(SceneList.DigSite, "SkySwatch2", ShowSkyPanel, () => w.ReadInt("SelectedSkybox") == 2, "the sunset sky");
         w.Click(SceneList.DigSite, "SkyCloseButton", ShowSkyPanel);
-        Assert.False(SkyPanelShown(w.Screenshot("09-sky-chosen"), skyCard), "Done closes the sky panel");
+        w.ScreenshotWhen("09-sky-chosen", png => !RealWindow.CardShown(png, skyCard), "Done to close the sky panel");
         // Esc closes the market's panel and the cursor is captured again.
         w.Key("Escape");
-        Thread.Sleep(300);
+        w.ScreenshotWhen("09-market-closed", png => !RealWindow.CardShown(png, market), "Esc to close the market's panel");
         Assert.DoesNotContain("Pause menu opened.", w.Log());
         SettleCapture(w);
 
         // Turn round to the energy station: a refill with R, and one with its button.
         w.MoveMouseBy(1500, 0, steps: 20);
-        Thread.Sleep(300);
         w.HoldKey("w", 4800);
-        Thread.Sleep(500);
-        w.Screenshot("10-station");
-        w.Key("r");
-        Until(() => w.ReadInt("Coins") == 40, 5, "the refill by key");
-        w.Click(SceneList.DigSite, "PaidRefillButton", ShowStation);
-        Until(() => w.ReadInt("Coins") == 30, 5, "the refill by button");
+        w.ScreenshotWhen("10-station", png => RealWindow.CardShown(png, station), "the energy station's panel");
+        w.Key("r", () => w.ReadInt("Coins") == 40, "the refill by key");
+        w.Click(SceneList.DigSite, "PaidRefillButton", ShowStation, () => w.ReadInt("Coins") == 30, "the refill by button");
         w.Key("Escape");
-        Thread.Sleep(300);
+        w.ScreenshotWhen("10-station-closed", png => !RealWindow.CardShown(png, station), "Esc to close the station's panel");
 
         // The tool keys: 1 opens the drill's offer, takes the drill and starts a run; 2 does the same with dynamite.
+        var drillOffer = CardOf("drill_PanelCard", "drill_Panel");
+        var dynamiteOffer = CardOf("dynamite_panelCard", "dynamite_panel");
         w.Key("1");
-        Thread.Sleep(300);
-        w.Screenshot("11-drill-offer");
+        w.ScreenshotWhen("11-drill-offer", png => RealWindow.CardShown(png, drillOffer), "the drill's offer");
         w.Key("1");
-        w.Key("1");
-        w.WaitForLog("Drill run started.", 5);
-        Thread.Sleep(600);
+        w.Key("1", w.Logs("Drill run started."), "the drill run to start");
         w.Screenshot("12-drilling");
-        Thread.Sleep(8200);
+        w.WaitForLog("Drill run ended.", 12);
         w.Key("2");
-        Thread.Sleep(300);
-        w.Screenshot("13-dynamite-offer");
+        w.ScreenshotWhen("13-dynamite-offer", png => RealWindow.CardShown(png, dynamiteOffer), "the dynamite's offer");
         w.Key("2");
-        w.Key("2");
-        w.WaitForLog("Dynamite thrown.", 5);
-        Thread.Sleep(500);
+        w.Key("2", w.Logs("Dynamite thrown."), "the throw");
+        w.WaitForLog("Dynamite went off.", 5);
         w.Screenshot("14-thrown");
-        Thread.Sleep(2000);
 
         // Pause, switch to another window and come back with a click where Settings sits: that click only focuses.
-        w.Key("Escape");
-        w.WaitForLog("Pause menu opened.", 5);
+        w.Key("Escape", w.Logs("Pause menu opened."), "the pause menu");
         w.Screenshot("15-paused");
         w.FocusElsewhere();
-        Thread.Sleep(1000);
         w.FocusBackAndClick(SceneList.DigSite, PauseMenu.SettingsName, OpenPause);
-        Thread.Sleep(500);
         w.Screenshot("16-focus-back");
+        w.Click(SceneList.DigSite, PauseMenu.ResumeName, OpenPause, w.Logs("Pause menu closed."), "the pause menu to close");
+        // The game has answered the later click, so it has seen the earlier one too: that one only focused.
         Assert.DoesNotContain("Pause menu shows SettingsPage.", w.Log());
-        w.Click(SceneList.DigSite, PauseMenu.ResumeName, OpenPause);
-        w.WaitForLog("Pause menu closed.", 5);
 
         // Quit asks first, then quits.
-        w.Key("Escape");
-        w.Click(SceneList.DigSite, PauseMenu.QuitName, OpenPause);
-        w.WaitForLog("Pause menu asks whether to quit.", 5);
+        w.Key("Escape", w.Logs("Pause menu opened."), "the pause menu again");
+        w.Click(SceneList.DigSite, PauseMenu.QuitName, OpenPause, w.Logs("Pause menu asks whether to quit."), "the quit question");
         w.Screenshot("17-quit-asks");
         Assert.Null(w.ExitCode);
         w.Click(SceneList.DigSite, PauseMenu.QuitYesName, h => { OpenPause(h); h.ClickNamed(PauseMenu.QuitName); });
-        Until(() => w.ExitCode is not null, 30, "the game to quit");
+        RealWindow.Until(() => w.ExitCode is not null, 30, "the game to quit");
         Assert.Equal(0, w.ExitCode);
         w.Close();
         Assert.Contains("? Terrain data saved!", File.ReadAllText(w.LogFile));
@@ -219,27 +162,22 @@ public class DesktopPlayTests
 
         // Relaunch: the same ground, the pit still there at the arrow's spot, and the player on untouched ground.
         w.Launch();
-        ToTheDigSite(w, "18-");
+        w.ToTheDigSite("18-");
         w.WaitForLog("Kept ground restored", 10);
         w.ClickAt(640, 560);
-        Thread.Sleep(400);
         SettleCapture(w);
         w.MoveMouseBy(0, 135, steps: 3);
-        Thread.Sleep(300);
-        var again = w.Screenshot("19-relaunch");
+        var again = w.ScreenshotWhenStill("19-relaunch");
         Assert.True(PitContrast(again) > 0.12f, "the pit is still there after the relaunch");
 
         // A sale after the relaunch opens the sky panel again; this time Esc answers it.
         w.MoveMouseBy(-750, -330, steps: 15);
-        Thread.Sleep(300);
         w.HoldKey("w", 2200);
-        Thread.Sleep(500);
+        w.ScreenshotWhen("19-market-again", png => RealWindow.CardShown(png, market), "the market's panel");
         w.Key("Return");
-        Thread.Sleep(500);
-        Assert.True(SkyPanelShown(w.Screenshot("20-sky-panel-again"), skyCard), "the relaunch's first sale opens the sky panel");
+        w.ScreenshotWhen("20-sky-panel-again", png => RealWindow.CardShown(png, skyCard), "the relaunch's first sale to open the sky panel");
         w.Key("Escape");
-        Thread.Sleep(400);
-        Assert.False(SkyPanelShown(w.Screenshot("21-sky-esc"), skyCard), "Esc closes the sky panel");
+        w.ScreenshotWhen("21-sky-esc", png => !RealWindow.CardShown(png, skyCard), "Esc to close the sky panel");
         Assert.DoesNotContain("Pause menu opened.", w.Log());
         Assert.Equal(2, w.ReadInt("SelectedSkybox"));
         w.Close();

@@ -36,19 +36,16 @@ public class PitLookTests
             w.Launch();
             w.ToTheDigSite();
             // The pits come back as kept chunks of ground, or from the heights record where none were kept.
-            WaitForEither(w, "Kept ground restored", "?? Terrain data loaded successfully!", 10);
+            RealWindow.Until(() => w.Log() is var log && (log.Contains("Kept ground restored", StringComparison.Ordinal) || log.Contains("?? Terrain data loaded successfully!", StringComparison.Ordinal)),
+                10, "the dug ground to come back");
 
-            // Capture the mouse with a click on the sky, then look down at the near pit.
+            // Capture the mouse with a click on the sky, spend the capture's first motion, then look down at the near pit.
             w.ClickAt(640, 120);
-            Thread.Sleep(400);
             w.MoveMouseBy(0, 1, steps: 1);
-            Thread.Sleep(200);
             w.MoveMouseBy(0, LookDownPixels, steps: 12);
-            Thread.Sleep(1200);
-            var near = w.Screenshot($"sky-{sky}-from-3m");
+            var near = w.ScreenshotWhenStill($"sky-{sky}-from-3m");
             w.MoveMouseBy(0, -LookDownPixels, steps: 12);
-            Thread.Sleep(1200);
-            var far = w.Screenshot($"sky-{sky}-from-15m");
+            var far = w.ScreenshotWhenStill($"sky-{sky}-from-15m");
             w.Close();
 
             failures.AddRange(Check(near, sky, "3 m", NearPit, LookDownPixels, measures));
@@ -56,18 +53,6 @@ public class PitLookTests
         }
         File.WriteAllLines(Path.Combine(Path.GetDirectoryName(typeof(PitLookTests).Assembly.Location)!, "pit-look.txt"), measures);
         Assert.True(failures.Count == 0, string.Join("\n", failures.Concat(measures)));
-    }
-
-    private static void WaitForEither(RealWindow w, string one, string other, double seconds)
-    {
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (clock.Elapsed.TotalSeconds < seconds)
-        {
-            var log = w.Log();
-            if (log.Contains(one, StringComparison.Ordinal) || log.Contains(other, StringComparison.Ordinal)) return;
-            Thread.Sleep(200);
-        }
-        throw new TimeoutException($"Timed out after {seconds} s waiting for '{one}' or '{other}'.");
     }
 
     // The script's part: the game's own dig site, two shovel-sized blasts of ground removed, saved by the game.

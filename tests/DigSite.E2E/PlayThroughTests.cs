@@ -10,17 +10,16 @@ public class PlayThroughTests
     {
         using var w = new RealWindow("01-start");
         w.Launch();
-        w.WaitForScene(0, SplashScene.Name);
+        w.WaitForScene(SceneList.Splash, SplashScene.Name);
         var consent = w.Screenshot("consent");
         Assert.True(RealWindow.Measure(consent).Spread > 0.05, "the consent screen is drawn");
 
-        w.Click(SceneList.Splash, "AcceptButton");
+        w.Click(SceneList.Splash, "AcceptButton", until: () => w.ReadInt("ConsentAd") == 1, what: "the consent to be stored");
         w.Screenshot("splash");
-        w.WaitForScene(1, MenuScene.Name, 15);
-        Thread.Sleep(800);
+        w.WaitForScene(SceneList.MainMenu, MenuScene.Name, 15);
         w.Screenshot("menu");
 
-        w.Click(SceneList.MainMenu, "SoundOffButton");
+        w.Click(SceneList.MainMenu, "SoundOffButton", until: () => w.ReadInt("volume") == 1, what: "the sound to be switched off");
         w.Screenshot("menu-muted");
         w.Click(SceneList.MainMenu, "ExitButton");
         w.Screenshot("exit-confirmation");
@@ -28,8 +27,7 @@ public class PlayThroughTests
 
         w.Click(SceneList.MainMenu, "PlayButton");
         w.Screenshot("loading");
-        w.WaitForLog("Scene 2 ", 20);
-        Thread.Sleep(1500);
+        w.WaitForScene(SceneList.CharacterSelection, CharacterScene.Name, 20);
         w.Screenshot("scene-2");
         w.Close();
 

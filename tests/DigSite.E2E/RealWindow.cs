@@ -35,7 +35,7 @@ internal sealed class RealWindow : IDisposable
         var number = xvfb.StandardOutput.ReadLine();
         if (string.IsNullOrWhiteSpace(number)) throw new InvalidOperationException("Xvfb did not start");
         display = ":" + number.Trim();
-        WaitFor(() => Run("xdpyinfo", ["-display", display], display).Code == 0, 15, "the X server to start");
+        Until(() => Run("xdpyinfo", ["-display", display], display).Code == 0, 15, "the X server to start");
     }
 
     public string Name { get; }
@@ -63,28 +63,51 @@ internal sealed class RealWindow : IDisposable
         var dll = Path.Combine(RepoRoot, "game", "bin", BuildConfiguration, "net10.0", "DigSite.dll");
         if (!File.Exists(dll)) throw new FileNotFoundException("Build the game first", dll);
         game = Start("dotnet", [dll], new Dictionary<string, string> { ["DISPLAY"] = display, ["XDG_DATA_HOME"] = DataRoot });
-        WaitFor(() =>
+        Until(() =>
         {
             var r = Run("xdotool", ["search", "--name", "^Dig Site$"], display);
             window = r.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
             return window is not null;
         }, 60, "the game window");
-        // The first click may only focus the window: spend it on an empty corner.
-        Thread.Sleep(500);
+        // The first click may only focus the window: spend it on an empty corner once something is drawn.
+        WaitForLog(FirstFramePresented, 60);
         X("mousemove", "--window", window!, "2", "2");
-        X("mousedown", "1");
-        Thread.Sleep(100);
-        X("mouseup", "1");
+        Press(["mousedown", "1"], ["mouseup", "1"], () => TakesClicks, "the window to take clicks");
     }
 
-    public void WaitForLog(string line, double seconds = 30) =>
-        WaitFor(() => File.Exists(LogFile) && ReadShared(LogFile).Contains(line, StringComparison.Ordinal), seconds, $"the log line '{line}'");
+    private const string InFront = "Window in front: clicks reach the game.";
+    private const string InTheBackground = "Window in the background: a click only brings it back.";
 
-    public void WaitForScene(int index, string name, double seconds = 30) => WaitForLog($"Scene {index} '{name}' loaded.", seconds);
+    /// <summary>Whether the game last said that its window takes clicks (not only the focus).</summary>
+    public bool TakesClicks => Log() is var log && log.LastIndexOf(InFront, StringComparison.Ordinal) >= log.LastIndexOf(InTheBackground, StringComparison.Ordinal);
+
+    private const string FirstFramePresented = "first frame presented.";
+
+    /// <summary>Waits for a line in this launch's log.</summary>
+    public void WaitForLog(string line, double seconds = 30) => WaitForLogCount(line, 1, seconds);
+
+    /// <summary>Waits until the scene's first frame of its <paramref name="visit"/>-th load in this launch is on screen.</summary>
+    public void WaitForScene(int index, string name, double seconds = 30, int visit = 1) =>
+        WaitForLogCount($"Scene {index} '{name}' {FirstFramePresented}", visit, seconds);
 
     /// <summary>Waits until a log line has appeared at least <paramref name="count"/> times since this launch.</summary>
     public void WaitForLogCount(string line, int count, double seconds = 30) =>
-        WaitFor(() => Log().Split('\n').Count(l => l.Contains(line, StringComparison.Ordinal)) >= count, seconds, $"the log line '{line}' x{count}");
+        Until(() => CountInLog(line) >= count, seconds, $"the log line '{line}' x{count}");
+
+    /// <summary>A condition that holds once the line is in this launch's log once more than now.</summary>
+    public Func<bool> Logs(string line)
+    {
+        var before = CountInLog(line);
+        return () => CountInLog(line) > before;
+    }
+
+    public int CountInLog(string line)
+    {
+        var text = Log();
+        var count = 0;
+        for (var i = text.IndexOf(line, StringComparison.Ordinal); i >= 0; i = text.IndexOf(line, i + line.Length, StringComparison.Ordinal)) count++;
+        return count;
+    }
 
     /// <summary>The log of the current launch (the file keeps earlier launches too).</summary>
     public string Log()
@@ -97,20 +120,14 @@ internal sealed class RealWindow : IDisposable
     private long logStart;
 
     /// <summary>Clicks at a point of the window, in its pixels.</summary>
-    public void ClickAt(int x, int y)
+    public void ClickAt(int x, int y, Func<bool>? until = null, string? what = null)
     {
         X("mousemove", "--window", window!, x.ToString(), y.ToString());
-        Thread.Sleep(120);
-        MouseButton();
+        MouseButton(until, what);
     }
 
-    /// <summary>Presses and releases the left button where the pointer is, held long enough for a frame to see it.</summary>
-    public void MouseButton()
-    {
-        X("mousedown", "1");
-        Thread.Sleep(120);
-        X("mouseup", "1");
-    }
+    /// <summary>Presses and releases the left button where the pointer is (see <see cref="Press"/>).</summary>
+    public void MouseButton(Func<bool>? until = null, string? what = null) => Press(["mousedown", "1"], ["mouseup", "1"], until, what);
 
     /// <summary>Moves the pointer by a distance in small steps (mouse look with the cursor captured).</summary>
     public void MoveMouseBy(int dx, int dy, int steps = 10)
@@ -118,47 +135,131 @@ internal sealed class RealWindow : IDisposable
         for (var i = 0; i < steps; i++)
         {
             X("mousemove_relative", "--", (dx / steps).ToString(), (dy / steps).ToString());
-            Thread.Sleep(40);
+            // Each step must reach a frame before the next, or the pointer runs into the screen's edge before the
+            // captured cursor is put back in the middle.
+            Hold(StepMilliseconds);
         }
+        // The last step is in the view before whatever comes next (a press, a look at the screen).
+        Hold(FrameMilliseconds);
     }
 
+    /// <summary>Holds a key for a while, as a player walking does.</summary>
     public void HoldKey(string key, int milliseconds)
     {
         X("keydown", "--window", window!, key);
-        Thread.Sleep(milliseconds);
+        Hold(milliseconds);
         X("keyup", "--window", window!, key);
     }
+
+    // The game reads input once a frame: a press and its release that fall inside one frame are lost, and so is a
+    // second press whose release the game has not seen yet. A frame is well under this even on software GL.
+    private const int FrameMilliseconds = 120;
+    private const int StepMilliseconds = 40;
+
+    /// <summary>
+    /// Presses, holds for a few frames and releases; then waits until <paramref name="until"/> holds (the game has
+    /// answered), or for a few frames more when there is nothing to watch, so the next press is a new one.
+    /// </summary>
+    private void Press(string[] down, string[] up, Func<bool>? until = null, string? what = null)
+    {
+        X(down);
+        try { Hold(FrameMilliseconds); }
+        finally { X(up); }
+        if (until is null) Hold(FrameMilliseconds);
+        else Until(until, 10, what ?? "the game to answer the press");
+    }
+
+    private static void Hold(int milliseconds) => Thread.Sleep(milliseconds);
+
+    /// <summary>Lets the game run on untouched for a span the scenario sets (not a wait for anything: see <see cref="Until"/>).</summary>
+    public void LetRun(TimeSpan span) => Hold((int)span.TotalMilliseconds);
 
     public float ReadFloat(string key) => Convert.ToSingle(ReadPref(key) ?? 0.0, System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>Clicks the centre of the named control as the given scene lays it out in a 1280×720 window.</summary>
-    public void Click(int scene, string control, Action<HeadlessHost>? prepare = null)
+    public void Click(int scene, string control, Action<HeadlessHost>? prepare = null, Func<bool>? until = null, string? what = null)
     {
         var p = ControlCentre(scene, control, prepare);
-        X("mousemove", "--window", window!, ((int)p.X).ToString(), ((int)p.Y).ToString());
-        Thread.Sleep(150);
-        // Held for a few frames: the game reads the button once a frame, and a press and release inside one frame is lost.
-        X("mousedown", "1");
-        Thread.Sleep(120);
-        X("mouseup", "1");
-        Thread.Sleep(250);
+        ClickAt((int)p.X, (int)p.Y, until, what ?? $"the click on {control} to be seen");
     }
 
-    public void Key(string key)
-    {
-        X("keydown", "--window", window!, key);
-        Thread.Sleep(120);
-        X("keyup", "--window", window!, key);
-        Thread.Sleep(200);
-    }
+    /// <summary>Presses a key; held until <paramref name="until"/> holds when given (see <see cref="Press"/>).</summary>
+    public void Key(string key, Func<bool>? until = null, string? what = null) =>
+        Press(["keydown", "--window", window!, key], ["keyup", "--window", window!, key], until, what ?? $"the key {key} to be seen");
 
+    /// <summary>Saves what the window shows now.</summary>
     public string Screenshot(string step)
     {
         var file = Path.Combine(ScreenshotFolder, $"{Name}-{step}.png");
-        Thread.Sleep(300);
+        Capture(file);
+        return file;
+    }
+
+    /// <summary>
+    /// Waits until two screenshots in a row differ in at most <paramref name="tolerance"/> of their pixels (see
+    /// <see cref="ChangedShare"/>): the view has stopped turning and the ground has finished arriving. The dig site
+    /// is never quite still (the guide arrow bobs, rain falls), so "still" is a small share of changed pixels, not
+    /// none; the smallest turn of the view changes several times as many. The last screenshot is saved as the step.
+    /// </summary>
+    public string ScreenshotWhenStill(string step, double tolerance = 0.02, double seconds = 15)
+    {
+        var file = Path.Combine(ScreenshotFolder, $"{Name}-{step}.png");
+        var probe = Path.Combine(DataRoot, "still-probe.png");
+        Capture(file);
+        var last = double.NaN;
+        try
+        {
+            Until(() =>
+            {
+                Capture(probe);
+                last = ChangedShare(file, probe);
+                File.Copy(probe, file, overwrite: true);
+                return last <= tolerance;
+            }, seconds, $"the window to be still for '{step}'");
+        }
+        catch (TimeoutException e) { throw new TimeoutException($"{e.Message} The last two screenshots differed in {last:P1} of their pixels.", e); }
+        finally { File.Delete(probe); }
+        return file;
+    }
+
+    /// <summary>The share of pixels (0 to 1) whose colour differs by more than a tenth between two screenshots of one size.</summary>
+    public static double ChangedShare(string a, string b)
+    {
+        var r = Run(File.Exists("/usr/bin/compare") ? "/usr/bin/compare" : "compare", ["-metric", "AE", "-fuzz", "10%", a, b, "null:"]);
+        var changed = double.Parse(r.Output.Trim().Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture);
+        var size = Run(File.Exists("/usr/bin/identify") ? "/usr/bin/identify" : "identify", ["-format", "%w %h", a]).Output.Trim().Split(' ');
+        return changed / (double.Parse(size[0], System.Globalization.CultureInfo.InvariantCulture) * double.Parse(size[1], System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>Waits until a screenshot shows what <paramref name="shows"/> looks for; returns that screenshot, saved as the step.</summary>
+    public string ScreenshotWhen(string step, Func<string, bool> shows, string what, double seconds = 10)
+    {
+        var file = Path.Combine(ScreenshotFolder, $"{Name}-{step}.png");
+        Until(() => { Capture(file); return shows(file); }, seconds, what);
+        return file;
+    }
+
+    /// <summary>A condition on what the window shows now, for <see cref="Until"/> and the presses' waits.</summary>
+    public Func<bool> Shows(Func<string, bool> looksRight) => () =>
+    {
+        var probe = Path.Combine(DataRoot, "shows-probe.png");
+        Capture(probe);
+        try { return looksRight(probe); }
+        finally { File.Delete(probe); }
+    };
+
+    private void Capture(string file)
+    {
         var r = Run("import", ["-display", display, "-window", window!, file]);
         if (r.Code != 0) throw new InvalidOperationException("screenshot failed: " + r.Output);
-        return file;
+    }
+
+    /// <summary>Whether one of the game's cream cards (a stall's panel, an offer, a chooser) covers the rectangle's left margin.</summary>
+    public static bool CardShown(string png, ScreenRect card)
+    {
+        // A strip just inside the left edge: the energy station's buttons start 16 pixels in.
+        var margin = MeanColour(png, new ScreenRect(card.X + 4, card.Y + card.Height * 0.3f, 8, card.Height * 0.3f));
+        return margin.X > 0.9f && margin.Y > 0.88f && margin.Z > 0.8f;
     }
 
     /// <summary>Average brightness and colourfulness of a screenshot, to tell a drawn screen from a black one.</summary>
@@ -186,20 +287,24 @@ internal sealed class RealWindow : IDisposable
         finally { File.Delete(raw); }
     }
 
-    /// <summary>From the main menu to the dig site through the play, character and shovel screens, as a new player goes.</summary>
-    public void ToTheDigSite()
+    /// <summary>
+    /// From the main menu to the dig site through the play, character and shovel screens, as a new player goes, each
+    /// screen waited for until it is on screen. With <paramref name="shots"/>, each screen is saved under that prefix.
+    /// </summary>
+    public void ToTheDigSite(string? shots = null, int visit = 1)
     {
-        WaitForScene(SceneList.MainMenu, MenuScene.Name, 20);
-        Thread.Sleep(600);
+        void Screen(int index, string name, double seconds)
+        {
+            WaitForScene(index, name, seconds, visit);
+            if (shots is not null) Screenshot(shots + name.ToLowerInvariant().Replace(' ', '-'));
+        }
+        Screen(SceneList.MainMenu, MenuScene.Name, 20);
         Click(SceneList.MainMenu, "PlayButton");
-        WaitForScene(SceneList.CharacterSelection, CharacterScene.Name, 20);
-        Thread.Sleep(600);
+        Screen(SceneList.CharacterSelection, CharacterScene.Name, 20);
         Click(SceneList.CharacterSelection, "CharacterSelectButton");
-        WaitForScene(SceneList.ShovelShop, ShovelShopScene.Name, 20);
-        Thread.Sleep(600);
+        Screen(SceneList.ShovelShop, ShovelShopScene.Name, 20);
         Click(SceneList.ShovelShop, "ShovelPlayButton");
-        WaitForScene(SceneList.DigSite, DigSiteScene.Name, 30);
-        Thread.Sleep(3000);
+        WaitForScene(SceneList.DigSite, DigSiteScene.Name, 30, visit);
     }
 
     public void Close(double seconds = 30)
@@ -223,7 +328,15 @@ internal sealed class RealWindow : IDisposable
     public static double Difference(string a, string b, int width, int height)
     {
         var crop = $"{width}x{height}+{(1280 - width) / 2}+{(720 - height) / 2}";
-        var r = Run(File.Exists("/usr/bin/compare") ? "/usr/bin/compare" : "compare", ["-metric", "RMSE", "(", a, "-crop", crop, ")", "(", b, "-crop", crop, ")", "null:"]);
+        return Compare(["(", a, "-crop", crop, ")", "(", b, "-crop", crop, ")"]);
+    }
+
+    /// <summary>How different two whole screenshots are (0 the same, 1 opposite).</summary>
+    public static double Difference(string a, string b) => Compare([a, b]);
+
+    private static double Compare(string[] images)
+    {
+        var r = Run(File.Exists("/usr/bin/compare") ? "/usr/bin/compare" : "compare", ["-metric", "RMSE", .. images, "null:"]);
         // Prints "absolute (normalised)"; the exit code is 1 when the images differ at all.
         var open = r.Output.IndexOf('(');
         return double.Parse(r.Output[(open + 1)..r.Output.IndexOf(')', open)], System.Globalization.CultureInfo.InvariantCulture);
@@ -275,12 +388,8 @@ internal sealed class RealWindow : IDisposable
     {
         var p = ControlCentre(scene, control, prepare);
         X("mousemove", "--window", window!, ((int)p.X).ToString(), ((int)p.Y).ToString());
-        Thread.Sleep(150);
         // Focus and press in one go, as a player's click on a window in the background does.
-        X("windowfocus", window!, "mousedown", "1");
-        Thread.Sleep(120);
-        X("mouseup", "1");
-        Thread.Sleep(400);
+        Press(["windowfocus", window!, "mousedown", "1"], ["mouseup", "1"], () => TakesClicks, "the window to take clicks again");
     }
 
     /// <summary>Gives the keyboard focus to another window on the display, as a player switching away does.</summary>
@@ -291,8 +400,9 @@ internal sealed class RealWindow : IDisposable
         psi.Environment["DISPLAY"] = display;
         other ??= Process.Start(psi);
         string? id = null;
-        WaitFor(() => (id = Run("xdotool", ["search", "--name", "^xmessage$"], display).Output.Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault()) is not null, 10, "the other window");
+        Until(() => (id = Run("xdotool", ["search", "--name", "^xmessage$"], display).Output.Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault()) is not null, 10, "the other window");
         X("windowfocus", id!);
+        Until(() => !TakesClicks, 5, "the game to see its window in the background");
     }
 
     private Process? other;
@@ -342,16 +452,25 @@ internal sealed class RealWindow : IDisposable
         return (p.ExitCode, output);
     }
 
-    private static void WaitFor(Func<bool> condition, double seconds, string what)
+    /// <summary>
+    /// The one wait of the real-window tests: asks <paramref name="condition"/> until it holds, for at most
+    /// <paramref name="seconds"/>. A store read that meets the game mid-write is asked again.
+    /// </summary>
+    public static void Until(Func<bool> condition, double seconds, string what)
     {
         var sw = Stopwatch.StartNew();
-        while (sw.Elapsed.TotalSeconds < seconds)
+        SqliteException? midWrite = null;
+        while (true)
         {
-            if (condition()) return;
-            Thread.Sleep(200);
+            try { if (condition()) return; midWrite = null; }
+            catch (SqliteException e) { midWrite = e; /* the game is mid-write; ask again */ }
+            if (sw.Elapsed.TotalSeconds > seconds)
+                throw new TimeoutException($"Timed out after {seconds} s waiting for {what}." + (midWrite is null ? "" : $" The store could not be read: {midWrite.Message}"));
+            Thread.Sleep(PollMilliseconds);
         }
-        throw new TimeoutException($"Timed out after {seconds} s waiting for {what}.");
     }
+
+    private const int PollMilliseconds = 50;
 
     private static string ReadShared(string path)
     {
@@ -372,6 +491,9 @@ internal sealed class RealWindow : IDisposable
         try { if (other is { HasExited: false }) other.Kill(true); } catch (InvalidOperationException) { }
         try { if (game is { HasExited: false }) game.Kill(true); } catch (InvalidOperationException) { }
         try { if (!xvfb.HasExited) xvfb.Kill(true); } catch (InvalidOperationException) { }
+        // The game's log goes beside the screenshots, so a failed run can be read afterwards.
+        try { foreach (var log in Directory.GetFiles(DataFolder, "dig-site.log*")) File.Copy(log, Path.Combine(ScreenshotFolder, $"{Name}-{Path.GetFileName(log)}"), overwrite: true); }
+        catch (IOException) { }
         try { Directory.Delete(DataRoot, true); } catch (IOException) { }
     }
 }

@@ -15,18 +15,8 @@ public class SkyTests
             var chosen = sky;
             w.Seed(s => { s.SetInt("ConsentAd", 1); s.SetInt("SelectedSkybox", chosen); });
             w.Launch();
-            w.WaitForScene(SceneList.MainMenu, MenuScene.Name, 20);
-            Thread.Sleep(600);
-            w.Click(SceneList.MainMenu, "PlayButton");
-            w.WaitForScene(SceneList.CharacterSelection, CharacterScene.Name, 20);
-            Thread.Sleep(600);
-            w.Click(SceneList.CharacterSelection, "CharacterSelectButton");
-            w.WaitForScene(SceneList.ShovelShop, ShovelShopScene.Name, 20);
-            Thread.Sleep(600);
-            w.Click(SceneList.ShovelShop, "ShovelPlayButton");
-            w.WaitForScene(SceneList.DigSite, DigSiteScene.Name, 30);
-            Thread.Sleep(3000);
-            looks.Add(RealWindow.Measure(w.Screenshot($"dig-site-sky-{sky}")));
+            w.ToTheDigSite();
+            looks.Add(RealWindow.Measure(w.ScreenshotWhenStill($"dig-site-sky-{sky}")));
             if (sky == 1) Assert.Contains("if1", w.Log());
             w.Close();
         }

@@ -1,3 +1,4 @@
+using DigSite.Engine.UI;
 using DigSite.Scenes;
 
 namespace DigSite.E2E;
@@ -6,13 +7,15 @@ namespace DigSite.E2E;
 public class TunnelTests
 {
     // Capture the cursor with a click on the ground, then turn right and look down a little at the field.
-    private static void AimAtTheField(RealWindow w)
+    private static string AimAtTheField(RealWindow w, string step)
     {
         w.ClickAt(420, 300);
-        Thread.Sleep(400);
         w.MoveMouseBy(260, 150, steps: 10);
-        Thread.Sleep(800);
+        return w.ScreenshotWhenStill(step);
     }
+
+    // Every dig is on disk within a second of being made: the kill comes a little after that.
+    private static readonly TimeSpan KillAfterTheRun = TimeSpan.FromSeconds(1.2);
 
     [Fact]
     public void ATunnelDrilledJustBeforeAKillIsThereAfterTheRelaunch()
@@ -20,29 +23,28 @@ public class TunnelTests
         using var w = new RealWindow("13-tunnel");
         w.Seed(s => s.SetInt("ConsentAd", 1));
         w.Launch();
-        DigSiteRoute.ToTheDigSite(w, 1);
+        w.ToTheDigSite();
 
         // Take the drill from its offer (1 opens it, Enter takes it), aim and start a run; it bores along the aim for 8 seconds.
-        w.Key("1");
-        w.Key("Return");
-        AimAtTheField(w);
-        w.Screenshot("aim");
-        w.MouseButton();
-        Thread.Sleep(8300);
-        var drilled = w.Screenshot("drilled");
-        Thread.Sleep(1200);
+        var offer = RealWindow.ControlRect(SceneList.DigSite, "drill_PanelCard", h => h.Find("drill_Panel")!.SetActive(true));
+        w.Key("1", w.Shows(png => RealWindow.CardShown(png, offer)), "the drill's offer");
+        w.Key("Return", w.Shows(png => !RealWindow.CardShown(png, offer)), "the drill to be taken");
+        AimAtTheField(w, "aim");
+        var ended = w.Logs("Drill run ended.");
+        w.MouseButton(w.Logs("Drill run started."), "the drill run to start");
+        RealWindow.Until(ended, 12, "the drill run to end");
+        var drilled = w.ScreenshotWhenStill("drilled");
+        w.LetRun(KillAfterTheRun);
         w.KillHard();
 
         w.Launch();
-        DigSiteRoute.ToTheDigSite(w, 1);
+        w.ToTheDigSite();
         w.WaitForLog("Kept ground restored", 10);
-        AimAtTheField(w);
-        var after = w.Screenshot("after-relaunch");
+        var after = AimAtTheField(w, "after-relaunch");
         // Walk up to the bore's mouth and look down it.
         w.HoldKey("w", 700);
         w.MoveMouseBy(0, 120, steps: 6);
-        Thread.Sleep(600);
-        var mouth = w.Screenshot("down-the-bore");
+        var mouth = w.ScreenshotWhenStill("down-the-bore");
         w.Close();
 
         // The same look at a dig site nobody drilled, for comparison.
@@ -51,9 +53,8 @@ public class TunnelTests
         {
             fresh.Seed(s => s.SetInt("ConsentAd", 1));
             fresh.Launch();
-            DigSiteRoute.ToTheDigSite(fresh, 1);
-            AimAtTheField(fresh);
-            untouched = fresh.Screenshot("field");
+            fresh.ToTheDigSite();
+            untouched = AimAtTheField(fresh, "field");
             fresh.Close();
         }
 

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using DigSite.Common;
 using DigSite.Engine.Store;
 using DigSite.Scenes;
@@ -26,89 +25,78 @@ public class WholeFlowTests
         w.Screenshot("consent");
         w.Click(SceneList.Splash, "AcceptButton");
         w.WaitForScene(SceneList.MainMenu, MenuScene.Name, 15);
-        Thread.Sleep(800);
         w.Screenshot("menu");
 
-        // The rainy sky, chosen in the menu, is stored for the dig site.
+        // The rainy sky, chosen in the menu, is stored for the dig site. The sky panel opens after its loading screen.
+        void OpenSky(Engine.Hosting.HeadlessHost h) { h.ClickNamed("ModesButton"); h.ClickNamed("SkyModeButton"); h.Seconds(5.2f); }
+        var skyCard = RealWindow.ControlRect(SceneList.MainMenu, "SkyCard", OpenSky);
         w.Click(SceneList.MainMenu, "ModesButton");
         w.Click(SceneList.MainMenu, "SkyModeButton", h => h.ClickNamed("ModesButton"));
-        Thread.Sleep(5800);
-        void OpenSky(Engine.Hosting.HeadlessHost h) { h.ClickNamed("ModesButton"); h.ClickNamed("SkyModeButton"); h.Seconds(5.2f); }
-        w.Click(SceneList.MainMenu, "SkySwatch1", OpenSky);
-        WaitUntil(() => w.ReadInt("SelectedSkybox") == 1, 5, "the rainy sky to be stored");
+        RealWindow.Until(w.Shows(png => RealWindow.CardShown(png, skyCard)), 10, "the sky panel");
+        w.Click(SceneList.MainMenu, "SkySwatch1", OpenSky, () => w.ReadInt("SelectedSkybox") == 1, "the rainy sky to be stored");
         w.Screenshot("sky-panel");
-        w.Click(SceneList.MainMenu, "SkyCloseButton", OpenSky);
+        w.Click(SceneList.MainMenu, "SkyCloseButton", OpenSky, w.Shows(png => !RealWindow.CardShown(png, skyCard)), "the sky panel to close");
 
         w.Click(SceneList.MainMenu, "PlayButton");
         w.WaitForScene(SceneList.CharacterSelection, CharacterScene.Name, 20);
-        Thread.Sleep(1500);
         w.Screenshot("character");
+        var showcaseOver = w.Logs("CharacterSelection: the showcase is over.");
         w.Click(SceneList.CharacterSelection, "CharacterShowcaseButton");
-        Thread.Sleep(1600);
         w.Screenshot("character-showcase");
-        Thread.Sleep(3500);
+        RealWindow.Until(showcaseOver, 10, "the showcase to end");
 
         void Digger(Engine.Hosting.HeadlessHost h) => h.ClickNamed("ChooseDiggerButton");
         w.Click(SceneList.CharacterSelection, "ChooseDiggerButton");
         w.Click(SceneList.CharacterSelection, "PlayerRightButton", Digger);
-        Thread.Sleep(600);
         w.Screenshot("player");
         w.Click(SceneList.CharacterSelection, "PlayerBackButton", Digger);
-        WaitUntil(() => CountInLog(w, $"Scene {SceneList.CharacterSelection} '{CharacterScene.Name}' loaded.") == 2, 10, "the character selection again");
-        Thread.Sleep(800);
+        w.WaitForScene(SceneList.CharacterSelection, CharacterScene.Name, 10, visit: 2);
 
         w.Click(SceneList.CharacterSelection, "CharacterRightButton");
-        Thread.Sleep(500);
         w.Click(SceneList.CharacterSelection, "CharacterSelectButton");
         w.Screenshot("character-loading");
         w.WaitForScene(SceneList.ShovelShop, ShovelShopScene.Name, 10);
-        Thread.Sleep(1500);
         w.Screenshot("shop");
 
         // Shop layouts are worked out on a fresh visit to the first shovel.
-        void Shop(string control, int rightSteps = 0)
+        void Shop(string control, int rightSteps = 0, Func<bool>? until = null, string? what = null)
         {
             Shovel_Selection.activeObjectIdx = 0;
-            w.Click(SceneList.ShovelShop, control, h => { for (var i = 0; i < rightSteps; i++) h.ClickNamed("ShovelRightButton"); });
+            w.Click(SceneList.ShovelShop, control, h => { for (var i = 0; i < rightSteps; i++) h.ClickNamed("ShovelRightButton"); }, until, what);
         }
-        Shop("ShovelRightButton");
-        Thread.Sleep(500);
+        Shop("ShovelRightButton", until: w.Logs("Current active obj1"), what: "the step to shovel 1");
         w.Screenshot("shop-locked");
-        Shop("ShovelBuyButton", 1);
-        WaitUntil(() => w.ReadInt("Shovel1") == 1, 5, "the coin purchase");
-        Thread.Sleep(500);
+        Shop("ShovelBuyButton", 1, () => w.ReadInt("Shovel1") == 1, "the coin purchase");
         w.Screenshot("shop-bought");
 
-        Shop("ShovelRightButton");
-        Thread.Sleep(400);
-        Shop("ShovelVideoButton", 2);
-        Thread.Sleep(2500);
+        Shop("ShovelRightButton", until: w.Logs("Current active obj2"), what: "the step to shovel 2");
+        var reward = w.Logs("Reward should give to user");
+        Shop("ShovelVideoButton", 2, w.Logs("Ads: rewarded video requested"), "the unlock video");
         w.Screenshot("video");
-        w.WaitForLog("Reward should give to user", 15);
-        Thread.Sleep(400);
+        RealWindow.Until(reward, 15, "the unlock video's reward");
         w.Screenshot("video-earned");
-        w.Key("Return");
-        WaitUntil(() => w.ReadInt("Shovel2") == 1, 5, "the rewarded unlock");
-        Thread.Sleep(800);
+        // Closing the video asks the ad service for the next one, which the coins video below needs loaded.
+        var nextReady = w.Logs("Ads: a rewarded video is ready");
+        w.Key("Return", w.Logs("Ads: loading a rewarded video"), "the unlock video to close");
+        Assert.Equal(1, w.ReadInt("Shovel2"));
         w.Screenshot("shop-unlocked");
 
         // Coins for a video fly into the counter when the video closes.
+        reward = w.Logs("Reward should give to user");
+        RealWindow.Until(nextReady, 15, "the next video to load");
         Shop("ShopCoinsVideoButton");
-        WaitUntil(() => CountInLog(w, "Reward should give to user") == 2, 20, "the coins video's reward");
-        Thread.Sleep(300);
-        w.Key("Return");
+        RealWindow.Until(reward, 20, "the coins video's reward");
+        w.Key("Return", w.Logs("Ads: loading a rewarded video"), "the coins video to close");
         w.Screenshot("shop-cash-fly-in");
-        WaitUntil(() => w.ReadInt("Coins") == 250, 5, "the coins reward");
+        RealWindow.Until(() => w.ReadInt("Coins") == 250, 5, "the coins reward");
 
         Shop("ShovelPlayButton");
         w.WaitForScene(SceneList.DigSite, DigSiteScene.Name, 30);
-        Thread.Sleep(3500);
         var dig = w.Screenshot("dig-site-rain");
         Assert.True(RealWindow.Measure(dig).Spread > 0.03, "the dig site is drawn");
 
         w.Click(SceneList.DigSite, "MenuButton");
-        WaitUntil(() => CountInLog(w, $"Scene {SceneList.MainMenu} '{MenuScene.Name}' loaded.") == 2, 15, "the menu again");
-        Thread.Sleep(800);
+        w.WaitForScene(SceneList.MainMenu, MenuScene.Name, 15, visit: 2);
         w.Screenshot("menu-again");
         w.Close();
 
@@ -124,28 +112,5 @@ public class WholeFlowTests
         Assert.Equal(2L, w.Telemetry("SELECT COUNT(*) FROM events WHERE name = 'ad_impression'"));
         Assert.Equal(12L, w.Telemetry("SELECT COUNT(*) FROM event_params p JOIN events e ON e.id = p.event_id WHERE e.name = 'ad_impression'"));
         Assert.Equal(2L, w.Telemetry("SELECT COUNT(*) FROM ad_revenue WHERE currency = 'USD'"));
-    }
-
-    private static int CountInLog(RealWindow w, string line)
-    {
-        if (!File.Exists(w.LogFile)) return 0;
-        using var fs = new FileStream(w.LogFile, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
-        using var r = new StreamReader(fs);
-        var text = r.ReadToEnd();
-        var count = 0;
-        for (var i = text.IndexOf(line, StringComparison.Ordinal); i >= 0; i = text.IndexOf(line, i + line.Length, StringComparison.Ordinal)) count++;
-        return count;
-    }
-
-    private static void WaitUntil(Func<bool> condition, double seconds, string what)
-    {
-        var sw = Stopwatch.StartNew();
-        while (sw.Elapsed.TotalSeconds < seconds)
-        {
-            try { if (condition()) return; }
-            catch (Microsoft.Data.Sqlite.SqliteException) { /* the game is mid-write; ask again */ }
-            Thread.Sleep(200);
-        }
-        throw new TimeoutException($"Timed out after {seconds} s waiting for {what}.");
     }
 }

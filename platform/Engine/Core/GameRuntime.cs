@@ -108,6 +108,9 @@ public sealed class GameRuntime : IDisposable
     private bool focusSeen = true;
     private long focusRegainedFrame = long.MinValue / 2;
 
+    /// <summary>Whether this frame's mouse presses only focus the window (it is in the background, or has only just come back).</summary>
+    public bool ClicksOnlyFocus { get; private set; }
+
     /// <summary>Set when a full-screen overlay (a rewarded video, the pause menu) owns input.</summary>
     public bool InputBlocked { get; set; }
 
@@ -389,7 +392,8 @@ public sealed class GameRuntime : IDisposable
         // The click that brings the window back belongs to the window manager, not to whatever lies under it.
         if (WindowFocused && !focusSeen) focusRegainedFrame = Clock.FrameCount;
         focusSeen = WindowFocused;
-        if (!WindowFocused || Clock.FrameCount - focusRegainedFrame < FocusClickFrames) Input.SwallowMousePresses();
+        ClicksOnlyFocus = !WindowFocused || Clock.FrameCount - focusRegainedFrame < FocusClickFrames;
+        if (ClicksOnlyFocus) Input.SwallowMousePresses();
         Ui.DeliverInput();
 
         updateSnapshot.Clear();

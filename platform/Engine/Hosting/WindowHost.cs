@@ -149,6 +149,8 @@ public sealed class WindowHost : IWindowControl
         var fpsTimer = 0.0;
         var fpsFrames = 0;
         var fpsReports = 0;
+        var presentedLoads = 0;
+        var clicksOnlyFocus = false;
         while (!quit && !Raylib_cs.Raylib.WindowShouldClose())
         {
             runtime.ScreenWidth = Raylib_cs.Raylib.GetScreenWidth();
@@ -160,11 +162,23 @@ public sealed class WindowHost : IWindowControl
             var dt = Raylib_cs.Raylib.GetFrameTime();
             var allocatedAtStart = GC.GetAllocatedBytesForCurrentThread();
             runtime.RunFrame(dt);
+            if (runtime.ClicksOnlyFocus != clicksOnlyFocus)
+            {
+                // A click that seems to do nothing is often one that only brought the window back: the log says which.
+                clicksOnlyFocus = runtime.ClicksOnlyFocus;
+                log.Debug(clicksOnlyFocus ? "Window in the background: a click only brings it back." : "Window in front: clicks reach the game.");
+            }
             ApplyCursor(runtime.Input);
             runtime.Audio.Update();
             var allocatedBeforeDrawing = GC.GetAllocatedBytesForCurrentThread();
             renderer.DrawFrame();
             var allocatedAfterDrawing = GC.GetAllocatedBytesForCurrentThread();
+            // "Loaded" is when a scene's objects exist; this is when the player can first see and answer it.
+            if (runtime.Scenes.LoadCount != presentedLoads)
+            {
+                presentedLoads = runtime.Scenes.LoadCount;
+                log.Debug($"Scene {runtime.Scenes.ActiveSceneIndex} '{runtime.Scenes.ActiveSceneName}' first frame presented.");
+            }
             runtime.EndFrame();
 
             fpsTimer += dt;

@@ -174,10 +174,25 @@ public class SelectionTests
     [Fact]
     public void ShowCoinsRefreshesTheDigSiteCounterOnlyWhileThatManagerLives()
     {
-        using var host = new HeadlessHost(rt => rt.Scenes.Register(new SceneEntry(0, "Mini", MiniSelection(2, 2))));
-        host.Frames(1);
-        host.Runtime.FindObjectOfType<CharacterSelection>()!.show_coins();
-        Assert.DoesNotContain(host.Logs, l => l.Level == LogLevel.Error);
+        using var f = new Site.DigSiteFixture();
+        MiniSelection(2, 2)(f.Host.Runtime);
+        f.Host.Frames(1);
+        var screen = f.Host.Runtime.FindObjectOfType<CharacterSelection>()!;
+        var counter = f.Manager.totalTxt;
+
+        // Asked between frames, the counter shows the new balance at once, before the manager's own frame does.
+        f.Host.Store.SetInt("Coins", 321);
+        Assert.Equal(" 0", counter.Value);
+        screen.show_coins();
+        Assert.Equal(" 321", counter.Value);
+
+        // With the manager gone (its dig site left), the screen asks no one and nothing fails.
+        f.Host.Runtime.Destroy(f.Manager.GameObject);
+        f.Host.Frames(1);
+        f.Host.Store.SetInt("Coins", 999);
+        screen.show_coins();
+        f.Host.Frames(1);
+        Assert.Equal(" 321", counter.Value);
     }
 
     // A bare character screen with the given list lengths.

@@ -62,6 +62,30 @@ public class ShovelShopTests
         Assert.False(shop.IsLocked);
     }
 
+    [Fact]
+    public void TheShopStartsWithFullSoundNormalTimeAndTheScreenKeptAwake()
+    {
+        // Arriving with the menu's sound switched off, game time stopped as a pause leaves it, and the screen let sleep.
+        using var f = new SceneFixture(MenuScene.Name, s => s.SetInt("volume", 1));
+        Assert.Equal(0f, f.Host.Runtime.Audio.ListenerVolume);
+        f.Host.Runtime.Clock.TimeScale = 0f;
+        f.Host.Platform.KeepScreenAwake(false);
+
+        f.Host.Runtime.Scenes.LoadScene(ShovelShopScene.Name);
+        f.Host.Frames(2);
+        Assert.Equal(ShovelShopScene.Name, f.Host.Runtime.Scenes.ActiveSceneName);
+        Assert.Equal(1f, f.Host.Runtime.Audio.ListenerVolume);
+        Assert.Equal(1f, f.Host.Runtime.Clock.TimeScale);
+        Assert.True(f.Host.Platform.ScreenAwake);
+        // The stored sound choice is the menu's; the shop overrides the listener without rewriting it.
+        Assert.Equal(1, f.Store.GetInt("volume"));
+
+        // Game time runs again: the delayed start reaches the dig site four seconds later.
+        Shop(f).gotomap();
+        f.Host.Seconds(4.1f);
+        Assert.Equal(DigSiteScene.Name, f.Host.Runtime.Scenes.ActiveSceneName);
+    }
+
     [Theory]
     [InlineData(150, 150, true)]
     [InlineData(149, 150, false)]

@@ -1,6 +1,8 @@
 using System.Numerics;
 using DigSite.Engine;
 using DigSite.Engine.Physics;
+using DigSite.Engine.Rendering;
+using DigSite.Engine.World;
 using DigSite.Scenes;
 using DigSite.Script;
 
@@ -210,6 +212,50 @@ public class DiggingTests
 
         Walk(ground(DigSiteWorld.ShovelSpot + new Vector3(0, 0, -2.2f)));
         Assert.True(f.Digger.shovel_Shop.ActiveSelf);
+    }
+
+    [Fact]
+    public void WithoutATerrainServiceTheDiggerSwitchesOffButItsControlsAndZonesAnswer()
+    {
+        using var host = AlteredDigSite.Start(AlteredDigSite.Without<TerrainEditingService>);
+        host.Frames(2);
+        var d = PlayerDigger.ins_Dig!;
+        Assert.False(d.Enabled);
+        Assert.Equal(1, host.CountLogged("PlayerDigger needs the terrain-editing service in the scene; the digging component is disabled."));
+        var requests = 0;
+        d.DigRequested += (_, _) => requests++;
+
+        // No aiming: a stone held right in front of the eye is neither named nor offered for the pick.
+        var eye = Camera.Main(host.Runtime)!.Transform;
+        var stone = host.Runtime.Objects.First(o => o.IsAlive && o.ActiveInHierarchy && o.CompareTag("Stone"));
+        var crosshair = d.Crosshair.Color;
+        for (var i = 0; i < 3; i++)
+        {
+            stone.Transform.Position = eye.Position + eye.Forward * 1.5f;
+            host.Frames(1);
+        }
+        Assert.True(host.Runtime.Physics.Raycast(eye.Position, eye.Forward, out var seen, 100f) && seen.GameObject == stone, "the stone is in the line of sight");
+        Assert.False(d.ItemPikBtn.ActiveSelf);
+        Assert.Equal("", d.itemName);
+        Assert.Equal(crosshair, d.Crosshair.Color);
+
+        // The dig control still spends energy and shows its dust, but asks the ground for nothing.
+        d.DigGround();
+        host.Seconds(0.15f);
+        Assert.Equal(98f, d.Energy);
+        Assert.Equal(1, host.Store.GetInt("FirstDig"));
+        Assert.True(d.particlDig.ActiveSelf);
+        Assert.Equal(0, requests);
+
+        // The market's zone still opens its panel, and leaving it closes it.
+        var market = host.Runtime.Objects.First(o => o.IsAlive && o.CompareTag("Market")).Transform.Position;
+        var start = d.Transform.Position;
+        d.Transform.Position = market;
+        host.Frames(2);
+        Assert.True(d.storePanel.ActiveSelf);
+        d.Transform.Position = start;
+        host.Frames(2);
+        Assert.False(d.storePanel.ActiveSelf);
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using DigSite.Scenes;
 using DigSite.Script;
 
 namespace DigSite.Game.Tests.Site;
@@ -92,12 +93,19 @@ public class PowerToolTests
     }
 
     [Fact]
-    public void AnUnseededFirstSwitchOnStoresTwo()
+    public void UnseededTheFirstSwitchOnStoresTwoAndClimbsSlowerThanTheDefault()
     {
-        using var f = new DigSiteFixture();
-        f.Host.Store.SetFloat("JetSpeed", 0f);
-        f.Digger.IncreaseJetSpeed();
-        Assert.Equal(2f, f.Host.Store.GetFloat("JetSpeed"));
+        // A dig site whose start step never seeds the speed: the store has none when the jetpack first goes on.
+        using var host = AlteredDigSite.Start(AlteredDigSite.Without<DigSiteStart>);
+        host.Seconds(1f);
+        Assert.False(host.Store.HasKey("JetSpeed"));
+        var d = PlayerDigger.ins_Dig!;
+        var y = d.Position.Y;
+        d.JetStatus(true);
+        Assert.Equal(2f, host.Store.GetFloat("JetSpeed"));
+        Assert.Equal(2f, d.jetSpeed);
+        host.Seconds(1f);
+        Assert.InRange(d.Position.Y - y, 1.5f, 2.05f);
     }
 
     [Fact]

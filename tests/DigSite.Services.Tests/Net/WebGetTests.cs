@@ -1,5 +1,3 @@
-using System.Net;
-using System.Net.Sockets;
 using DigSite.Common;
 using DigSite.Engine.Net;
 
@@ -22,9 +20,9 @@ public sealed class WebGetTests
     [InlineData(500, true)]
     public void An_answer_reports_its_status_and_whether_it_is_an_http_error(int status, bool httpError)
     {
-        using var server = new RawHttpServer(status);
+        using var server = new LoopbackHttpServer();
 
-        var get = Finished(WebGet.Send(server.Url, log.Logger));
+        var get = Finished(WebGet.Send(server.Url(status), log.Logger));
 
         Assert.False(get.IsTransportError);
         Assert.Equal(httpError, get.IsHttpError);
@@ -36,12 +34,7 @@ public sealed class WebGetTests
     [Fact]
     public void A_closed_port_is_a_transport_error_with_no_status()
     {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-
-        var get = Finished(WebGet.Send($"http://127.0.0.1:{port}/", log.Logger));
+        var get = Finished(WebGet.Send(LoopbackHttpServer.ClosedPortUrl(), log.Logger));
 
         Assert.True(get.IsTransportError);
         Assert.False(get.IsHttpError);
@@ -57,7 +50,7 @@ public sealed class WebGetTests
     [InlineData("")]
     public void A_non_http_address_is_refused_at_once_without_a_request(string pattern)
     {
-        using var server = new RawHttpServer(200);
+        using var server = new LoopbackHttpServer();
 
         var get = WebGet.Send(string.Format(pattern, server.Port), log.Logger);
 
@@ -66,7 +59,8 @@ public sealed class WebGetTests
         Assert.Equal(0, get.ResponseCode);
         Assert.Contains("http and https", get.Error);
         Assert.Single(log.At(LogLevel.Warning), l => l.StartsWith("Network: GET refused", StringComparison.Ordinal));
-        Thread.Sleep(50);
-        Assert.Equal(0, server.Requests);
+        // A proper request made after it is the only one the server ever reads.
+        Finished(WebGet.Send(server.Url(200), log.Logger));
+        Assert.Equal(1, server.Requests);
     }
 }

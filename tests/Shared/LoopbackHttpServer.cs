@@ -2,11 +2,12 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 
-namespace DigSite.Game.Tests.Ads;
+namespace DigSite.Tests.Shared;
 
 /// <summary>
-/// A tiny HTTP server on 127.0.0.1: a GET of "/&lt;code&gt;" is answered with that status. While
-/// <see cref="Hold"/> is set, requests wait unanswered, so a test can act before any probe completes.
+/// A tiny HTTP server on 127.0.0.1 that counts the requests it reads. A GET of "/&lt;code&gt;" is answered with that
+/// status, any other path with 404. While <see cref="Hold"/> is set, requests wait
+/// unanswered, so a test can act before any request completes.
 /// </summary>
 internal sealed class LoopbackHttpServer : IDisposable
 {
@@ -32,6 +33,7 @@ internal sealed class LoopbackHttpServer : IDisposable
         set { if (value) released.Reset(); else released.Set(); }
     }
 
+    /// <summary>An address this server answers with <paramref name="status"/>.</summary>
     public string Url(int status) => $"http://127.0.0.1:{Port}/{status}";
 
     /// <summary>An address on which nothing listens: the port was taken and given back.</summary>
@@ -50,7 +52,7 @@ internal sealed class LoopbackHttpServer : IDisposable
         {
             TcpClient client;
             try { client = await listener.AcceptTcpClientAsync(stop.Token); }
-            catch (Exception) { return; }
+            catch (Exception e) when (e is OperationCanceledException or SocketException or ObjectDisposedException) { return; }
             _ = Task.Run(() => Serve(client));
         }
     }
@@ -69,11 +71,13 @@ internal sealed class LoopbackHttpServer : IDisposable
                 released.Wait(stop.Token);
                 var path = requestLine.Split(' ') is [_, var p, ..] ? p.TrimStart('/') : "";
                 var status = int.TryParse(path, out var s) ? s : 404;
-                var head = $"HTTP/1.1 {status} Probe\r\nContent-Length: 0\r\nConnection: close\r\n\r\n";
-                await stream.WriteAsync(Encoding.ASCII.GetBytes(head), stop.Token);
+                // A body where one is allowed, so a client that reads it is exercised too.
+                var body = status is 204 or 304 || status < 200 ? "" : "dig site";
+                var answer = $"HTTP/1.1 {status} Status\r\nContent-Length: {body.Length}\r\nConnection: close\r\n\r\n{body}";
+                await stream.WriteAsync(Encoding.ASCII.GetBytes(answer), stop.Token);
             }
-            catch (Exception) when (stop.IsCancellationRequested) { }
             catch (IOException) { }
+            catch (Exception) when (stop.IsCancellationRequested) { }
         }
     }
 

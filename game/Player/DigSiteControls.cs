@@ -1,7 +1,7 @@
-using DigSite.Comfort;
 using DigSite.Engine;
 using DigSite.Engine.Input;
 using DigSite.Engine.UI;
+using DigSite.Options;
 using DigSite.Script;
 
 namespace DigSite.Player;

@@ -1,10 +1,10 @@
 using System.Numerics;
-using DigSite.Comfort;
 using DigSite.Engine;
 using DigSite.Engine.Input;
 using DigSite.Engine.Physics;
 using DigSite.Engine.Rendering;
 using DigSite.Engine.UI;
+using DigSite.Options;
 
 namespace DigSite.Player;
 

@@ -41,16 +41,9 @@ public static class CharacterScene
         cs.CatMat = new Material { BaseColor = Color.White };
         cs.totalMaterials = Enumerable.Range(0, characters.Length)
             .Select(i => ShopLook.Gradient("character-chip" + i.ToString(CultureInfo.InvariantCulture), CharacterTints[i % CharacterTints.Length], Ink)).ToArray();
-        var charUi = PanelFor(charPanel, "Character", "Choose your character", "Everyone is yours to play: pick who goes digging today.",
-            charStage, characters, Enumerable.Range(0, characters.Length).Select(Figures.CharacterName).ToArray(), cs.totalMaterials,
-            cs.Back, cs.PeriviousCharacter, cs.NextCharacter, cs.ShowCats, cs.SelectBtn, cs.ShowCoinsReward, cs.ShowCharacter_ForButton,
-            "Select", "Loading the shovel shop…");
-        cs.lockedSprite = charUi.Lock;
-        cs.buyButton = charUi.Buy;
-        cs.selectButton = charUi.Select;
-        cs.videoButton = charUi.Video;
-        cs.totalEarningTxt = charUi.Coins;
-        cs.noMoneyImage = charUi.NoMoney;
+        var charUi = PanelFor(charPanel, cs, "Character", "Choose your character", "Everyone is yours to play: pick who goes digging today.",
+            charStage, Enumerable.Range(0, characters.Length).Select(Figures.CharacterName).ToArray(), cs.totalMaterials,
+            cs.SelectBtn, "Select", "Loading the shovel shop…");
         cs.loadingImage = charUi.Loading;
         // The chip strip's own arrows page through the chips' pictures.
         RoundButton(charUi.Strip, "CharacterStripLeftButton", "◀", new Vector2(0, 0.5f), V(-84, 0), 70, cs.PeriviousCharacter1, ShopLook.Grey);
@@ -64,16 +57,9 @@ public static class CharacterScene
         ps.Models = players;
         var playerChips = Enumerable.Range(0, players.Length)
             .Select(i => ShopLook.Gradient("player-chip" + i.ToString(CultureInfo.InvariantCulture), PlayerTints[i % PlayerTints.Length], Ink)).ToArray();
-        var playerUi = PanelFor(playerPanel, "Player", "Choose your digger", "The outfit you dig in: every one of them is yours.",
-            playerStage, players, Enumerable.Range(0, players.Length).Select(Figures.PlayerModelName).ToArray(), playerChips,
-            ps.Back, ps.PeriviousCharacter, ps.NextCharacter, ps.ShowCats, ps.SelectBtn, ps.ShowCoinsReward, ps.ShowCharacter_ForButton,
-            "Dig!", "Loading the dig site…");
-        ps.lockedSprite = playerUi.Lock;
-        ps.buyButton = playerUi.Buy;
-        ps.selectButton = playerUi.Select;
-        ps.videoButton = playerUi.Video;
-        ps.totalEarningTxt = playerUi.Coins;
-        ps.noMoneyImage = playerUi.NoMoney;
+        var playerUi = PanelFor(playerPanel, ps, "Player", "Choose your digger", "The outfit you dig in: every one of them is yours.",
+            playerStage, Enumerable.Range(0, players.Length).Select(Figures.PlayerModelName).ToArray(), playerChips,
+            ps.SelectBtn, "Dig!", "Loading the dig site…");
         ps.loadingPanel = playerUi.Loading;
 
         Button(charPanel, "ChooseDiggerButton", "Digger outfit  ▶", Center, V(600, 250), V(420, 96), () =>
@@ -117,25 +103,22 @@ public static class CharacterScene
         return models;
     }
 
-    private sealed record PanelParts(GameObject Lock, GameObject Buy, GameObject Select, GameObject Video, Text Coins, GameObject NoMoney, GameObject Loading, GameObject Strip);
+    private sealed record PanelParts(Text Coins, GameObject Loading, GameObject Strip);
 
     // Both panels are one design; every control's name starts with the panel's prefix so each is unique in the scene.
-    private static PanelParts PanelFor(GameObject panel, string p, string title, string subtitle, ShowcaseStage stage, GameObject[] models, string[] names,
-        UiTexture[] chips, Action back, Action previous, Action next, Action showcase, Action confirm, Action coinsVideo, Action<int> pick,
-        string confirmCaption, string loadingTitle)
+    // The panel hands its screen every control the screen drives.
+    private static PanelParts PanelFor(GameObject panel, ModelSelectionScreen screen, string p, string title, string subtitle, ShowcaseStage stage,
+        string[] names, UiTexture[] chips, Action confirm, string confirmCaption, string loadingTitle)
     {
-        ShopLook.Title(panel, p + "Title", title, subtitle);
-        Button(panel, p + "BackButton", "◀  Back", TopLeft, V(40, 40), V(230, 90), back, ShopLook.Grey, 36, Key.Backspace);
-        var coins = CoinCounter(panel, p + "CoinCounter", TopRight, V(-50, 40));
-        Button(panel, p + "CoinsVideoButton", "▶  +250 coins", TopRight, V(-50, 140), V(300, 76), coinsVideo, TealDark, 32);
+        var models = screen.Models;
+        var coins = ShopLook.Header(panel, p, title, subtitle, "◀  Back", screen.Back, screen.ShowCoinsReward);
         var noMoney = Rect(panel, p + "NoMoney", TopRight, V(-50, 230), V(420, 90));
         Panel(noMoney, PanelDark, 26).Outline = Gold.WithAlpha(0.5f);
         var nm = FillLabel(noMoney, p + "NoMoneyText", "Short on coins? A video gives you 250.", 26, TextAlign.Center, Muted, 16);
         nm.Wrap = true;
         nm.Shadow = false;
 
-        var card = Rect(panel, p + "ShowcaseCard", Center, V(-180, 25), V(760, 700));
-        Panel(card, ShopLook.Card, 40).Outline = Color.White.WithAlpha(0.12f);
+        var card = ShopLook.ShowcaseCard(panel, p + "ShowcaseCard", V(-180, 25), V(760, 700));
         // The picture fills the card under the name, with room for a raised arm and the whole pedestal.
         stage.Show(card, p + "Showcase", Center, V(0, 46), V(665, 588));
         var nameLabel = Label(card, p + "Name", names[0], 52, Top, V(0, 24), V(740, 70), TextAlign.Center, Color.White);
@@ -143,8 +126,7 @@ public static class CharacterScene
         lockBadge.SetActive(false);
 
         // Inside the frame, at its sides: clear of the pedestal and of the card beside it.
-        RoundButton(panel, p + "LeftButton", "◀", Center, V(-481, 60), 110, previous, Orange, Key.Left);
-        RoundButton(panel, p + "RightButton", "▶", Center, V(121, 60), 110, next, Orange, Key.Right);
+        ShopLook.Arrows(panel, p, -481, 121, 60, 110, screen.PeriviousCharacter, screen.NextCharacter);
 
         // A strip of chips, one per entry, to jump straight to it.
         var strip = Rect(panel, p + "Strip", Bottom, V(-180, -40), V(names.Length * 120 - 20, 100));
@@ -155,7 +137,7 @@ public static class CharacterScene
             var chip = Rect(strip, p + "Chip" + n, new Vector2(0, 0.5f), V(i * 120, 0), V(100, 100), new Vector2(0, 0.5f));
             var img = Panel(chip, Color.White, 0, ImageShape.Texture);
             img.Texture = chips[i];
-            chip.AddComponent<Button>().AddListener(() => pick(index));
+            chip.AddComponent<Button>().AddListener(() => screen.ShowCharacter_ForButton(index));
             Label(chip, p + "ChipNumber" + n, (i + 1).ToString(CultureInfo.InvariantCulture), 44, Center, V(0, 0), V(90, 90), TextAlign.Center, Color.White);
         }
 
@@ -166,7 +148,7 @@ public static class CharacterScene
         var owned = Rect(side, p + "OwnedTag", Top, V(0, 116), V(220, 54));
         Panel(owned, Teal, 27);
         FillLabel(owned, p + "OwnedText", "✓ OWNED", 28, TextAlign.Center, Color.White).Shadow = false;
-        Button(side, p + "ShowcaseButton", "▶  Show everyone", Bottom, V(0, -36), V(420, 90), showcase, TealDark, 34);
+        Button(side, p + "ShowcaseButton", "▶  Show everyone", Bottom, V(0, -36), V(420, 90), screen.ShowCats, TealDark, 34);
         var buy = Button(side, p + "BuyButton", "Buy", Bottom, V(-110, -140), V(200, 80), () => { }, Orange, 32).GameObject;
         var video = Button(side, p + "VideoButton", "▶ Unlock", Bottom, V(110, -140), V(200, 80), () => { }, Teal, 32).GameObject;
         buy.SetActive(false);
@@ -181,33 +163,12 @@ public static class CharacterScene
         sync.alsoLabel = sideName;
 
         var loading = ShopLook.Loading(panel, p + "Loading", loadingTitle, "Tip: hold Space (or the jet button) to fly out of a deep pit.");
-        return new PanelParts(lockBadge, buy, select, video, coins, noMoney, loading, strip);
+        screen.lockedSprite = lockBadge;
+        screen.buyButton = buy;
+        screen.selectButton = select;
+        screen.videoButton = video;
+        screen.totalEarningTxt = coins;
+        screen.noMoneyImage = noMoney;
+        return new PanelParts(coins, loading, strip);
     }
-}
-
-/// <summary>
-/// While a showcase runs, the turntable shows only the model it presents: the one picked before stays off the
-/// stage instead of standing in the same spot.
-/// </summary>
-public sealed class ShowcaseSolo : Component
-{
-    public ModelSelectionScreen screen = null!;
-
-    protected override void LateUpdate()
-    {
-        var shown = screen.ShowcaseIndex;
-        if (shown < 0) return;
-        var models = screen.Models;
-        for (var i = 0; i < models.Length; i++)
-            if (models[i].ActiveSelf != (i == shown)) models[i].SetActive(i == shown);
-    }
-}
-
-/// <summary>Shows a panel's turntable only while the panel is shown, so a hidden panel's camera draws nothing.</summary>
-public sealed class ShowcaseStageLink : Component
-{
-    public GameObject? stage;
-
-    protected override void OnEnable() => stage?.SetActive(true);
-    protected override void OnDisable() => stage?.SetActive(false);
 }

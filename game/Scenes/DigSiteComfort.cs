@@ -1,4 +1,5 @@
-using DigSite.Comfort;
+using DigSite.Feedback;
+using DigSite.Options;
 using DigSite.Engine;
 using DigSite.Engine.Audio;
 using DigSite.Engine.UI;

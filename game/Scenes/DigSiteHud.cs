@@ -1,7 +1,8 @@
 using System.Numerics;
-using DigSite.Comfort;
 using DigSite.Engine;
 using DigSite.Engine.UI;
+using DigSite.Feedback;
+using DigSite.Options;
 using DigSite.Script;
 using static DigSite.Ui.UiKit;
 
@@ -350,42 +351,5 @@ public sealed class DigSiteHud
         answer.close = () => close.Click();
         panel.SetActive(false);
         return panel;
-    }
-}
-
-/// <summary>The drill bar's box shows exactly while its bar is shown: the digger shows and hides the bar's object.</summary>
-public sealed class BarVisibility : Component
-{
-    public Image bar = null!;
-    public GameObject box = null!;
-
-    protected override void Update() => box.SetActive(bar.GameObject.ActiveSelf);
-    protected override void LateUpdate() => box.SetActive(bar.GameObject.ActiveSelf);
-}
-
-/// <summary>Tints the energy bar as it runs low.</summary>
-public sealed class EnergyColour : Component
-{
-    public Image fill = null!;
-
-    protected override void Update()
-    {
-        var f = fill.FillAmount;
-        fill.Color = f > 0.5f ? Color.FromRgb(0x6BD45F) : f > 0.2f ? Color.FromRgb(0xF4B942) : Color.FromRgb(0xE0483C);
-    }
-}
-
-/// <summary>Moves the joystick's knob with the stick's deflection.</summary>
-public sealed class JoystickKnob : Component
-{
-    private DragArea stick = null!;
-    private RectTransform knob = null!;
-
-    public void Set(DragArea s, RectTransform k) { stick = s; knob = k; }
-
-    protected override void Update()
-    {
-        var v = stick.Value;
-        knob.AnchoredPosition = new Vector2(v.X * 64, -v.Y * 64);
     }
 }

@@ -4,10 +4,10 @@ using DigSite.Art.Models;
 using DigSite.Art.Sound;
 using DigSite.Engine;
 using DigSite.Engine.Audio;
-using DigSite.Engine.Input;
 using DigSite.Engine.Physics;
 using DigSite.Engine.Rendering;
 using DigSite.Engine.UI;
+using DigSite.Feedback;
 using DigSite.Player;
 using DigSite.Script;
 using static DigSite.Ui.UiKit;
@@ -210,7 +210,7 @@ public static class DigSiteScene
         fps.joystick = hud.Joystick;
         fps.lookArea = hud.LookArea;
 
-        var actions = rt.Require<Comfort.PlayerActions>();
+        var actions = rt.Require<Options.PlayerActions>();
         hud.Bind(gm, digger, actions);
 
         var controls = player.AddComponent<DigSiteControls>();
@@ -294,45 +294,5 @@ public static class DigSiteScene
                 t.LocalRotation = turn * restRot;
             },
         };
-    }
-}
-
-/// <summary>
-/// Keeps the held tool out of walls: when something stands nearer the camera than the tool reaches, the hand draws
-/// back and down by the difference, and eases out again once the way is clear.
-/// </summary>
-public sealed class HandClearance : Component
-{
-    public float reach = 1f;
-    private float pulled;
-
-    protected override void LateUpdate()
-    {
-        var eye = Transform.Parent;
-        if (eye is null) return;
-        var want = 0f;
-        // A little wider than the blade's own line, so the tool also clears walls at the edge of the view.
-        if (Runtime.Physics.Raycast(eye.Position, eye.Forward, out var hit, reach + 0.15f) && !hit.GameObject.CompareTag("Stone"))
-            want = Math.Clamp(reach + 0.15f - hit.Distance, 0f, reach * 0.8f);
-        pulled += (want - pulled) * MathF.Min(1f, Time.UnscaledDeltaTime * 18f);
-        Transform.LocalPosition = new Vector3(0, -0.35f * pulled, pulled);
-    }
-}
-
-/// <summary>Seeds the jetpack's speed when the dig site starts and locks the cursor for mouse look.</summary>
-public sealed class DigSiteStart : Component
-{
-    public PlayerDigger digger = null!;
-
-    protected override void Start()
-    {
-        digger.GetJetSpeed();
-        Runtime.Platform.KeepScreenAwake(true);
-    }
-
-    protected override void OnDestroy()
-    {
-        Runtime.Input.CursorLocked = false;
-        Runtime.Platform.KeepScreenAwake(false);
     }
 }

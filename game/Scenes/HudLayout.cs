@@ -1,5 +1,5 @@
+using DigSite.Options;
 using System.Numerics;
-using DigSite.Comfort;
 using DigSite.Engine;
 using DigSite.Engine.UI;
 using static DigSite.Ui.UiKit;

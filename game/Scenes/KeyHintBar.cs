@@ -1,6 +1,6 @@
-using DigSite.Comfort;
 using DigSite.Engine;
 using DigSite.Engine.UI;
+using DigSite.Options;
 using DigSite.Script;
 using static DigSite.Ui.UiKit;
 

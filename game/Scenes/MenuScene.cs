@@ -103,16 +103,3 @@ public static class MenuScene
         return tick;
     }
 }
-
-/// <summary>Turns the loading ring.</summary>
-public sealed class Spinner : Component
-{
-    public Image? Ring;
-
-    protected override void Update()
-    {
-        if (Ring is null) return;
-        var t = (float)(Time.UnscaledTime % 1.2) / 1.2f;
-        Ring.FillAmount = 0.15f + 0.7f * MathF.Abs(MathF.Sin(t * MathF.PI));
-    }
-}

@@ -1,5 +1,6 @@
 using System.Numerics;
 using DigSite.Engine;
+using DigSite.Engine.Input;
 using DigSite.Engine.UI;
 using DigSite.Ui;
 using static DigSite.Ui.UiKit;
@@ -40,6 +41,29 @@ public static class ShopLook
         sub.Shadow = false;
         return t;
     }
+
+    /// <summary>The top of a shop or selection screen: title, back control, coin counter and the coins video. Returns the counter.</summary>
+    public static Text Header(GameObject parent, string prefix, string title, string subtitle, string backCaption, Action back, Action coinsVideo)
+    {
+        Title(parent, prefix + "Title", title, subtitle);
+        Button(parent, prefix + "BackButton", backCaption, TopLeft, V(40, 40), V(230, 90), back, Grey, 36, Key.Backspace);
+        var coins = CoinCounter(parent, prefix + "CoinCounter", TopRight, V(-50, 40));
+        Button(parent, prefix + "CoinsVideoButton", "▶  +250 coins", TopRight, V(-50, 140), V(300, 76), coinsVideo, TealDark, 32);
+        return coins;
+    }
+
+    /// <summary>The dark card a turntable's picture sits on.</summary>
+    public static GameObject ShowcaseCard(GameObject parent, string name, Vector2 position, Vector2 size)
+    {
+        var card = Rect(parent, name, Center, position, size);
+        Panel(card, Card, 40).Outline = Color.White.WithAlpha(0.12f);
+        return card;
+    }
+
+    /// <summary>The big orange arrows either side of a turntable, on the arrow keys.</summary>
+    public static (Button Left, Button Right) Arrows(GameObject parent, string prefix, float leftX, float rightX, float y, float diameter, Action previous, Action next) =>
+        (RoundButton(parent, prefix + "LeftButton", "◀", Center, V(leftX, y), diameter, previous, Orange, Key.Left),
+         RoundButton(parent, prefix + "RightButton", "▶", Center, V(rightX, y), diameter, next, Orange, Key.Right));
 
     /// <summary>A red "LOCKED" badge with a drawn padlock.</summary>
     public static GameObject LockBadge(GameObject parent, string name, Vector2 anchor, Vector2 position)

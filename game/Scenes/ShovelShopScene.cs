@@ -47,17 +47,13 @@ public static class ShovelShopScene
         shop.shovelList = shovels;
         shop.shovelPrice = (int[])ShopCatalog.Prices.Clone();
 
-        ShopLook.Title(canvas, "ShopTitle", "Shovel Shop", "Browse the shovels, see each one up close and collect the ones you like.");
-        Button(canvas, "ShopBackButton", "◀  Menu", TopLeft, V(40, 40), V(230, 90), shop.Back, ShopLook.Grey, 36, Key.Backspace);
-        shop.totalEarningTxt = CoinCounter(canvas, "ShopCoinCounter", TopRight, V(-50, 40));
-        Button(canvas, "ShopCoinsVideoButton", "▶  +250 coins", TopRight, V(-50, 140), V(300, 76), shop.ShowCoinsReward, TealDark, 32);
+        shop.totalEarningTxt = ShopLook.Header(canvas, "Shop", "Shovel Shop", "Browse the shovels, see each one up close and collect the ones you like.",
+            "◀  Menu", shop.Back, shop.ShowCoinsReward);
 
         // The shop panel: showcase, arrows, card and controls.
         var panel = Fill(canvas, "Shop");
         shop.Shop = panel;
-        var card = Rect(panel, "ShowcaseCard", Center, V(-330, 40), V(880, 740));
-        var cardImg = Panel(card, ShopLook.Card, 40);
-        cardImg.Outline = Color.White.WithAlpha(0.12f);
+        var card = ShopLook.ShowcaseCard(panel, "ShowcaseCard", V(-330, 40), V(880, 740));
         // The picture lies between the name and the price plate, the whole pedestal in view.
         stage.Show(card, "ShovelShowcase", Center, V(0, -11), V(840, 538));
         var nameLabel = Label(card, "ShovelName", Shovels.NameOf(0), 50, Top, V(0, 20), V(800, 64), TextAlign.Center, Color.White);
@@ -70,8 +66,7 @@ public static class ShovelShopScene
         shop.pricebutton = plate;
 
         // Inside the frame, at its sides: clear of the pedestal and of the card beside it.
-        shop.leftButton = RoundButton(panel, "ShovelLeftButton", "◀", Center, V(-691, 29), 110, shop.PreviousShovel, Orange, Key.Left);
-        shop.rightButton = RoundButton(panel, "ShovelRightButton", "▶", Center, V(31, 29), 110, shop.NextShovel, Orange, Key.Right);
+        (shop.leftButton, shop.rightButton) = ShopLook.Arrows(panel, "Shovel", -691, 31, 29, 110, shop.PreviousShovel, shop.NextShovel);
         shop.leftButton.Interactable = false;
 
         var cardColumn = Rect(panel, "StatCardColumn", Center, V(560, -26), V(640, 580));
@@ -134,30 +129,10 @@ public static class ShovelShopScene
         Button(message, "ShopDialogCoinsButton", "▶  +250", new Vector2(1, 0.5f), V(-20, 0), V(250, 86), shop.ShowCoinsReward, Teal, 34);
         var ok = Button(card, "ShopDialogOkButton", "OK", Bottom, V(0, -40), V(300, 100), shop.nobuy, Orange, 44, Key.Backspace);
         // A dialog waiting for its OK: Esc answers it rather than pausing, and the keys move across its two controls.
-        var answer = dialog.AddComponent<Comfort.AnswerPanel>();
+        var answer = dialog.AddComponent<Options.AnswerPanel>();
         answer.defaultButton = ok;
         answer.close = () => ok.Click();
         dialog.SetActive(false);
         return dialog;
-    }
-}
-
-/// <summary>Keeps the name and the stat card on the shovel (or figure) that the turntable shows.</summary>
-public sealed class ShopShowcaseSync : Component
-{
-    public GameObject[] displays = [];
-    public GameObject[] cards = [];
-    public string[] names = [];
-    public Text? nameLabel;
-    public Text? alsoLabel;
-
-    protected override void LateUpdate()
-    {
-        var shown = Array.FindIndex(displays, d => d.ActiveSelf);
-        for (var i = 0; i < cards.Length; i++)
-            if (cards[i].ActiveSelf != (i == shown)) cards[i].SetActive(i == shown);
-        if (shown < 0 || shown >= names.Length) return;
-        if (nameLabel is not null) nameLabel.Value = names[shown];
-        if (alsoLabel is not null) alsoLabel.Value = names[shown];
     }
 }

@@ -68,19 +68,6 @@ public sealed class ShowcaseStage
     }
 }
 
-/// <summary>Turns the showcase's models slowly on real time, so they keep turning while the game is paused.</summary>
-public sealed class ShowcaseTurntable : Component
-{
-    public float DegreesPerSecond = 30f;
-    private float angle;
-
-    protected override void Update()
-    {
-        angle = (angle + DegreesPerSecond * Time.UnscaledDeltaTime) % 360f;
-        Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, angle * MathF.PI / 180f);
-    }
-}
-
 /// <summary>
 /// The showcase pictures of a run, one per stage name: the renderer keeps a render target for every texture it has
 /// drawn into, so each visit to a screen reuses its texture instead of leaving another target behind.
@@ -101,12 +88,4 @@ public sealed class ShowcaseTextures
         textures[name] = t;
         return t;
     }
-}
-
-/// <summary>Plays a model's "Showcase" clip each time the model is shown.</summary>
-public sealed class ShowcaseWave : Component
-{
-    public Animator? animator;
-
-    protected override void OnEnable() => animator?.Play(Figures.ShowcaseState);
 }

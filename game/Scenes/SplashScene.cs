@@ -61,19 +61,3 @@ public static class SplashScene
         controller.PrivacyLink = GameConfig.PrivacyPolicyUrl;
     }
 }
-
-/// <summary>Fills the splash's bar over the splash's five seconds; it only decorates the wait.</summary>
-public sealed class LoadingBar : Component
-{
-    public Image? Bar;
-    public float Duration = 5f;
-    private float elapsed;
-
-    protected override void OnEnable() => elapsed = 0;
-
-    protected override void Update()
-    {
-        elapsed += Time.DeltaTime;
-        if (Bar is not null) Bar.FillAmount = elapsed / Duration;
-    }
-}

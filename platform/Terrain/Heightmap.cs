@@ -109,22 +109,7 @@ public sealed class Heightmap
     /// <summary>World height of the surface at a world point, bilinear between samples, clamped at the edges.</summary>
     public float GetWorldHeight(float worldX, float worldZ)
     {
-        lock (gate) return Origin.Y + HeightRange * Bilinear(worldX, worldZ);
-    }
-
-    internal float Bilinear(float worldX, float worldZ)
-    {
-        var n = Resolution - 1;
-        var gx = Math.Clamp((worldX - Origin.X) / Spacing, 0f, n);
-        var gz = Math.Clamp((worldZ - Origin.Z) / Spacing, 0f, n);
-        if (float.IsNaN(gx) || float.IsNaN(gz)) return 0f;
-        var x0 = Math.Min((int)gx, n - 1);
-        var z0 = Math.Min((int)gz, n - 1);
-        float fx = gx - x0, fz = gz - z0;
-        var i = z0 * Resolution + x0;
-        var a = heights[i] + (heights[i + 1] - heights[i]) * fx;
-        var b = heights[i + Resolution] + (heights[i + Resolution + 1] - heights[i + Resolution]) * fx;
-        return a + (b - a) * fz;
+        lock (gate) return Origin.Y + HeightRange * HeightSampler.Bilinear(heights, Resolution, (worldX - Origin.X) / Spacing, (worldZ - Origin.Z) / Spacing);
     }
 
     // The voxel terrain samples many columns from several threads: it works on a copy.

@@ -1,6 +1,6 @@
-using DigSite.Comfort;
 using DigSite.Engine.Hosting;
 using DigSite.Engine.Input;
+using DigSite.Options;
 using DigSite.Scenes;
 
 namespace DigSite.E2E;

@@ -1,7 +1,7 @@
 using System.Numerics;
-using DigSite.Comfort;
 using DigSite.Engine.Hosting;
 using DigSite.Engine.UI;
+using DigSite.Options;
 using DigSite.Scenes;
 using DigSite.Ui;
 

@@ -30,6 +30,26 @@ public class HeightmapTests
         Assert.Equal(2 + 10 * (0.11f + 0.12f + 0.16f + 0.17f) / 4, map.GetWorldHeight(2.5f, 5.5f), 4);
     }
 
+    // The heightmap's own reads and the voxel build's sampler over a copy must give one surface, and neither may
+    // index outside the samples for a point off the grid or not a number at all.
+    [Theory]
+    [InlineData(2f, 5f, 0.11f)]
+    [InlineData(2.5f, 5.5f, 0.14f)]
+    [InlineData(5f, 7f, 0.24f)]
+    [InlineData(-10f, -10f, 0f)]
+    [InlineData(100f, 100f, 0.24f)]
+    [InlineData(float.PositiveInfinity, 3f, 0.04f)]
+    [InlineData(float.NegativeInfinity, 7f, 0.20f)]
+    [InlineData(float.NaN, 5f, 0f)]
+    [InlineData(2f, float.NaN, 0f)]
+    public void Both_height_readers_agree_and_clamp_off_the_grid(float x, float z, float expected)
+    {
+        var (map, _) = Ramp();
+        var sampler = new HeightSampler(map, map.Snapshot());
+        Assert.Equal(2 + 10 * expected, map.GetWorldHeight(x, z), 4);
+        Assert.Equal(2 + 10 * expected, sampler.Height(x, z), 4);
+    }
+
     [Theory]
     [InlineData(0, 0, 6, 5)]
     [InlineData(0, 0, 5, 6)]

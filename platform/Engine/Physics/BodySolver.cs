@@ -178,7 +178,7 @@ internal sealed class BodySolver(PhysicsWorld world)
                     Add(sc, sr);
                     break;
                 case CapsuleCollider capsule:
-                    capsule.GetWorldCapsule(out var a, out var b, out var cr);
+                    var (a, b, cr) = capsule.WorldCapsule;
                     var count = Math.Clamp((int)MathF.Ceiling(Vector3.Distance(a, b) / MathF.Max(cr, 1e-3f)) + 1, 2, 16);
                     for (var i = 0; i < count; i++) Add(Vector3.Lerp(a, b, i / (float)(count - 1)), cr);
                     break;

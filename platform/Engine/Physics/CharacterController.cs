@@ -8,7 +8,7 @@ namespace DigSite.Engine.Physics;
 /// (though never from inside, so the player's own camera sees past it). It does not rotate with its object,
 /// it is never a trigger, and it neither pushes nor is blocked by bodies that physics moves.
 /// </summary>
-public sealed class CharacterController : Collider
+public sealed class CharacterController : CapsuleShapedCollider
 {
     // Sub-moves shorter than half the radius cannot carry a sphere's centre through any surface before it is pushed back.
     private const float PieceOfRadius = 0.5f;
@@ -41,36 +41,9 @@ public sealed class CharacterController : Collider
     private float HalfSegment => MathF.Max(0f, MathF.Abs(Height) * 0.5f - EffectiveRadius);
     private float MinGroundNormalY => MathF.Cos(Math.Clamp(SlopeLimit, 0f, 90f) * (MathF.PI / 180f));
 
-    internal void GetWorldCapsule(out Vector3 bottom, out Vector3 top, out float radius) =>
-        CapsuleAt(Transform.Position, out bottom, out top, out radius);
+    internal override Capsule WorldCapsule => CapsuleAt(Transform.Position);
 
-    private void CapsuleAt(Vector3 position, out Vector3 bottom, out Vector3 top, out float radius)
-    {
-        radius = EffectiveRadius;
-        var c = position + Center;
-        var half = new Vector3(0, HalfSegment, 0);
-        bottom = c - half;
-        top = c + half;
-    }
-
-    internal override bool TryGetBounds(out Aabb bounds)
-    {
-        GetWorldCapsule(out var a, out var b, out var r);
-        bounds = CapsuleQueries.Bounds(a, b, r);
-        return true;
-    }
-
-    internal override bool RaycastShape(Vector3 origin, Vector3 direction, float maxDistance, out Vector3 point, out Vector3 normal, out float distance)
-    {
-        GetWorldCapsule(out var a, out var b, out var r);
-        return CapsuleQueries.Raycast(a, b, r, origin, direction, maxDistance, out point, out normal, out distance);
-    }
-
-    internal override bool SphereContact(Vector3 center, float radius, out Vector3 pushOut)
-    {
-        GetWorldCapsule(out var a, out var b, out var r);
-        return ShapeMath.SphereCapsuleContact(center, radius, a, b, r, out pushOut);
-    }
+    private Capsule CapsuleAt(Vector3 position) => Capsule.Around(position + Center, new Vector3(0, HalfSegment, 0), EffectiveRadius);
 
     /// <summary>Moves by <paramref name="motion"/> as far as the ground and the static colliders allow. Gravity is the caller's.</summary>
     public CollisionFlags Move(Vector3 motion)
@@ -84,9 +57,9 @@ public sealed class CharacterController : Collider
 
         var start = Transform.Position;
         var radius = EffectiveRadius;
-        CapsuleAt(start, out var a0, out var b0, out _);
-        CapsuleAt(start + motion, out var a1, out var b1, out _);
-        var sweep = new Aabb(Vector3.Min(a0, a1), Vector3.Max(b0, b1)).Expanded(radius + MathF.Max(0f, StepOffset) + MathF.Max(0f, SkinWidth) + 0.05f);
+        var from = CapsuleAt(start);
+        var to = CapsuleAt(start + motion);
+        var sweep = new Aabb(Vector3.Min(from.A, to.A), Vector3.Max(from.B, to.B)).Expanded(radius + MathF.Max(0f, StepOffset) + MathF.Max(0f, SkinWidth) + 0.05f);
         Runtime.Physics.CollectStatic(sweep, Transform, solids);
 
         var wasGrounded = IsGrounded;
@@ -266,3 +239,6 @@ public sealed class CharacterController : Collider
         return false;
     }
 }
+
+[Flags]
+public enum CollisionFlags { None = 0, Sides = 1, Above = 2, Below = 4 }

@@ -61,7 +61,7 @@ internal sealed class TriggerTracker(PhysicsWorld world)
 
     private static bool CapsuleInside(CharacterController cc, Collider zone)
     {
-        cc.GetWorldCapsule(out var a, out var b, out var r);
+        var (a, b, r) = cc.WorldCapsule;
         switch (zone)
         {
             case BoxCollider box:
@@ -70,7 +70,7 @@ internal sealed class TriggerTracker(PhysicsWorld world)
                 sphere.GetWorldSphere(out var c, out var sr);
                 return Vector3.Distance(c, ShapeMath.ClosestOnSegment(c, a, b)) <= r + sr;
             case CapsuleCollider capsule:
-                capsule.GetWorldCapsule(out var ca, out var cb, out var cr);
+                var (ca, cb, cr) = capsule.WorldCapsule;
                 var reach = r + cr;
                 return ShapeMath.SegmentSegmentDistanceSquared(a, b, ca, cb) <= reach * reach;
             default:

@@ -44,6 +44,26 @@ public sealed class ParticleSystem : Component
 
     public ReadOnlySpan<Particle> Live => particles.AsSpan(0, Count);
 
+    /// <summary>Takes every setting of <paramref name="preset"/>; particles already flying keep going.</summary>
+    public void Apply(ParticlePreset preset)
+    {
+        MaxParticles = preset.MaxParticles;
+        Rate = preset.Rate;
+        BurstOnEnable = preset.BurstOnEnable;
+        Lifetime = preset.Lifetime;
+        Speed = preset.Speed;
+        Spread = preset.Spread;
+        Direction = preset.Direction;
+        GravityScale = preset.GravityScale;
+        StartSize = preset.StartSize;
+        EndSize = preset.EndSize;
+        StartColor = preset.StartColor;
+        EndColor = preset.EndColor;
+        EmitBox = preset.EmitBox;
+        Streaks = preset.Streaks;
+        WorldSpace = preset.WorldSpace;
+    }
+
     protected internal override void OnEnable()
     {
         if (BurstOnEnable > 0) Emit(BurstOnEnable);

@@ -7,17 +7,6 @@ namespace DigSite.Engine.UI;
 public readonly record struct UiCommand(
     Graphic Source, ScreenRect Rect, Color Color, float Scale);
 
-/// <summary>Measures text for layout; the window backend uses the real font.</summary>
-public interface ITextMetrics
-{
-    Vector2 Measure(string text, float pixelSize);
-}
-
-internal sealed class ApproximateTextMetrics : ITextMetrics
-{
-    public Vector2 Measure(string text, float pixelSize) => new(text.Length * pixelSize * 0.52f, pixelSize);
-}
-
 /// <summary>Lays out every canvas, finds the topmost control under the pointer, delivers presses and builds the draw list.</summary>
 public sealed class UiSystem
 {

@@ -24,7 +24,7 @@ public class RigidbodyTests
                 sphere.GetWorldSphere(out var c, out var r);
                 return c.Y - r;
             case CapsuleCollider capsule:
-                capsule.GetWorldCapsule(out var a, out var b, out var cr);
+                var (a, b, cr) = capsule.WorldCapsule;
                 return MathF.Min(a.Y, b.Y) - cr;
             case BoxCollider box:
                 var obb = box.WorldBox;

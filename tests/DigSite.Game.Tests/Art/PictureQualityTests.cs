@@ -1,6 +1,6 @@
 using System.Numerics;
 using DigSite.Art;
-using DigSite.Comfort;
+using DigSite.Options;
 using DigSite.Common;
 using DigSite.Engine;
 using DigSite.Engine.Rendering;

@@ -1,5 +1,5 @@
 using System.Numerics;
-using DigSite.Comfort;
+using DigSite.Options;
 using DigSite.Engine;
 using DigSite.Engine.Rendering;
 using DigSite.Engine.UI;

@@ -1,4 +1,4 @@
-using DigSite.Comfort;
+using DigSite.Options;
 using DigSite.Engine;
 using DigSite.Engine.Hosting;
 using DigSite.Scenes;

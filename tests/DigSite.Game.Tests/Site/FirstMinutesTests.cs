@@ -1,7 +1,6 @@
 using System.Numerics;
-using DigSite.Comfort;
 using DigSite.Engine.Input;
-using DigSite.Scenes;
+using DigSite.Options;
 using DigSite.Script;
 
 namespace DigSite.Game.Tests.Site;

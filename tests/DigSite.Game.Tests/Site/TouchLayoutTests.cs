@@ -1,7 +1,7 @@
 using System.Numerics;
-using DigSite.Comfort;
 using DigSite.Engine.Input;
 using DigSite.Engine.UI;
+using DigSite.Options;
 
 namespace DigSite.Game.Tests.Site;
 

@@ -1,0 +1,12 @@
+using DigSite.Engine;
+using DigSite.Engine.Audio;
+
+namespace DigSite.Feedback;
+
+/// <summary>Plays the looping sound of an object while it is shown (the rain's hiss).</summary>
+public sealed class LoopWhileShown : Component
+{
+    public AudioSource source = null!;
+    protected override void OnEnable() => source.Play();
+    protected override void OnDisable() => source.Stop();
+}

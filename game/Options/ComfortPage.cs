@@ -1,0 +1,11 @@
+using DigSite.Engine;
+
+namespace DigSite.Options;
+
+/// <summary>One screen of the pause menu: its root, the controls the focus moves between, and what Back does.</summary>
+public sealed class ComfortPage(GameObject root)
+{
+    public GameObject Root { get; } = root;
+    public List<FocusItem> Items { get; } = [];
+    public Action? Refresh { get; set; }
+}

@@ -1,0 +1,83 @@
+using System.Numerics;
+using DigSite.Engine;
+using DigSite.Engine.UI;
+using static DigSite.Ui.UiKit;
+
+namespace DigSite.Options;
+
+/// <summary>The settings screen: sound and view on the left, display and accessibility on the right.</summary>
+public static class SettingsScreen
+{
+    public const string RootName = "SettingsPage";
+    public const string ResetName = "SettingsResetButton";
+    public const string BackName = "SettingsBackButton";
+
+    /// <summary>The object name of a setting's control: "FovSlider", "VSyncSwitch", "FrameRateCapChoice".</summary>
+    public static string ControlName(SettingDef def) =>
+        def.Key[ComfortKeys.Prefix.Length..] + (def.IsSwitch ? "Switch" : def.Choices is not null ? "Choice" : "Slider");
+
+    private static readonly SettingDef[] LeftColumn =
+    [
+        Settings.MasterVolume, Settings.EffectsVolume, Settings.AmbienceVolume, Settings.MouseSensitivity,
+        Settings.InvertY, Settings.Fov, Settings.UiScale, Settings.Quality,
+    ];
+
+    private static readonly SettingDef[] RightColumn =
+    [
+        Settings.Fullscreen, Settings.VSync, Settings.FrameRateCap, Settings.CameraShake,
+        Settings.DigParticles, Settings.Subtitles, Settings.ColourBlindCrosshair, Settings.PauseOnFocusLoss,
+        Settings.OnScreenControls,
+    ];
+
+    public static ComfortPage Build(GameObject parent, SettingsService settings, Action back)
+    {
+        var root = Fill(parent, RootName);
+        var page = new ComfortPage(root);
+        var card = ComfortStyle.CardWithTitle(root, "SettingsCard", "Settings", V(1700, 1000));
+        const float width = 780;
+        Label(card, "SettingsLeftHeading", "SOUND & VIEW", 28, TopLeft, V(50, 140), V(width, 40), TextAlign.Left, Muted);
+        Label(card, "SettingsRightHeading", "DISPLAY & ACCESSIBILITY", 28, TopLeft, V(870, 140), V(width, 40), TextAlign.Left, Muted);
+        var refreshers = new List<Action>();
+        // Interleaved so that Tab and up/down walk each column from the top.
+        for (var i = 0; i < Math.Max(LeftColumn.Length, RightColumn.Length); i++)
+        {
+            if (i < LeftColumn.Length) AddRow(card, page, settings, LeftColumn[i], V(50, 180 + i * 72), width, refreshers);
+            if (i < RightColumn.Length) AddRow(card, page, settings, RightColumn[i], V(870, 180 + i * 72), width, refreshers);
+        }
+
+        var reset = ComfortStyle.MenuButton(card, ResetName, "Reset to defaults", Bottom, V(-220, -44), V(420, 90), settings.ResetToDefaults, ComfortStyle.Slate, 36);
+        var backButton = ComfortStyle.MenuButton(card, BackName, "Back", Bottom, V(220, -44), V(420, 90), back, Teal, 40);
+        page.Items.Add(new FocusItem(reset.GameObject, reset));
+        page.Items.Add(new FocusItem(backButton.GameObject, backButton));
+        page.Refresh = () => { foreach (var r in refreshers) r(); };
+        root.SetActive(false);
+        return page;
+    }
+
+    // A press on a switch flips it; on a list it moves to the next value, round to the first after the last.
+    private static float Cycled(SettingDef def, float value)
+    {
+        if (def.Choices is not { } choices) return def.Stepped(value, 1);
+        var i = Array.IndexOf(choices, (int)def.Nearest(value));
+        return choices[(i + 1) % choices.Length];
+    }
+
+    private static void AddRow(GameObject card, ComfortPage page, SettingsService settings, SettingDef def, Vector2 pos, float width, List<Action> refreshers)
+    {
+        var row = ComfortStyle.SettingRow(card, def.Key[ComfortKeys.Prefix.Length..] + "Row", def.Label, pos, width);
+        row.GetComponent<RectTransform>()!.SizeDelta = V(width, 64);
+        var name = ControlName(def);
+        if (def.IsSwitch || def.Choices is not null)
+        {
+            var pill = ComfortStyle.Pill(row, name, () => settings.Set(def, Cycled(def, settings.Get(def))));
+            page.Items.Add(new FocusItem(pill.GameObject, pill, Adjust: d => settings.Set(def, def.IsSwitch ? (d > 0 ? 1f : 0f) : def.Stepped(settings.Get(def), d))));
+            refreshers.Add(() => ComfortStyle.SetPill(pill, def.Format(settings.Get(def)), def.IsSwitch ? settings.IsOn(def) : true));
+        }
+        else
+        {
+            var slider = ComfortStyle.Slider(row, name, def, settings);
+            page.Items.Add(new FocusItem(slider.GameObject, Slider: slider));
+            refreshers.Add(slider.Refresh);
+        }
+    }
+}

@@ -1,0 +1,43 @@
+using System.Numerics;
+using DigSite.Engine.UI;
+
+namespace DigSite.Options;
+
+/// <summary>
+/// A horizontal slider for one setting: a track, its fill and a knob. The pointer sets it where it presses
+/// and drags; the keyboard and the gamepad step it.
+/// </summary>
+public sealed class SliderControl : PointerTarget
+{
+    public SettingDef Def = null!;
+    public SettingsService Service = null!;
+    public Image Fill = null!;
+    public RectTransform Knob = null!;
+    public Text ValueText = null!;
+
+    public float Value => Service.Get(Def);
+
+    /// <summary>Sets the value under a screen x (pixels) on the track, on the setting's step grid.</summary>
+    public void SetFromScreenX(float x)
+    {
+        var r = GameObject.GetComponent<RectTransform>()!.ScreenRect;
+        if (r.Width <= 0) return;
+        var t = Math.Clamp((x - r.X) / r.Width, 0f, 1f);
+        var raw = Def.Min + t * (Def.Max - Def.Min);
+        Service.Set(Def, MathF.Round((raw - Def.Min) / Def.Step) * Def.Step + Def.Min);
+    }
+
+    public void Nudge(int direction) => Service.Set(Def, Def.Stepped(Value, direction));
+
+    /// <summary>Shows the stored value.</summary>
+    public void Refresh()
+    {
+        var t = Def.Max > Def.Min ? (Value - Def.Min) / (Def.Max - Def.Min) : 0f;
+        Fill.FillAmount = t;
+        Knob.AnchorMin = Knob.AnchorMax = new Vector2(t, 0.5f);
+        ValueText.Value = Def.Format(Value);
+    }
+
+    protected override void PointerDown(Vector2 position) => SetFromScreenX(position.X);
+    protected override void PointerDrag(Vector2 position, Vector2 delta) => SetFromScreenX(position.X);
+}

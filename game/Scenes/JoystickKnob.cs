@@ -1,0 +1,20 @@
+using System.Numerics;
+using DigSite.Engine;
+using DigSite.Engine.UI;
+
+namespace DigSite.Scenes;
+
+/// <summary>Moves the joystick's knob with the stick's deflection.</summary>
+public sealed class JoystickKnob : Component
+{
+    private DragArea stick = null!;
+    private RectTransform knob = null!;
+
+    public void Set(DragArea s, RectTransform k) { stick = s; knob = k; }
+
+    protected override void Update()
+    {
+        var v = stick.Value;
+        knob.AnchoredPosition = new Vector2(v.X * 64, -v.Y * 64);
+    }
+}

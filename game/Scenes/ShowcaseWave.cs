@@ -1,0 +1,13 @@
+using DigSite.Art.Models;
+using DigSite.Engine;
+using DigSite.Engine.Rendering;
+
+namespace DigSite.Scenes;
+
+/// <summary>Plays a model's "Showcase" clip each time the model is shown.</summary>
+public sealed class ShowcaseWave : Component
+{
+    public Animator? animator;
+
+    protected override void OnEnable() => animator?.Play(Figures.ShowcaseState);
+}

@@ -1,0 +1,3 @@
+namespace DigSite.Engine.Audio;
+
+public enum AudioChannel { Effects, Ambience, Interface }

@@ -1,0 +1,15 @@
+namespace DigSite.Engine.UI;
+
+/// <summary>A line or block of text.</summary>
+public sealed class Text : Graphic
+{
+    public Text() => RaycastTarget = false;
+
+    public string Value { get; set; } = "";
+    public float FontSize { get; set; } = 36;
+    public TextAlign Align { get; set; } = TextAlign.Center;
+    public bool Shadow { get; set; } = true;
+    public bool Wrap { get; set; }
+}
+
+public enum TextAlign { TopLeft, Top, TopRight, Left, Center, Right, BottomLeft, Bottom, BottomRight }

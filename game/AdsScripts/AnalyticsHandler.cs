@@ -13,7 +13,7 @@ namespace DigSite.AdsScripts;
 public sealed class AnalyticsHandler : Component
 {
     public static AnalyticsHandler? instance;
-    private bool NetworkService = false;
+    private bool NetworkService;
 
     /// <summary>The page the probe fetches; the store key <see cref="AnalyticsSettings.ProbeUrlKey"/> overrides it.</summary>
     public string ProbeUrl = GameConfig.ProbeUrl;

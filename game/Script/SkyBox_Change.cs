@@ -83,7 +83,7 @@ public sealed class SkyBox_Change : Component
 
     private bool InRange(int index) => index >= 0 && index < skyboxes.Length;
 
-    private void RainRule(int index, bool withLog)
+    private static void RainRule(int index, bool withLog)
     {
         var gm = GameManager.instance;
         var rain = Exists(gm) ? gm!.rainEffect : null;

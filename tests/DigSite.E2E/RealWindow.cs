@@ -316,7 +316,7 @@ internal sealed class RealWindow : IDisposable
     private static string BuildConfiguration =>
         typeof(RealWindow).Assembly.Location.Contains($"{Path.DirectorySeparatorChar}Release{Path.DirectorySeparatorChar}") ? "Release" : "Debug";
 
-    private Process Start(string file, string[] args, Dictionary<string, string>? env)
+    private static Process Start(string file, string[] args, Dictionary<string, string>? env)
     {
         var psi = new ProcessStartInfo(file) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in args) psi.ArgumentList.Add(a);

@@ -15,7 +15,7 @@ public sealed class AnalyticsHandler : Component
 {
     private static readonly RuntimeLocal<AnalyticsHandler?> registered = new();
     public static AnalyticsHandler? instance { get => registered.Value; set => registered.Value = value; }
-    private bool NetworkService = false;
+    private bool NetworkService;
 
     /// <summary>The page the probe fetches; the store key <see cref="AnalyticsSettings.ProbeUrlKey"/> overrides it.</summary>
     public string ProbeUrl = GameConfig.ProbeUrl;

@@ -67,18 +67,18 @@ public sealed class MeshBuilder(string name = "mesh")
         var b = MathF.Min(bevel, MathF.Min(h.X, MathF.Min(h.Y, h.Z)) * 0.6f);
         var pts = new List<Vector3>();
         for (var sx = -1; sx <= 1; sx += 2)
-        for (var sy = -1; sy <= 1; sy += 2)
-        for (var sz = -1; sz <= 1; sz += 2)
-        {
-            if (b <= 1e-5f)
-            {
-                pts.Add(center + new Vector3(sx * h.X, sy * h.Y, sz * h.Z));
-                continue;
-            }
-            pts.Add(center + new Vector3(sx * h.X, sy * (h.Y - b), sz * (h.Z - b)));
-            pts.Add(center + new Vector3(sx * (h.X - b), sy * h.Y, sz * (h.Z - b)));
-            pts.Add(center + new Vector3(sx * (h.X - b), sy * (h.Y - b), sz * h.Z));
-        }
+            for (var sy = -1; sy <= 1; sy += 2)
+                for (var sz = -1; sz <= 1; sz += 2)
+                {
+                    if (b <= 1e-5f)
+                    {
+                        pts.Add(center + new Vector3(sx * h.X, sy * h.Y, sz * h.Z));
+                        continue;
+                    }
+                    pts.Add(center + new Vector3(sx * h.X, sy * (h.Y - b), sz * (h.Z - b)));
+                    pts.Add(center + new Vector3(sx * (h.X - b), sy * h.Y, sz * (h.Z - b)));
+                    pts.Add(center + new Vector3(sx * (h.X - b), sy * (h.Y - b), sz * h.Z));
+                }
         return Hull(pts, center, b > 1e-5f ? BevelDirections : AxisDirections, color);
     }
 
@@ -349,9 +349,9 @@ public sealed class MeshBuilder(string name = "mesh")
     {
         var list = new List<Vector3>();
         for (var x = -1; x <= 1; x++)
-        for (var y = -1; y <= 1; y++)
-        for (var z = -1; z <= 1; z++)
-            if (x != 0 || y != 0 || z != 0) list.Add(Vector3.Normalize(new Vector3(x, y, z)));
+            for (var y = -1; y <= 1; y++)
+                for (var z = -1; z <= 1; z++)
+                    if (x != 0 || y != 0 || z != 0) list.Add(Vector3.Normalize(new Vector3(x, y, z)));
         return [.. list];
     }
 

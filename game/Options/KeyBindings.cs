@@ -95,8 +95,8 @@ public sealed class KeyBindings
     {
         var list = new List<(GameAction, GameAction)>();
         for (var i = 0; i < Actions.Length; i++)
-        for (var j = i + 1; j < Actions.Length; j++)
-            if (!bound[i].IsNone && bound[i] == bound[j] && GameActions.CanOverlap(Actions[i], Actions[j])) list.Add((Actions[i], Actions[j]));
+            for (var j = i + 1; j < Actions.Length; j++)
+                if (!bound[i].IsNone && bound[i] == bound[j] && GameActions.CanOverlap(Actions[i], Actions[j])) list.Add((Actions[i], Actions[j]));
         return list;
     }
 

@@ -85,7 +85,7 @@ public sealed class TerrainSaveSystem : Component
         });
     }
 
-    private static string ToJson(float[,] heights) => JsonSerializer.Serialize(new TerrainSaveData(heights), Json);
+    internal static string ToJson(float[,] heights) => JsonSerializer.Serialize(new TerrainSaveData(heights), Json);
 
     private void StoreRecord(string json)
     {

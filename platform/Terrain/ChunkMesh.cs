@@ -17,19 +17,19 @@ public sealed class ChunkMesh
     }
 
     /// <summary>Chunk coordinate (chunk index along x, y, z).</summary>
-    public (int X, int Y, int Z) Chunk;
+    public (int X, int Y, int Z) Chunk { get; internal set; }
 
     /// <summary>xyz per vertex, world metres.</summary>
-    public float[] Positions = [];
+    public float[] Positions { get; internal set; } = [];
 
     /// <summary>xyz per vertex, unit length.</summary>
-    public float[] Normals = [];
+    public float[] Normals { get; internal set; } = [];
 
     /// <summary>rgba per vertex: material weights of grass, dirt, clay and rock (0..255, summing to about 255).</summary>
-    public byte[] Colors = [];
+    public byte[] Colors { get; internal set; } = [];
 
     /// <summary>Triangles, counter-clockwise seen from the air side.</summary>
-    public ushort[] Indices = [];
+    public ushort[] Indices { get; internal set; } = [];
 
     /// <summary>Vertices of the mesh proper, at the start of the arrays.</summary>
     public int VertexCount { get; internal set; }

@@ -6,14 +6,18 @@ namespace DigSite.Terrain;
 /// </summary>
 public sealed class MeshBuffers
 {
+    private float[] positions = new float[3 * 4096];
+    private float[] normals = new float[3 * 4096];
+    private int[] indices = new int[6 * 4096];
+
     /// <summary>xyz per vertex, in sample-grid units from the grid's first sample.</summary>
-    public float[] Positions = new float[3 * 4096];
+    public float[] Positions => positions;
 
     /// <summary>xyz per vertex, unit length, pointing to the air side.</summary>
-    public float[] Normals = new float[3 * 4096];
+    public float[] Normals => normals;
 
     /// <summary>Triangle corners, counter-clockwise seen from the air side.</summary>
-    public int[] Indices = new int[6 * 4096];
+    public int[] Indices => indices;
 
     public int VertexCount { get; internal set; }
 
@@ -56,17 +60,17 @@ public sealed class MeshBuffers
     internal void EnsureVertexRoom(int extra)
     {
         var need = (VertexCount + extra) * 3;
-        if (need > Positions.Length)
+        if (need > positions.Length)
         {
-            var size = Math.Max(need, Positions.Length * 2);
-            Array.Resize(ref Positions, size);
-            Array.Resize(ref Normals, size);
+            var size = Math.Max(need, positions.Length * 2);
+            Array.Resize(ref positions, size);
+            Array.Resize(ref normals, size);
         }
     }
 
     internal void EnsureIndexRoom(int extra)
     {
         var need = IndexCount + extra;
-        if (need > Indices.Length) Array.Resize(ref Indices, Math.Max(need, Indices.Length * 2));
+        if (need > indices.Length) Array.Resize(ref indices, Math.Max(need, indices.Length * 2));
     }
 }

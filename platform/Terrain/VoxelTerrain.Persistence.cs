@@ -166,20 +166,20 @@ public sealed partial class VoxelTerrain
         if (other.ChunksX != ChunksX || other.ChunksY != ChunksY || other.ChunksZ != ChunksZ)
             return $"the fields have different shapes ({ChunksX}x{ChunksY}x{ChunksZ} and {other.ChunksX}x{other.ChunksY}x{other.ChunksZ})";
         lock (writeLock)
-        lock (other.writeLock)
-        {
-            for (var n = 0; n < chunks.Length; n++)
+            lock (other.writeLock)
             {
-                var (a, b) = (chunks[n], other.chunks[n]);
-                var at = FirstDifferentSample(a, b);
-                if (at < 0) at = FirstDifferentMaterial(a, b);
-                if (at < 0) continue;
-                int cx = n % ChunksX, cy = n / (ChunksX * ChunksZ), cz = n / ChunksX % ChunksZ;
-                int lx = at % Size, ly = at / Size % Size, lz = at / (Size * Size);
-                return $"chunk ({cx}, {cy}, {cz}) differs at lattice point ({cx * Size + lx}, {cy * Size + ly}, {cz * Size + lz}): " +
-                       $"{Value(a, at)} / paint {Paint(a, at)} against {Value(b, at)} / paint {Paint(b, at)}";
+                for (var n = 0; n < chunks.Length; n++)
+                {
+                    var (a, b) = (chunks[n], other.chunks[n]);
+                    var at = FirstDifferentSample(a, b);
+                    if (at < 0) at = FirstDifferentMaterial(a, b);
+                    if (at < 0) continue;
+                    int cx = n % ChunksX, cy = n / (ChunksX * ChunksZ), cz = n / ChunksX % ChunksZ;
+                    int lx = at % Size, ly = at / Size % Size, lz = at / (Size * Size);
+                    return $"chunk ({cx}, {cy}, {cz}) differs at lattice point ({cx * Size + lx}, {cy * Size + ly}, {cz * Size + lz}): " +
+                           $"{Value(a, at)} / paint {Paint(a, at)} against {Value(b, at)} / paint {Paint(b, at)}";
+                }
             }
-        }
         return null;
 
         static sbyte Value(Chunk c, int at) => c.Samples is { } s ? s[at] : c.Uniform;

@@ -172,7 +172,7 @@ internal sealed class RealWindow : IDisposable
     private static void Hold(int milliseconds) => Thread.Sleep(milliseconds);
 
     /// <summary>Lets the game run on untouched for a span the scenario sets (not a wait for anything: see <see cref="Until"/>).</summary>
-    public void LetRun(TimeSpan span) => Hold((int)span.TotalMilliseconds);
+    public static void LetRun(TimeSpan span) => Hold((int)span.TotalMilliseconds);
 
     public float ReadFloat(string key) => Convert.ToSingle(ReadPref(key) ?? 0.0, System.Globalization.CultureInfo.InvariantCulture);
 
@@ -426,7 +426,7 @@ internal sealed class RealWindow : IDisposable
     private static string BuildConfiguration =>
         typeof(RealWindow).Assembly.Location.Contains($"{Path.DirectorySeparatorChar}Release{Path.DirectorySeparatorChar}") ? "Release" : "Debug";
 
-    private Process Start(string file, string[] args, Dictionary<string, string>? env)
+    private static Process Start(string file, string[] args, Dictionary<string, string>? env)
     {
         var psi = new ProcessStartInfo(file) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in args) psi.ArgumentList.Add(a);

@@ -34,7 +34,7 @@ public class TunnelTests
         w.MouseButton(w.Logs("Drill run started."), "the drill run to start");
         RealWindow.Until(ended, 12, "the drill run to end");
         var drilled = w.ScreenshotWhenStill("drilled");
-        w.LetRun(KillAfterTheRun);
+        RealWindow.LetRun(KillAfterTheRun);
         w.KillHard();
 
         w.Launch();

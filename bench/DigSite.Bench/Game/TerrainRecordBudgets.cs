@@ -55,7 +55,7 @@ public sealed class TerrainSaveBudget : TerrainRecordBudget
             var heights = Heights();
             return Median(() =>
             {
-                var json = System.Text.Json.JsonSerializer.Serialize(new TerrainSaveData(heights), new System.Text.Json.JsonSerializerOptions { IncludeFields = true });
+                var json = TerrainSaveSystem.ToJson(heights);
                 store.SetString("TerrainHeightData", json);
                 store.Flush();
             });
@@ -70,7 +70,7 @@ public sealed class TerrainLoadBudget : TerrainRecordBudget
 
     public override double Measure()
     {
-        var json = System.Text.Json.JsonSerializer.Serialize(new TerrainSaveData(Heights()), new System.Text.Json.JsonSerializerOptions { IncludeFields = true });
+        var json = TerrainSaveSystem.ToJson(Heights());
         return Median(() =>
         {
             var data = TerrainSaveSystem.Parse(json, BenchLog)!;

@@ -6,7 +6,7 @@ namespace DigSite.Bench.Store;
 
 /// <summary>One committed, durable progress-store write, as the game makes when a coin or a gem changes.</summary>
 [MemoryDiagnoser]
-public class StoreWriteBenchmark
+public class StoreWriteBenchmark : IDisposable
 {
     private string folder = "";
     private IProgressStore store = new MemoryProgressStore();
@@ -22,10 +22,12 @@ public class StoreWriteBenchmark
     }
 
     [GlobalCleanup]
-    public void Cleanup()
+    public void Dispose()
     {
         store.Dispose();
-        Directory.Delete(folder, recursive: true);
+        if (folder != "") Directory.Delete(folder, recursive: true);
+        folder = "";
+        GC.SuppressFinalize(this);
     }
 
     [Benchmark]

@@ -45,13 +45,13 @@ internal static class BlockText
         {
             if (!Glyphs.TryGetValue(ch, out var rows)) { x -= 3 * pixel; continue; }
             for (var r = 0; r < rows.Length; r++)
-            for (var c = 0; c < rows[r].Length; c++)
-            {
-                if (rows[r][c] != '#') continue;
-                var px = x - (c + 0.5f) * pixel;
-                var py = center.Y + (2 - r) * pixel;
-                b.Box(new Vector3(px, py, center.Z), new Vector3(pixel * 1.02f, pixel * 1.02f, depth), color);
-            }
+                for (var c = 0; c < rows[r].Length; c++)
+                {
+                    if (rows[r][c] != '#') continue;
+                    var px = x - (c + 0.5f) * pixel;
+                    var py = center.Y + (2 - r) * pixel;
+                    b.Box(new Vector3(px, py, center.Z), new Vector3(pixel * 1.02f, pixel * 1.02f, depth), color);
+                }
             x -= (rows[0].Length + 1) * pixel;
         }
     }

@@ -22,13 +22,13 @@ public static class Props
         var gems = Parts.Node(rt, "Gems", root.Transform);
         var k = 0;
         foreach (var x in (ReadOnlySpan<float>)[-0.85f, 0f, 0.85f])
-        for (var i = 0; i < 3; i++)
-        {
-            var kind = (GemKind)(k++ % GemModels.KindCount);
-            Parts.Visual(rt, kind.ToString(), gems.Transform, GemModels.MeshFor(rt, kind),
-                new Vector3(x - 0.16f + i * 0.16f, 1.13f + (i % 2) * 0.03f, -0.42f + (i % 2) * 0.08f), new Vector3(0, i * 50f, i * 15f), new Vector3(0.55f),
-                emission: Parts.Glow(GemModels.ColorOf(kind), 0.2f), gloss: 0.9f);
-        }
+            for (var i = 0; i < 3; i++)
+            {
+                var kind = (GemKind)(k++ % GemModels.KindCount);
+                Parts.Visual(rt, kind.ToString(), gems.Transform, GemModels.MeshFor(rt, kind),
+                    new Vector3(x - 0.16f + i * 0.16f, 1.13f + (i % 2) * 0.03f, -0.42f + (i % 2) * 0.08f), new Vector3(0, i * 50f, i * 15f), new Vector3(0.55f),
+                    emission: Parts.Glow(GemModels.ColorOf(kind), 0.2f), gloss: 0.9f);
+            }
         return root;
     }
 

@@ -126,16 +126,16 @@ internal readonly struct Obb
     /// <summary>Distance from a segment to the box; the distance is convex along the segment, so a golden-section search finds it.</summary>
     public float SegmentDistance(Vector3 a, Vector3 b)
     {
-        const float Phi = 0.618034f;
+        const float phi = 0.618034f;
         float lo = 0f, hi = 1f;
-        var x1 = hi - Phi * (hi - lo);
-        var x2 = lo + Phi * (hi - lo);
+        var x1 = hi - phi * (hi - lo);
+        var x2 = lo + phi * (hi - lo);
         var f1 = Distance(Vector3.Lerp(a, b, x1));
         var f2 = Distance(Vector3.Lerp(a, b, x2));
         for (var i = 0; i < 24; i++)
         {
-            if (f1 <= f2) { hi = x2; x2 = x1; f2 = f1; x1 = hi - Phi * (hi - lo); f1 = Distance(Vector3.Lerp(a, b, x1)); }
-            else { lo = x1; x1 = x2; f1 = f2; x2 = lo + Phi * (hi - lo); f2 = Distance(Vector3.Lerp(a, b, x2)); }
+            if (f1 <= f2) { hi = x2; x2 = x1; f2 = f1; x1 = hi - phi * (hi - lo); f1 = Distance(Vector3.Lerp(a, b, x1)); }
+            else { lo = x1; x1 = x2; f1 = f2; x2 = lo + phi * (hi - lo); f2 = Distance(Vector3.Lerp(a, b, x2)); }
         }
         return MathF.Min(MathF.Min(f1, f2), MathF.Min(Distance(a), Distance(b)));
     }

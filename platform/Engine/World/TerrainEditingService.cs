@@ -12,6 +12,7 @@ namespace DigSite.Engine.World;
 /// terrain at once or through its worker; finished chunk meshes are swapped in on the main thread, all the
 /// chunks of one edit on the same frame.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Reliability", "CA1001", Justification = "A component lets go of what it owns in OnDestroy, which its scene calls.")]
 public sealed partial class TerrainEditingService : Component, IFrameHook, ITerrainField
 {
     private readonly Dictionary<(int, int, int), ChunkView> chunkRenderers = [];

@@ -56,6 +56,8 @@ public sealed class DamagedFileSetTests(StoreTemplate template) : IClassFixture<
             .ToDictionary(n => n, n => Entry.Describe(Path.Combine(folder, n)));
 
     // Entries set aside, as (what they stood for: "" the save, "-wal" its log, ..., "lock" the lock; what they are).
+    private static readonly string[] SideFileSuffixes = ["-wal", "-shm", "-journal"];
+
     private static List<(string, string)> Kept(string folder)
     {
         var kept = new List<(string, string)>();
@@ -65,7 +67,7 @@ public sealed class DamagedFileSetTests(StoreTemplate template) : IClassFixture<
             if (name.StartsWith(DamageCase.Lock + ".damaged-", StringComparison.Ordinal)) kept.Add(("lock", Entry.Describe(path)));
             else if (name.StartsWith(DamageCase.Db + ".damaged-", StringComparison.Ordinal))
             {
-                var suffix = new[] { "-wal", "-shm", "-journal" }.FirstOrDefault(s => name.EndsWith(s, StringComparison.Ordinal)) ?? "";
+                var suffix = SideFileSuffixes.FirstOrDefault(s => name.EndsWith(s, StringComparison.Ordinal)) ?? "";
                 kept.Add((suffix, Entry.Describe(path)));
             }
         }

@@ -5,7 +5,7 @@ namespace DigSite.Engine.Tests.Store;
 public sealed class StoreDamageTests : IDisposable
 {
     private readonly SaveFolder folder = new();
-    private LogCapture log => folder.Log;
+    private LogCapture Log => folder.Log;
 
     public void Dispose() => folder.Dispose();
 
@@ -66,7 +66,7 @@ public sealed class StoreDamageTests : IDisposable
         Assert.Equal(original, File.ReadAllBytes(movedTo));
         Assert.Equal(wal, File.ReadAllBytes(movedTo + "-wal"));
         Assert.True(File.Exists(movedTo + "-shm"));
-        var line = Assert.Single(log.Warnings, w => w.Contains(folder.DbPath, StringComparison.Ordinal));
+        var line = Assert.Single(Log.Warnings, w => w.Contains(folder.DbPath, StringComparison.Ordinal));
         Assert.Contains(movedTo, line, StringComparison.Ordinal);
 
         // The fresh store works and survives a reopen.
@@ -96,7 +96,7 @@ public sealed class StoreDamageTests : IDisposable
 
         Assert.Equal(StoreOpenStatus.Recovered, result.Status);
         Assert.Equal(2, restored.GetInt("Coins"));
-        var line = Assert.Single(log.Warnings, w => w.Contains(folder.DbPath, StringComparison.Ordinal));
+        var line = Assert.Single(Log.Warnings, w => w.Contains(folder.DbPath, StringComparison.Ordinal));
         Assert.Contains(Path.Combine(folder.Path, Assert.Single(folder.Files("progress.db.damaged-*"))), line, StringComparison.Ordinal);
         Assert.Contains(newest, line, StringComparison.Ordinal);
         Assert.True(File.Exists(Path.Combine(folder.Path, newest)), "a damaged backup is kept, not deleted, while it is among the newest");

@@ -5,7 +5,7 @@ namespace DigSite.Engine.Tests.Store;
 public sealed class StoreFolderTests : IDisposable
 {
     private readonly SaveFolder folder = new();
-    private LogCapture log => folder.Log;
+    private LogCapture Log => folder.Log;
 
     public void Dispose() => folder.Dispose();
 
@@ -37,13 +37,13 @@ public sealed class StoreFolderTests : IDisposable
         File.WriteAllText(file, "");
         var saves = Path.Combine(file, "dig-site");
 
-        var result = ProgressStoreFactory.Open(saves, log.Logger);
+        var result = ProgressStoreFactory.Open(saves, Log.Logger);
         using var store = result.Store;
 
         Assert.Equal(StoreOpenStatus.InMemoryNotWritable, result.Status);
         Assert.False(store.IsPersistent);
         Assert.Contains(saves, result.Message);
-        Assert.Contains(log.Warnings, w => w.Contains(saves, StringComparison.Ordinal));
+        Assert.Contains(Log.Warnings, w => w.Contains(saves, StringComparison.Ordinal));
         store.SetInt("Coins", 3);
         Assert.Equal(3, store.GetInt("Coins"));
     }

@@ -6,7 +6,7 @@ namespace DigSite.Engine.Tests.Store;
 public sealed class StoreSchemaTests : IDisposable
 {
     private readonly SaveFolder folder = new();
-    private LogCapture log => folder.Log;
+    private LogCapture Log => folder.Log;
 
     public void Dispose() => folder.Dispose();
 
@@ -85,13 +85,13 @@ public sealed class StoreSchemaTests : IDisposable
         var result = folder.Open();
         using (var store = result.Store)
         {
-            Assert.True(result.Status == StoreOpenStatus.Opened, string.Join("\n", log.Warnings));
+            Assert.True(result.Status == StoreOpenStatus.Opened, string.Join("\n", Log.Warnings));
             Assert.Equal(40, store.GetInt("Coins"));
             Assert.Equal(6f, store.GetFloat("JetSpeed"));
             Assert.Equal("héllo", store.GetString("Greeting"));
             Assert.Equal(0xFFC00001, BitConverter.SingleToUInt32Bits(store.GetFloat("AllTotal")));
         }
-        Assert.Single(log.Lines(LogLevel.Debug), w => w.Contains("upgraded", StringComparison.Ordinal));
+        Assert.Single(Log.Lines(LogLevel.Debug), w => w.Contains("upgraded", StringComparison.Ordinal));
 
         // The backup taken before the upgrade holds the older file's rows, in the older form.
         var backup = Path.Combine(folder.Path, Assert.Single(folder.Files("progress.db.backup-*")));
@@ -100,13 +100,13 @@ public sealed class StoreSchemaTests : IDisposable
 
         // Every row came across, the ones that do not fit their types too: they are skipped, not lost.
         Assert.Equal(8, StoreFile.Rows(folder.DbPath).Length);
-        log.Clear();
+        Log.Clear();
         using var reopened = folder.OpenPlain();
-        Assert.DoesNotContain(log.Lines(LogLevel.Debug), w => w.Contains("upgraded", StringComparison.Ordinal));
+        Assert.DoesNotContain(Log.Lines(LogLevel.Debug), w => w.Contains("upgraded", StringComparison.Ordinal));
         foreach (var key in new[] { "FirstDig", "DigGems", "TerrainHeightData", "volume" })
         {
             Assert.False(reopened.HasKey(key));
-            Assert.Single(log.Warnings, w => w.Contains($"'{key}'", StringComparison.Ordinal));
+            Assert.Single(Log.Warnings, w => w.Contains($"'{key}'", StringComparison.Ordinal));
         }
         reopened.SetInt("FirstDig", 1);
         reopened.Dispose();

@@ -12,7 +12,7 @@ public sealed class KeptGroundTests : IDisposable
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(10);
 
     private readonly SaveFolder folder = new();
-    private LogCapture log => folder.Log;
+    private LogCapture Log => folder.Log;
 
     public void Dispose() => folder.Dispose();
 
@@ -51,7 +51,7 @@ public sealed class KeptGroundTests : IDisposable
     private void KeepDigging(int edits)
     {
         using var t = Hills();
-        var opened = KeptGround.Open(folder.Path, t, log.Logger);
+        var opened = KeptGround.Open(folder.Path, t, Log.Logger);
         using var ground = opened.Ground!;
         foreach (var step in Digging.Take(edits)) step(t);
         t.WaitIdle();
@@ -63,7 +63,7 @@ public sealed class KeptGroundTests : IDisposable
     {
         using (var t = Hills())
         {
-            var opened = KeptGround.Open(folder.Path, t, log.Logger);
+            var opened = KeptGround.Open(folder.Path, t, Log.Logger);
             Assert.Equal(KeptGroundLoad.NothingKept, opened.Load);
             using var ground = opened.Ground!;
             foreach (var step in Digging.Take(20)) step(t);
@@ -74,7 +74,7 @@ public sealed class KeptGroundTests : IDisposable
 
         using (var t = Hills())
         {
-            var opened = KeptGround.Open(folder.Path, t, log.Logger);
+            var opened = KeptGround.Open(folder.Path, t, Log.Logger);
             Assert.Equal(KeptGroundLoad.Restored, opened.Load);
             using var expected = Replayed(20);
             Assert.Null(t.FieldDifference(expected));
@@ -88,13 +88,13 @@ public sealed class KeptGroundTests : IDisposable
 
         using (var t = Hills())
         {
-            using var ground = KeptGround.Open(folder.Path, t, log.Logger).Ground!;
+            using var ground = KeptGround.Open(folder.Path, t, Log.Logger).Ground!;
             using var expected = Replayed(Digging.Length);
             Assert.Null(t.FieldDifference(expected));
             Assert.Equal(Digging.Length, t.EditsApplied);
         }
-        Assert.Empty(log.Warnings);
-        Assert.Empty(log.Errors);
+        Assert.Empty(Log.Warnings);
+        Assert.Empty(Log.Errors);
     }
 
     public static TheoryData<string, string, string> BadRows => new()
@@ -115,11 +115,11 @@ public sealed class KeptGroundTests : IDisposable
         var rowsBefore = Rows("chunks");
 
         using var t = Hills();
-        var opened = KeptGround.Open(folder.Path, t, log.Logger);
+        var opened = KeptGround.Open(folder.Path, t, Log.Logger);
         using var ground = opened.Ground!;
 
         Assert.Equal(KeptGroundLoad.Restored, opened.Load);
-        var line = Assert.Single(log.Warnings);
+        var line = Assert.Single(Log.Warnings);
         Assert.Contains("was not loaded", line);
         Assert.True(line.Contains(reason, StringComparison.Ordinal), line);
         Assert.Equal(rowsBefore - 1, Rows("chunks"));
@@ -131,7 +131,7 @@ public sealed class KeptGroundTests : IDisposable
             Assert.Contains(reason, (string)command.ExecuteScalar()!);
         }
         // Every other chunk came back.
-        Assert.Contains($"Kept ground restored: {rowsBefore - 1} chunks", log.Lines(LogLevel.Debug).Single(l => l.StartsWith("Kept ground restored", StringComparison.Ordinal)));
+        Assert.Contains($"Kept ground restored: {rowsBefore - 1} chunks", Log.Lines(LogLevel.Debug).Single(l => l.StartsWith("Kept ground restored", StringComparison.Ordinal)));
         using var expected = Replayed(Digging.Length);
         if (damage is "outside the site" or "not a blob") Assert.Null(t.FieldDifference(expected));
     }
@@ -173,11 +173,11 @@ public sealed class KeptGroundTests : IDisposable
         var original = File.ReadAllBytes(FilePath);
 
         using var t = damage == "another dig site" ? Hills(amplitude: 3f) : Hills();
-        var opened = KeptGround.Open(folder.Path, t, log.Logger);
+        var opened = KeptGround.Open(folder.Path, t, Log.Logger);
         using var ground = opened.Ground!;
 
         Assert.Equal(KeptGroundLoad.FellBack, opened.Load);
-        var line = Assert.Single(log.Warnings);
+        var line = Assert.Single(Log.Warnings);
         var moved = Assert.Single(folder.Files("terrain.db.damaged-*"), f => f.EndsWith('Z'));
         Assert.Contains(moved, line);
         Assert.Contains("saved heights", line);
@@ -190,7 +190,7 @@ public sealed class KeptGroundTests : IDisposable
     public void WhenWritesFailThePlayerIsToldOnceAndWhatWasKeptStaysUntilWritingWorksAgain()
     {
         using var t = Hills();
-        var ground = KeptGround.Open(folder.Path, t, log.Logger).Ground!;
+        var ground = KeptGround.Open(folder.Path, t, Log.Logger).Ground!;
         try
         {
             foreach (var step in Digging.Take(10)) step(t);
@@ -207,14 +207,14 @@ public sealed class KeptGroundTests : IDisposable
             t.WaitIdle();
             Assert.False(ground.WaitDurable(TimeSpan.FromMilliseconds(300)));
             Assert.Equal(10, ground.DurableEdits);
-            Assert.Single(log.Warnings);
+            Assert.Single(Log.Warnings);
             // What was on disk before the failure is still there, whole.
             using (var copy = new SaveFolder())
             {
                 foreach (var suffix in new[] { "", "-wal" })
                     if (File.Exists(FilePath + suffix)) File.Copy(FilePath + suffix, Path.Combine(copy.Path, KeptGround.FileName + suffix));
                 using var reread = Hills();
-                using var kept = KeptGround.Open(copy.Path, reread, log.Logger).Ground!;
+                using var kept = KeptGround.Open(copy.Path, reread, Log.Logger).Ground!;
                 using var expected = Replayed(10);
                 Assert.Null(reread.FieldDifference(expected));
             }
@@ -224,14 +224,14 @@ public sealed class KeptGroundTests : IDisposable
             t.WaitIdle();
             Assert.True(ground.WaitDurable(Patience));
             Assert.Equal(Digging.Length, ground.DurableEdits);
-            Assert.Contains(log.Warnings, w => w.Contains("writing works again"));
+            Assert.Contains(Log.Warnings, w => w.Contains("writing works again"));
         }
         finally
         {
             ground.Dispose();
         }
         using var again = Hills();
-        using var reopened = KeptGround.Open(folder.Path, again, log.Logger).Ground!;
+        using var reopened = KeptGround.Open(folder.Path, again, Log.Logger).Ground!;
         using var all = Replayed(Digging.Length);
         Assert.Null(again.FieldDifference(all));
     }

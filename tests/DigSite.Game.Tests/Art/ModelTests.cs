@@ -59,9 +59,9 @@ public class ModelTests
             .Select(m => (m.Name, Color: ArtFixture.MeanColor(rt.Instantiate(m.Prefab)))).ToList();
         Assert.Equal(count, looks.Count);
         for (var i = 0; i < looks.Count; i++)
-        for (var j = i + 1; j < looks.Count; j++)
-            Assert.True(Vector3.Distance(looks[i].Color, looks[j].Color) > 0.04f,
-                $"{looks[i].Name} and {looks[j].Name} look alike: mean colours {looks[i].Color} and {looks[j].Color}");
+            for (var j = i + 1; j < looks.Count; j++)
+                Assert.True(Vector3.Distance(looks[i].Color, looks[j].Color) > 0.04f,
+                    $"{looks[i].Name} and {looks[j].Name} look alike: mean colours {looks[i].Color} and {looks[j].Color}");
     }
 
     [Fact]
@@ -70,9 +70,9 @@ public class ModelTests
         using var rt = ArtFixture.NewRuntime();
         var shapes = Enumerable.Range(0, Shovels.Count).Select(i => Shovels.MeshFor(rt, i).Bounds()).ToList();
         for (var i = 0; i < shapes.Count; i++)
-        for (var j = i + 1; j < shapes.Count; j++)
-            Assert.True(Vector3.Distance(shapes[i].Max - shapes[i].Min, shapes[j].Max - shapes[j].Min) > 0.005f || shapes[i].Min != shapes[j].Min,
-                $"shovels {i} and {j} have the same outline");
+            for (var j = i + 1; j < shapes.Count; j++)
+                Assert.True(Vector3.Distance(shapes[i].Max - shapes[i].Min, shapes[j].Max - shapes[j].Min) > 0.005f || shapes[i].Min != shapes[j].Min,
+                    $"shovels {i} and {j} have the same outline");
         Assert.Equal(Shovels.Count, Enumerable.Range(0, Shovels.Count).Select(i => Shovels.MeshFor(rt, i).VertexCount).Distinct().Count());
     }
 

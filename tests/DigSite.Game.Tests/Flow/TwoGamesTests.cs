@@ -26,14 +26,14 @@ public class TwoGamesTests
         Assert.Equal(3, GameManager.env_panelCall);
 
         // One game's saving worker fails; the line it writes from its own thread reaches that game's log only.
-        const string Failed = "digs could not be written";
+        const string failed = "digs could not be written";
         a.Terrain.KeptGround!.RefuseWritesForTest(true);
         foreach (var f in new[] { a, b })
             f.Terrain.Modify(f.Digger.Position + new Vector3(5, -0.5f, 0), Terrain.BrushShape.Sphere, Terrain.EditAction.Dig, 0, 1f, 2f);
-        Assert.True(a.Host.Until(() => a.Host.Logs.Any(l => l.Message.Contains(Failed, StringComparison.Ordinal)), 600), "the failing worker said nothing");
+        Assert.True(a.Host.Until(() => a.Host.Logs.Any(l => l.Message.Contains(failed, StringComparison.Ordinal)), 600), "the failing worker said nothing");
         Assert.True(b.Terrain.KeptGround!.WaitDurable(TimeSpan.FromSeconds(10)));
         b.Host.Frames(2);
-        Assert.DoesNotContain(b.Host.Logs, l => l.Message.Contains(Failed, StringComparison.Ordinal));
-        Assert.Single(a.Host.Logs, l => l.Message.Contains(Failed, StringComparison.Ordinal));
+        Assert.DoesNotContain(b.Host.Logs, l => l.Message.Contains(failed, StringComparison.Ordinal));
+        Assert.Single(a.Host.Logs, l => l.Message.Contains(failed, StringComparison.Ordinal));
     }
 }

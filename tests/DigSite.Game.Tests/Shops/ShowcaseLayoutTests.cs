@@ -21,9 +21,11 @@ public class ShowcaseLayoutTests
         public override string ToString() => Name;
     }
 
+    private static readonly string[] OutfitButton = ["ChooseDiggerButton"];
+
     private static Screen Selection(string p, bool outfitButton) => new(p, CharacterScene.Name, p == "Player" ? "ChooseDiggerButton" : null,
         [p + "Title", p + "TitleSub", p + "BackButton", p + "CoinCounter", p + "CoinsVideoButton", p + "NoMoney", p + "ShowcaseCard",
-            p + "Strip", p + "SideCard", p + "SelectButton", .. outfitButton ? new[] { "ChooseDiggerButton" } : []],
+            p + "Strip", p + "SideCard", p + "SelectButton", .. outfitButton ? OutfitButton : []],
         p + "ShowcaseCard", p + "Showcase", [p + "Name", p + "LeftButton", p + "RightButton"]);
 
     public static readonly Screen[] All =

@@ -13,7 +13,7 @@ public class TerrainSaveTests
         var record = new TerrainSaveData(grid);
         Assert.Equal([0.1f, 0.2f, 0.3f, 0.4f, 0.5f, 0.6f, 0.7f, 0.8f, 0.9f], record.heightData);
         Assert.Equal((3, 3), (record.width, record.height));
-        var json = System.Text.Json.JsonSerializer.Serialize(record, new System.Text.Json.JsonSerializerOptions { IncludeFields = true });
+        var json = TerrainSaveSystem.ToJson(grid);
         Assert.Equal("{\"heightData\":[0.1,0.2,0.3,0.4,0.5,0.6,0.7,0.8,0.9],\"width\":3,\"height\":3}", json);
         var back = TerrainSaveSystem.Parse(json, new Logger())!.ToHeightMap();
         Assert.Equal(grid, back);

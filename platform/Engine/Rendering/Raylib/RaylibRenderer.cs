@@ -473,7 +473,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     }
 
     // A showcase camera draws only the models on its own stage (its parent); the main camera leaves stages out.
-    private bool IsUnder(GameObject go, Camera cam)
+    private static bool IsUnder(GameObject go, Camera cam)
     {
         var stage = cam.Transform.Parent;
         if (stage is null) return false;

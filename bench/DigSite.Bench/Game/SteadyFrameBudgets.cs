@@ -69,6 +69,7 @@ internal static class DiggingRun
         var farMesh = host.Runtime.Objects.First(o => o.Name == "FarTerrain").GetComponent<DigSite.Engine.Rendering.MeshRenderer>()!.Mesh!;
         var farBuilt = new bool[Frames];
         var waits = new long[Frames];
+        var faults = new long[Frames];
         var allocated = GC.GetTotalAllocatedBytes(precise: true);
         var gen0 = GC.CollectionCount(0);
         for (var f = 0; f < Frames; f++)
@@ -80,10 +81,12 @@ internal static class DiggingRun
             var heightsBefore = ground.Heightmap!.Version;
             var farBefore = farMesh.Version;
             var waited = ThreadUsage.VoluntarySwitches();
+            var faulted = ThreadUsage.MinorFaults();
             var start = Stopwatch.GetTimestamp();
             host.Frames();
             farBuilt[f] = farMesh.Version != farBefore;
             waits[f] = ThreadUsage.VoluntarySwitches() - waited;
+            faults[f] = ThreadUsage.MinorFaults() - faulted;
             applied[f] = ground.MeshesApplied - meshesBefore;
             heights[f] = ground.Heightmap!.Version - heightsBefore;
             var wall = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
@@ -113,7 +116,7 @@ internal static class DiggingRun
         }
         // What the longest frames did: a pattern here (every dig's frame, every far-ground refresh) names the cause.
         var longest = Enumerable.Range(0, Frames).Where(f => !preempted[f]).OrderByDescending(f => times[f]).Take(8)
-            .Select(f => $"{times[f]:F3} ms (frame {f}, {f % 6} after a dig, {f % 30} of 30, {applied[f]} meshes, {heights[f]} height writes{(farBuilt[f] ? ", far ground rebuilt" : "")}, {waits[f]} waits)");
+            .Select(f => $"{times[f]:F3} ms (frame {f}, {f % 6} after a dig, {f % 30} of 30, {applied[f]} meshes, {heights[f]} height writes{(farBuilt[f] ? ", far ground rebuilt" : "")}, {waits[f]} waits, {faults[f]} page faults)");
         Console.Error.WriteLine("  longest frames: " + string.Join("; ", longest));
         string Kind(string name, Func<int, bool> which)
         {
@@ -182,6 +185,13 @@ internal static partial class ThreadUsage
     {
         if (!OperatingSystem.IsLinux()) return 0;
         return GetRusage(RusageThread, out var usage) == 0 ? usage.VoluntarySwitches : 0;
+    }
+
+    /// <summary>The calling thread's count of minor page faults: first touches of memory fresh from the system.</summary>
+    public static long MinorFaults()
+    {
+        if (!OperatingSystem.IsLinux()) return 0;
+        return GetRusage(RusageThread, out var usage) == 0 ? usage.MinorFaults : 0;
     }
 
     public static long InvoluntarySwitches()

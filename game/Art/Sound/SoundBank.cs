@@ -56,8 +56,12 @@ public sealed class SoundBank(Logger log)
     /// <summary>The bank registered with <paramref name="runtime"/>, created on first use.</summary>
     public static SoundBank For(GameRuntime runtime)
     {
-        return runtime.GetOrAddService(() => new SoundBank(runtime.Log));
+        // Asked for on every dig's thump: the lookup comes first, and the factory (which captures the
+        // runtime, so it is an allocation) lives in a method of its own that only the first call reaches.
+        return runtime.TryGetService<SoundBank>(out var bank) ? bank : Add(runtime);
     }
+
+    private static SoundBank Add(GameRuntime runtime) => runtime.GetOrAddService(() => new SoundBank(runtime.Log));
 
     /// <summary>The named clip; an unknown name is logged and gives null, which the audio players treat as nothing to play.</summary>
     public AudioClip? Get(string name)

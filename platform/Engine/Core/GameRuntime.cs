@@ -220,9 +220,9 @@ public sealed class GameRuntime : IDisposable
             if (wasActive && c.Enabled && c.EnabledCalled)
             {
                 c.EnabledCalled = false;
-                Scheduler.Guard(c, nameof(Component.OnDisable), c.OnDisable);
+                Scheduler.Guard(c, nameof(Component.OnDisable), static c => c.OnDisable());
             }
-            if (c.Awoken) Scheduler.Guard(c, nameof(Component.OnDestroy), c.OnDestroy);
+            if (c.Awoken) Scheduler.Guard(c, nameof(Component.OnDestroy), static c => c.OnDestroy());
             c.IsAlive = false;
         }
         Scheduler.ForgetObject(obj);
@@ -293,8 +293,8 @@ public sealed class GameRuntime : IDisposable
     {
         if (!c.IsAlive || !c.Awoken || !c.GameObject.ActiveInHierarchy) return;
         MakeCurrent();
-        if (c.Enabled && !c.EnabledCalled) { c.EnabledCalled = true; Scheduler.Guard(c, nameof(Component.OnEnable), c.OnEnable); }
-        else if (!c.Enabled && c.EnabledCalled) { c.EnabledCalled = false; Scheduler.Guard(c, nameof(Component.OnDisable), c.OnDisable); }
+        if (c.Enabled && !c.EnabledCalled) { c.EnabledCalled = true; Scheduler.Guard(c, nameof(Component.OnEnable), static c => c.OnEnable()); }
+        else if (!c.Enabled && c.EnabledCalled) { c.EnabledCalled = false; Scheduler.Guard(c, nameof(Component.OnDisable), static c => c.OnDisable()); }
     }
 
     internal void OnHierarchyActivation(GameObject root, bool nowActive)
@@ -365,12 +365,12 @@ public sealed class GameRuntime : IDisposable
         if (!c.Awoken)
         {
             c.Awoken = true;
-            Scheduler.Guard(c, nameof(Component.Awake), c.Awake);
+            Scheduler.Guard(c, nameof(Component.Awake), static c => c.Awake());
         }
         if (c.Enabled && !c.EnabledCalled && c.IsAlive && c.GameObject.ActiveInHierarchy)
         {
             c.EnabledCalled = true;
-            Scheduler.Guard(c, nameof(Component.OnEnable), c.OnEnable);
+            Scheduler.Guard(c, nameof(Component.OnEnable), static c => c.OnEnable());
         }
     }
 

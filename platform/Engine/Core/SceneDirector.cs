@@ -60,6 +60,11 @@ public sealed class SceneDirector
         runtime.BuildScene(entry.Build);
         runtime.Log.Debug($"Scene {entry.BuildIndex} '{entry.Name}' loaded.");
         SceneLoaded?.Invoke(entry);
+        // The old scene is garbage now and building the new one made more. Collected here, within the load's
+        // own pause, play starts with the whole young-generation allowance: the little a steady frame still
+        // makes (the mesh arrays of growing pits) then takes far longer than a session to use it up, so no
+        // collection stops a frame while digging.
+        GC.Collect();
     }
 
     /// <summary>Loads the first scene at once (the host's start).</summary>

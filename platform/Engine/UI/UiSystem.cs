@@ -32,11 +32,13 @@ public sealed class UiSystem
     {
         commands.Clear();
         canvases.Clear();
+        // Every object of the scene is looked at each frame, and few hold a canvas: their own components
+        // settle most of them, before any walk up the hierarchy (which misses the cache object by object).
         foreach (var go in runtime.Objects)
         {
-            if (!go.IsAlive || go.Transform.Parent is not null && go.Transform.Parent.GameObject.GetComponentInParent<Canvas>() is not null) continue;
-            var canvas = go.GetComponent<Canvas>();
-            if (canvas is not null && go.ActiveInHierarchy) canvases.Add(canvas);
+            if (!go.IsAlive || go.GetComponent<Canvas>() is not { } canvas) continue;
+            if (go.Transform.Parent is { } parent && parent.GameObject.GetComponentInParent<Canvas>() is not null) continue;
+            if (go.ActiveInHierarchy) canvases.Add(canvas);
         }
         canvases.Sort((a, b) => a.SortOrder.CompareTo(b.SortOrder));
         var screen = new ScreenRect(0, 0, runtime.ScreenWidth, runtime.ScreenHeight);

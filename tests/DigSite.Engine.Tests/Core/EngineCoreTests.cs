@@ -51,6 +51,34 @@ public class EngineCoreTests
         Assert.False(EngineObject.Exists(p));
     }
 
+    private sealed class Counter : Component
+    {
+        public int Enables, Disables;
+        protected internal override void OnEnable() => Enables++;
+        protected internal override void OnDisable() => Disables++;
+    }
+
+    // A dig shows and hides its dust every stroke: the engine's part of that must make no garbage.
+    [Fact]
+    public void ShowingAndHidingAnObjectAgainAllocatesNothing()
+    {
+        Counter? c = null;
+        using var host = Host(rt => c = rt.Create("puff").AddComponent<Counter>());
+        host.Frames(1);
+        void Toggle()
+        {
+            c!.GameObject.SetActive(false);
+            c.GameObject.SetActive(true);
+            c.Enabled = false;
+            c.Enabled = true;
+        }
+        Toggle();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 100; i++) Toggle();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal((202, 202), (c!.Enables - 1, c.Disables));
+    }
+
     [Fact]
     public void InactiveObjectsAwakeOnlyWhenFirstShown()
     {

@@ -19,11 +19,8 @@ internal sealed class MeshArrayPool
     // A mesh may take vertex arrays up to this many steps larger than it needs (meshes grow as a pit
     // deepens); spare vertices cost only memory. Spare triangles are drawn, so index arrays stay closer.
     private const int LargerVertexSteps = 8;
-    private const int LargerIndexSteps = 12;
+    private const int LargerIndexSteps = 8;
     private const int GrowthSteps = 4;
-    // A pit deepens a few tens of triangles a dig, so a chunk dug again and again outgrows a tight index
-    // array every few digs; new ones get room for a few hundred more (drawn as nothing until used).
-    private const int IndexGrowthSteps = 8;
 
     private readonly Lock gate = new();
     private readonly Dictionary<int, Stack<float[]>> floats = [];
@@ -52,7 +49,7 @@ internal sealed class MeshArrayPool
                 positions = TakeNear(floats, 3 * v, 3 * VertexStep, LargerVertexSteps) ?? new float[3 * (v + GrowthSteps * VertexStep)];
                 normals = Take(floats, positions.Length) ?? new float[positions.Length];
                 colors = Take(bytes, positions.Length / 3 * 4) ?? new byte[positions.Length / 3 * 4];
-                triangles = TakeNear(shorts, i, IndexStep, LargerIndexSteps) ?? new ushort[i + IndexGrowthSteps * IndexStep];
+                triangles = TakeNear(shorts, i, IndexStep, LargerIndexSteps) ?? new ushort[i + GrowthSteps * IndexStep];
             }
             if (meshes.TryPop(out var mesh))
             {

@@ -22,7 +22,6 @@ public sealed record GroundKillSummary(int Rounds, long EditsKept, IReadOnlyList
 /// </summary>
 public static class GroundKillDriver
 {
-    private static readonly TimeSpan StartTimeout = TimeSpan.FromSeconds(60);
 
     public static GroundKillSummary Run(string folder, int rounds, TextWriter output, int? seed = null)
     {
@@ -67,27 +66,14 @@ public static class GroundKillDriver
 
     private static ChildRun RunChild(string folder, int scriptSeed, int delayMs, List<double> latencies)
     {
-        var start = new ProcessStartInfo(KillDriver.HostPath())
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        start.ArgumentList.Add(KillDriver.ChildDll());
-        start.ArgumentList.Add("ground-child");
-        start.ArgumentList.Add(folder);
-        start.ArgumentList.Add(scriptSeed.ToString(CultureInfo.InvariantCulture));
-
         long queued = -1, durable = -1, untimed = long.MaxValue;
         var clock = Stopwatch.StartNew();
         var queuedAt = new Dictionary<long, double>();
         var firstDurable = new ManualResetEventSlim();
-        var errors = new System.Text.StringBuilder();
-        using var child = new Process { StartInfo = start };
         // Lines arrive one at a time, in order: "q n" before edit n is queued, "d m" once edits up to m are kept.
-        child.OutputDataReceived += (_, e) =>
+        var child = KilledChild.Run(["ground-child", folder, scriptSeed.ToString(CultureInfo.InvariantCulture)], line =>
         {
-            if (e.Data is not { Length: > 2 } line || !long.TryParse(line.AsSpan(2), NumberStyles.None, CultureInfo.InvariantCulture, out var n)) return;
+            if (line.Length <= 2 || !long.TryParse(line.AsSpan(2), NumberStyles.None, CultureInfo.InvariantCulture, out var n)) return;
             var now = clock.Elapsed.TotalMilliseconds;
             if (line[0] == 'q')
             {
@@ -103,27 +89,9 @@ public static class GroundKillDriver
                 Volatile.Write(ref durable, Math.Max(Volatile.Read(ref durable), n));
                 firstDurable.Set();
             }
-        };
-        child.ErrorDataReceived += (_, e) =>
-        {
-            if (e.Data is null) return;
-            lock (errors) errors.AppendLine(e.Data);
-        };
-        child.Start();
-        child.BeginOutputReadLine();
-        child.BeginErrorReadLine();
-
-        var waited = Stopwatch.StartNew();
-        while (!firstDurable.Wait(20) && !child.HasExited && waited.Elapsed < StartTimeout) { }
-        var started = firstDurable.IsSet;
-        if (started) Thread.Sleep(delayMs);
-        if (!child.HasExited) child.Kill();
-        // Waiting without a timeout also drains what the child had already written to the pipe.
-        child.WaitForExit();
-        if (started) return new ChildRun(Volatile.Read(ref queued), Volatile.Read(ref durable), null);
-        string text;
-        lock (errors) text = errors.ToString().Trim();
-        return new ChildRun(queued, durable, $"the child reported no durable edit (exit {child.ExitCode}): {text}");
+        }, firstDurable, delayMs);
+        if (child.Started) return new ChildRun(Volatile.Read(ref queued), Volatile.Read(ref durable), null);
+        return new ChildRun(queued, durable, $"the child reported no durable edit (exit {child.ExitCode}): {child.Errors}");
     }
 
     private static string? Check(string folder, ChildRun child, GroundEditScript script, VoxelTerrain replay, List<ChunkMesh> discard,

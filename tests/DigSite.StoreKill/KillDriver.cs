@@ -14,8 +14,6 @@ namespace DigSite.StoreKill;
 /// </summary>
 public static class KillDriver
 {
-    private static readonly TimeSpan StartTimeout = TimeSpan.FromSeconds(60);
-
     public static KillSummary Run(string folder, int rounds, TextWriter output, int? seed = null)
     {
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(rounds);
@@ -54,52 +52,20 @@ public static class KillDriver
 
     private static RoundOutcome RunRound(string folder, int delayMs)
     {
-        var start = new ProcessStartInfo(HostPath())
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        start.ArgumentList.Add(ChildDll());
-        start.ArgumentList.Add("child");
-        start.ArgumentList.Add(folder);
-
         var last = -1;
         long count = 0;
         var first = new ManualResetEventSlim();
-        var errors = new System.Text.StringBuilder();
-        using var child = new Process { StartInfo = start };
-        child.OutputDataReceived += (_, e) =>
+        var child = KilledChild.Run(["child", folder], line =>
         {
-            if (e.Data is null || !int.TryParse(e.Data, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var value)) return;
+            if (!int.TryParse(line, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var value)) return;
             Volatile.Write(ref last, value);
             Interlocked.Increment(ref count);
             first.Set();
-        };
-        child.ErrorDataReceived += (_, e) =>
-        {
-            if (e.Data is null) return;
-            lock (errors) errors.AppendLine(e.Data);
-        };
-        child.Start();
-        child.BeginOutputReadLine();
-        child.BeginErrorReadLine();
-
-        var waited = Stopwatch.StartNew();
-        while (!first.Wait(20) && !child.HasExited && waited.Elapsed < StartTimeout) { }
-        var started = first.IsSet;
-        if (started) Thread.Sleep(delayMs);
-        if (!child.HasExited) child.Kill();
-        // Waiting without a timeout also drains what the child had already written to the pipe.
-        child.WaitForExit();
+        }, first, delayMs);
 
         var lastReported = Volatile.Read(ref last);
-        if (!started || lastReported < 0)
-        {
-            string text;
-            lock (errors) text = errors.ToString().Trim();
-            return new RoundOutcome(lastReported, count, $"the child wrote nothing (exit {child.ExitCode}): {text}", false);
-        }
+        if (!child.Started || lastReported < 0)
+            return new RoundOutcome(lastReported, count, $"the child wrote nothing (exit {child.ExitCode}): {child.Errors}", false);
 
         var integrity = IntegrityCheck(Path.Combine(folder, "progress.db"));
         if (integrity != "ok") return new RoundOutcome(lastReported, count, $"integrity_check: {integrity}", false);

@@ -62,6 +62,8 @@ public sealed class SettingsApplier : Component
     private void ApplyUiScale()
     {
         var scale = Service.Get(Settings.UiScale);
+        // Canvases made later (a dialog built on demand) take it from the interface as they are laid out.
+        Runtime.Ui.InterfaceScale = scale;
         Runtime.FindObjectsOfType(canvases, includeInactive: true);
         foreach (var c in canvases) c.ExtraScale = scale;
         canvases.Clear();
@@ -72,8 +74,6 @@ public sealed class SettingsApplier : Component
     protected override void Update()
     {
         if (++frames % 30 != 0) return;
-        // Canvases made after a scene's start (a dialog built on demand) get the size too.
-        ApplyUiScale();
         // F11 switches the window by itself; the setting follows so the next start opens the same way.
         if (Runtime.TryGetService<IWindowControl>(out var window) && fullscreenSeen is { } seen && window.Fullscreen != seen)
         {

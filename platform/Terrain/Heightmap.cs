@@ -4,7 +4,9 @@ namespace DigSite.Terrain;
 
 /// <summary>
 /// A square grid of normalised heights (0..1 of <see cref="HeightRange"/>) over a square world area.
-/// Grids are indexed [row, column]: the row runs along world z, the column along world x. Thread-safe.
+/// Grids are indexed [row, column]: the row runs along world z, the column along world x. Thread-safe:
+/// writers take turns under a lock; single heights and <see cref="CopyChanges"/> are read without it, so a
+/// frame reading the ground never waits for a writer on another thread.
 /// </summary>
 public sealed class Heightmap
 {
@@ -103,14 +105,15 @@ public sealed class Heightmap
     {
         x = Math.Clamp(x, 0, Resolution - 1);
         y = Math.Clamp(y, 0, Resolution - 1);
-        lock (gate) return heights[y * Resolution + x];
+        return Volatile.Read(ref heights[y * Resolution + x]);
     }
 
-    /// <summary>World height of the surface at a world point, bilinear between samples, clamped at the edges.</summary>
-    public float GetWorldHeight(float worldX, float worldZ)
-    {
-        lock (gate) return Origin.Y + HeightRange * HeightSampler.Bilinear(heights, Resolution, (worldX - Origin.X) / Spacing, (worldZ - Origin.Z) / Spacing);
-    }
+    /// <summary>
+    /// World height of the surface at a world point, bilinear between samples, clamped at the edges. Read
+    /// while a write is under way, the four samples may come from before and after it.
+    /// </summary>
+    public float GetWorldHeight(float worldX, float worldZ) =>
+        Origin.Y + HeightRange * HeightSampler.Bilinear(heights, Resolution, (worldX - Origin.X) / Spacing, (worldZ - Origin.Z) / Spacing);
 
     // The voxel terrain samples many columns from several threads: it works on a copy.
     internal float[] Snapshot()
@@ -163,24 +166,20 @@ public sealed class Heightmap
 
     /// <summary>
     /// Brings a copy of the heights (laid out as <see cref="CopyHeights"/> leaves it) that was up to date at
-    /// version <paramref name="since"/> up to date now, copying only the rows and columns changed since, under
-    /// one lock. A negative <paramref name="since"/>, or one older than the changes kept, copies everything.
-    /// Returns the current version; <paramref name="changed"/> is the rectangle copied (inclusive; empty when
-    /// nothing changed).
+    /// version <paramref name="since"/> up to date as of the returned version, copying only the rows and
+    /// columns changed since. It takes no lock: a write under way as it copies may show in part, and the
+    /// rectangle of that write comes again with the next call, which brings the rest. A negative
+    /// <paramref name="since"/>, or one older than the changes kept, copies everything.
+    /// <paramref name="changed"/> is the rectangle copied (inclusive; empty when nothing changed).
     /// </summary>
     public int CopyChanges(int since, float[] into, out (int X0, int Y0, int X1, int Y1) changed)
     {
         ArgumentNullException.ThrowIfNull(into);
-        lock (gate)
+        var now = Version;
+        int x0 = int.MaxValue, y0 = int.MaxValue, x1 = -1, y1 = -1;
+        var whole = since < 0 || since > now || now - since >= changes.Length;
+        if (!whole)
         {
-            var now = version;
-            if (since < 0 || since > now || now - since >= changes.Length)
-            {
-                heights.AsSpan().CopyTo(into);
-                changed = (0, 0, Resolution - 1, Resolution - 1);
-                return now;
-            }
-            int x0 = int.MaxValue, y0 = int.MaxValue, x1 = -1, y1 = -1;
             for (var v = since + 1; v <= now; v++)
             {
                 var c = changes[v % changes.Length];
@@ -190,10 +189,19 @@ public sealed class Heightmap
                 x1 = Math.Max(x1, c.X1);
                 y1 = Math.Max(y1, c.Y1);
             }
-            for (var y = y0; y <= y1; y++)
-                heights.AsSpan(y * Resolution + x0, x1 - x0 + 1).CopyTo(into.AsSpan(y * Resolution + x0));
-            changed = (x0, y0, x1, y1);
+            // Writers went round the ring of kept rectangles while it was read: some may be newer ones.
+            Interlocked.MemoryBarrier();
+            whole = Version - since >= changes.Length;
+        }
+        if (whole)
+        {
+            heights.AsSpan().CopyTo(into);
+            changed = (0, 0, Resolution - 1, Resolution - 1);
             return now;
         }
+        for (var y = y0; y <= y1; y++)
+            heights.AsSpan(y * Resolution + x0, x1 - x0 + 1).CopyTo(into.AsSpan(y * Resolution + x0));
+        changed = (x0, y0, x1, y1);
+        return now;
     }
 }

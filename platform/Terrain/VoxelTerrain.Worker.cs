@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Numerics;
 
 namespace DigSite.Terrain;
@@ -5,15 +6,27 @@ namespace DigSite.Terrain;
 public sealed partial class VoxelTerrain
 {
     private readonly Thread worker;
-    private readonly object queueGate = new();
-    private readonly Queue<(EditRequest Edit, Action? Completed)> queue = new();
+    // Edits go in without a lock: the game's frame never waits for the worker to let go of the queue.
+    private readonly ConcurrentQueue<(EditRequest Edit, Action? Completed)> queue = new();
+    // The worker parks here only after a spell without edits; see WorkerLoop.
+    private readonly ManualResetEventSlim wake = new(false);
+    private readonly object idleGate = new();
     private readonly Lock handoverGate = new();
     private readonly Dictionary<(int, int, int), ChunkMesh> latest = [];
     private List<Group> finished = [];
     private List<Group>? spare = [];
     private readonly Stack<List<ChunkMesh>> spareMeshLists = new();
-    private bool busy;
-    private bool stopping;
+    // Edits queued and not yet applied and meshed (counted up by the queuer, down by the worker).
+    private int unfinished;
+    private int parked;
+    private volatile bool stopping;
+
+    /// <summary>
+    /// How long the worker keeps looking for edits after the last one before it parks. While it looks, a new
+    /// edit needs no wake-up call from the queuing thread (on a virtual machine waking a sleeping thread can
+    /// cost the caller a tenth of a millisecond); a player digging keeps it looking.
+    /// </summary>
+    public static readonly TimeSpan LookoutSpell = TimeSpan.FromSeconds(2);
 
     // The meshes one writer produced together; handed over whole so no frame shows half an edit.
     private readonly record struct Group(List<ChunkMesh> Meshes, List<Action>? Completions);
@@ -27,16 +40,16 @@ public sealed partial class VoxelTerrain
     {
         var edit = new EditRequest(position, brush, action, textureIndex, opacity, size, height, upsideDown, opacityIsTarget);
         if (!Validate(edit)) return;
-        lock (queueGate)
+        if (stopping)
         {
-            if (stopping)
-            {
-                warning("Terrain edit refused: the terrain has been shut down");
-                return;
-            }
-            queue.Enqueue((edit, completed));
-            Monitor.Pulse(queueGate);
+            warning("Terrain edit refused: the terrain has been shut down");
+            return;
         }
+        Interlocked.Increment(ref unfinished);
+        queue.Enqueue((edit, completed));
+        // Only a parked worker needs the call; the exchange orders the read after the edit went in, and the
+        // worker reads the queue again after it says it parks, so no edit is left waiting.
+        if (Interlocked.CompareExchange(ref parked, 0, 0) == 1) wake.Set();
     }
 
     /// <summary>
@@ -117,9 +130,10 @@ public sealed partial class VoxelTerrain
     /// <summary>Blocks until every queued edit has been applied and meshed.</summary>
     public void WaitIdle()
     {
-        lock (queueGate)
+        lock (idleGate)
         {
-            while (queue.Count > 0 || busy) Monitor.Wait(queueGate);
+            // The worker pulses after each batch; the timeout only guards against a pulse missed in between.
+            while (Volatile.Read(ref unfinished) > 0 && worker.IsAlive) Monitor.Wait(idleGate, 5);
         }
     }
 
@@ -142,15 +156,24 @@ public sealed partial class VoxelTerrain
     {
         var batch = new List<(EditRequest Edit, Action? Completed)>();
         var touched = new List<Touched>();
+        var lastEdit = System.Diagnostics.Stopwatch.GetTimestamp();
         while (true)
         {
-            lock (queueGate)
+            // Edits that piled up while the last batch was meshed go together: one remesh for all of them.
+            while (batch.Count < 64 && queue.TryDequeue(out var item)) batch.Add(item);
+            if (batch.Count == 0)
             {
-                while (queue.Count == 0 && !stopping) Monitor.Wait(queueGate);
-                if (queue.Count == 0) return;
-                // Edits that piled up while the last batch was meshed go together: one remesh for all of them.
-                while (queue.Count > 0 && batch.Count < 64) batch.Add(queue.Dequeue());
-                busy = true;
+                if (stopping) return;
+                if (System.Diagnostics.Stopwatch.GetElapsedTime(lastEdit) < LookoutSpell)
+                {
+                    Thread.Sleep(1);
+                    continue;
+                }
+                wake.Reset();
+                Interlocked.Exchange(ref parked, 1);
+                if (queue.IsEmpty && !stopping) wake.Wait();
+                Interlocked.Exchange(ref parked, 0);
+                continue;
             }
             List<Action>? completions = null;
             foreach (var (_, done) in batch)
@@ -172,25 +195,22 @@ public sealed partial class VoxelTerrain
             }
             finally
             {
+                Interlocked.Add(ref unfinished, -batch.Count);
                 batch.Clear();
                 touched.Clear();
-                lock (queueGate)
-                {
-                    busy = false;
-                    Monitor.PulseAll(queueGate);
-                }
+                lastEdit = System.Diagnostics.Stopwatch.GetTimestamp();
+                lock (idleGate) Monitor.PulseAll(idleGate);
             }
         }
     }
 
     private void StopWorker()
     {
-        lock (queueGate)
-        {
-            if (stopping) return;
-            stopping = true;
-            Monitor.PulseAll(queueGate);
-        }
+        if (stopping) return;
+        // Edits already queued are still applied: the worker empties the queue before it stops.
+        stopping = true;
+        wake.Set();
         worker.Join();
+        wake.Dispose();
     }
 }

@@ -6,12 +6,16 @@ public sealed class GameObject : EngineObject
     private readonly List<Component> components = [];
     private bool activeSelf = true;
 
-    internal GameObject(GameRuntime runtime, string name)
+    internal GameObject(GameRuntime runtime, string name, long sequence)
     {
         Runtime = runtime;
         Name = name;
+        Sequence = sequence;
         Transform = new Transform(this);
     }
+
+    // Its place in the order objects were made in, which breaks ties in drawing order.
+    internal long Sequence { get; }
 
     public GameRuntime Runtime { get; }
     public string Name { get; set; }

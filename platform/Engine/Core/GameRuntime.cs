@@ -154,10 +154,12 @@ public sealed class GameRuntime : IDisposable
     public void AddHook(IFrameHook hook) { if (!hooks.Contains(hook)) hooks.Add(hook); }
     public void RemoveHook(IFrameHook hook) => hooks.Remove(hook);
 
+    private long nextSequence;
+
     public GameObject Create(string name, Transform? parent = null)
     {
         MakeCurrent();
-        var go = new GameObject(this, name);
+        var go = new GameObject(this, name, nextSequence++);
         objects.Add(go);
         if (parent is not null) go.Transform.SetParent(parent);
         return go;
@@ -228,7 +230,11 @@ public sealed class GameRuntime : IDisposable
         Scheduler.ForgetObject(obj);
         Physics.Forget(obj);
         obj.IsAlive = false;
+        unpruned++;
     }
+
+    // Objects destroyed since the lists were last pruned: a frame with none to prune skips the walk.
+    private int unpruned;
 
     internal void ClearSceneObjects()
     {
@@ -285,6 +291,7 @@ public sealed class GameRuntime : IDisposable
     {
         MakeCurrent();
         if (c.WantsUpdate) updatables.Add(c);
+        if (c is Canvas canvas) Ui.Track(canvas);
         if (buildDepth > 0) { pendingAwake.Add(c); return; }
         if (c.GameObject.ActiveInHierarchy) Activate(c);
     }
@@ -422,11 +429,12 @@ public sealed class GameRuntime : IDisposable
     {
         MakeCurrent();
         Scenes.ApplyPending();
-        if (Clock.FrameCount % 120 == 0) Prune();
+        if (unpruned > 0 && Clock.FrameCount % 120 == 0) Prune();
     }
 
     private void Prune()
     {
+        unpruned = 0;
         objects.RemoveAll(static o => !o.IsAlive);
         updatables.RemoveAll(static c => !c.IsAlive);
     }

@@ -13,12 +13,22 @@ public sealed class UiSystem
     private readonly GameRuntime runtime;
     private readonly List<UiCommand> commands = [];
     private readonly List<Canvas> canvases = [];
+    // Every canvas made in this runtime and not yet found destroyed.
+    private readonly List<Canvas> tracked = [];
     private PointerTarget? pressed;
     private Vector2 lastPointer;
 
     internal UiSystem(GameRuntime runtime) => this.runtime = runtime;
 
+    internal void Track(Canvas canvas) => tracked.Add(canvas);
+
     public ITextMetrics TextMetrics { get; set; } = new ApproximateTextMetrics();
+
+    /// <summary>
+    /// The player's interface size: every canvas drawn takes it as its <see cref="Canvas.ExtraScale"/> when it
+    /// is laid out, a dialog built on demand included. Null leaves each canvas its own.
+    /// </summary>
+    public float? InterfaceScale { get; set; }
     public IReadOnlyList<UiCommand> Commands => commands;
     public event Action<Button>? Clicked;
 
@@ -32,18 +42,24 @@ public sealed class UiSystem
     {
         commands.Clear();
         canvases.Clear();
-        // Every object of the scene is looked at each frame, and few hold a canvas: their own components
-        // settle most of them, before any walk up the hierarchy (which misses the cache object by object).
-        foreach (var go in runtime.Objects)
+        // Only the canvases are looked at, not every object of the scene: the dig site has thousands.
+        var kept = 0;
+        for (var i = 0; i < tracked.Count; i++)
         {
-            if (!go.IsAlive || go.GetComponent<Canvas>() is not { } canvas) continue;
+            var canvas = tracked[i];
+            if (!canvas.IsAlive) continue;
+            tracked[kept++] = canvas;
+            var go = canvas.GameObject;
             if (go.Transform.Parent is { } parent && parent.GameObject.GetComponentInParent<Canvas>() is not null) continue;
             if (go.ActiveInHierarchy) canvases.Add(canvas);
         }
-        canvases.Sort((a, b) => a.SortOrder.CompareTo(b.SortOrder));
+        tracked.RemoveRange(kept, tracked.Count - kept);
+        // In drawing order; canvases of one order in the order their objects were made.
+        canvases.Sort(static (a, b) => a.SortOrder != b.SortOrder ? a.SortOrder.CompareTo(b.SortOrder) : a.GameObject.Sequence.CompareTo(b.GameObject.Sequence));
         var screen = new ScreenRect(0, 0, runtime.ScreenWidth, runtime.ScreenHeight);
         foreach (var canvas in canvases)
         {
+            if (InterfaceScale is { } size) canvas.ExtraScale = size;
             var scale = canvas.ScaleFor(runtime.ScreenWidth, runtime.ScreenHeight);
             var rt = canvas.GameObject.GetComponent<RectTransform>();
             rt?.Layout(screen, scale);

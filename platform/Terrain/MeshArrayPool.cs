@@ -1,9 +1,13 @@
+using System.Collections.Concurrent;
+
 namespace DigSite.Terrain;
 
 /// <summary>
 /// The arrays of chunk meshes, kept for reuse: every dig replaces a few chunks' meshes with ones of about the
 /// same size, so sizes are rounded up to steps and the arrays of a replaced mesh serve the next mesh of its
-/// step. Thread-safe: meshes are made on the terrain's threads and given back on the game's.
+/// step. Thread-safe: meshes are made on the terrain's threads and given back on the game's. A mesh given
+/// back only goes into an inbox; the next rent, on a terrain thread, sorts it in, so the game's frame never
+/// touches the pool's shelves (which the terrain's threads have just been writing).
 /// </summary>
 internal sealed class MeshArrayPool
 {
@@ -39,6 +43,7 @@ internal sealed class MeshArrayPool
         var i = IndexCapacity(indices);
         lock (gate)
         {
+            while (inbox.TryDequeue(out var back)) Keep(back);
             float[] positions = [], normals = [];
             byte[] colors = [];
             ushort[] triangles = [];
@@ -71,30 +76,12 @@ internal sealed class MeshArrayPool
     }
 
     /// <summary>
-    /// Takes back a mesh and its arrays; nothing may read either afterwards. Never waits for a renter: while
-    /// one holds the pool, the mesh waits in an inbox that the next return empties.
+    /// Takes back a mesh and its arrays; nothing may read either afterwards. Never waits: the mesh waits in
+    /// an inbox that the next rent empties.
     /// </summary>
-    public void Return(ChunkMesh mesh)
-    {
-        // Renters (the terrain's threads) never take the inbox's gate, so only returners wait on each other.
-        lock (inboxGate)
-        {
-            inbox.Add(mesh);
-            if (!gate.TryEnter()) return;
-            try
-            {
-                foreach (var m in inbox) Keep(m);
-            }
-            finally
-            {
-                gate.Exit();
-            }
-            inbox.Clear();
-        }
-    }
+    public void Return(ChunkMesh mesh) => inbox.Enqueue(mesh);
 
-    private readonly Lock inboxGate = new();
-    private readonly List<ChunkMesh> inbox = [];
+    private readonly ConcurrentQueue<ChunkMesh> inbox = new();
 
     // Under the gate.
     private void Keep(ChunkMesh mesh)

@@ -156,6 +156,35 @@ public class HeightmapTests
         Assert.True(none.X1 < none.X0, "no change since: nothing to copy");
     }
 
+    [Fact]
+    public async Task A_copy_kept_up_while_another_thread_writes_ends_up_as_the_grid_is()
+    {
+        // The copy is read without the writers' lock: a write under way shows in part, and what it missed
+        // must come with a later catch-up, even when the writer goes round the kept changes meanwhile.
+        var map = new Heightmap(65, 8f, 10f, Vector3.Zero);
+        var copy = new float[65 * 65];
+        var version = map.CopyChanges(-1, copy, out _);
+        using var stop = new CancellationTokenSource();
+        var writer = Task.Run(() =>
+        {
+            var random = new Random(7);
+            while (!stop.IsCancellationRequested)
+            {
+                int x = random.Next(60), y = random.Next(60);
+                map.SetHeights(x, y, Filled(1 + random.Next(65 - y), 1 + random.Next(65 - x), random.NextSingle()));
+            }
+        });
+        var deadline = DateTime.UtcNow + TimeSpan.FromMilliseconds(400);
+        while (DateTime.UtcNow < deadline) version = map.CopyChanges(version, copy, out _);
+        await stop.CancelAsync();
+        await writer;
+        version = map.CopyChanges(version, copy, out _);
+        var whole = new float[65 * 65];
+        map.CopyHeights(whole);
+        Assert.Equal(map.Version, version);
+        Assert.Equal(whole, copy);
+    }
+
     private static float[,] Filled(int rows, int cols, float v)
     {
         var g = new float[rows, cols];

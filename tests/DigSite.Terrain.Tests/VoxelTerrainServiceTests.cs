@@ -17,6 +17,22 @@ public class VoxelTerrainServiceTests
     ];
 
     [Fact]
+    public async Task An_edit_queued_after_the_worker_has_parked_wakes_it_and_is_applied()
+    {
+        using var queued = new VoxelTerrain(TerrainFixtures.Flat(8f));
+        using var direct = new VoxelTerrain(TerrainFixtures.Flat(8f));
+        // Past the spell in which the worker looks for edits by itself: it sleeps until it is called.
+        await Task.Delay(VoxelTerrain.LookoutSpell + TimeSpan.FromMilliseconds(300));
+        foreach (var (at, action, size) in Burst.Take(2))
+        {
+            queued.ModifyAsync(at, BrushShape.Sphere, action, 0, 0.7f, size);
+            direct.Modify(at, BrushShape.Sphere, action, 0, 0.7f, size);
+        }
+        await Task.Run(queued.WaitIdle).WaitAsync(TimeSpan.FromSeconds(10)); // throws when the parked worker never takes them
+        Assert.Null(queued.FieldDifference(direct));
+    }
+
+    [Fact]
     public void A_burst_of_buffered_edits_applies_in_order_and_equals_the_same_edits_applied_at_once()
     {
         using var queued = new VoxelTerrain(TerrainFixtures.Flat(8f));

@@ -33,8 +33,11 @@ namespace DigSite.Bench.Game;
 internal static class DiggingRun
 {
     public const int Frames = 36_000;
-    // A minute of play first, so the runtime has compiled the frame's code fully before the run.
+    // Play before the run, so the runtime has compiled the frame's code fully (see Measure).
     private const int Warmup = 3600;
+    private const int Settle = 600;
+    private const int Rewarm = 120;
+    private static readonly TimeSpan WarmupPause = TimeSpan.FromSeconds(2);
     private const int Neighbourhood = 60;
 
     private static readonly Lazy<Result> Run = new(Measure);
@@ -58,7 +61,17 @@ internal static class DiggingRun
             digger.ReduceEnergy(-100);
             digger.DigGround();
         }
-        for (var f = 0; f < Warmup; f++) { Dig(f); host.Frames(); }
+        // Back to back, a minute of play takes a fraction of a second, and the runtime goes on recompiling the
+        // code it ran often, in the background and in two steps (first with counters in, then without), for a
+        // few seconds more. A pause after the minute and another after ten seconds more of digging let it
+        // finish, so the run's frames are not timed while their code changes under them; two seconds more
+        // of digging after the last pause bring the caches back.
+        for (var f = 0; f < Warmup + Settle + Rewarm; f++)
+        {
+            Dig(f);
+            host.Frames();
+            if (f == Warmup - 1 || f == Warmup + Settle - 1) Thread.Sleep(WarmupPause);
+        }
 
         var times = new double[Frames];
         var raw = new double[Frames];
@@ -74,7 +87,7 @@ internal static class DiggingRun
         var gen0 = GC.CollectionCount(0);
         for (var f = 0; f < Frames; f++)
         {
-            Dig(Warmup + f);
+            Dig(Warmup + Settle + Rewarm + f);
             var switches = ThreadUsage.InvoluntarySwitches();
             var compiling = JitInfo.GetCompilationTime(currentThread: true);
             var meshesBefore = ground.MeshesApplied;

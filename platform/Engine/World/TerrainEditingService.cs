@@ -46,6 +46,7 @@ public sealed partial class TerrainEditingService : Component, IFrameHook, ITerr
         voxels = new VoxelTerrain(heightmap, settings, Log.Warning);
         foreach (var view in chunkRenderers.Values) Runtime.Destroy(view.Renderer.GameObject);
         chunkRenderers.Clear();
+        culledCount = -1;
         foreach (var m in voxels.BuildAllMeshes()) Apply(m);
         far = new FarTerrain(heightmap, 4);
         far.Refresh();
@@ -102,12 +103,21 @@ public sealed partial class TerrainEditingService : Component, IFrameHook, ITerr
         }
     }
 
+    private Vector3 culledFrom = new(float.NaN);
+    private int culledCount = -1;
+    private float culledRadius;
+
     // Detailed chunks near the camera, the far mesh for the rest.
     private void CullToCamera()
     {
         var cam = Camera.Main(Runtime);
         if (cam is null || voxels is null) return;
         var eye = cam.Transform.Position;
+        // Nothing to change while the camera stands still over the same chunks (digging, turning).
+        if (eye == culledFrom && culledCount == chunkRenderers.Count && culledRadius == NearRadius) return;
+        culledFrom = eye;
+        culledCount = chunkRenderers.Count;
+        culledRadius = NearRadius;
         var size = TerrainSettings.ChunkSize * voxels.Settings.VoxelSize;
         var reach = NearRadius + size * 0.71f;
         foreach (var (key, view) in chunkRenderers)

@@ -32,6 +32,35 @@ public class DesktopUiTests
     }
 
     [Fact]
+    public void CanvasesDrawBySortOrderThenOrderMadeIncludingOneMadeLaterAtTheInterfaceSizeAndADestroyedOneNoMore()
+    {
+        var (host, _, _) = OneButton();
+        using var _ = host;
+        GameObject Panel(string name, int order)
+        {
+            var go = host.Runtime.Create(name);
+            go.AddComponent<RectTransform>().Stretch();
+            go.AddComponent<Canvas>().SortOrder = order;
+            var child = host.Runtime.Create(name + " image", go.Transform);
+            child.AddComponent<RectTransform>().SizeDelta = new Vector2(100, 100);
+            child.AddComponent<Image>();
+            return go;
+        }
+        host.Runtime.Ui.InterfaceScale = 1.5f;
+        var top = Panel("Top", 5);
+        var first = Panel("First", 1);
+        var second = Panel("Second", 1);
+        host.Frames(1);
+        string[] Drawn() => [.. host.Runtime.Ui.Commands.Select(c => c.Source.GameObject.Name).Where(n => n.EndsWith(" image", StringComparison.Ordinal))];
+        Assert.Equal(["First image", "Second image", "Top image"], Drawn());
+        Assert.Equal(1.5f, second.GetComponent<Canvas>()!.ExtraScale);
+        host.Runtime.Destroy(first);
+        host.Frames(1);
+        Assert.Equal(["Second image", "Top image"], Drawn());
+        Assert.True(top.IsAlive);
+    }
+
+    [Fact]
     public void AHiddenGroupDrawsNothingAndTakesNeitherThePointerNorKeysButKeepsItsShownState()
     {
         var (host, button, group) = OneButton();

@@ -105,7 +105,7 @@ public sealed class Heightmap
     {
         x = Math.Clamp(x, 0, Resolution - 1);
         y = Math.Clamp(y, 0, Resolution - 1);
-        return Volatile.Read(ref heights[y * Resolution + x]);
+        return heights[y * Resolution + x];
     }
 
     /// <summary>

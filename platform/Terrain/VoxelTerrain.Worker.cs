@@ -132,7 +132,7 @@ public sealed partial class VoxelTerrain
     {
         lock (idleGate)
         {
-            // The worker pulses after each batch; the timeout only guards against a pulse missed in between.
+            // The worker pulses after each batch; the timeout lets a waiter see a worker that has stopped.
             while (Volatile.Read(ref unfinished) > 0 && worker.IsAlive) Monitor.Wait(idleGate, 5);
         }
     }

@@ -46,6 +46,8 @@ internal static class DiggingRun
 
     public sealed record Result(double AllocKiBPerFrame, double Gen0PerMinute, double MaxOverMedian, double MedianMs, double MaxMs, int SetAside);
 
+    // Compiled fully at once: the timing loop itself must not switch to recompiled code partway through the run.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private static Result Measure()
     {
         using var host = GameScenes.Start(SceneList.DigSite);

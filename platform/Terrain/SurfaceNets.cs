@@ -15,7 +15,8 @@ namespace DigSite.Terrain;
 /// writes their quads as it goes (a quad needs only vertex numbers), and collects the cells' corner values
 /// in batches of eight. Each batch's vertices (edge crossings, mean point, gradient normal) are worked out
 /// together across vector lanes, every lane doing exactly the arithmetic a single cell would, so the mesh is
-/// the same to the bit whatever the batching.
+/// the same to the bit whatever the batching: on a processor with 512-bit vectors, two batches of a float
+/// grid go through one 16-lane solve.
 /// </remarks>
 [SkipLocalsInit]
 public static class SurfaceNets
@@ -215,7 +216,15 @@ public static class SurfaceNets
             }
             // The last block's unused lanes hold older cells; their results land past the slice's last
             // vertex, where the next slice's vertices go.
-            for (var n = 0; n < cellCount; n += Lanes)
+            // Where the processor has 512-bit vectors, a float grid's blocks go two at a time while the second
+            // holds a cell of this slice.
+            var paired = 0;
+            if (typeof(T) == typeof(float) && Vector512.IsHardwareAccelerated)
+            {
+                for (; paired + Lanes < cellCount; paired += 2 * Lanes)
+                    SolvePair(ref Unsafe.As<T, float>(ref Unsafe.Add(ref staged, 8 * paired)), ref Unsafe.Add(ref stagedAt, 2 * paired), firstVertex + paired, b);
+            }
+            for (var n = paired; n < cellCount; n += Lanes)
                 SolveBatch(ref Unsafe.Add(ref staged, 8 * n), ref Unsafe.Add(ref stagedAt, 2 * n), firstVertex + n, b);
 
             // The quads. A quad's other three cells, from the cell that makes it, for its edge along x, y, z:
@@ -402,6 +411,84 @@ public static class SurfaceNets
         var py = Vector256.ConvertToSingle(yz & Vector256.Create(0xFFFF)) + fy;
         var pz = Vector256.ConvertToSingle(Vector256.ShiftRightLogical(yz, 16)) + fz;
         Interleave(ref MemoryMarshal.GetArrayDataReference(b.Positions), to, px, py, pz);
+    }
+
+    // Two neighbouring blocks at once, on 16 lanes (the first block's low, the second's high): the arithmetic
+    // of Solve, lane for lane, so the vertices are the same to the bit.
+    private static void SolvePair(ref float c, ref int at, int firstVertex, MeshBuffers b)
+    {
+        Span<float> rises = stackalloc float[12 * 2 * Lanes];
+        ref var rise = ref MemoryMarshal.GetReference(rises);
+        var count = Vector512<int>.Zero;
+        var xSum = Axis2(ref c, 0, 1, 2, 3, 4, 5, 6, 7, ref rise, ref count, out var xFarY, out var xFarZ);
+        var ySum = Axis2(ref c, 0, 2, 1, 3, 4, 6, 5, 7, ref Unsafe.Add(ref rise, 8 * Lanes), ref count, out var yFarX, out var yFarZ);
+        var zSum = Axis2(ref c, 0, 4, 1, 5, 2, 6, 3, 7, ref Unsafe.Add(ref rise, 16 * Lanes), ref count, out var zFarX, out var zFarY);
+        var inv = Vector512<float>.One / Count2(count);
+        var fx = (xSum + Count2(yFarX) + Count2(zFarX)) * inv;
+        var fy = (ySum + Count2(xFarY) + Count2(zFarY)) * inv;
+        var fz = (zSum + Count2(xFarZ) + Count2(yFarZ)) * inv;
+        var one = Vector512<float>.One;
+        var ux = one - fx;
+        var uy = one - fy;
+        var uz = one - fz;
+        var gx = uy * uz * L2(ref rise, 0) + fy * uz * L2(ref rise, 1) + uy * fz * L2(ref rise, 2) + fy * fz * L2(ref rise, 3);
+        var gy = ux * uz * L2(ref rise, 4) + fx * uz * L2(ref rise, 5) + ux * fz * L2(ref rise, 6) + fx * fz * L2(ref rise, 7);
+        var gz = ux * uy * L2(ref rise, 8) + fx * uy * L2(ref rise, 9) + ux * fy * L2(ref rise, 10) + fx * fy * L2(ref rise, 11);
+        var len2 = gx * gx + gy * gy + gz * gz;
+        var steep = Vector512.GreaterThan(len2, Vector512.Create(1e-20f));
+        var il = one / Vector512.Sqrt(len2);
+        gx = (gx * il) & steep;
+        gy = Vector512.ConditionalSelect(steep, gy * il, one);
+        gz = (gz * il) & steep;
+        var to = (nuint)firstVertex * 3;
+        ref var normals = ref MemoryMarshal.GetArrayDataReference(b.Normals);
+        Interleave(ref normals, to, gx.GetLower(), gy.GetLower(), gz.GetLower());
+        Interleave(ref normals, to + 3 * Lanes, gx.GetUpper(), gy.GetUpper(), gz.GetUpper());
+        var xs = Vector512.Create(Vector256.LoadUnsafe(ref at), Vector256.LoadUnsafe(ref at, 2 * Lanes));
+        var yz = Vector512.Create(Vector256.LoadUnsafe(ref at, Lanes), Vector256.LoadUnsafe(ref at, 3 * Lanes));
+        var px = Vector512.ConvertToSingle(xs) + fx;
+        var py = Vector512.ConvertToSingle(yz & Vector512.Create(0xFFFF)) + fy;
+        var pz = Vector512.ConvertToSingle(Vector512.ShiftRightLogical(yz, 16)) + fz;
+        ref var positions = ref MemoryMarshal.GetArrayDataReference(b.Positions);
+        Interleave(ref positions, to, px.GetLower(), py.GetLower(), pz.GetLower());
+        Interleave(ref positions, to + 3 * Lanes, px.GetUpper(), py.GetUpper(), pz.GetUpper());
+    }
+
+    // Corner k of both blocks: eight lanes from the first block's 64 values, eight from the second's.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector512<float> C2(ref float pair, int k) =>
+        Vector512.Create(Vector256.LoadUnsafe(ref pair, (nuint)(k * Lanes)), Vector256.LoadUnsafe(ref pair, (nuint)(k * Lanes + 8 * Lanes)));
+
+    // Rise k of both blocks, stored 16 lanes a rise.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector512<float> L2(ref float block, int k) => Vector512.LoadUnsafe(ref block, (nuint)(k * 2 * Lanes));
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector512<float> Count2(Vector512<int> negativeCount) => Vector512.ConvertToSingle(-negativeCount);
+
+    // Axis and Crossing on 16 lanes.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector512<float> Axis2(ref float c, int a0, int b0, int a1, int b1, int a2, int b2, int a3, int b3,
+        ref float rise, ref Vector512<int> count, out Vector512<int> far1, out Vector512<int> far2)
+    {
+        var t0 = Crossing2(C2(ref c, a0), C2(ref c, b0), ref rise, out var m0);
+        var t1 = Crossing2(C2(ref c, a1), C2(ref c, b1), ref Unsafe.Add(ref rise, 2 * Lanes), out var m1);
+        var t2 = Crossing2(C2(ref c, a2), C2(ref c, b2), ref Unsafe.Add(ref rise, 4 * Lanes), out var m2);
+        var t3 = Crossing2(C2(ref c, a3), C2(ref c, b3), ref Unsafe.Add(ref rise, 6 * Lanes), out var m3);
+        far1 = m1 + m3;
+        far2 = m2 + m3;
+        count += m0 + m2 + far1;
+        return (t0 + t1) + (t2 + t3);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector512<float> Crossing2(Vector512<float> a, Vector512<float> b, ref float rise, out Vector512<int> crosses)
+    {
+        crosses = Vector512.ShiftRightArithmetic(a.AsInt32() ^ b.AsInt32(), 31);
+        var e = b - a;
+        e.StoreUnsafe(ref rise);
+        e = Vector512.ConditionalSelect(Vector512.Equals(e, Vector512<float>.Zero), Vector512.Create(-1f), e);
+        return -(a / e) & crosses.AsSingle();
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

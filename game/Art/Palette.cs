@@ -60,4 +60,10 @@ public static class Palette
     public static readonly Color Amethyst = Color.FromRgb(0xA34EE8);
     public static readonly Color Topaz = Color.FromRgb(0xFFB21E);
     public static readonly Color Diamond = Color.FromRgb(0xD8F6FF);
+    public static readonly Color Quartz = Color.FromRgb(0xF2E6E0);
+    public static readonly Color Amber = Color.FromRgb(0xE8891C);
+    public static readonly Color Garnet = Color.FromRgb(0x9E1B32);
+    public static readonly Color Jade = Color.FromRgb(0x5FB58A);
+    public static readonly Color Opal = Color.FromRgb(0xB8E3E0);
+    public static readonly Color Moonstone = Color.FromRgb(0xC9D3FF);
 }

@@ -39,6 +39,13 @@ public static class DigSiteWorld
     /// <param name="OriginalHeights">The landscape's heights as made, before any saved dig is put back.</param>
     public sealed record Built(TerrainEditingService Terrain, Heightmap Heightmap, float[] OriginalHeights, CarvingBudget Carving, GameObject Market, GameObject Energy, GameObject ShovelStand, List<GameObject> Gems);
 
+    /// <summary>
+    /// The ground the dig site's field is cut from: the floor lies 29 m under the field. Its margin under the
+    /// heightmap is a whole number of chunks (8 m) more than the first sites' 2 m, so ground kept with the
+    /// shallower grid lines up chunk for chunk.
+    /// </summary>
+    public static readonly TerrainSettings GroundSettings = new() { BrushScale = BrushScale, BottomMargin = 18f };
+
     public static Built Build(GameRuntime rt, int seed = 7)
     {
         var terrainObject = rt.Create("Terrain");
@@ -47,7 +54,7 @@ public static class DigSiteWorld
         var heightmap = DigSiteLandscape.CreateDigSite(seed, rt.Log.Warning);
         var original = new float[heightmap.Resolution * heightmap.Resolution];
         heightmap.CopyHeights(original);
-        service.Build(heightmap, new TerrainSettings { BrushScale = BrushScale });
+        service.Build(heightmap, GroundSettings);
         var carving = new CarvingBudget { Capacity = SpadefulBudget, PerSecond = SpadefulBudget / HeldDigSeconds, SmallBrushRadius = 0.65f };
 
         float Ground(Vector3 p) => heightmap.GetWorldHeight(p.X, p.Z);

@@ -34,15 +34,18 @@ public static class GroundVertex
         (uint)(colors[vertex * 4] | colors[vertex * 4 + 1] << 8 | colors[vertex * 4 + 2] << 16 | colors[vertex * 4 + 3] << 24);
 
     /// <summary>
-    /// The ground material the shader shows at a depth below the original surface, before its boundaries are
-    /// roughened: 0 turf (only the untouched top), 1 soil, 2 clay, 3 rock.
+    /// The layer the shader shows at a depth below the original surface, before its boundaries are roughened:
+    /// turf only on the untouched top, then each layer from the depth <see cref="TerrainSettings.LayerTops"/> gives.
+    /// The bedrock floor is found by height, not depth (<see cref="VoxelTerrain.LayerAt"/>).
     /// </summary>
-    public static int Layer(float depth, TerrainSettings settings)
+    public static GroundLayer Layer(float depth, TerrainSettings settings)
     {
-        if (depth < TurfCut) return 0;
-        if (depth < settings.GrassDepth + settings.DirtDepth) return 1;
-        if (depth < settings.GrassDepth + settings.DirtDepth + settings.ClayDepth) return 2;
-        return 3;
+        ArgumentNullException.ThrowIfNull(settings);
+        if (depth < TurfCut) return GroundLayer.Turf;
+        var tops = settings.LayerTops;
+        var layer = GroundLayer.Soil;
+        for (var i = 1; i < tops.Count && i < (int)GroundLayer.Bedrock - 1 && depth >= tops[i]; i++) layer = (GroundLayer)(i + 1);
+        return layer;
     }
 
     /// <summary>Ground cut deeper than this below the original surface no longer shows turf, metres.</summary>

@@ -1,6 +1,6 @@
 namespace DigSite.Terrain;
 
-/// <summary>How the voxel terrain is cut up and layered. The defaults fit the dig site.</summary>
+/// <summary>How the voxel terrain is cut up and layered.</summary>
 public sealed record TerrainSettings
 {
     /// <summary>Cells a chunk side. Fixed: the storage and the mesher's index range are built around it.</summary>
@@ -15,14 +15,12 @@ public sealed record TerrainSettings
     /// <summary>Air kept above the heightmap's top so that ground can be added on the highest hills, metres.</summary>
     public float TopMargin { get; init; } = 4f;
 
-    /// <summary>Thickness of the grass layer at the original surface, metres.</summary>
-    public float GrassDepth { get; init; } = 0.3f;
-
-    /// <summary>Thickness of the dirt layer under the grass, metres.</summary>
-    public float DirtDepth { get; init; } = 2f;
-
-    /// <summary>Thickness of the clay layer under the dirt; rock lies below it, metres.</summary>
-    public float ClayDepth { get; init; } = 3f;
+    /// <summary>
+    /// Depth below the original surface at which each layer under the turf begins, metres, in the order of
+    /// <see cref="GroundLayer"/> from <see cref="GroundLayer.Soil"/> to <see cref="GroundLayer.Crystal"/>. The
+    /// bedrock is not a depth: it is the undiggable floor at the bottom of the field.
+    /// </summary>
+    public IReadOnlyList<float> LayerTops { get; init; } = [0.3f, 3f, 7f, 12f, 19f];
 
     /// <summary>Thickness of the undiggable floor at the very bottom of the field, metres.</summary>
     public float BedrockThickness { get; init; } = 1f;

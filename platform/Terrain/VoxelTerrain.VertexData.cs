@@ -79,8 +79,12 @@ public sealed partial class VoxelTerrain
         return near + (far - near) * tz;
     }
 
-    /// <summary>The ground layer the terrain shows at a point (0 turf, 1 soil, 2 clay, 3 rock): what a dig there throws up.</summary>
-    public int LayerAt(Vector3 p) => GroundVertex.Layer(DepthBelowOriginal(p), Settings);
+    /// <summary>The ground layer the terrain shows at a point: what a dig there throws up.</summary>
+    public GroundLayer LayerAt(Vector3 p) =>
+        p.Y < bedrockTop + BedrockShowsAbove ? GroundLayer.Bedrock : GroundVertex.Layer(DepthBelowOriginal(p), Settings);
+
+    /// <summary>The floor's look reaches this far above its top, so the last spadeful before it already shows it, metres.</summary>
+    public const float BedrockShowsAbove = 0.5f;
 
     // One vertex's word.
     private uint GroundWord(in WordFrame f, ReadOnlySpan<sbyte> gather, bool painted, float x, float y, float z, float nx, float ny, float nz)

@@ -45,7 +45,7 @@ public class VoxelTerrainMeshTests
     {
         using var t = new VoxelTerrain(TerrainFixtures.Rolling());
         t.Modify(new Vector3(10f, 6.5f, 12f), BrushShape.Sphere, EditAction.Dig, 0, 1f, 24f);
-        var layers = new HashSet<int>();
+        var layers = new HashSet<GroundLayer>();
         int triangles = 0, backward = 0;
         foreach (var m in t.BuildAllMeshes())
         {
@@ -72,7 +72,7 @@ public class VoxelTerrainMeshTests
         Assert.True(triangles > 50_000);
         Assert.True(backward < triangles / 2000, $"{backward} of {triangles} triangles face the solid side");
         // The 3 m dig shows grass at the top and the dirt and clay layers in its walls.
-        Assert.Superset(new HashSet<int> { 0, 1, 2 }, layers);
+        Assert.Superset(new HashSet<GroundLayer> { GroundLayer.Turf, GroundLayer.Soil, GroundLayer.Clay }, layers);
     }
 
     [Fact]

@@ -4,7 +4,8 @@ using DigSite.Engine.Rendering;
 
 namespace DigSite.Art.Models;
 
-public enum GemKind { Ruby, Emerald, Sapphire, Amethyst, Topaz, Diamond }
+/// <summary>The gem kinds, in the order they were added (stored collections name them, never number them).</summary>
+public enum GemKind { Ruby, Emerald, Sapphire, Amethyst, Topaz, Diamond, Quartz, Amber, Garnet, Jade, Opal, Moonstone }
 
 /// <summary>
 /// The stones the player digs up: faceted crystals about 0.3 m across in vivid colours. They glow faintly so one
@@ -12,7 +13,7 @@ public enum GemKind { Ruby, Emerald, Sapphire, Amethyst, Topaz, Diamond }
 /// </summary>
 public static class GemModels
 {
-    public const int KindCount = 6;
+    public const int KindCount = 12;
     public const string StoneTag = "Stone";
     public const string SpinState = "Spin";
 
@@ -23,6 +24,12 @@ public static class GemModels
         GemKind.Sapphire => Palette.Sapphire,
         GemKind.Amethyst => Palette.Amethyst,
         GemKind.Topaz => Palette.Topaz,
+        GemKind.Quartz => Palette.Quartz,
+        GemKind.Amber => Palette.Amber,
+        GemKind.Garnet => Palette.Garnet,
+        GemKind.Jade => Palette.Jade,
+        GemKind.Opal => Palette.Opal,
+        GemKind.Moonstone => Palette.Moonstone,
         _ => Palette.Diamond,
     };
 

@@ -32,7 +32,7 @@ public sealed class RenderSettings(Logger log)
     public Vector4 GroundLayers { get; set; } = LayersOf(new Terrain.TerrainSettings());
 
     public static Vector4 LayersOf(Terrain.TerrainSettings s) =>
-        new(s.GrassDepth, s.GrassDepth + s.DirtDepth, s.GrassDepth + s.DirtDepth + s.ClayDepth, Terrain.GroundVertex.TurfCut);
+        new(s.LayerTops[0], s.LayerTops[1], s.LayerTops[3], Terrain.GroundVertex.TurfCut);
 
     /// <summary>Sets the picture quality from its stored number; a number that names no quality gives the default, with one log line.</summary>
     public void SetQuality(int level)

@@ -51,7 +51,7 @@ public class ModelTests
     [InlineData("shovel", Shovels.Count)]
     [InlineData("character", 6)]
     [InlineData("player", 4)]
-    [InlineData("gem", 6)]
+    [InlineData("gem", GemModels.KindCount)]
     public void Models_of_one_kind_are_all_different(string group, int count)
     {
         using var rt = ArtFixture.NewRuntime();

@@ -5,6 +5,7 @@ using DigSite.Common;
 using DigSite.Engine;
 using DigSite.Engine.Rendering;
 using DigSite.Game.Tests.Site;
+using DigSite.Terrain;
 
 namespace DigSite.Game.Tests.Art;
 
@@ -39,8 +40,9 @@ public class PictureQualityTests
         var ground = f.Terrain.Voxels!;
         var at = DigSite.Scenes.DigSiteWorld.SpawnSpot;
         var top = at with { Y = f.Terrain.Heightmap!.GetWorldHeight(at.X, at.Z) };
-        // The layers lie by depth under the original surface: turf, soil, clay, rock.
-        foreach (var (depth, layer) in new[] { (0.02f, 0), (1.2f, 1), (4f, 2), (8f, 3) })
+        // The layers lie by depth under the original surface, down to the floor.
+        var floor = top.Y - ground.BedrockTop;
+        foreach (var (depth, layer) in new[] { (0.02f, GroundLayer.Turf), (1.2f, GroundLayer.Soil), (4f, GroundLayer.Clay), (8f, GroundLayer.Gravel), (14f, GroundLayer.Stone), (22f, GroundLayer.Crystal), (floor, GroundLayer.Bedrock) })
             Assert.Equal(layer, ground.LayerAt(top - new Vector3(0, depth, 0)));
 
         var dust = f.Host.Runtime.FindObjectsOfType<ParticleSystem>(true).Single(p => p.GameObject.Name == "DigDust");

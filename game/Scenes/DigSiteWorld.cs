@@ -157,7 +157,9 @@ public static class DigSiteWorld
             var body = gem.AddComponent<Rigidbody>();
             body.IsKinematic = true;
             body.UseGravity = false;
-            gem.AddComponent<Gems>().rb = body;
+            var gemScript = gem.AddComponent<Gems>();
+            gemScript.rb = body;
+            gemScript.kind = kind;
             list.Add(gem);
         }
         return list;

@@ -1,3 +1,4 @@
+using DigSite.Art.Models;
 using DigSite.Engine;
 using DigSite.Engine.Physics;
 
@@ -7,6 +8,7 @@ namespace DigSite.Script;
 public sealed class Gems : Component
 {
     public Rigidbody? rb;
+    public GemKind kind;
 
     /// <summary>Attaches the gem to <paramref name="parent"/> where it is and freezes it there.</summary>
     public void PikBox(Transform parent)

@@ -1,5 +1,6 @@
 using System.Numerics;
 using DigSite.Ads_Scripts;
+using DigSite.Art.Models;
 using DigSite.Engine;
 using DigSite.Engine.Audio;
 using DigSite.Engine.Physics;
@@ -81,6 +82,9 @@ public sealed class PlayerDigger : Component
     public float AimDistance { get; private set; } = float.NaN;
 
     /// <summary>Raised for every dig request this controller sends (the dig's dust and thump listen).</summary>
+    /// <summary>A picked gem went into the bag: its kind and how far under the original surface it lay, metres.</summary>
+    public event Action<GemKind, float>? GemBagged;
+
     public event Action<Vector3, float>? DigRequested;
 
     protected override void Start()
@@ -190,9 +194,15 @@ public sealed class PlayerDigger : Component
         if (ItemPicked is null || !ItemPicked.IsAlive) return;
         ItemPicked.SetActive(false);
         ItemPikBtn.SetActive(false);
+        var before = Prefs.GetFloat(PrefKeys.DigGems);
         gameManager.AddGems(1, itemName);
+        if (Prefs.GetFloat(PrefKeys.DigGems) > before && ItemPicked.GetComponent<Gems>() is { } gem)
+            GemBagged?.Invoke(gem.kind, DepthBelowOriginal(ItemPicked.Transform.Position));
         ShowPickItemName();
     }
+
+    private float DepthBelowOriginal(Vector3 p) =>
+        terrainService?.Voxels is { } voxels ? voxels.DepthBelowOriginal(p) : 0f;
 
     private void ShowPickItemName()
     {

@@ -171,6 +171,8 @@ public static class DigSiteScene
         gm.rainEffect = rain;
 
         digger.gameManager = gm;
+        var gems = world.Gems!;
+        gems.digger = digger;
         digger.hitPoint = hitPoint.Transform;
         digger.brush = Terrain.BrushShape.PointedColumn;
         digger.action = Terrain.EditAction.Dig;
@@ -209,6 +211,12 @@ public static class DigSiteScene
         fps.hovering = () => digger.isJetFly;
         fps.joystick = hud.Joystick;
         fps.lookArea = hud.LookArea;
+
+        var (sense, depth) = World.SiteHud.Build(hud.Root);
+        sense.digger = digger;
+        sense.field = gems;
+        depth.digger = digger;
+        depth.terrain = world.Terrain;
 
         var actions = rt.Require<Options.PlayerActions>();
         hud.Bind(gm, digger, actions);

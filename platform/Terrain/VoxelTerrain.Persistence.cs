@@ -22,7 +22,8 @@ public sealed partial class VoxelTerrain
     public event Action? ChangesPending;
 
     /// <summary>
-    /// What the generated field depends on: the shape of the lattice and the heights it was first built from.
+    /// What the generated field depends on: the shape of the lattice, the heights it was first built from and the
+    /// caves carved into it.
     /// Kept chunks only replace generated ones of a field with the same fingerprint.
     /// </summary>
     public string GeneratedFrom { get; private set; } = "";
@@ -40,6 +41,9 @@ public sealed partial class VoxelTerrain
         Mix(BitConverter.SingleToUInt32Bits(voxel) | (ulong)BitConverter.SingleToUInt32Bits(Settings.BottomMargin) << 32);
         Mix(BitConverter.SingleToUInt32Bits(Settings.TopMargin) | (ulong)BitConverter.SingleToUInt32Bits(Settings.BedrockThickness) << 32);
         foreach (var v in heights) Mix(BitConverter.SingleToUInt32Bits(v));
+        // A field without caves keeps the fingerprint it had before there were any.
+        if (Settings.Caves is { } caveField)
+            foreach (var c in caveField.Identity) Mix(c);
         GeneratedFrom = string.Create(CultureInfo.InvariantCulture, $"{ChunksX}x{ChunksY}x{ChunksZ}:{h:x16}");
     }
 

@@ -34,6 +34,9 @@ public sealed partial class VoxelTerrain : IDisposable
     private readonly Action<string> warning;
     private readonly Chunk[] chunks;
     private readonly float[] originalSurface;
+    // The heights the field was first generated from, kept so that a chunk's generated ground can be made again.
+    private readonly float[] originalHeights;
+    private readonly CaveField? caves;
     private bool surfaceKept;
     private readonly float voxel;
     private readonly float units;
@@ -69,7 +72,9 @@ public sealed partial class VoxelTerrain : IDisposable
         for (var i = 0; i < chunks.Length; i++) chunks[i] = new Chunk { Uniform = Air };
         originalSurface = new float[SamplesX * SamplesZ];
 
-        Regenerate(0, SamplesX - 1, 0, SamplesZ - 1, parallel: true);
+        caves = Settings.Caves;
+        originalHeights = heightmap.Snapshot();
+        Regenerate(0, SamplesX - 1, 0, SamplesZ - 1, parallel: true, originalHeights);
         surfaceKept = true;
         FingerprintGeneration();
         crew = new MeshCrew(Math.Max(0, Settings.MeshHelpers), MeshChunkAt, GatherVolume);
@@ -119,7 +124,7 @@ public sealed partial class VoxelTerrain : IDisposable
     {
         get
         {
-            long bytes = (long)chunks.Length * (8 + 40) + (long)originalSurface.Length * sizeof(float);
+            long bytes = (long)chunks.Length * (8 + 40) + ((long)originalSurface.Length + originalHeights.Length) * sizeof(float);
             foreach (var c in chunks)
             {
                 if (c.Samples is not null) bytes += Chunk.Volume;
@@ -172,7 +177,7 @@ public sealed partial class VoxelTerrain : IDisposable
         if (i0 > i1 || k0 > k1) return;
         lock (writeLock)
         {
-            Regenerate(i0, i1, k0, k1, parallel: (i1 - i0 + 1) * (k1 - k0 + 1) > 64 * 64);
+            Regenerate(i0, i1, k0, k1, parallel: (i1 - i0 + 1) * (k1 - k0 + 1) > 64 * 64, heightmap.Snapshot());
             var box = new LatticeBox(i0, 0, k0, i1, SamplesY - 1, k1);
             KeepTrack(box);
             remeshSeen.Clear();
@@ -184,10 +189,10 @@ public sealed partial class VoxelTerrain : IDisposable
         }
     }
 
-    /// <summary>Re-derives every sample of the lattice columns i0..i1 × k0..k1 from the heightmap.</summary>
-    private void Regenerate(int i0, int i1, int k0, int k1, bool parallel)
+    /// <summary>Re-derives every sample of the lattice columns i0..i1 × k0..k1 from the heights given.</summary>
+    private void Regenerate(int i0, int i1, int k0, int k1, bool parallel, float[] heights)
     {
-        var sampler = new HeightSampler(heightmap, heightmap.Snapshot());
+        var sampler = new HeightSampler(heightmap, heights);
         int cx0 = i0 >> 5, cx1 = i1 >> 5, cz0 = k0 >> 5, cz1 = k1 >> 5;
         var columnsX = cx1 - cx0 + 1;
         var count = columnsX * (cz1 - cz0 + 1);
@@ -203,75 +208,216 @@ public sealed partial class VoxelTerrain : IDisposable
 
     private void RegenerateChunkColumn(int cx, int cz, int i0, int i1, int k0, int k1, HeightSampler sampler)
     {
-        int lx0 = Math.Max(i0 - cx * Size, 0), lx1 = Math.Min(i1 - cx * Size, Size - 1);
-        int lz0 = Math.Max(k0 - cz * Size, 0), lz1 = Math.Min(k1 - cz * Size, Size - 1);
-        var whole = lx0 == 0 && lz0 == 0 && lx1 == Size - 1 && lz1 == Size - 1;
+        var area = new ColumnArea(Math.Max(i0 - cx * Size, 0), Math.Min(i1 - cx * Size, Size - 1), Math.Max(k0 - cz * Size, 0), Math.Min(k1 - cz * Size, Size - 1));
         Span<float> surface = stackalloc float[Size * Size];
         Span<float> slope = stackalloc float[Size * Size];
-        float lowest = float.MaxValue, highest = float.MinValue, steepest = 1f;
-        for (var lz = lz0; lz <= lz1; lz++)
+        var range = Survey(cx, cz, area, sampler, surface, slope, recordOriginal: !surfaceKept);
+        var near = caves is null ? null : new CaveShape[caves.Shapes.Count];
+        for (var cy = 0; cy < ChunksY; cy++)
         {
-            for (var lx = lx0; lx <= lx1; lx++)
+            var chunk = chunks[ChunkIndex(cx, cy, cz)];
+            if (chunk.Materials is not null) ClearMaterials(chunk, area.X0, area.X1, area.Z0, area.Z1);
+            Generate(chunk, cx, cy, cz, area, surface, slope, range, near);
+        }
+    }
+
+    /// <summary>
+    /// The chunk as the field's generation makes it from the landscape the field was first built from and its caves,
+    /// before any edit or change of heights: the ground a kept chunk is measured against. It is the very code that
+    /// builds the field, so the two agree sample for sample. Safe beside the writers: it reads nothing they change.
+    /// </summary>
+    public ChunkState GeneratedChunk(int cx, int cy, int cz)
+    {
+        if ((uint)cx >= (uint)ChunksX || (uint)cy >= (uint)ChunksY || (uint)cz >= (uint)ChunksZ)
+            throw new ArgumentOutOfRangeException(nameof(cx), $"chunk ({cx}, {cy}, {cz}) lies outside the field");
+        var area = new ColumnArea(0, Size - 1, 0, Size - 1);
+        Span<float> surface = stackalloc float[Size * Size];
+        Span<float> slope = stackalloc float[Size * Size];
+        var range = Survey(cx, cz, area, new HeightSampler(heightmap, originalHeights), surface, slope, recordOriginal: false);
+        var chunk = new Chunk { Uniform = Air };
+        Generate(chunk, cx, cy, cz, area, surface, slope, range, caves is null ? null : new CaveShape[caves.Shapes.Count]);
+        return new ChunkState(cx, cy, cz, chunk.Samples is null ? chunk.Uniform : (sbyte)0, chunk.Samples, null);
+    }
+
+    /// <summary>
+    /// Whether the ground within <paramref name="radius"/> of a point is still as the field was generated: no dig,
+    /// tunnel or change of heights has touched it (caves are generated, so they count as untouched).
+    /// </summary>
+    public bool IsUndug(Vector3 center, float radius)
+    {
+        var lo = (center - new Vector3(radius) - FieldOrigin) / voxel;
+        var hi = (center + new Vector3(radius) - FieldOrigin) / voxel;
+        if (!float.IsFinite(lo.X + lo.Y + lo.Z + hi.X + hi.Y + hi.Z)) return false;
+        int i0 = Math.Max((int)MathF.Ceiling(lo.X), 0), j0 = Math.Max((int)MathF.Ceiling(lo.Y), 0), k0 = Math.Max((int)MathF.Ceiling(lo.Z), 0);
+        int i1 = Math.Min((int)MathF.Floor(hi.X), SamplesX - 1), j1 = Math.Min((int)MathF.Floor(hi.Y), SamplesY - 1), k1 = Math.Min((int)MathF.Floor(hi.Z), SamplesZ - 1);
+        if (i0 > i1 || j0 > j1 || k0 > k1) return false;
+        var sampler = new HeightSampler(heightmap, originalHeights);
+        Span<CaveShape> near = caves is null ? default : stackalloc CaveShape[caves.Shapes.Count];
+        var nearCount = caves is null ? 0 : GatherCaves(center - new Vector3(radius), center + new Vector3(radius), near);
+        Span<CaveShape> column = stackalloc CaveShape[nearCount];
+        for (var k = k0; k <= k1; k++)
+        {
+            for (var i = i0; i <= i1; i++)
+            {
+                float wx = FieldOrigin.X + i * voxel, wz = FieldOrigin.Z + k * voxel;
+                var (h, inv) = ColumnSurface(sampler, wx, wz);
+                var inColumn = CavesOverColumn(near[..nearCount], wx, wz, column);
+                for (var j = j0; j <= j1; j++)
+                {
+                    var y = FieldOrigin.Y + j * voxel;
+                    if (SampleAt(i, j, k) != Quantise(GroundDistance(y, h, inv, CaveDistance(column[..inColumn], wx, y, wz)))) return false;
+                }
+            }
+        }
+        return true;
+    }
+
+    // Lattice columns lx0..lx1 × lz0..lz1 of a chunk column.
+    private readonly record struct ColumnArea(int X0, int X1, int Z0, int Z1)
+    {
+        public bool Whole => X0 == 0 && Z0 == 0 && X1 == Size - 1 && Z1 == Size - 1;
+    }
+
+    // The lowest and highest surface over an area and its steepest slope factor.
+    private readonly record struct SurfaceRange(float Lowest, float Highest, float Steepest);
+
+    // The surface height and slope factor of every lattice column of the area.
+    private SurfaceRange Survey(int cx, int cz, ColumnArea area, HeightSampler sampler, Span<float> surface, Span<float> slope, bool recordOriginal)
+    {
+        float lowest = float.MaxValue, highest = float.MinValue, steepest = 1f;
+        for (var lz = area.Z0; lz <= area.Z1; lz++)
+        {
+            for (var lx = area.X0; lx <= area.X1; lx++)
             {
                 int i = cx * Size + lx, k = cz * Size + lz;
-                float wx = FieldOrigin.X + i * voxel, wz = FieldOrigin.Z + k * voxel;
-                var h = sampler.Height(wx, wz);
-                var gx = (sampler.Height(wx + voxel, wz) - sampler.Height(wx - voxel, wz)) / (2 * voxel);
-                var gz = (sampler.Height(wx, wz + voxel) - sampler.Height(wx, wz - voxel)) / (2 * voxel);
-                // Distance along the slope's normal rather than straight up, so steep hillsides keep an even band.
-                var inv = 1f / MathF.Sqrt(1 + gx * gx + gz * gz);
+                var (h, inv) = ColumnSurface(sampler, FieldOrigin.X + i * voxel, FieldOrigin.Z + k * voxel);
                 surface[lz * Size + lx] = h;
                 slope[lz * Size + lx] = inv;
-                if (!surfaceKept) originalSurface[k * SamplesX + i] = h;
+                if (recordOriginal) originalSurface[k * SamplesX + i] = h;
                 lowest = MathF.Min(lowest, h);
                 highest = MathF.Max(highest, h);
                 steepest = MathF.Min(steepest, inv);
             }
         }
+        return new SurfaceRange(lowest, highest, steepest);
+    }
 
-        for (var cy = 0; cy < ChunksY; cy++)
+    // The surface over one lattice column, and the factor that turns height above it into distance along the
+    // slope's normal rather than straight up, so steep hillsides keep an even band.
+    private (float Height, float Slope) ColumnSurface(HeightSampler sampler, float wx, float wz)
+    {
+        var h = sampler.Height(wx, wz);
+        var gx = (sampler.Height(wx + voxel, wz) - sampler.Height(wx - voxel, wz)) / (2 * voxel);
+        var gz = (sampler.Height(wx, wz + voxel) - sampler.Height(wx, wz - voxel)) / (2 * voxel);
+        return (h, 1f / MathF.Sqrt(1 + gx * gx + gz * gz));
+    }
+
+    // The generated ground at one point: under the surface, out of the caves, and never out of the bedrock.
+    private float GroundDistance(float y, float h, float inv, float cave) =>
+        MathF.Min(MathF.Max((y - h) * inv, -cave), y - bedrockTop);
+
+    // Writes the generated ground into the area's columns of one chunk; a chunk wholly beyond the band keeps one value.
+    private void Generate(Chunk chunk, int cx, int cy, int cz, ColumnArea area, ReadOnlySpan<float> surface, ReadOnlySpan<float> slope,
+        SurfaceRange range, Span<CaveShape> near)
+    {
+        var bottom = FieldOrigin.Y + cy * Size * voxel;
+        var top = bottom + (Size - 1) * voxel;
+        var nearCount = 0;
+        if (caves is not null)
         {
-            var chunk = chunks[ChunkIndex(cx, cy, cz)];
-            var bottom = FieldOrigin.Y + cy * Size * voxel;
-            var top = bottom + (Size - 1) * voxel;
-            if (chunk.Materials is not null) ClearMaterials(chunk, lx0, lx1, lz0, lz1);
-            if (whole)
+            var lo = FieldOrigin + new Vector3((cx * Size + area.X0) * voxel, cy * Size * voxel, (cz * Size + area.Z0) * voxel);
+            var hi = FieldOrigin + new Vector3((cx * Size + area.X1) * voxel, (cy * Size + Size - 1) * voxel, (cz * Size + area.Z1) * voxel);
+            nearCount = GatherCaves(lo, hi, near);
+        }
+        if (area.Whole)
+        {
+            // Wholly beyond the band above the highest column, or below the lowest (and clear of every cave), or in
+            // the bedrock: one value.
+            if ((bottom - range.Highest) * range.Steepest >= band && bottom - bedrockTop >= band)
             {
-                // Wholly beyond the band above the highest column, or below the lowest: one value.
-                if ((bottom - highest) * steepest >= band && bottom - bedrockTop >= band)
-                {
-                    chunk.Uniform = Air;
-                    chunk.Samples = null;
-                    continue;
-                }
-                if ((top - lowest) * steepest <= -band || top - bedrockTop <= -band)
-                {
-                    chunk.Uniform = Solid;
-                    chunk.Samples = null;
-                    continue;
-                }
+                chunk.Uniform = Air;
+                chunk.Samples = null;
+                return;
             }
-
-            var existing = chunk.Samples;
-            var samples = existing ?? NewSamples(whole ? (sbyte)0 : chunk.Uniform, filled: !whole);
-            for (var lz = lz0; lz <= lz1; lz++)
+            if (((top - range.Lowest) * range.Steepest <= -band && nearCount == 0) || top - bedrockTop <= -band)
             {
-                for (var lx = lx0; lx <= lx1; lx++)
+                chunk.Uniform = Solid;
+                chunk.Samples = null;
+                return;
+            }
+        }
+
+        var existing = chunk.Samples;
+        var samples = existing ?? NewSamples(area.Whole ? (sbyte)0 : chunk.Uniform, filled: !area.Whole);
+        Span<CaveShape> column = stackalloc CaveShape[nearCount];
+        for (var lz = area.Z0; lz <= area.Z1; lz++)
+        {
+            for (var lx = area.X0; lx <= area.X1; lx++)
+            {
+                var h = surface[lz * Size + lx];
+                var inv = slope[lz * Size + lx];
+                var row = Chunk.Index(lx, 0, lz);
+                float wx = FieldOrigin.X + (cx * Size + lx) * voxel, wz = FieldOrigin.Z + (cz * Size + lz) * voxel;
+                var inColumn = CavesOverColumn(near[..nearCount], wx, wz, column);
+                if (inColumn == 0)
                 {
-                    var h = surface[lz * Size + lx];
-                    var inv = slope[lz * Size + lx];
-                    var row = Chunk.Index(lx, 0, lz);
                     for (var ly = 0; ly < Size; ly++)
                     {
                         var y = bottom + ly * voxel;
-                        var d = MathF.Min((y - h) * inv, y - bedrockTop);
-                        samples[row + ly * Size] = Quantise(d);
+                        samples[row + ly * Size] = Quantise(GroundDistance(y, h, inv, float.MaxValue));
                     }
+                    continue;
+                }
+                for (var ly = 0; ly < Size; ly++)
+                {
+                    var y = bottom + ly * voxel;
+                    samples[row + ly * Size] = Quantise(GroundDistance(y, h, inv, CaveDistance(column[..inColumn], wx, y, wz)));
                 }
             }
-            if (existing is null) chunk.Samples = samples;
-            Compact(chunk);
         }
+        if (existing is null) chunk.Samples = samples;
+        Compact(chunk);
+    }
+
+    // The caves that come within the band of a box, into `into`; how many.
+    private int GatherCaves(Vector3 min, Vector3 max, Span<CaveShape> into)
+    {
+        var n = 0;
+        if (caves is null) return 0;
+        foreach (var s in caves.Shapes)
+        {
+            var a = s.Min;
+            var b = s.Max;
+            if (a.X - band <= max.X && b.X + band >= min.X && a.Y - band <= max.Y && b.Y + band >= min.Y && a.Z - band <= max.Z && b.Z + band >= min.Z)
+                into[n++] = s;
+        }
+        return n;
+    }
+
+    // Of the caves given, those whose box (with the band) stands over the lattice column at (wx, wz), into `into`.
+    private int CavesOverColumn(ReadOnlySpan<CaveShape> near, float wx, float wz, Span<CaveShape> into)
+    {
+        var n = 0;
+        foreach (var s in near)
+        {
+            var a = s.Min;
+            var b = s.Max;
+            if (wx >= a.X - band && wx <= b.X + band && wz >= a.Z - band && wz <= b.Z + band) into[n++] = s;
+        }
+        return n;
+    }
+
+    // Distance to the nearest of the caves given (those over the column); far beyond the band when none is near.
+    private float CaveDistance(ReadOnlySpan<CaveShape> column, float wx, float y, float wz)
+    {
+        var d = float.MaxValue;
+        var p = new Vector3(wx, y, wz);
+        foreach (var s in column)
+        {
+            if (y < s.Floor - band || y > s.Max.Y + band) continue;
+            d = MathF.Min(d, s.Distance(p));
+        }
+        return d;
     }
 
     private static sbyte[] NewSamples(sbyte value, bool filled)

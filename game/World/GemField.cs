@@ -83,7 +83,15 @@ public sealed class GemField : Component
     {
         var scale = ground?.Settings.BrushScale ?? terrain.Voxels?.Settings.BrushScale ?? 0.5f;
         // The brush's reach plus the band its dig reshapes around it; a gem there may lose its cover or its footing.
-        var radius = brushSize * scale + 0.6f;
+        GroundChanged(at, brushSize * scale + 0.6f);
+    }
+
+    /// <summary>
+    /// Something has changed the ground within <paramref name="radius"/> of a point (the digger's digs say so on
+    /// their own): the gems there are looked at again, for a moment, as the change may be applied a frame later.
+    /// </summary>
+    public void GroundChanged(Vector3 at, float radius)
+    {
         var until = Time.UnscaledTime + 0.6;
         for (var i = 0; i < digs.Count; i++)
         {

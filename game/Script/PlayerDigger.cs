@@ -150,14 +150,17 @@ public sealed class PlayerDigger : Component
 
     private bool hasHit;
 
+    /// <summary>The pointed column's height in every dig request, in brush units.</summary>
+    public const float ColumnHeight = 8.0f;
+
     private void DigAt(Vector3 point, float brushSize)
     {
         if (terrainService is null) return;
         var strength = opacity;
         if (carving is not null && terrainService.Voxels is { } voxels)
             strength = carving.Grant(action, opacity, brushSize * voxels.Settings.BrushScale, Time.UnscaledTime);
-        if (editAsynchronously) terrainService.ModifyAsync(point, brush, action, textureIndex, strength, brushSize, 8.0f, false, false);
-        else terrainService.Modify(point, brush, action, textureIndex, strength, brushSize, 8.0f, false, false);
+        if (editAsynchronously) terrainService.ModifyAsync(point, brush, action, textureIndex, strength, brushSize, ColumnHeight, false, false);
+        else terrainService.Modify(point, brush, action, textureIndex, strength, brushSize, ColumnHeight, false, false);
         DigRequested?.Invoke(point, brushSize);
     }
 

@@ -17,7 +17,7 @@ namespace DigSite.World;
 /// back; each pick buries a new gem of the same slot somewhere undug and out of sight, so the field never runs dry.
 /// A gem whose ground is dug away drops to the ground below it.
 /// </summary>
-public sealed class GemField : Component
+public sealed class GemField : Component, IFrameHook
 {
     public TerrainEditingService terrain = null!;
     public PlayerDigger digger = null!;
@@ -29,7 +29,7 @@ public sealed class GemField : Component
     /// <summary>Where the very first gem of a seed lies: under the guide arrow.</summary>
     public Vector3? firstSpot;
     /// <summary>How many gems each slot holds, in the order of <see cref="GemSlot"/>: many near the top, fewer and rarer deeper down.</summary>
-    public int[] quotas = [700, 180, 110, 80, 60, 40];
+    public int[] quotas = [700, 200, 200, 150, 120, 40];
     /// <summary>An uncovered gem gets its scene object within this distance of the player, metres.</summary>
     public float reach = 16f;
     /// <summary>A new gem is buried at least this far from the player's eyes, metres.</summary>
@@ -55,7 +55,8 @@ public sealed class GemField : Component
     private int cellsX;
     private float originX;
     private float originZ;
-    private readonly List<(Vector3 At, float Radius, double Until)> digs = [];
+    // Recent changes of the ground: round columns from Low to High (one point for a ball), with their reach.
+    private readonly List<(Vector3 Low, Vector3 High, float Radius, double Until)> digs = [];
     private double nextShowCheck;
     private GameObject? holder;
     private readonly List<FieldGem> nearScratch = [];
@@ -83,33 +84,39 @@ public sealed class GemField : Component
     {
         var scale = ground?.Settings.BrushScale ?? terrain.Voxels?.Settings.BrushScale ?? 0.5f;
         // The brush's reach plus the band its dig reshapes around it; a gem there may lose its cover or its footing.
-        GroundChanged(at, brushSize * scale + 0.6f);
+        // The shovel's column reaches half its height above and below the aimed point.
+        var half = digger.brush == BrushShape.PointedColumn ? PlayerDigger.ColumnHeight * scale / 2f : 0f;
+        GroundChanged(at - new Vector3(0, half, 0), at + new Vector3(0, half, 0), brushSize * scale + 0.6f);
     }
 
     /// <summary>
-    /// Something has changed the ground within <paramref name="radius"/> of a point (the digger's digs say so on
-    /// their own): the gems there are looked at again, for a moment, as the change may be applied a frame later.
+    /// Something has changed the ground within <paramref name="radius"/> of the upright segment from
+    /// <paramref name="low"/> to <paramref name="high"/> (the digger's digs say so on their own): the gems there are
+    /// looked at again, for a moment, as the change may be applied a frame later.
     /// </summary>
-    public void GroundChanged(Vector3 at, float radius)
+    public void GroundChanged(Vector3 low, Vector3 high, float radius)
     {
         var until = Time.UnscaledTime + 0.6;
         for (var i = 0; i < digs.Count; i++)
         {
-            if (Vector3.DistanceSquared(digs[i].At, at) < 0.0625f && digs[i].Radius >= radius)
+            var d = digs[i];
+            if (Vector3.DistanceSquared(d.Low, low) < 0.0625f && Vector3.DistanceSquared(d.High, high) < 0.0625f && d.Radius >= radius)
             {
-                digs[i] = (digs[i].At, digs[i].Radius, until);
+                digs[i] = d with { Until = until };
                 return;
             }
         }
-        digs.Add((at, radius, until));
+        digs.Add((low, high, radius, until));
     }
+
+    /// <summary>As <see cref="GroundChanged(Vector3, Vector3, float)"/> around one point.</summary>
+    public void GroundChanged(Vector3 at, float radius) => GroundChanged(at, at, radius);
 
     // Laid out on the first frame, after every start step has run: the kept ground and the saved heights are
     // back by then, so no gem is put where a kept pit or tunnel has taken the ground.
     protected override void Update()
     {
         if (record is null && !Setup()) return;
-        if (digs.Count > 0) CheckDigs();
         if (Time.UnscaledTime >= nextShowCheck)
         {
             nextShowCheck = Time.UnscaledTime + CheckSeconds;
@@ -127,6 +134,8 @@ public sealed class GemField : Component
         }
         ground = voxels;
         holder = Runtime.Create("Gems");
+        // After the terrain's own step, which hands over the new ground's meshes: a gem moves on the frame its ground does.
+        Runtime.AddHook(this);
         cellsX = (int)MathF.Ceiling(voxels.Heightmap.WorldSize / CellSize) + 1;
         originX = voxels.Heightmap.Origin.X;
         originZ = voxels.Heightmap.Origin.Z;
@@ -250,17 +259,24 @@ public sealed class GemField : Component
     }
 
     // The gems whose centre lies within `radius` of a point, into the scratch list.
-    private List<FieldGem> GemsNear(Vector3 p, float radius)
+    private List<FieldGem> GemsNear(Vector3 p, float radius) => GemsNear(p, p, radius);
+
+    // The gems whose centre lies within `radius` of the upright segment from `low` to `high`, into the scratch list.
+    private List<FieldGem> GemsNear(Vector3 low, Vector3 high, float radius)
     {
         nearScratch.Clear();
         if (cells.Length == 0) return nearScratch;
-        int x0 = Math.Clamp((int)((p.X - radius - originX) / CellSize), 0, cellsX - 1), x1 = Math.Clamp((int)((p.X + radius - originX) / CellSize), 0, cellsX - 1);
-        int z0 = Math.Clamp((int)((p.Z - radius - originZ) / CellSize), 0, cellsX - 1), z1 = Math.Clamp((int)((p.Z + radius - originZ) / CellSize), 0, cellsX - 1);
+        int x0 = Math.Clamp((int)((low.X - radius - originX) / CellSize), 0, cellsX - 1), x1 = Math.Clamp((int)((low.X + radius - originX) / CellSize), 0, cellsX - 1);
+        int z0 = Math.Clamp((int)((low.Z - radius - originZ) / CellSize), 0, cellsX - 1), z1 = Math.Clamp((int)((low.Z + radius - originZ) / CellSize), 0, cellsX - 1);
         var r2 = radius * radius;
         for (var z = z0; z <= z1; z++)
             for (var x = x0; x <= x1; x++)
                 foreach (var id in cells[z * cellsX + x])
-                    if (byId[id] is { } g && Vector3.DistanceSquared(g.At, p) <= r2) nearScratch.Add(g);
+                {
+                    if (byId[id] is not { } g) continue;
+                    var closest = low with { Y = Math.Clamp(g.At.Y, low.Y, high.Y) };
+                    if (Vector3.DistanceSquared(g.At, closest) <= r2) nearScratch.Add(g);
+                }
         return nearScratch;
     }
 
@@ -285,18 +301,27 @@ public sealed class GemField : Component
         return n;
     }
 
-    // Every gem near a recent dig: the worker may apply a buffered dig a frame or two after it was asked for, so
-    // each is looked at again for a moment after.
+    void IFrameHook.AfterPhysics(GameRuntime runtime)
+    {
+        if (digs.Count > 0 && ground is not null) CheckDigs();
+    }
+
+    // Every gem near a recent dig. The worker applies a buffered dig a frame or more after it was asked for, so each
+    // is looked at again until its moment has passed and no dig is left waiting to be applied.
     private void CheckDigs()
     {
         var now = Time.UnscaledTime;
+        var settled = ground!.PendingEdits == 0;
         for (var i = digs.Count - 1; i >= 0; i--)
         {
-            var (at, radius, until) = digs[i];
-            foreach (var g in GemsNear(at, radius)) Settle(g);
-            if (now >= until) digs.RemoveAt(i);
+            var (low, high, radius, until) = digs[i];
+            foreach (var g in GemsNear(low, high, radius)) Settle(g);
+            if (now >= until && (settled || digs.Count > MaxDigs)) digs.RemoveAt(i);
         }
     }
+
+    // Past this many a busy worker's oldest changes are let go once their moment is over.
+    private const int MaxDigs = 256;
 
     // Brings one gem up to date with the ground around it: uncovered once the ground's surface reaches it, and
     // dropped to the ground below once nothing holds it up.
@@ -413,6 +438,7 @@ public sealed class GemField : Component
 
     protected override void OnDestroy()
     {
+        Runtime.RemoveHook(this);
         if (holder is { IsAlive: true }) Destroy(holder);
     }
 }

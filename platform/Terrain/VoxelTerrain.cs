@@ -113,6 +113,9 @@ public sealed partial class VoxelTerrain : IDisposable
 
     public int ChunkCount => chunks.Length;
 
+    /// <summary>Buffered edits queued and not yet applied; 0 when every edit asked for is in the field.</summary>
+    public int PendingEdits => Volatile.Read(ref unfinished);
+
     /// <summary>Chunks the surface passes near, which keep one sample per lattice point.</summary>
     public int MixedChunkCount => chunks.Count(c => c.Samples is not null);
 

@@ -142,10 +142,16 @@ public static class DigSiteWorld
         field.terrain = terrain;
         field.fieldCenter = FieldCenter;
         field.fieldRadius = GemFieldRadius;
-        field.keepClear = [(MarketSpot, 5f), (EnergySpot, 5f), (ShovelSpot, 4f), (SpawnSpot, 3f)];
-        field.firstSpot = StarterGem with { Y = heightmap.GetWorldHeight(StarterGem.X, StarterGem.Z) + StarterGem.Y - SpawnSpot.Y };
+        field.keepClear = [.. GemKeepClear];
+        field.firstSpot = FirstGemSpot(heightmap);
         return field;
     }
+
+    /// <summary>Where no gem is buried: under the stalls, and where the player first stands.</summary>
+    public static readonly IReadOnlyList<(Vector3 At, float Radius)> GemKeepClear = [(MarketSpot, 5f), (EnergySpot, 5f), (ShovelSpot, 4f), (SpawnSpot, 3f)];
+
+    /// <summary>The first gem's spot on this landscape: under the guide arrow's hole.</summary>
+    public static Vector3 FirstGemSpot(Heightmap heightmap) => StarterGem with { Y = heightmap.GetWorldHeight(StarterGem.X, StarterGem.Z) + StarterGem.Y - SpawnSpot.Y };
 
     private static void Dress(GameRuntime rt, Heightmap heightmap, int seed)
     {

@@ -29,7 +29,10 @@ public sealed class GemField : Component, IFrameHook
     /// <summary>Where the very first gem of a seed lies: under the guide arrow.</summary>
     public Vector3? firstSpot;
     /// <summary>How many gems each slot holds, in the order of <see cref="GemSlot"/>: many near the top, fewer and rarer deeper down.</summary>
-    public int[] quotas = [700, 200, 200, 150, 120, 40];
+    public int[] quotas = [.. DefaultQuotas];
+
+    /// <summary>The dig site's gems a slot: generous in the soil, where every pit finds some, and fewer deeper down.</summary>
+    public static readonly IReadOnlyList<int> DefaultQuotas = [700, 200, 200, 150, 120, 40];
     /// <summary>An uncovered gem gets its scene object within this distance of the player, metres.</summary>
     public float reach = 16f;
     /// <summary>A new gem is buried at least this far from the player's eyes, metres.</summary>
@@ -38,37 +41,24 @@ public sealed class GemField : Component, IFrameHook
     /// <summary>Raised when a picked gem leaves the field for good: its identity (seed and number) and kind.</summary>
     public event Action<string, GemKind>? Taken;
 
-    private const float CellSize = 2f;
-    private const float Spacing = 0.7f;
-    private const float SolidMargin = 0.3f;
-    private const float UndugRadius = 0.5f;
     private const float ModelCenter = 0.12f;
     private const float CheckSeconds = 0.25f;
-    private const float SupportReach = 0.4f;
 
     private VoxelTerrain? ground;
-    private GemLayout? layout;
-    private GemRecord? record;
-    private readonly List<FieldGem?> byId = [];
-    private readonly List<FieldGem> uncovered = [];
-    private List<int>[] cells = [];
-    private int cellsX;
-    private float originX;
-    private float originZ;
+    private GemBed? bed;
     // Recent changes of the ground: round columns from Low to High (one point for a ball), with their reach.
     private readonly List<(Vector3 Low, Vector3 High, float Radius, double Until)> digs = [];
     private double nextShowCheck;
     private GameObject? holder;
-    private readonly List<FieldGem> nearScratch = [];
 
     /// <summary>The seed the gems now in the ground were buried under.</summary>
-    public int Seed => record?.Seed ?? 0;
+    public int Seed => bed?.Record.Seed ?? 0;
 
     /// <summary>True once the field has been laid out over the loaded ground.</summary>
-    public bool Ready => record is not null;
+    public bool Ready => bed is not null;
 
     /// <summary>Gems in the field now, picked ones not counted.</summary>
-    public int Count { get; private set; }
+    public int Count => bed?.Count ?? 0;
 
     protected override void OnEnable()
     {
@@ -116,7 +106,7 @@ public sealed class GemField : Component, IFrameHook
     // back by then, so no gem is put where a kept pit or tunnel has taken the ground.
     protected override void Update()
     {
-        if (record is null && !Setup()) return;
+        if (bed is null && !Setup()) return;
         if (Time.UnscaledTime >= nextShowCheck)
         {
             nextShowCheck = Time.UnscaledTime + CheckSeconds;
@@ -136,46 +126,13 @@ public sealed class GemField : Component, IFrameHook
         holder = Runtime.Create("Gems");
         // After the terrain's own step, which hands over the new ground's meshes: a gem moves on the frame its ground does.
         Runtime.AddHook(this);
-        cellsX = (int)MathF.Ceiling(voxels.Heightmap.WorldSize / CellSize) + 1;
-        originX = voxels.Heightmap.Origin.X;
-        originZ = voxels.Heightmap.Origin.Z;
-        cells = new List<int>[cellsX * cellsX];
-        for (var i = 0; i < cells.Length; i++) cells[i] = [];
-
         var seed = StoredSeed.Read(Prefs, PrefKeys.GemSeed, Log, Runtime.Random);
         var loaded = LoadRecord(ref seed);
-        layout = new GemLayout(seed, voxels, fieldCenter, fieldRadius, keepClear, firstSpot);
-        record = loaded ?? new GemRecord(seed);
-        var changed = loaded is null;
-        for (var id = 0; id < record.Count; id++)
-        {
-            if (record.IsPicked(id)) { byId.Add(null); continue; }
-            var attempt = record.AttemptOf(id);
-            if (attempt == GemRecord.Unplaced || layout.Candidate(id, record.SlotOf(id), attempt) is not { } at) { byId.Add(null); continue; }
-            Add(id, record.SlotOf(id), at);
-        }
-        // Gems that found no spot when they were due, and slots short of their share (a new save, more slots), are
-        // buried now; in a new field they may go anywhere undug, later only out of the player's sight.
-        for (var id = 0; id < record.Count; id++)
-            if (!record.IsPicked(id) && record.AttemptOf(id) == GemRecord.Unplaced) changed |= Place(id, restock: loaded is not null);
-        var live = new int[quotas.Length];
-        foreach (var g in byId)
-            if (g is not null && (int)g.Slot < live.Length) live[(int)g.Slot]++;
-        for (var slot = 0; slot < quotas.Length && slot <= (int)GemSlot.Cave; slot++)
-        {
-            if (slot == (int)GemSlot.Cave && voxels.Settings.Caves is null) continue;
-            for (var n = live[slot]; n < quotas[slot]; n++)
-            {
-                var id = record.Add((GemSlot)slot, GemRecord.Unplaced);
-                byId.Add(null);
-                Place(id, restock: loaded is not null);
-                changed = true;
-            }
-        }
-        if (changed) Save();
-        foreach (var g in byId)
-            if (g is not null) Settle(g);
-        Log.Debug(string.Create(CultureInfo.InvariantCulture, $"Gem field laid out: {Count} gems under seed {seed}, {uncovered.Count} uncovered."));
+        bed = new GemBed(voxels, new GemLayout(seed, voxels, fieldCenter, fieldRadius, keepClear, firstSpot), loaded ?? new GemRecord(seed));
+        // In a new field gems may go anywhere undug; those buried later only out of the player's sight.
+        if (bed.Lay(quotas, loaded is null ? null : OutOfSight) || loaded is null) Save();
+        foreach (var g in bed.Live) Settle(g);
+        Log.Debug(string.Create(CultureInfo.InvariantCulture, $"Gem field laid out: {Count} gems under seed {seed}, {bed.Uncovered.Count} uncovered."));
         return true;
     }
 
@@ -196,47 +153,7 @@ public sealed class GemField : Component, IFrameHook
         return null;
     }
 
-    private void Save() => Prefs.SetString(PrefKeys.Gems, record!.Format());
-
-    // Tries the gem's candidate spots in order; the first that will do takes it.
-    private bool Place(int id, bool restock)
-    {
-        var slot = record!.SlotOf(id);
-        for (var attempt = 0; attempt < GemRecord.Unplaced; attempt++)
-        {
-            if (layout!.Candidate(id, slot, attempt) is not { } at || !Fits(at, slot, restock, first: id == 0 && attempt == 0)) continue;
-            record.Place(id, attempt);
-            Add(id, slot, at);
-            return true;
-        }
-        return false;
-    }
-
-    private void Add(int id, GemSlot slot, Vector3 at)
-    {
-        while (byId.Count <= id) byId.Add(null);
-        var gem = new FieldGem(id, layout!.KindOf(id, layout.LayerAt(at)), slot, at);
-        byId[id] = gem;
-        Cell(at).Add(id);
-        Count++;
-    }
-
-    /// <summary>Whether a spot will take a new gem: solid ground no dig has touched, clear of the other gems, and for a restock out of the player's sight.</summary>
-    /// <remarks>The very first spot lies under the hole the site digs for the guide at every start: solid will do there.</remarks>
-    private bool Fits(Vector3 at, GemSlot slot, bool restock, bool first)
-    {
-        var g = ground!;
-        if (at.X < g.BoundsMin.X + 1 || at.Z < g.BoundsMin.Z + 1 || at.X > g.BoundsMax.X - 1 || at.Z > g.BoundsMax.Z - 1 || at.Y < g.BedrockTop) return false;
-        if (slot == GemSlot.Cave)
-        {
-            // Lying in the cave's floor: the cave's air above its centre, the floor's ground under it.
-            if (g.SampleDistance(at) <= -GemLayout.GemRadius || g.SampleDistance(at - new Vector3(0, 0.3f, 0)) >= 0f) return false;
-        }
-        else if (g.SampleDistance(at) > -SolidMargin) return false;
-        if (!first && !g.IsUndug(at, UndugRadius)) return false;
-        if (NearestGem(at, Spacing, includeUncovered: true) < Spacing) return false;
-        return !restock || OutOfSight(at);
-    }
+    private void Save() => Prefs.SetString(PrefKeys.Gems, bed!.Record.Format());
 
     private bool OutOfSight(Vector3 at)
     {
@@ -249,54 +166,18 @@ public sealed class GemField : Component, IFrameHook
         return distance > 40f || Vector3.Dot(cam.Transform.Forward, to / distance) < 0.5f;
     }
 
-    private List<int> Cell(Vector3 p) => cells[CellIndex(p.X, p.Z)];
-
-    private int CellIndex(float x, float z)
-    {
-        var cx = Math.Clamp((int)((x - originX) / CellSize), 0, cellsX - 1);
-        var cz = Math.Clamp((int)((z - originZ) / CellSize), 0, cellsX - 1);
-        return cz * cellsX + cx;
-    }
-
-    // The gems whose centre lies within `radius` of a point, into the scratch list.
-    private List<FieldGem> GemsNear(Vector3 p, float radius) => GemsNear(p, p, radius);
-
-    // The gems whose centre lies within `radius` of the upright segment from `low` to `high`, into the scratch list.
-    private List<FieldGem> GemsNear(Vector3 low, Vector3 high, float radius)
-    {
-        nearScratch.Clear();
-        if (cells.Length == 0) return nearScratch;
-        int x0 = Math.Clamp((int)((low.X - radius - originX) / CellSize), 0, cellsX - 1), x1 = Math.Clamp((int)((low.X + radius - originX) / CellSize), 0, cellsX - 1);
-        int z0 = Math.Clamp((int)((low.Z - radius - originZ) / CellSize), 0, cellsX - 1), z1 = Math.Clamp((int)((low.Z + radius - originZ) / CellSize), 0, cellsX - 1);
-        var r2 = radius * radius;
-        for (var z = z0; z <= z1; z++)
-            for (var x = x0; x <= x1; x++)
-                foreach (var id in cells[z * cellsX + x])
-                {
-                    if (byId[id] is not { } g) continue;
-                    var closest = low with { Y = Math.Clamp(g.At.Y, low.Y, high.Y) };
-                    if (Vector3.DistanceSquared(g.At, closest) <= r2) nearScratch.Add(g);
-                }
-        return nearScratch;
-    }
-
     /// <summary>
     /// How far the nearest gem in the ground is from a point, metres, looking no further than <paramref name="within"/>
     /// (which it returns when none is that near). What the finding aid senses.
     /// </summary>
-    public float NearestGem(Vector3 p, float within, bool includeUncovered = false)
-    {
-        var best = within;
-        foreach (var g in GemsNear(p, within))
-            if (includeUncovered || !g.Uncovered) best = MathF.Min(best, Vector3.Distance(g.At, p));
-        return best;
-    }
+    public float NearestGem(Vector3 p, float within, bool includeUncovered = false) => bed?.NearestGem(p, within, includeUncovered) ?? within;
 
     /// <summary>Gems still buried within <paramref name="radius"/> of a point.</summary>
     public int BuriedNear(Vector3 p, float radius)
     {
         var n = 0;
-        foreach (var g in GemsNear(p, radius))
+        if (bed is null) return 0;
+        foreach (var g in bed.Near(p, radius))
             if (!g.Uncovered) n++;
         return n;
     }
@@ -315,7 +196,7 @@ public sealed class GemField : Component, IFrameHook
         for (var i = digs.Count - 1; i >= 0; i--)
         {
             var (low, high, radius, until) = digs[i];
-            foreach (var g in GemsNear(low, high, radius)) Settle(g);
+            foreach (var g in bed!.Near(low, high, radius)) Settle(g);
             if (now >= until && (settled || digs.Count > MaxDigs)) digs.RemoveAt(i);
         }
     }
@@ -323,44 +204,12 @@ public sealed class GemField : Component, IFrameHook
     // Past this many a busy worker's oldest changes are let go once their moment is over.
     private const int MaxDigs = 256;
 
-    // Brings one gem up to date with the ground around it: uncovered once the ground's surface reaches it, and
-    // dropped to the ground below once nothing holds it up.
+    // A gem the ground has uncovered gets its scene object near the player, and it follows the gem as it drops.
     private void Settle(FieldGem g)
     {
-        var d = ground!.SampleDistance(g.At);
-        if (!g.Uncovered && d <= -GemLayout.GemRadius) return;
-        if (!Supported(g.At))
-        {
-            var from = g.At;
-            g.At = RestBelow(g.At);
-            if (CellIndex(from.X, from.Z) != CellIndex(g.At.X, g.At.Z))
-            {
-                Cell(from).Remove(g.Id);
-                Cell(g.At).Add(g.Id);
-            }
-        }
-        if (!g.Uncovered)
-        {
-            g.Uncovered = true;
-            uncovered.Add(g);
-        }
+        if (!bed!.Settle(g)) return;
         if (g.Shown is { } shown) shown.Transform.Position = g.At - new Vector3(0, ModelCenter, 0);
         else if (Near(g)) Show(g);
-    }
-
-    /// <summary>Whether ground holds a gem up: its centre is in the ground, or the ground is just under it.</summary>
-    private bool Supported(Vector3 at)
-    {
-        var g = ground!;
-        if (g.SampleDistance(at) < 0f) return true;
-        return g.Raycast(at, -Vector3.UnitY, SupportReach, out _, out _, out _);
-    }
-
-    private Vector3 RestBelow(Vector3 at)
-    {
-        var g = ground!;
-        if (g.Raycast(at, -Vector3.UnitY, at.Y - g.BoundsMin.Y + 1f, out var floor, out _, out _)) return floor + new Vector3(0, GemLayout.RestHeight, 0);
-        return new Vector3(at.X, g.BedrockTop + GemLayout.RestHeight, at.Z);
     }
 
     private bool Near(FieldGem g) => Vector3.DistanceSquared(g.At, digger.Position) <= reach * reach;
@@ -369,7 +218,7 @@ public sealed class GemField : Component, IFrameHook
     private void ShowNear()
     {
         var far = (reach + 2f) * (reach + 2f);
-        foreach (var g in uncovered)
+        foreach (var g in bed!.Uncovered)
         {
             if (g.Shown is null) { if (Near(g)) Show(g); }
             else if (Vector3.DistanceSquared(g.At, digger.Position) > far) Hide(g);
@@ -411,16 +260,9 @@ public sealed class GemField : Component, IFrameHook
     public bool Take(Gems gem)
     {
         ArgumentNullException.ThrowIfNull(gem);
-        if (record is null || (uint)gem.id >= (uint)byId.Count || byId[gem.id] is not { } g || g.Shown != gem.GameObject) return false;
-        byId[g.Id] = null;
-        Count--;
-        Cell(g.At).Remove(g.Id);
-        uncovered.Remove(g);
+        if (bed?.Get(gem.id) is not { } g || g.Shown != gem.GameObject) return false;
         Hide(g);
-        record.Pick(g.Id);
-        var fresh = record.Add(g.Slot, GemRecord.Unplaced);
-        byId.Add(null);
-        Place(fresh, restock: true);
+        bed.Take(g, OutOfSight);
         Save();
         Taken?.Invoke(Identity(g.Id), g.Kind);
         return true;
@@ -432,8 +274,8 @@ public sealed class GemField : Component, IFrameHook
     /// <summary>The gems in the field now (identity, kind, where it lies, whether it is uncovered, its scene object): for checks, not for play.</summary>
     public IEnumerable<(string Identity, GemKind Kind, GemSlot Slot, Vector3 At, bool Uncovered, GameObject? Shown)> Gems()
     {
-        foreach (var g in byId)
-            if (g is not null) yield return (Identity(g.Id), g.Kind, g.Slot, g.At, g.Uncovered, g.Shown);
+        if (bed is null) yield break;
+        foreach (var g in bed.Live) yield return (Identity(g.Id), g.Kind, g.Slot, g.At, g.Uncovered, g.Shown);
     }
 
     protected override void OnDestroy()

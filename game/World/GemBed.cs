@@ -14,7 +14,6 @@ internal sealed class GemBed
     private const float Spacing = 0.7f;
     private const float SolidMargin = 0.3f;
     private const float UndugRadius = 0.5f;
-    private const float SupportReach = 0.4f;
 
     private readonly List<FieldGem?> byId = [];
     private readonly List<FieldGem> uncovered = [];
@@ -182,21 +181,27 @@ internal sealed class GemBed
     }
 
     /// <summary>
-    /// Brings one gem up to date with the ground around it: uncovered once the ground's surface reaches it, and
-    /// dropped to the ground below once nothing holds it up. True when the ground no longer covers it.
+    /// Brings one gem up to date with the ground around it: uncovered once the ground's surface reaches it; held
+    /// where it is while the ground still holds a good part of it; otherwise out of the wall it was in and down onto
+    /// the ground below it. True when the ground no longer covers it.
     /// </summary>
     public bool Settle(FieldGem g)
     {
-        var g0 = Ground;
-        if (!g.Uncovered && g0.SampleDistance(g.At) <= -GemLayout.GemRadius) return false;
-        if (!Supported(g.At))
+        var ground = Ground;
+        var d = ground.SampleDistance(g.At);
+        if (!g.Uncovered && d <= -GemLayout.GemRadius) return false;
+        if (d > -Held)
         {
             var from = g.At;
-            g.At = RestBelow(g.At);
-            if (CellIndex(from.X, from.Z) != CellIndex(g.At.X, g.At.Z))
+            var rest = Rest(g.At);
+            if (Vector3.DistanceSquared(rest, from) > 0.0004f)
             {
-                Cell(from).Remove(g.Id);
-                Cell(g.At).Add(g.Id);
+                g.At = rest;
+                if (CellIndex(from.X, from.Z) != CellIndex(rest.X, rest.Z))
+                {
+                    Cell(from).Remove(g.Id);
+                    Cell(rest).Add(g.Id);
+                }
             }
         }
         if (!g.Uncovered)
@@ -207,14 +212,21 @@ internal sealed class GemBed
         return true;
     }
 
-    /// <summary>Whether ground holds a gem up: its centre is in the ground, or the ground is just under it.</summary>
-    private bool Supported(Vector3 at) =>
-        Ground.SampleDistance(at) < 0f || Ground.Raycast(at, -Vector3.UnitY, SupportReach, out _, out _, out _);
+    // Deeper than this in the ground, a gem is held there (over a third of it is in the ground); less, and it comes loose.
+    private const float Held = 0.06f;
 
-    private Vector3 RestBelow(Vector3 at)
+    // Where a loose gem comes to rest: out of the wall along the ground's outward normal until it is clear, then
+    // straight down onto the first ground under it, a little sunk into it.
+    private Vector3 Rest(Vector3 at)
     {
-        var g = Ground;
-        if (g.Raycast(at, -Vector3.UnitY, at.Y - g.BoundsMin.Y + 1f, out var floor, out _, out _)) return floor + new Vector3(0, GemLayout.RestHeight, 0);
-        return new Vector3(at.X, g.BedrockTop + GemLayout.RestHeight, at.Z);
+        var ground = Ground;
+        var p = at;
+        if (ground.SampleDistance(p) < 0.02f)
+        {
+            var n = ground.SampleNormal(p);
+            for (var i = 0; i < 10 && ground.SampleDistance(p) < 0.02f; i++) p += n * 0.05f;
+        }
+        if (ground.Raycast(p, -Vector3.UnitY, p.Y - ground.BoundsMin.Y + 1f, out var floor, out _, out _)) return floor + new Vector3(0, GemLayout.RestHeight, 0);
+        return new Vector3(p.X, ground.BedrockTop + GemLayout.RestHeight, p.Z);
     }
 }

@@ -29,9 +29,9 @@ public sealed class GemDetector : Component
     public float handReach = 6f;
 
     public static readonly Color Off = new(1f, 1f, 1f, 0.2f);
-    private static readonly Color Cool = Color.FromRgb(0x4CC9F0);
-    private static readonly Color Warm = Color.FromRgb(0xFFB703);
-    private static readonly Color Hot = Color.FromRgb(0xFB5607);
+
+    // From cold to hot, one colour a pip: the meter fills like a thermometer.
+    private static readonly Color[] Heat = [Color.FromRgb(0x4CC9F0), Color.FromRgb(0x80ED99), Color.FromRgb(0xFFE066), Color.FromRgb(0xFFA62B), Color.FromRgb(0xFF5A36)];
 
     private float untilBlip;
     private int lit = -1;
@@ -69,11 +69,11 @@ public sealed class GemDetector : Component
         if (n == lit) return;
         lit = n;
         for (var i = 0; i < pips.Length; i++)
-            pips[i].Color = i < n ? PipColour(i / (float)Math.Max(1, pips.Length - 1)) : Off;
-        if (glyph is not null) glyph.Color = n == 0 ? Off : PipColour((n - 1) / (float)Math.Max(1, pips.Length - 1));
+            pips[i].Color = i < n ? PipColour(i) : Off;
+        if (glyph is not null) glyph.Color = n == 0 ? Off : PipColour(n - 1);
     }
 
-    private static Color PipColour(float t) => t < 0.5f ? Color.Lerp(Cool, Warm, t * 2f) : Color.Lerp(Warm, Hot, t * 2f - 1f);
+    private Color PipColour(int pip) => Heat[Math.Clamp(pip * Heat.Length / Math.Max(1, pips.Length), 0, Heat.Length - 1)];
 
     // Slow and low far off, quick and high close by.
     private void Blip(float strength, float dt)

@@ -50,6 +50,9 @@ public sealed class GemField : Component, IFrameHook
     private readonly List<(Vector3 Low, Vector3 High, float Radius, double Until)> digs = [];
     private double nextShowCheck;
     private GameObject? holder;
+    private bool laidOut;
+
+    private static string Place(Vector3 p) => string.Create(CultureInfo.InvariantCulture, $"({p.X:0.###}, {p.Y:0.###}, {p.Z:0.###})");
 
     /// <summary>The seed the gems now in the ground were buried under.</summary>
     public int Seed => bed?.Record.Seed ?? 0;
@@ -132,6 +135,7 @@ public sealed class GemField : Component, IFrameHook
         // In a new field gems may go anywhere undug; those buried later only out of the player's sight.
         if (bed.Lay(quotas, loaded is null ? null : OutOfSight) || loaded is null) Save();
         foreach (var g in bed.Live) Settle(g);
+        laidOut = true;
         Log.Debug(string.Create(CultureInfo.InvariantCulture, $"Gem field laid out: {Count} gems under seed {seed}, {bed.Uncovered.Count} uncovered."));
         return true;
     }
@@ -207,7 +211,10 @@ public sealed class GemField : Component, IFrameHook
     // A gem the ground has uncovered gets its scene object near the player, and it follows the gem as it drops.
     private void Settle(FieldGem g)
     {
+        var (was, wasAt) = (g.Uncovered, g.At);
         if (!bed!.Settle(g)) return;
+        if (laidOut && !was) Log.Debug(string.Create(CultureInfo.InvariantCulture, $"Gem {Identity(g.Id)} ({g.Kind}) uncovered at {Place(g.At)}."));
+        else if (laidOut && g.At != wasAt) Log.Debug(string.Create(CultureInfo.InvariantCulture, $"Gem {Identity(g.Id)} came to rest at {Place(g.At)}."));
         if (g.Shown is { } shown) shown.Transform.Position = g.At - new Vector3(0, ModelCenter, 0);
         else if (Near(g)) Show(g);
     }

@@ -2,6 +2,7 @@ using System.Numerics;
 using DigSite.Art;
 using DigSite.Art.Models;
 using DigSite.Art.Sound;
+using DigSite.Collection;
 using DigSite.Engine;
 using DigSite.Engine.Audio;
 using DigSite.Engine.Physics;
@@ -237,6 +238,12 @@ public static class DigSiteScene
         drillRun.hum.Clip = sounds.Get(SoundBank.Drill);
         drillRun.hum.Loop = true;
 
+        // Every gem bagged and every sale goes into the collection; milestones show under the coin counter.
+        var keeper = managerObject.AddComponent<CollectionKeeper>();
+        keeper.digger = digger;
+        keeper.manager = gm;
+        keeper.toast = MilestoneToast.Build(hud.Root);
+        keeper.voice = btnAudio;
 
         var sceneRunner = rt.Create("DigSiteStart").AddComponent<DigSiteStart>();
         sceneRunner.digger = digger;

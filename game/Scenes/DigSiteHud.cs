@@ -223,25 +223,26 @@ public sealed class DigSiteHud
         h.OutOfEnergy = Message(canvas, "messageWaring", "Out of energy! Refill at the energy station.", Danger, 156);
         h.NotEnoughCoins = Message(canvas, "messageWater", "Not enough coins: a refill costs 10.", Danger, 232);
 
-        // Stall panels, opened by their zones: at the side, clear of the crosshair.
+        // Stall panels, opened by their zones: at the side, clear of the crosshair. Walking past one never takes the
+        // view: its keys answer at once, and its mouse is the player's to ask for.
         h.MarketPanel = Card(canvas, "storePanel", "Market", V(400, 250), out var market);
         Label(market, "MarketBody", "Gems fetch $50 each.", 28, Top, V(0, 82), V(360, 40), TextAlign.Center, Ink).Shadow = false;
         var sell = AnswerButton(market, "SellButton", "Sell the bag", Bottom, V(0, -28), V(352, 80), Teal, GameAction.Sell);
         h.On(sell, GameAction.Sell);
-        Answers(h.MarketPanel, sell);
+        Answers(h.MarketPanel, sell, keepsView: true);
 
         h.RefillPanel = Card(canvas, "boastButton", "Energy station", V(400, 280), out var refill);
         var paid = AnswerButton(refill, "PaidRefillButton", "Refill: 10 coins", Top, V(0, 86), V(352, 76), Orange, GameAction.RefillPaid);
         h.On(paid, GameAction.RefillPaid);
         var free = AnswerButton(refill, "FreeRefillButton", "Free refill", Top, V(0, 176), V(352, 76), Teal, GameAction.RefillFree);
         h.On(free, GameAction.RefillFree);
-        Answers(h.RefillPanel, paid);
+        Answers(h.RefillPanel, paid, keepsView: true);
 
         h.ShovelPanel = Card(canvas, "shovel_Shop", "Shovel stand", V(400, 250), out var shovel);
         Label(shovel, "ShovelBody", "Try another shovel for free.", 28, Top, V(0, 82), V(360, 40), TextAlign.Center, Ink).Shadow = false;
         var randomShovel = AnswerButton(shovel, "RandomShovelButton", "Random shovel", Bottom, V(0, -28), V(352, 80), Teal, GameAction.ChangeShovel);
         h.On(randomShovel, GameAction.ChangeShovel);
-        Answers(h.ShovelPanel, randomShovel);
+        Answers(h.ShovelPanel, randomShovel, keepsView: true);
 
         h.EnvironmentPanel = Fill(dialogs, "select_Env");
         Panel(h.EnvironmentPanel, Shade, 0, ImageShape.Rectangle);
@@ -289,10 +290,11 @@ public sealed class DigSiteHud
         TouchControls.Add(go);
     }
 
-    private static AnswerPanel Answers(GameObject panel, Button defaultButton)
+    private static AnswerPanel Answers(GameObject panel, Button defaultButton, bool keepsView = false)
     {
         var a = panel.AddComponent<AnswerPanel>();
         a.defaultButton = defaultButton;
+        a.keepsView = keepsView;
         return a;
     }
 

@@ -20,7 +20,7 @@ public sealed class KeyHintBar : Component
     public PlayerDigger? digger;
     private readonly List<(GameObject Row, Text Label, KeyChip Chip)> rows = [];
 
-    private static readonly GameAction[] Order = [GameAction.Dig, GameAction.Pick, GameAction.Jump, GameAction.Drill, GameAction.Throw, GameAction.Pause];
+    private static readonly GameAction[] Order = [GameAction.Dig, GameAction.FreeCursor, GameAction.Pick, GameAction.Jump, GameAction.Drill, GameAction.Throw, GameAction.Pause];
 
     public void Build()
     {
@@ -50,9 +50,11 @@ public sealed class KeyHintBar : Component
         }
     }
 
-    // While a panel waits for an answer only closing it is the bar's to say: the panel shows its own keys.
-    private bool Shown(GameAction action) => actions?.Panels.AnyOpen == true ? action == GameAction.Pause : action switch
+    // While a panel holds the view only closing it is the bar's to say: the panel shows its own keys. A stall's panel
+    // that leaves the view with the player adds the key that hands it the mouse.
+    private bool Shown(GameAction action) => actions?.Panels.AnyHolding == true ? action == GameAction.Pause : action switch
     {
+        GameAction.FreeCursor => actions?.Panels.Waiting is not null,
         GameAction.Pick => digger is not null && digger.ItemPikBtn.ActiveSelf,
         GameAction.Drill => digger is null || !digger.DrillBtn.ActiveSelf && !digger.DrillBar.GameObject.ActiveSelf,
         GameAction.Throw => digger is null || !digger.dynamitebtn.ActiveSelf,
@@ -72,7 +74,8 @@ public sealed class KeyHintBar : Component
             GameAction.Jump => "Jetpack (hold)",
             GameAction.Drill => "Drill offer",
             GameAction.Throw => "Dynamite offer",
-            GameAction.Pause => actions?.Panels.AnyOpen == true ? "Close panel" : "Menu",
+            GameAction.FreeCursor => "Use the mouse",
+            GameAction.Pause => actions?.Panels.Holding is { } p ? (p.keepsView ? "Back to the view" : "Close panel") : "Menu",
             _ => GameActions.Describe(action),
         };
     }

@@ -105,7 +105,11 @@ public static class ShovelShopScene
         var looks = Label(card, "CardLooks" + n, info.Looks, 32, TopLeft, V(36, 184), V(570, 130), TextAlign.TopLeft, Ink.WithAlpha(0.85f));
         looks.Shadow = false;
         looks.Wrap = true;
-        Label(card, "CardPrice" + n, ShopCatalog.PriceLine(index), 34, TopLeft, V(36, 330), V(570, 50), TextAlign.Left, Ink).Shadow = false;
+        var price = Label(card, "CardPrice" + n, ShopCatalog.PriceLine(index), 34, TopLeft, V(36, 330), V(570, 50), TextAlign.Left, Ink);
+        price.Shadow = false;
+        var owned = card.AddComponent<OwnedPriceLine>();
+        owned.index = index;
+        owned.line = price;
         var note = Label(card, "CardNote" + n, ShopCatalog.AtTheDigSite, 28, TopLeft, V(36, 420), V(570, 100), TextAlign.TopLeft, Ink.WithAlpha(0.65f));
         note.Shadow = false;
         note.Wrap = true;

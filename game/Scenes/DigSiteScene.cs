@@ -254,6 +254,7 @@ public static class DigSiteScene
     private static GameObject DynamiteStick(GameRuntime rt)
     {
         var stick = Tools.BuildDynamite(rt);
+        stick.AddComponent<DynamiteFuse>();
         stick.AddComponent<SphereCollider>().Radius = 0.09f;
         var body = stick.AddComponent<Rigidbody>();
         // Heavy enough that the throw's impulse of 40 sends it about 8 m/s.

@@ -19,6 +19,9 @@ public sealed class DigSiteHud
     /// <summary>The room the HUD is designed for, in reference units: smaller windows and larger interface sizes scale it to fit.</summary>
     public static readonly Vector2 DesignSpace = new(1280, 720);
 
+    /// <summary>A stall's card: wide enough for its longest answer beside that answer's key cap.</summary>
+    public const float StallWidth = 440;
+
     public GameObject Root = null!;
     public GameObject DialogRoot = null!;
     public Image Crosshair = null!;
@@ -137,9 +140,10 @@ public sealed class DigSiteHud
         h.PickLabel = Label(canvas, "PickedItemText", "", 28, Top, V(0, 30), V(400, 40), TextAlign.Center, Gold);
 
         // Top row: back, retry and save on the left, the coins on the right.
-        h.MenuButton = Button(canvas, "MenuButton", "Menu", TopLeft, V(24, 24), V(124, 56), () => { }, PanelDark, 26);
-        h.RetryButton = Button(canvas, "RetryButton", "Retry", TopLeft, V(162, 24), V(124, 56), () => { }, PanelDark, 26);
-        h.SaveButton = Button(canvas, "SaveButton", "Save", TopLeft, V(300, 24), V(124, 56), () => { }, PanelDark, 26);
+        // Each names its key, as the stalls' answers do.
+        h.MenuButton = TopBarButton(canvas, "MenuButton", "Menu", 24, GameAction.Menu);
+        h.RetryButton = TopBarButton(canvas, "RetryButton", "Retry", 24 + TopBarPitch, GameAction.Retry);
+        h.SaveButton = TopBarButton(canvas, "SaveButton", "Save", 24 + 2 * TopBarPitch, GameAction.Save);
         h.On(h.MenuButton, GameAction.Menu);
         h.On(h.RetryButton, GameAction.Retry);
         h.On(h.SaveButton, GameAction.Save);
@@ -225,22 +229,22 @@ public sealed class DigSiteHud
 
         // Stall panels, opened by their zones: at the side, clear of the crosshair. Walking past one never takes the
         // view: its keys answer at once, and its mouse is the player's to ask for.
-        h.MarketPanel = Card(canvas, "storePanel", "Market", V(400, 250), out var market);
-        Label(market, "MarketBody", "Gems fetch $50 each.", 28, Top, V(0, 82), V(360, 40), TextAlign.Center, Ink).Shadow = false;
-        var sell = AnswerButton(market, "SellButton", "Sell the bag", Bottom, V(0, -28), V(352, 80), Teal, GameAction.Sell);
+        h.MarketPanel = Card(canvas, "storePanel", "Market", V(StallWidth, 250), out var market);
+        Label(market, "MarketBody", "Gems fetch $50 each.", 28, Top, V(0, 82), V(StallWidth - 40, 40), TextAlign.Center, Ink).Shadow = false;
+        var sell = AnswerButton(market, "SellButton", "Sell the bag", Bottom, V(0, -28), V(StallWidth - 48, 80), Teal, GameAction.Sell);
         h.On(sell, GameAction.Sell);
         Answers(h.MarketPanel, sell, keepsView: true);
 
-        h.RefillPanel = Card(canvas, "boastButton", "Energy station", V(400, 280), out var refill);
-        var paid = AnswerButton(refill, "PaidRefillButton", "Refill: 10 coins", Top, V(0, 86), V(352, 76), Orange, GameAction.RefillPaid);
+        h.RefillPanel = Card(canvas, "boastButton", "Energy station", V(StallWidth, 280), out var refill);
+        var paid = AnswerButton(refill, "PaidRefillButton", "Refill: 10 coins", Top, V(0, 86), V(StallWidth - 48, 76), Orange, GameAction.RefillPaid);
         h.On(paid, GameAction.RefillPaid);
-        var free = AnswerButton(refill, "FreeRefillButton", "Free refill", Top, V(0, 176), V(352, 76), Teal, GameAction.RefillFree);
+        var free = AnswerButton(refill, "FreeRefillButton", "Free refill", Top, V(0, 176), V(StallWidth - 48, 76), Teal, GameAction.RefillFree);
         h.On(free, GameAction.RefillFree);
         Answers(h.RefillPanel, paid, keepsView: true);
 
-        h.ShovelPanel = Card(canvas, "shovel_Shop", "Shovel stand", V(400, 250), out var shovel);
-        Label(shovel, "ShovelBody", "Try another shovel for free.", 28, Top, V(0, 82), V(360, 40), TextAlign.Center, Ink).Shadow = false;
-        var randomShovel = AnswerButton(shovel, "RandomShovelButton", "Random shovel", Bottom, V(0, -28), V(352, 80), Teal, GameAction.ChangeShovel);
+        h.ShovelPanel = Card(canvas, "shovel_Shop", "Shovel stand", V(StallWidth, 250), out var shovel);
+        Label(shovel, "ShovelBody", "Try another shovel for free.", 28, Top, V(0, 82), V(StallWidth - 40, 40), TextAlign.Center, Ink).Shadow = false;
+        var randomShovel = AnswerButton(shovel, "RandomShovelButton", "Random shovel", Bottom, V(0, -28), V(StallWidth - 48, 80), Teal, GameAction.ChangeShovel);
         h.On(randomShovel, GameAction.ChangeShovel);
         Answers(h.ShovelPanel, randomShovel, keepsView: true);
 
@@ -264,7 +268,7 @@ public sealed class DigSiteHud
         // Coins from a sale fly into the counter.
         ShopCash.Build(canvas, ShopLook.CounterCoin(h.Coins));
 
-        var hints = Rect(canvas, "KeyHints", BottomRight, V(-24, -24), V(300, 300), BottomRight);
+        var hints = Rect(canvas, "KeyHints", BottomRight, V(-24, -24), V(KeyHintBar.Width, 300), BottomRight);
         h.KeyHints = hints.AddComponent<KeyHintBar>();
         h.KeyHints.Build();
 
@@ -305,6 +309,20 @@ public sealed class DigSiteHud
         Label(b.GameObject, name + "Text", caption, 30, new Vector2(0, 0.5f), V(22, 0), V(size.X - 130, size.Y - 12), TextAlign.Left, Color.White)
             .GameObject.GetComponent<RectTransform>()!.Pivot = new Vector2(0, 0.5f);
         KeyChip.Build(b.GameObject, name + "Key", action, new Vector2(1, 0.5f), V(-14, 0), new Vector2(1, 0.5f));
+        return b;
+    }
+
+    private const float TopBarWidth = 196;
+    private const float TopBarPitch = TopBarWidth + 14;
+
+    /// <summary>A top-bar control: its caption at the left, the key that does the same at the right.</summary>
+    private static Button TopBarButton(GameObject canvas, string name, string caption, float x, GameAction action)
+    {
+        var b = Button(canvas, name, "", TopLeft, V(x, 24), V(TopBarWidth, 56), () => { }, PanelDark, 26);
+        Label(b.GameObject, name + "Text", caption, 26, new Vector2(0, 0.5f), V(16, 0), V(TopBarWidth - 16 - 72 - 6, 48), TextAlign.Left, Color.White)
+            .GameObject.GetComponent<RectTransform>()!.Pivot = new Vector2(0, 0.5f);
+        var chip = KeyChip.Build(b.GameObject, name + "Key", action, new Vector2(1, 0.5f), V(-8, 0), new Vector2(1, 0.5f), 34);
+        chip.GameObject.GetComponent<RectTransform>()!.SizeDelta = V(64, 34);
         return b;
     }
 

@@ -14,7 +14,7 @@ public sealed class KeyHintBar : Component
 {
     public const float RowHeight = 40;
     public const float RowPitch = 46;
-    public const float Width = 300;
+    public const float Width = 340;
 
     public PlayerActions? actions;
     public PlayerDigger? digger;
@@ -28,7 +28,8 @@ public sealed class KeyHintBar : Component
         {
             var row = Rect(GameObject, "KeyHint" + action, BottomRight, V(0, 0), V(Width, RowHeight), BottomRight);
             Panel(row, PanelDark, RowHeight / 2).RaycastTarget = false;
-            var label = Label(row, "KeyHint" + action + "Text", GameActions.Describe(action), 24, new System.Numerics.Vector2(0, 0.5f), V(18, 0), V(Width - 130, RowHeight - 4), TextAlign.Left, Color.White);
+            // The caption ends short of the key cap (96 wide, 6 in from the right) whatever it says.
+            var label = Label(row, "KeyHint" + action + "Text", GameActions.Describe(action), 24, new System.Numerics.Vector2(0, 0.5f), V(18, 0), V(Width - 18 - 102 - 8, RowHeight - 4), TextAlign.Left, Color.White);
             label.GameObject.GetComponent<RectTransform>()!.Pivot = new System.Numerics.Vector2(0, 0.5f);
             var chip = KeyChip.Build(row, "KeyHint" + action + "Key", action, new System.Numerics.Vector2(1, 0.5f), V(-6, 0), new System.Numerics.Vector2(1, 0.5f), RowHeight - 8);
             rows.Add((row, label, chip));

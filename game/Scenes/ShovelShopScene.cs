@@ -129,7 +129,10 @@ public static class ShovelShopScene
         body.Shadow = false;
         message = Rect(card, "messagepanel", Top, V(0, 262), V(780, 120));
         Panel(message, Teal.WithAlpha(0.16f), 26).Outline = Teal.WithAlpha(0.6f);
-        Label(message, "MessageText", "Short on coins? Watch a video for 250.", 32, new Vector2(0, 0.5f), V(30, 0), V(440, 80), TextAlign.Left, Ink).Shadow = false;
+        // Two lines beside the button, never under it.
+        var offer = Label(message, "MessageText", "Short on coins? Watch a video for 250.", 32, new Vector2(0, 0.5f), V(30, 0), V(460, 104), TextAlign.Left, Ink);
+        offer.Shadow = false;
+        offer.Wrap = true;
         Button(message, "ShopDialogCoinsButton", "▶  +250", new Vector2(1, 0.5f), V(-20, 0), V(250, 86), shop.ShowCoinsReward, Teal, 34);
         var ok = Button(card, "ShopDialogOkButton", "OK", Bottom, V(0, -40), V(300, 100), shop.nobuy, Orange, 44, Key.Backspace);
         // A dialog waiting for its OK: Esc answers it rather than pausing, and the keys move across its two controls.

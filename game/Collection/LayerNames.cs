@@ -17,14 +17,14 @@ public static class LayerNames
         _ => "bedrock",
     };
 
-    /// <summary>Where a layer begins and ends under the original surface, as a hint: "3–7 m down", "from 19 m down".</summary>
+    /// <summary>Where a layer begins and ends under the original surface, as a hint: "3 to 7 m down", "from 19 m down".</summary>
     public static string DepthOf(GroundLayer layer)
     {
         var tops = Tops;
         var i = (int)layer - (int)GroundLayer.Soil;
         if (i < 0 || i >= tops.Count) return "";
-        var top = Metres(i == 0 ? 0f : tops[i]);
-        return i + 1 < tops.Count ? $"{top}–{Metres(tops[i + 1])} m down" : $"from {top} m down";
+        var top = Metres(tops[i]);
+        return i + 1 < tops.Count ? $"{top} to {Metres(tops[i + 1])} m down" : $"from {top} m down";
     }
 
     // The layers lie at the same depths on every field; the dig site changes only its floor and brush.

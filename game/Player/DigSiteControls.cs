@@ -18,7 +18,7 @@ public sealed class DigSiteControls : Component
     public PlayerDigger digger = null!;
     public GameManager manager = null!;
     public TerrainSaveSystem save = null!;
-    /// <summary>The save control's caption, which says "Saved" for a moment after a save.</summary>
+    /// <summary>The save control's caption, which says "Saved" for a moment after a save (it fits beside the key cap).</summary>
     public Text? saveCaption;
     /// <summary>Holding the dig input digs again at this interval.</summary>
     public float repeatSeconds = 0.28f;
@@ -156,7 +156,7 @@ public sealed class DigSiteControls : Component
     {
         save.SaveTerrain();
         if (saveCaption is null) return;
-        saveCaption.Value = "Saved ✓";
+        saveCaption.Value = "Saved";
         savedShown = 2f;
     }
 

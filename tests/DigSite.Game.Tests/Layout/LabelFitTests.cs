@@ -52,6 +52,10 @@ public class LabelFitTests
             Assert.Equal(KeyBindings.Default(action).ShortName, chip.label.Value);
         }
         Fits(LabelFit.Misfits(f.Host, f.Host.Find("HudCanvas")!));
+        // The save control's word for a save just made fits beside its key cap too.
+        f.Host.PressKey(Engine.Input.Key.F5);
+        Assert.Equal("Saved", f.TextOf("SaveButtonText"));
+        Fits(LabelFit.Misfits(f.Host, f.Host.Find("HudCanvas")!));
     }
 
     [Fact]

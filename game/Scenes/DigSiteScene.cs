@@ -295,8 +295,8 @@ public static class DigSiteScene
             Sample = (t, time) =>
             {
                 var (lift, strike) = SwingAt(time / Shovels.DigLength);
-                var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.14f * strike) * Quaternion.CreateFromAxisAngle(Vector3.UnitX, lift);
-                t.LocalPosition = grip + new Vector3(0.02f, -0.08f, -0.06f) * strike + Vector3.Transform(tip - grip, turn);
+                var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.2f * strike) * Quaternion.CreateFromAxisAngle(Vector3.UnitX, lift);
+                t.LocalPosition = grip + new Vector3(0.02f, -0.04f, -0.2f) * strike + Vector3.Transform(tip - grip, turn);
                 t.LocalRotation = turn * restRot;
             },
         };
@@ -309,7 +309,7 @@ public static class DigSiteScene
     internal static (float Lift, float Strike) SwingAt(float u)
     {
         u = Math.Clamp(u, 0f, 1f);
-        const float up = 0.42f, down = -0.36f;
+        const float up = 0.42f, down = -0.26f;
         if (u < 0.3f) return (up * Ease.Smooth(u / 0.3f), 0f);
         if (u < 0.55f)
         {

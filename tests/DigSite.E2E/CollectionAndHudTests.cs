@@ -80,6 +80,8 @@ public class CollectionAndHudTests
         var blade = new ScreenRect(760, 600, 120, 90);
         var atRest = RealWindow.MeanColour(rest, blade);
         w.ClickAt(640, 300);
+        // The first motion after the capture is the pointer's jump to the middle, which the game ignores: spend it.
+        w.MoveMouseBy(1, 0, steps: 1);
         w.MouseDown();
         try
         {

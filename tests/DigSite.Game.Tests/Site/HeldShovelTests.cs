@@ -50,9 +50,8 @@ public class HeldShovelTests
     {
         using var f = new DigSiteFixture();
         LookLevel(f);
-        var (rest, _) = InView(f);
-        var hands = DigSiteScene.GripInView;
-        var radius = Vector3.Distance(rest, hands);
+        var (rest, grip) = InView(f);
+        var shaft = Vector3.Normalize(grip - rest);
         f.Digger.DigGround();
         var path = new List<Vector3>();
         for (var i = 0; i < 30; i++)
@@ -60,13 +59,17 @@ public class HeldShovelTests
             f.Host.Frames(1);
             path.Add(InView(f).Tip);
         }
-        // An arc: the blade keeps its distance from the hands all through the swing, near enough.
-        Assert.All(path, p => Assert.InRange(Vector3.Distance(p, hands), radius - 0.12f, radius + 0.12f));
+        // An arc, not a jab: the blade moves across its shaft far more than along it.
+        var along = path.Max(p => MathF.Abs(Vector3.Dot(p - rest, shaft)));
+        var across = path.Max(p => (p - rest - Vector3.Dot(p - rest, shaft) * shaft).Length());
+        Assert.True(along < 0.5f * across, $"along the shaft {along:0.00} m, across it {across:0.00} m");
         // It lifts ahead first, then comes down well below its rest, into the ground.
         var highest = path.MaxBy(p => p.Y);
         var lowest = path.MinBy(p => p.Y);
         Assert.True(highest.Y - rest.Y > 0.2f, $"the blade lifts: {highest.Y - rest.Y:0.00} m");
-        Assert.True(rest.Y - lowest.Y > 0.15f, $"the blade strikes down: {rest.Y - lowest.Y:0.00} m");
+        Assert.True(rest.Y - lowest.Y > 0.1f, $"the blade strikes down: {rest.Y - lowest.Y:0.00} m");
+        // Into the ground ahead, toward the aim: the strike ends nearer the middle of the view than the rest.
+        Assert.True(lowest.X < rest.X, $"the strike turns in toward the aim: {lowest.X:0.00} against {rest.X:0.00}");
         Assert.True(path.IndexOf(highest) < path.IndexOf(lowest), "the lift comes before the strike");
         Assert.True(Vector3.Distance(path[^1], rest) < 0.01f, "the shovel settles back at rest");
     }

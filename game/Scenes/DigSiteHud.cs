@@ -64,6 +64,8 @@ public sealed class DigSiteHud
     public DragArea Joystick = null!;
     public DragArea LookArea = null!;
     public KeyHintBar KeyHints = null!;
+    /// <summary>The milestone banner the collection puts on the HUD; the layout gives it its place.</summary>
+    public GameObject? MilestoneBanner;
     public HudLayout Layout = null!;
 
     /// <summary>The phone-style controls: drawn only in the touch layout.</summary>

@@ -244,6 +244,7 @@ public static class DigSiteScene
         keeper.digger = digger;
         keeper.manager = gm;
         keeper.toast = MilestoneToast.Build(hud.Root);
+        hud.MilestoneBanner = keeper.toast.banner;
         keeper.voice = btnAudio;
 
         var sceneRunner = rt.Create("DigSiteStart").AddComponent<DigSiteStart>();

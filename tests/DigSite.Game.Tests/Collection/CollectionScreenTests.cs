@@ -41,6 +41,8 @@ public class CollectionScreenTests
         Assert.True(screen.ShowsLit(GemKind.Ruby));
         Assert.False(screen.ShowsLit(GemKind.Diamond));
         Assert.Contains("Deeper than 13 m", Text(f, "CollectionMilestones"));
+        var misfits = Layout.LabelFit.Misfits(f.Host, f.Host.Find(CollectionScreen.RootName)!);
+        Assert.True(misfits.Count == 0, string.Join("\n", misfits));
 
         // Esc closes the collection, not the pause menu under it; the next Esc resumes.
         f.Host.PressKey(Key.Escape);

@@ -28,8 +28,10 @@ internal static class LabelFit
             if (!drawn.Contains(t) || t.Value.Length == 0) continue;
             var box = t.GameObject.GetComponent<RectTransform>()!.ScreenRect;
             var px = t.FontSize * scaleOf[t];
-            var width = t.Wrap ? Widest(metrics, t.Value, px, box.Width) : metrics.Measure(t.Value, px).X;
+            var (width, lines) = t.Wrap ? Widest(metrics, t.Value, px, box.Width) : (metrics.Measure(t.Value, px).X, 1);
             if (width > box.Width + 1f) found.Add($"'{t.Value}' ({t.Name}) is {width:0} px wide in a {box.Width:0} px box");
+            // The window sets lines 1.18 sizes apart.
+            if (lines * px * 1.18f > box.Height + 1f) found.Add($"'{t.Value}' ({t.Name}) takes {lines} lines, {lines * px * 1.18f:0} px, in a {box.Height:0} px box");
             var col = (int)t.Align % 3;
             var left = col == 0 ? box.X : col == 1 ? box.X + (box.Width - width) / 2 : box.X + box.Width - width;
             var inked = new ScreenRect(left, box.Y, width, box.Height);
@@ -50,20 +52,22 @@ internal static class LabelFit
         a.X < b.X + b.Width - 0.5f && b.X < a.X + a.Width - 0.5f && a.Y < b.Y + b.Height - 0.5f && b.Y < a.Y + a.Height - 0.5f;
 
     // A wrapped label is as wide as its widest line, broken as the window breaks it; a single word longer than the box sticks out.
-    private static float Widest(FontAdvances m, string text, float px, float width)
+    private static (float Width, int Lines) Widest(FontAdvances m, string text, float px, float width)
     {
         var widest = 0f;
+        var lines = 0;
         foreach (var para in text.Split('\n'))
         {
             var line = "";
             foreach (var word in para.Split(' '))
             {
                 var candidate = line.Length == 0 ? word : line + " " + word;
-                if (line.Length > 0 && m.Measure(candidate, px).X > width) { widest = MathF.Max(widest, m.Measure(line, px).X); line = word; }
+                if (line.Length > 0 && m.Measure(candidate, px).X > width) { widest = MathF.Max(widest, m.Measure(line, px).X); lines++; line = word; }
                 else line = candidate;
             }
             widest = MathF.Max(widest, m.Measure(line, px).X);
+            lines++;
         }
-        return widest;
+        return (widest, lines);
     }
 }

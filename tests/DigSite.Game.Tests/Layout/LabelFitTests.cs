@@ -14,7 +14,7 @@ public class LabelFitTests
 {
     private static void Fits(List<string> misfits) => Assert.True(misfits.Count == 0, string.Join("\n", misfits));
 
-    public static TheoryData<string> DigSiteStates => new() { "shovel", "dynamite", "drill", "market", "station", "stand", "drill offer", "dynamite offer", "sky", "station's mouse" };
+    public static TheoryData<string> DigSiteStates => new() { "shovel", "dynamite", "drill", "market", "station", "stand", "drill offer", "dynamite offer", "sky", "station's mouse", "milestone" };
 
     [Theory]
     [MemberData(nameof(DigSiteStates))]
@@ -34,6 +34,7 @@ public class LabelFitTests
             case "dynamite offer": digger.dynamite_panel.SetActive(true); break;
             case "sky": digger.select_Env.SetActive(true); break;
             case "station's mouse": digger.boastButton.SetActive(true); digger.boastButton.GetComponent<AnswerPanel>()!.Engage(); break;
+            case "milestone": f.Host.Runtime.FindObjectOfType<DigSite.Collection.MilestoneToast>()!.Show(new("complete", "Every kind of gem found: the collection is complete!")); break;
         }
         f.Host.Frames(2);
         Fits([.. LabelFit.Misfits(f.Host, f.Host.Find("HudCanvas")!), .. LabelFit.Misfits(f.Host, f.Host.Find("HudDialogCanvas")!)]);

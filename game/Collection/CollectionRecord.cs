@@ -84,7 +84,7 @@ public sealed class CollectionRecord
         kinds.TryGetValue(name, out var entry);
         kinds[name] = (entry.Found == int.MaxValue ? int.MaxValue : entry.Found + 1, MathF.Max(entry.Deepest, d));
         var info = GemCatalog.Of(kind);
-        if (entry.Found == 0) Earn(FirstOfId(kind), $"New gem: {info.Title}, from the {LayerNames.Of(info.Layer)}", now);
+        if (entry.Found == 0) Earn(FirstOfId(kind), $"New gem: {info.Title}, found {d.ToString("0.0", CultureInfo.InvariantCulture)} m down", now);
 
         if (DeepestKind is null || d > DeepestDepth)
         {

@@ -23,6 +23,10 @@ public static class SurfaceNets
 {
     private const int Lanes = 8;
 
+    // A grid's sizes in cells, the first cell on each axis whose edges make quads, and the bits of a listed
+    // cell's x (its y sits above them).
+    private readonly record struct Limits(int CellsX, int CellsY, int MinX, int MinY, int MinZ, int RowBits);
+
     /// <summary>
     /// Meshes a plain float grid of nx·ny·nz samples laid out x fastest, then y, then z. Positions come out
     /// in grid units from the first sample. Returns the vertex and triangle counts; the data stays in <paramref name="reuse"/>.
@@ -65,7 +69,7 @@ public static class SurfaceNets
         var rowBits = 32 - BitOperations.LeadingZeroCount((uint)(64 * words));
         if ((long)ny << rowBits > int.MaxValue || 3L * cellsY * words * 64 > int.MaxValue)
             throw new ArgumentOutOfRangeException(nameof(ny), "the grid is too large to mesh");
-        b.EnsureScratch(nz * rowsPerSlice + 8, nz, 2 * slice, slice + 4, 3 * slice + 4 * words, Unsafe.SizeOf<T>());
+        b.EnsureScratch(nz * rowsPerSlice + 8, nz, 2 * slice, slice + 4, 3 * slice + 4 * words, Unsafe.SizeOf<T>(), 4 * RowMaskStride(ny));
         var signs = b.Signs;
         var sides = b.SliceSides;
         ref var first = ref MemoryMarshal.GetReference(samples);
@@ -99,16 +103,16 @@ public static class SurfaceNets
         ref var cellList = ref MemoryMarshal.GetArrayDataReference(b.SliceCells);
         ref var quadList = ref MemoryMarshal.GetArrayDataReference(b.SliceQuads);
         ref var startsSolid = ref MemoryMarshal.GetArrayDataReference(b.CellSolid);
+        ref var rowMasks = ref MemoryMarshal.GetArrayDataReference(b.RowMasks);
         // Per block of eight cells: their corners (8 · 8 values of the sample type) and coordinates (16 ints).
         ref var staged = ref Unsafe.As<byte, T>(ref MemoryMarshal.GetArrayDataReference(b.StagedCorners));
         ref var stagedAt = ref MemoryMarshal.GetArrayDataReference(b.StagedAt);
         Span<int> offsets = stackalloc int[12];
-        ref var offset0 = ref MemoryMarshal.GetReference(offsets);
         var vertexCount = 0;
         var indexCount = 0;
-        var rowMask = (1 << rowBits) - 1;
-        var dz = sliceStride;
-        var dy = rowStride;
+        var wide = typeof(T) == typeof(float) && b.WideSolve;
+        b.SolveLanes = wide ? 2 * Lanes : Lanes;
+        var limits = new Limits(cellsX, cellsY, minX, minY, minZ, rowBits);
 
         for (var z = 0; z < cellsZ; z++)
         {
@@ -119,64 +123,11 @@ public static class SurfaceNets
             var pair = sides[z] | (sides[z + 1] << 2);
             if ((pair & (AnySolid | AnySolid << 2)) == 0 || pair == (AllSolid | AllSolid << 2)) continue;
 
-            // First list the slice's cells and quads, row by row, so that the work on each one below runs in
-            // long loops: a short loop per row would pay a mispredicted exit for every row.
-            var cellCount = 0;
-            var quadCount = 0;
-            // A chunk's rows fit one word each: rows without a surface are found four at a time and skipped.
-            var someRows = words == 1 && cellsY <= 64;
-            var rowsLeft = someRows ? RowsWithCells(ref Unsafe.Add(ref sign0, z * ny), ny, cellsX, cellsY) : 0;
-            for (var y = someRows ? NextRow(ref rowsLeft) : 0; y < cellsY; y = someRows ? NextRow(ref rowsLeft) : y + 1)
-            {
-                var r00 = (z * ny + y) * words;
-                var r10 = r00 + words;
-                var r01 = r00 + rowsPerSlice;
-                var r11 = r01 + words;
-                // Which of the three quads a cell may make: an edge's quad needs the cells before it on the
-                // other two axes, and an edge before the minimum belongs to the neighbour.
-                var xQuads = y > 0 && z > 0;
-                var yQuads = z > 0 && y >= minY;
-                var zQuads = y > 0 && z >= minZ;
-                var key = y << rowBits;
-                for (var w = 0; w < words; w++)
-                {
-                    var valid = cellsX - w * 64;
-                    if (valid <= 0) break;
-                    ulong s0 = Unsafe.Add(ref sign0, r00 + w), s1 = Unsafe.Add(ref sign0, r10 + w), s2 = Unsafe.Add(ref sign0, r01 + w), s3 = Unsafe.Add(ref sign0, r11 + w);
-                    ulong all = s0 & s1 & s2 & s3, any = s0 | s1 | s2 | s3;
-                    ulong allNext = 0, anyNext = 0, s0Next = 0;
-                    if (w + 1 < words)
-                    {
-                        ulong n0 = Unsafe.Add(ref sign0, r00 + w + 1), n1 = Unsafe.Add(ref sign0, r10 + w + 1), n2 = Unsafe.Add(ref sign0, r01 + w + 1), n3 = Unsafe.Add(ref sign0, r11 + w + 1);
-                        allNext = n0 & n1 & n2 & n3;
-                        anyNext = n0 | n1 | n2 | n3;
-                        s0Next = n0;
-                    }
-                    var cellAll = all & ((all >> 1) | (allNext << 63));
-                    var cellAny = any | (any >> 1) | (anyNext << 63);
-                    var mixed = cellAny & ~cellAll;
-                    if (valid < 64) mixed &= (1UL << valid) - 1;
-                    if (mixed == 0) continue;
-                    cellCount = Append(ref cellList, cellCount, mixed, key + w * 64);
-
-                    // Bit x: the edge from the cell's first corner along that axis crosses the surface and
-                    // makes a quad. Interleaved bit by bit (bit 3x + axis) into three words, so the quads are
-                    // listed vertex by vertex and for each vertex along x, y then z.
-                    var qx = xQuads ? (s0 ^ ((s0 >> 1) | (s0Next << 63))) & From(minX, w) & mixed : 0;
-                    var qy = yQuads ? (s0 ^ s1) & From(1, w) & mixed : 0;
-                    var qz = zQuads ? (s0 ^ s2) & From(1, w) & mixed : 0;
-                    if ((qx | qy | qz) == 0) continue;
-                    var quadKey = 3 * (y * cellsX + w * 64);
-                    quadCount = Append(ref quadList, quadCount,
-                        Deposit(qx, Every3rd) | Deposit(qy, Every3rd << 1) | Deposit(qz, Every3rd << 2), quadKey);
-                    if (valid <= 21) continue;
-                    quadCount = Append(ref quadList, quadCount,
-                        Deposit(qx >> 22, Every3rd << 2) | Deposit(qy >> 21, Every3rd) | Deposit(qz >> 21, Every3rd << 1), quadKey + 64);
-                    if (valid <= 42) continue;
-                    quadCount = Append(ref quadList, quadCount,
-                        Deposit(qx >> 43, Every3rd << 1) | Deposit(qy >> 43, Every3rd << 2) | Deposit(qz >> 42, Every3rd), quadKey + 128);
-                }
-            }
+            // First list the slice's cells and quads, so that the work on each one below runs in long loops:
+            // a short loop per row would pay a mispredicted exit for every row.
+            var (cellCount, quadCount) = words == 1
+                ? ListNarrowSlice(ref Unsafe.Add(ref sign0, z * ny), ny, z, limits, ref rowMasks, ref cellList, ref quadList)
+                : ListWideSlice(ref Unsafe.Add(ref sign0, z * rowsPerSlice), words, rowsPerSlice, z, limits, ref cellList, ref quadList);
             if (cellCount == 0) continue;
 
             // The cells: numbered in order, their corners staged in blocks of eight, then solved block by block.
@@ -187,45 +138,20 @@ public static class SurfaceNets
             b.EnsureVertexRoom(cellCount + Lanes);
             b.EnsureIndexRoom(6 * quadCount);
             var cur = (z & 1) * slice;
-            ref var sliceStart = ref Unsafe.Add(ref first, z * dz);
-            var zKey = z << 16;
-            var firstVertex = vertexCount;
-            for (var n = 0; n < cellCount; n++)
-            {
-                var e = Unsafe.Add(ref cellList, n);
-                var y = e >> rowBits;
-                var x = e & rowMask;
-                ref var src = ref Unsafe.Add(ref sliceStart, y * dy + x);
-                var lane = n & (Lanes - 1);
-                ref var block = ref Unsafe.Add(ref staged, 8 * (n - lane));
-                ref var dst = ref Unsafe.Add(ref block, lane);
-                dst = src;
-                Unsafe.Add(ref dst, Lanes) = Unsafe.Add(ref src, 1);
-                Unsafe.Add(ref dst, 2 * Lanes) = Unsafe.Add(ref src, dy);
-                Unsafe.Add(ref dst, 3 * Lanes) = Unsafe.Add(ref src, dy + 1);
-                Unsafe.Add(ref dst, 4 * Lanes) = Unsafe.Add(ref src, dz);
-                Unsafe.Add(ref dst, 5 * Lanes) = Unsafe.Add(ref src, dz + 1);
-                Unsafe.Add(ref dst, 6 * Lanes) = Unsafe.Add(ref src, dz + dy);
-                Unsafe.Add(ref dst, 7 * Lanes) = Unsafe.Add(ref src, dz + dy + 1);
-                ref var coords = ref Unsafe.Add(ref stagedAt, 2 * (n - lane));
-                Unsafe.Add(ref coords, lane) = x;
-                Unsafe.Add(ref coords, Lanes + lane) = y | zKey;
-                var c = y * cellsX + x;
-                Unsafe.Add(ref cells, cur + c) = vertexCount++;
-                Unsafe.Add(ref startsSolid, c) = SignOf(src);
-            }
+            StageCells(ref Unsafe.Add(ref first, z * sliceStride), rowStride, sliceStride, ref cellList, cellCount, limits, z,
+                ref staged, ref stagedAt, ref Unsafe.Add(ref cells, cur), ref startsSolid, vertexCount);
             // The last block's unused lanes hold older cells; their results land past the slice's last
-            // vertex, where the next slice's vertices go.
-            // Where the processor has 512-bit vectors, a float grid's blocks go two at a time while the second
-            // holds a cell of this slice.
+            // vertex, where the next slice's vertices go. Where the processor has 512-bit vectors, a float
+            // grid's blocks go two at a time while the second holds a cell of this slice.
             var paired = 0;
-            if (typeof(T) == typeof(float) && Vector512.IsHardwareAccelerated)
+            if (wide)
             {
                 for (; paired + Lanes < cellCount; paired += 2 * Lanes)
-                    SolvePair(ref Unsafe.As<T, float>(ref Unsafe.Add(ref staged, 8 * paired)), ref Unsafe.Add(ref stagedAt, 2 * paired), firstVertex + paired, b);
+                    SolvePair(ref Unsafe.As<T, float>(ref Unsafe.Add(ref staged, 8 * paired)), ref Unsafe.Add(ref stagedAt, 2 * paired), vertexCount + paired, b);
             }
             for (var n = paired; n < cellCount; n += Lanes)
-                SolveBatch(ref Unsafe.Add(ref staged, 8 * n), ref Unsafe.Add(ref stagedAt, 2 * n), firstVertex + n, b);
+                SolveBatch(ref Unsafe.Add(ref staged, 8 * n), ref Unsafe.Add(ref stagedAt, 2 * n), vertexCount + n, b);
+            vertexCount += cellCount;
 
             // The quads. A quad's other three cells, from the cell that makes it, for its edge along x, y, z:
             // y−1, y−1 z−1, z−1 for x; z−1, x−1 z−1, x−1 for y; x−1, x−1 y−1, y−1 for z.
@@ -239,22 +165,190 @@ public static class SurfaceNets
             offsets[8] = -1;
             offsets[9] = -1 - cellsX;
             offsets[10] = -cellsX;
-            ref var to = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(b.Indices), indexCount);
-            for (var n = 0; n < quadCount; n++)
-            {
-                var e = (uint)Unsafe.Add(ref quadList, n);
-                var c = (int)(e / 3);
-                ref var around = ref Unsafe.Add(ref offset0, 4 * (int)(e - 3 * (uint)c));
-                ref var cell = ref Unsafe.Add(ref cells, cur + c);
-                Quad(ref to, Unsafe.Add(ref startsSolid, c), cell, Unsafe.Add(ref cell, around), Unsafe.Add(ref cell, Unsafe.Add(ref around, 1)),
-                    Unsafe.Add(ref cell, Unsafe.Add(ref around, 2)));
-                to = ref Unsafe.Add(ref to, 6);
-            }
+            WriteQuads(ref quadList, quadCount, ref Unsafe.Add(ref cells, cur), ref startsSolid, ref MemoryMarshal.GetReference(offsets),
+                ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(b.Indices), indexCount));
             indexCount += 6 * quadCount;
         }
         b.VertexCount = vertexCount;
         b.IndexCount = indexCount;
     }
+
+    // Numbers a slice's listed cells from firstVertex on and stages their corners and coordinates for the solve.
+    private static void StageCells<T>(ref T sliceStart, int dy, int dz, ref int cellList, int cellCount, Limits limits, int z,
+        ref T staged, ref int stagedAt, ref int cells, ref int startsSolid, int firstVertex) where T : unmanaged
+    {
+        var rowMask = (1 << limits.RowBits) - 1;
+        var rowBits = limits.RowBits;
+        var cellsX = limits.CellsX;
+        var zKey = z << 16;
+        for (var n = 0; n < cellCount; n++)
+        {
+            var e = Unsafe.Add(ref cellList, n);
+            var y = e >> rowBits;
+            var x = e & rowMask;
+            ref var src = ref Unsafe.Add(ref sliceStart, y * dy + x);
+            var lane = n & (Lanes - 1);
+            ref var block = ref Unsafe.Add(ref staged, 8 * (n - lane));
+            ref var dst = ref Unsafe.Add(ref block, lane);
+            dst = src;
+            Unsafe.Add(ref dst, Lanes) = Unsafe.Add(ref src, 1);
+            Unsafe.Add(ref dst, 2 * Lanes) = Unsafe.Add(ref src, dy);
+            Unsafe.Add(ref dst, 3 * Lanes) = Unsafe.Add(ref src, dy + 1);
+            Unsafe.Add(ref dst, 4 * Lanes) = Unsafe.Add(ref src, dz);
+            Unsafe.Add(ref dst, 5 * Lanes) = Unsafe.Add(ref src, dz + 1);
+            Unsafe.Add(ref dst, 6 * Lanes) = Unsafe.Add(ref src, dz + dy);
+            Unsafe.Add(ref dst, 7 * Lanes) = Unsafe.Add(ref src, dz + dy + 1);
+            ref var coords = ref Unsafe.Add(ref stagedAt, 2 * (n - lane));
+            Unsafe.Add(ref coords, lane) = x;
+            Unsafe.Add(ref coords, Lanes + lane) = y | zKey;
+            var c = y * cellsX + x;
+            Unsafe.Add(ref cells, c) = firstVertex + n;
+            Unsafe.Add(ref startsSolid, c) = SignOf(src);
+        }
+    }
+
+    // Six indices a listed quad: entry 3 · (cell) + axis; around[4 · axis ..] are its other cells' offsets.
+    private static void WriteQuads(ref int quadList, int quadCount, ref int cells, ref int startsSolid, ref int around, ref int to)
+    {
+        for (var n = 0; n < quadCount; n++)
+        {
+            var e = (uint)Unsafe.Add(ref quadList, n);
+            var c = (int)(e / 3);
+            ref var others = ref Unsafe.Add(ref around, 4 * (int)(e - 3 * (uint)c));
+            ref var cell = ref Unsafe.Add(ref cells, c);
+            Quad(ref to, Unsafe.Add(ref startsSolid, c), cell, Unsafe.Add(ref cell, others), Unsafe.Add(ref cell, Unsafe.Add(ref others, 1)),
+                Unsafe.Add(ref cell, Unsafe.Add(ref others, 2)));
+            to = ref Unsafe.Add(ref to, 6);
+        }
+    }
+
+    // One slice's cells and quads when a row fits one sign word. The rows' masks are worked out four rows
+    // to a vector, then the rows that hold cells are appended in order.
+    private static (int Cells, int Quads) ListNarrowSlice(ref ulong lo, int ny, int z, Limits limits, ref ulong masks,
+        ref int cellList, ref int quadList)
+    {
+        var cellsX = limits.CellsX;
+        var cellsY = limits.CellsY;
+        ref var hi = ref Unsafe.Add(ref lo, ny);
+        var stride = (nuint)RowMaskStride(ny);
+        var valid = Vector256.Create((1UL << cellsX) - 1);
+        var fromMinX = Vector256.Create(From(limits.MinX, 0));
+        var notFirst = Vector256.Create(~1UL);
+        var zAbove = z > 0 ? Vector256<ulong>.AllBitsSet : Vector256<ulong>.Zero;
+        var zFrom = z >= limits.MinZ ? Vector256<ulong>.AllBitsSet : Vector256<ulong>.Zero;
+        var lanes = Vector256.Create(0L, 1, 2, 3);
+        var minY = Vector256.Create((long)limits.MinY - 1);
+        var cellCount = 0;
+        var quadCount = 0;
+        for (var block = 0; block < cellsY; block += 64)
+        {
+            ulong rows = 0;
+            var end = Math.Min(block + 64, cellsY);
+            for (var y = block; y < end; y += 4)
+            {
+                var s0 = Vector256.LoadUnsafe(ref lo, (nuint)y);
+                var s1 = Vector256.LoadUnsafe(ref lo, (nuint)(y + 1));
+                var s2 = Vector256.LoadUnsafe(ref hi, (nuint)y);
+                var s3 = Vector256.LoadUnsafe(ref hi, (nuint)(y + 1));
+                var all = s0 & s1 & s2 & s3;
+                var any = s0 | s1 | s2 | s3;
+                var mixed = (any | Vector256.ShiftRightLogical(any, 1)) & ~(all & Vector256.ShiftRightLogical(all, 1)) & valid;
+                var ys = lanes + Vector256.Create((long)y);
+                var yAbove = Vector256.GreaterThan(ys, Vector256<long>.Zero).AsUInt64();
+                var yFrom = Vector256.GreaterThan(ys, minY).AsUInt64();
+                // Bit x: the edge from the cell's first corner along that axis crosses the surface and makes a quad.
+                var qx = (s0 ^ Vector256.ShiftRightLogical(s0, 1)) & fromMinX & mixed & yAbove & zAbove;
+                var qy = (s0 ^ s1) & notFirst & mixed & yFrom & zAbove;
+                var qz = (s0 ^ s2) & notFirst & mixed & yAbove & zFrom;
+                mixed.StoreUnsafe(ref masks, (nuint)y);
+                qx.StoreUnsafe(ref masks, stride + (nuint)y);
+                qy.StoreUnsafe(ref masks, 2 * stride + (nuint)y);
+                qz.StoreUnsafe(ref masks, 3 * stride + (nuint)y);
+                rows |= (ulong)(~Vector256.Equals(mixed, Vector256<ulong>.Zero)).ExtractMostSignificantBits() << (y - block);
+            }
+            if (end - block < 64) rows &= (1UL << (end - block)) - 1;
+            while (rows != 0)
+            {
+                var y = block + BitOperations.TrailingZeroCount(rows);
+                rows &= rows - 1;
+                cellCount = Append(ref cellList, cellCount, Unsafe.Add(ref masks, y), y << limits.RowBits);
+                // Interleaved bit by bit (bit 3x + axis) into three words, so the quads are listed vertex by
+                // vertex and for each vertex along x, y then z.
+                ulong qx = Unsafe.Add(ref masks, stride + (nuint)y), qy = Unsafe.Add(ref masks, 2 * stride + (nuint)y), qz = Unsafe.Add(ref masks, 3 * stride + (nuint)y);
+                var quadKey = 3 * y * cellsX;
+                quadCount = Append(ref quadList, quadCount,
+                    Deposit(qx, Every3rd) | Deposit(qy, Every3rd << 1) | Deposit(qz, Every3rd << 2), quadKey);
+                if (cellsX <= 21) continue;
+                quadCount = Append(ref quadList, quadCount,
+                    Deposit(qx >> 22, Every3rd << 2) | Deposit(qy >> 21, Every3rd) | Deposit(qz >> 21, Every3rd << 1), quadKey + 64);
+                if (cellsX <= 42) continue;
+                quadCount = Append(ref quadList, quadCount,
+                    Deposit(qx >> 43, Every3rd << 1) | Deposit(qy >> 43, Every3rd << 2) | Deposit(qz >> 42, Every3rd), quadKey + 128);
+            }
+        }
+        return (cellCount, quadCount);
+    }
+
+    // One slice's cells and quads when rows take several sign words.
+    private static (int Cells, int Quads) ListWideSlice(ref ulong lo, int words, int rowsPerSlice, int z, Limits limits,
+        ref int cellList, ref int quadList)
+    {
+        var cellsX = limits.CellsX;
+        var cellCount = 0;
+        var quadCount = 0;
+        for (var y = 0; y < limits.CellsY; y++)
+        {
+            var r00 = y * words;
+            var r10 = r00 + words;
+            var r01 = r00 + rowsPerSlice;
+            var r11 = r01 + words;
+            // Which of the three quads a cell may make: an edge's quad needs the cells before it on the
+            // other two axes, and an edge before the minimum belongs to the neighbour.
+            var xQuads = y > 0 && z > 0;
+            var yQuads = z > 0 && y >= limits.MinY;
+            var zQuads = y > 0 && z >= limits.MinZ;
+            var key = y << limits.RowBits;
+            for (var w = 0; w < words; w++)
+            {
+                var valid = cellsX - w * 64;
+                if (valid <= 0) break;
+                ulong s0 = Unsafe.Add(ref lo, r00 + w), s1 = Unsafe.Add(ref lo, r10 + w), s2 = Unsafe.Add(ref lo, r01 + w), s3 = Unsafe.Add(ref lo, r11 + w);
+                ulong all = s0 & s1 & s2 & s3, any = s0 | s1 | s2 | s3;
+                ulong allNext = 0, anyNext = 0, s0Next = 0;
+                if (w + 1 < words)
+                {
+                    ulong n0 = Unsafe.Add(ref lo, r00 + w + 1), n1 = Unsafe.Add(ref lo, r10 + w + 1), n2 = Unsafe.Add(ref lo, r01 + w + 1), n3 = Unsafe.Add(ref lo, r11 + w + 1);
+                    allNext = n0 & n1 & n2 & n3;
+                    anyNext = n0 | n1 | n2 | n3;
+                    s0Next = n0;
+                }
+                var cellAll = all & ((all >> 1) | (allNext << 63));
+                var cellAny = any | (any >> 1) | (anyNext << 63);
+                var mixed = cellAny & ~cellAll;
+                if (valid < 64) mixed &= (1UL << valid) - 1;
+                if (mixed == 0) continue;
+                cellCount = Append(ref cellList, cellCount, mixed, key + w * 64);
+
+                var qx = xQuads ? (s0 ^ ((s0 >> 1) | (s0Next << 63))) & From(limits.MinX, w) & mixed : 0;
+                var qy = yQuads ? (s0 ^ s1) & From(1, w) & mixed : 0;
+                var qz = zQuads ? (s0 ^ s2) & From(1, w) & mixed : 0;
+                if ((qx | qy | qz) == 0) continue;
+                var quadKey = 3 * (y * cellsX + w * 64);
+                quadCount = Append(ref quadList, quadCount,
+                    Deposit(qx, Every3rd) | Deposit(qy, Every3rd << 1) | Deposit(qz, Every3rd << 2), quadKey);
+                if (valid <= 21) continue;
+                quadCount = Append(ref quadList, quadCount,
+                    Deposit(qx >> 22, Every3rd << 2) | Deposit(qy >> 21, Every3rd) | Deposit(qz >> 21, Every3rd << 1), quadKey + 64);
+                if (valid <= 42) continue;
+                quadCount = Append(ref quadList, quadCount,
+                    Deposit(qx >> 43, Every3rd << 1) | Deposit(qy >> 43, Every3rd << 2) | Deposit(qz >> 42, Every3rd), quadKey + 128);
+            }
+        }
+        return (cellCount, quadCount);
+    }
+
+    // Rows of the narrow listing's masks, with room for the last vector's rows past the grid.
+    internal static int RowMaskStride(int ny) => ny + 4;
 
     // −1 where a sample is solid (its sign bit set), else 0.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -263,36 +357,6 @@ public static class SurfaceNets
         if (typeof(T) == typeof(float)) return BitConverter.SingleToInt32Bits(Unsafe.As<T, float>(ref sample)) >> 31;
         if (typeof(T) == typeof(sbyte)) return Unsafe.As<T, sbyte>(ref sample) >> 7;
         throw new NotSupportedException(typeof(T).Name);
-    }
-
-    // Bit y: row y of the slice pair from slice's first row holds a cell with a surface. One word a row,
-    // at most 64 rows; reads up to four words past the next slice's rows (the sign array has room).
-    private static ulong RowsWithCells(ref ulong slice, int ny, int cellsX, int cellsY)
-    {
-        ulong rows = 0;
-        var valid = Vector256.Create((1UL << cellsX) - 1);
-        ref var next = ref Unsafe.Add(ref slice, ny);
-        for (var y = 0; y < cellsY; y += 4)
-        {
-            var s0 = Vector256.LoadUnsafe(ref slice, (nuint)y);
-            var s1 = Vector256.LoadUnsafe(ref slice, (nuint)(y + 1));
-            var s2 = Vector256.LoadUnsafe(ref next, (nuint)y);
-            var s3 = Vector256.LoadUnsafe(ref next, (nuint)(y + 1));
-            var all = s0 & s1 & s2 & s3;
-            var any = s0 | s1 | s2 | s3;
-            var mixed = (any | Vector256.ShiftRightLogical(any, 1)) & ~(all & Vector256.ShiftRightLogical(all, 1)) & valid;
-            rows |= (ulong)(~Vector256.Equals(mixed, Vector256<ulong>.Zero)).ExtractMostSignificantBits() << y;
-        }
-        return cellsY == 64 ? rows : rows & ((1UL << cellsY) - 1);
-    }
-
-    // The next row of the set (64 when none is left), taken off it.
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static int NextRow(ref ulong rows)
-    {
-        var y = BitOperations.TrailingZeroCount(rows);
-        rows &= rows - 1;
-        return y;
     }
 
     // Bits 0, 3, 6 … 63.

@@ -45,8 +45,11 @@ public sealed class MeshBuffers
     internal byte[] StagedCorners = new byte[8 * 4 * (33 * 33 + 8)];
     internal int[] StagedAt = new int[2 * (33 * 33 + 8)];
 
-    // Per row of a slice whose rows fit one sign word: its cells with a surface and its quads along x, y, z.
-    internal ulong[] RowMasks = new ulong[4 * 38];
+    // Per sign word of a slice's rows: its cells with a surface and its quads along x, y, z.
+    internal ulong[] RowMasks = new ulong[4 * (34 + 8)];
+
+    // Per word of a row: the masks the listing of a grid wider than one word needs.
+    internal ulong[] WordMasks = new ulong[4 * 6];
 
     // Whether a float grid's cell blocks are solved two at a time on 16 lanes: where the processor has
     // 512-bit vectors. The mesh is the same either way.
@@ -55,9 +58,10 @@ public sealed class MeshBuffers
     /// <summary>How many cells the last mesh solved at once: 16 on the 512-bit path, else 8.</summary>
     public int SolveLanes { get; internal set; }
 
-    internal void EnsureScratch(int signWords, int slices, int cells, int sliceCells, int sliceQuads, int sampleSize, int rowMasks)
+    internal void EnsureScratch(int signWords, int slices, int cells, int sliceCells, int sliceQuads, int sampleSize, int rowMasks, int wordMasks)
     {
         if (RowMasks.Length < rowMasks) RowMasks = new ulong[rowMasks];
+        if (WordMasks.Length < wordMasks) WordMasks = new ulong[wordMasks];
         if (StagedCorners.Length < 8 * sampleSize * (sliceCells + 8)) StagedCorners = new byte[8 * sampleSize * (sliceCells + 8)];
         if (StagedAt.Length < 2 * (sliceCells + 8)) StagedAt = new int[2 * (sliceCells + 8)];
         if (Signs.Length < signWords) Signs = new ulong[signWords];

@@ -23,9 +23,9 @@ public static class SurfaceNets
 {
     private const int Lanes = 8;
 
-    // A grid's sizes in cells, the first cell on each axis whose edges make quads, and the bits of a listed
-    // cell's x (its y sits above them).
-    private readonly record struct Limits(int CellsX, int CellsY, int MinX, int MinY, int MinZ, int RowBits);
+    // A grid's sizes in cells, the first cell on each axis whose edges make quads, the bits of a listed cell's
+    // x (its y sits above them) and the sign words of a row.
+    private readonly record struct Limits(int CellsX, int CellsY, int MinX, int MinY, int MinZ, int RowBits, int Words);
 
     /// <summary>
     /// Meshes a plain float grid of nx·ny·nz samples laid out x fastest, then y, then z. Positions come out
@@ -69,7 +69,7 @@ public static class SurfaceNets
         var rowBits = 32 - BitOperations.LeadingZeroCount((uint)(64 * words));
         if ((long)ny << rowBits > int.MaxValue || 3L * cellsY * words * 64 > int.MaxValue)
             throw new ArgumentOutOfRangeException(nameof(ny), "the grid is too large to mesh");
-        b.EnsureScratch(nz * rowsPerSlice + 8, nz, 2 * slice, slice + 4, 3 * slice + 4 * words, Unsafe.SizeOf<T>(), 4 * RowMaskStride(ny));
+        b.EnsureScratch(nz * rowsPerSlice + 8, nz, 2 * slice, slice + 4, 3 * slice + 4, Unsafe.SizeOf<T>(), 4 * MaskStride(rowsPerSlice), 4 * (words + 4));
         var signs = b.Signs;
         var sides = b.SliceSides;
         ref var first = ref MemoryMarshal.GetReference(samples);
@@ -112,7 +112,9 @@ public static class SurfaceNets
         var indexCount = 0;
         var wide = typeof(T) == typeof(float) && b.WideSolve;
         b.SolveLanes = wide ? 2 * Lanes : Lanes;
-        var limits = new Limits(cellsX, cellsY, minX, minY, minZ, rowBits);
+        var limits = new Limits(cellsX, cellsY, minX, minY, minZ, rowBits, words);
+        ref var wordMasks = ref MemoryMarshal.GetArrayDataReference(b.WordMasks);
+        if (words > 1) FillWordMasks(ref wordMasks, limits);
 
         for (var z = 0; z < cellsZ; z++)
         {
@@ -123,23 +125,23 @@ public static class SurfaceNets
             var pair = sides[z] | (sides[z + 1] << 2);
             if ((pair & (AnySolid | AnySolid << 2)) == 0 || pair == (AllSolid | AllSolid << 2)) continue;
 
-            // First list the slice's cells and quads, so that the work on each one below runs in long loops:
-            // a short loop per row would pay a mispredicted exit for every row.
-            var (cellCount, quadCount) = words == 1
-                ? ListNarrowSlice(ref Unsafe.Add(ref sign0, z * ny), ny, z, limits, ref rowMasks, ref cellList, ref quadList)
-                : ListWideSlice(ref Unsafe.Add(ref sign0, z * rowsPerSlice), words, rowsPerSlice, z, limits, ref cellList, ref quadList);
+            // First list the slice's cells, so that the work on each one below runs in long loops: a short loop
+            // per row would pay a mispredicted exit for every row.
+            var cellCount = words == 1
+                ? ListNarrowSlice(ref Unsafe.Add(ref sign0, z * ny), ny, z, limits, ref rowMasks, ref cellList)
+                : ListWideSlice(ref Unsafe.Add(ref sign0, z * rowsPerSlice), rowsPerSlice, z, limits, ref wordMasks, ref rowMasks, ref cellList);
             if (cellCount == 0) continue;
 
-            // The cells: numbered in order, their corners staged in blocks of eight, then solved block by block.
-            // The blocks are independent, so the processor overlaps one block's long chain of divisions with
-            // the next ones'.
+            // The cells: numbered in order, their quads listed, their corners staged in blocks of eight, then
+            // solved block by block. The blocks are independent, so the processor overlaps one block's long
+            // chain of divisions with the next ones'.
             b.VertexCount = vertexCount;
             b.IndexCount = indexCount;
             b.EnsureVertexRoom(cellCount + Lanes);
-            b.EnsureIndexRoom(6 * quadCount);
             var cur = (z & 1) * slice;
-            StageCells(ref Unsafe.Add(ref first, z * sliceStride), rowStride, sliceStride, ref cellList, cellCount, limits, z,
-                ref staged, ref stagedAt, ref Unsafe.Add(ref cells, cur), ref startsSolid, vertexCount);
+            var quadCount = StageCells(ref Unsafe.Add(ref first, z * sliceStride), rowStride, sliceStride, ref cellList, cellCount, limits, z,
+                ref rowMasks, ref staged, ref stagedAt, ref Unsafe.Add(ref cells, cur), ref startsSolid, ref quadList, vertexCount);
+            b.EnsureIndexRoom(6 * quadCount);
             // The last block's unused lanes hold older cells; their results land past the slice's last
             // vertex, where the next slice's vertices go. Where the processor has 512-bit vectors, a float
             // grid's blocks go two at a time while the second holds a cell of this slice.
@@ -173,14 +175,23 @@ public static class SurfaceNets
         b.IndexCount = indexCount;
     }
 
-    // Numbers a slice's listed cells from firstVertex on and stages their corners and coordinates for the solve.
-    private static void StageCells<T>(ref T sliceStart, int dy, int dz, ref int cellList, int cellCount, Limits limits, int z,
-        ref T staged, ref int stagedAt, ref int cells, ref int startsSolid, int firstVertex) where T : unmanaged
+    // Numbers a slice's listed cells from firstVertex on, lists their quads (as 3 · the cell's place in the
+    // slice + axis, vertex by vertex and for each vertex along x, y then z) and stages their corners and
+    // coordinates for the solve. Returns the number of quads.
+    private static int StageCells<T>(ref T sliceStart, int dy, int dz, ref int cellList, int cellCount, Limits limits, int z,
+        ref ulong masks, ref T staged, ref int stagedAt, ref int cells, ref int startsSolid, ref int quadList, int firstVertex)
+        where T : unmanaged
     {
         var rowMask = (1 << limits.RowBits) - 1;
         var rowBits = limits.RowBits;
         var cellsX = limits.CellsX;
+        var words = limits.Words;
+        var stride = (nint)MaskStride(limits.CellsY * words);
+        ref var xMasks = ref Unsafe.Add(ref masks, stride);
+        ref var yMasks = ref Unsafe.Add(ref xMasks, stride);
+        ref var zMasks = ref Unsafe.Add(ref yMasks, stride);
         var zKey = z << 16;
+        var quadCount = 0;
         for (var n = 0; n < cellCount; n++)
         {
             var e = Unsafe.Add(ref cellList, n);
@@ -204,7 +215,22 @@ public static class SurfaceNets
             var c = y * cellsX + x;
             Unsafe.Add(ref cells, c) = firstVertex + n;
             Unsafe.Add(ref startsSolid, c) = SignOf(src);
+
+            // Its quads: bit 0, 1, 2 for the edges along x, y, z. Three entries are written whatever the count
+            // (the list has room past its end), so no branch depends on the data.
+            var word = y * words + (x >> 6);
+            var code = (uint)(Unsafe.Add(ref xMasks, word) >> x) & 1 | ((uint)(Unsafe.Add(ref yMasks, word) >> x) & 1) << 1
+                | ((uint)(Unsafe.Add(ref zMasks, word) >> x) & 1) << 2;
+            ref var to = ref Unsafe.Add(ref quadList, quadCount);
+            var q = 3 * c;
+            quadCount += BitOperations.PopCount(code);
+            to = q + BitOperations.TrailingZeroCount(code);
+            code &= code - 1;
+            Unsafe.Add(ref to, 1) = q + BitOperations.TrailingZeroCount(code);
+            code &= code - 1;
+            Unsafe.Add(ref to, 2) = q + BitOperations.TrailingZeroCount(code);
         }
+        return quadCount;
     }
 
     // Six indices a listed quad: entry 3 · (cell) + axis; around[4 · axis ..] are its other cells' offsets.
@@ -222,24 +248,24 @@ public static class SurfaceNets
         }
     }
 
-    // One slice's cells and quads when a row fits one sign word. The rows' masks are worked out four rows
-    // to a vector, then the rows that hold cells are appended in order.
-    private static (int Cells, int Quads) ListNarrowSlice(ref ulong lo, int ny, int z, Limits limits, ref ulong masks,
-        ref int cellList, ref int quadList)
+    // One slice's cells when a row fits one sign word. The rows' masks (cells with a surface, and quads along
+    // x, y, z: bit x where the edge from the cell's first corner along that axis crosses the surface and makes
+    // a quad) are worked out four rows to a vector, then the rows that hold cells are appended in order.
+    private static int ListNarrowSlice(ref ulong lo, int ny, int z, Limits limits, ref ulong masks, ref int cellList)
     {
-        var cellsX = limits.CellsX;
         var cellsY = limits.CellsY;
         ref var hi = ref Unsafe.Add(ref lo, ny);
-        var stride = (nuint)RowMaskStride(ny);
-        var valid = Vector256.Create((1UL << cellsX) - 1);
+        var stride = (nuint)MaskStride(cellsY);
+        var valid = Vector256.Create((1UL << limits.CellsX) - 1);
         var fromMinX = Vector256.Create(From(limits.MinX, 0));
         var notFirst = Vector256.Create(~1UL);
+        // Which of the three quads a cell may make: an edge's quad needs the cells before it on the other two
+        // axes, and an edge before the minimum belongs to the neighbour.
         var zAbove = z > 0 ? Vector256<ulong>.AllBitsSet : Vector256<ulong>.Zero;
         var zFrom = z >= limits.MinZ ? Vector256<ulong>.AllBitsSet : Vector256<ulong>.Zero;
         var lanes = Vector256.Create(0L, 1, 2, 3);
-        var minY = Vector256.Create((long)limits.MinY - 1);
+        var beforeMinY = Vector256.Create((long)limits.MinY - 1);
         var cellCount = 0;
-        var quadCount = 0;
         for (var block = 0; block < cellsY; block += 64)
         {
             ulong rows = 0;
@@ -255,15 +281,11 @@ public static class SurfaceNets
                 var mixed = (any | Vector256.ShiftRightLogical(any, 1)) & ~(all & Vector256.ShiftRightLogical(all, 1)) & valid;
                 var ys = lanes + Vector256.Create((long)y);
                 var yAbove = Vector256.GreaterThan(ys, Vector256<long>.Zero).AsUInt64();
-                var yFrom = Vector256.GreaterThan(ys, minY).AsUInt64();
-                // Bit x: the edge from the cell's first corner along that axis crosses the surface and makes a quad.
-                var qx = (s0 ^ Vector256.ShiftRightLogical(s0, 1)) & fromMinX & mixed & yAbove & zAbove;
-                var qy = (s0 ^ s1) & notFirst & mixed & yFrom & zAbove;
-                var qz = (s0 ^ s2) & notFirst & mixed & yAbove & zFrom;
+                var yFrom = Vector256.GreaterThan(ys, beforeMinY).AsUInt64();
                 mixed.StoreUnsafe(ref masks, (nuint)y);
-                qx.StoreUnsafe(ref masks, stride + (nuint)y);
-                qy.StoreUnsafe(ref masks, 2 * stride + (nuint)y);
-                qz.StoreUnsafe(ref masks, 3 * stride + (nuint)y);
+                ((s0 ^ Vector256.ShiftRightLogical(s0, 1)) & fromMinX & mixed & yAbove & zAbove).StoreUnsafe(ref masks, stride + (nuint)y);
+                ((s0 ^ s1) & notFirst & mixed & yFrom & zAbove).StoreUnsafe(ref masks, 2 * stride + (nuint)y);
+                ((s0 ^ s2) & notFirst & mixed & yAbove & zFrom).StoreUnsafe(ref masks, 3 * stride + (nuint)y);
                 rows |= (ulong)(~Vector256.Equals(mixed, Vector256<ulong>.Zero)).ExtractMostSignificantBits() << (y - block);
             }
             if (end - block < 64) rows &= (1UL << (end - block)) - 1;
@@ -272,83 +294,96 @@ public static class SurfaceNets
                 var y = block + BitOperations.TrailingZeroCount(rows);
                 rows &= rows - 1;
                 cellCount = Append(ref cellList, cellCount, Unsafe.Add(ref masks, y), y << limits.RowBits);
-                // Interleaved bit by bit (bit 3x + axis) into three words, so the quads are listed vertex by
-                // vertex and for each vertex along x, y then z.
-                ulong qx = Unsafe.Add(ref masks, stride + (nuint)y), qy = Unsafe.Add(ref masks, 2 * stride + (nuint)y), qz = Unsafe.Add(ref masks, 3 * stride + (nuint)y);
-                var quadKey = 3 * y * cellsX;
-                quadCount = Append(ref quadList, quadCount,
-                    Deposit(qx, Every3rd) | Deposit(qy, Every3rd << 1) | Deposit(qz, Every3rd << 2), quadKey);
-                if (cellsX <= 21) continue;
-                quadCount = Append(ref quadList, quadCount,
-                    Deposit(qx >> 22, Every3rd << 2) | Deposit(qy >> 21, Every3rd) | Deposit(qz >> 21, Every3rd << 1), quadKey + 64);
-                if (cellsX <= 42) continue;
-                quadCount = Append(ref quadList, quadCount,
-                    Deposit(qx >> 43, Every3rd << 1) | Deposit(qy >> 43, Every3rd << 2) | Deposit(qz >> 42, Every3rd), quadKey + 128);
             }
         }
-        return (cellCount, quadCount);
+        return cellCount;
     }
 
-    // One slice's cells and quads when rows take several sign words.
-    private static (int Cells, int Quads) ListWideSlice(ref ulong lo, int words, int rowsPerSlice, int z, Limits limits,
-        ref int cellList, ref int quadList)
+    // The same when rows take several sign words: a row at a time, up to four of its words to a vector, each
+    // word's last bit taking the next word's first.
+    private static int ListWideSlice(ref ulong lo, int rowsPerSlice, int z, Limits limits, ref ulong wordMasks, ref ulong masks, ref int cellList)
     {
-        var cellsX = limits.CellsX;
+        var cellsY = limits.CellsY;
+        var words = limits.Words;
+        var stride = (nuint)MaskStride(cellsY * words);
+        ref var hi = ref Unsafe.Add(ref lo, rowsPerSlice);
+        var zAbove = z > 0 ? Vector256<ulong>.AllBitsSet : Vector256<ulong>.Zero;
+        var zFrom = z >= limits.MinZ ? Vector256<ulong>.AllBitsSet : Vector256<ulong>.Zero;
+        var wordsUp = (nuint)(words + 4);
         var cellCount = 0;
-        var quadCount = 0;
-        for (var y = 0; y < limits.CellsY; y++)
+        for (var block = 0; block < cellsY; block += 64)
         {
-            var r00 = y * words;
-            var r10 = r00 + words;
-            var r01 = r00 + rowsPerSlice;
-            var r11 = r01 + words;
-            // Which of the three quads a cell may make: an edge's quad needs the cells before it on the
-            // other two axes, and an edge before the minimum belongs to the neighbour.
-            var xQuads = y > 0 && z > 0;
-            var yQuads = z > 0 && y >= limits.MinY;
-            var zQuads = y > 0 && z >= limits.MinZ;
-            var key = y << limits.RowBits;
-            for (var w = 0; w < words; w++)
+            ulong rows = 0;
+            var end = Math.Min(block + 64, cellsY);
+            for (var y = block; y < end; y++)
             {
-                var valid = cellsX - w * 64;
-                if (valid <= 0) break;
-                ulong s0 = Unsafe.Add(ref lo, r00 + w), s1 = Unsafe.Add(ref lo, r10 + w), s2 = Unsafe.Add(ref lo, r01 + w), s3 = Unsafe.Add(ref lo, r11 + w);
-                ulong all = s0 & s1 & s2 & s3, any = s0 | s1 | s2 | s3;
-                ulong allNext = 0, anyNext = 0, s0Next = 0;
-                if (w + 1 < words)
+                var yAbove = y > 0 ? Vector256<ulong>.AllBitsSet : Vector256<ulong>.Zero;
+                var yFrom = y >= limits.MinY ? Vector256<ulong>.AllBitsSet : Vector256<ulong>.Zero;
+                var xCan = yAbove & zAbove;
+                var yCan = yFrom & zAbove;
+                var zCan = yAbove & zFrom;
+                var seen = Vector256<ulong>.Zero;
+                for (var w = 0; w < words; w += 4)
                 {
-                    ulong n0 = Unsafe.Add(ref lo, r00 + w + 1), n1 = Unsafe.Add(ref lo, r10 + w + 1), n2 = Unsafe.Add(ref lo, r01 + w + 1), n3 = Unsafe.Add(ref lo, r11 + w + 1);
-                    allNext = n0 & n1 & n2 & n3;
-                    anyNext = n0 | n1 | n2 | n3;
-                    s0Next = n0;
+                    var r0 = (nuint)(y * words + w);
+                    var r1 = r0 + (nuint)words;
+                    var valid = Vector256.LoadUnsafe(ref wordMasks, (nuint)w);
+                    var hasNext = Vector256.LoadUnsafe(ref wordMasks, wordsUp + (nuint)w);
+                    var fromMinX = Vector256.LoadUnsafe(ref wordMasks, 2 * wordsUp + (nuint)w);
+                    var fromOne = Vector256.LoadUnsafe(ref wordMasks, 3 * wordsUp + (nuint)w);
+                    var s0 = Vector256.LoadUnsafe(ref lo, r0);
+                    var s1 = Vector256.LoadUnsafe(ref lo, r1);
+                    var s2 = Vector256.LoadUnsafe(ref hi, r0);
+                    var s3 = Vector256.LoadUnsafe(ref hi, r1);
+                    var n0 = Vector256.LoadUnsafe(ref lo, r0 + 1) & hasNext;
+                    var n1 = Vector256.LoadUnsafe(ref lo, r1 + 1);
+                    var n2 = Vector256.LoadUnsafe(ref hi, r0 + 1);
+                    var n3 = Vector256.LoadUnsafe(ref hi, r1 + 1);
+                    var all = s0 & s1 & s2 & s3;
+                    var any = s0 | s1 | s2 | s3;
+                    var allNext = n0 & n1 & n2 & n3;
+                    var anyNext = (n0 | n1 | n2 | n3) & hasNext;
+                    var cellAll = all & (Vector256.ShiftRightLogical(all, 1) | Vector256.ShiftLeft(allNext, 63));
+                    var cellAny = any | Vector256.ShiftRightLogical(any, 1) | Vector256.ShiftLeft(anyNext, 63);
+                    var mixed = cellAny & ~cellAll & valid;
+                    var at = (nuint)(y * words + w);
+                    mixed.StoreUnsafe(ref masks, at);
+                    ((s0 ^ (Vector256.ShiftRightLogical(s0, 1) | Vector256.ShiftLeft(n0, 63))) & fromMinX & mixed & xCan).StoreUnsafe(ref masks, stride + at);
+                    ((s0 ^ s1) & fromOne & mixed & yCan).StoreUnsafe(ref masks, 2 * stride + at);
+                    ((s0 ^ s2) & fromOne & mixed & zCan).StoreUnsafe(ref masks, 3 * stride + at);
+                    seen |= mixed;
                 }
-                var cellAll = all & ((all >> 1) | (allNext << 63));
-                var cellAny = any | (any >> 1) | (anyNext << 63);
-                var mixed = cellAny & ~cellAll;
-                if (valid < 64) mixed &= (1UL << valid) - 1;
-                if (mixed == 0) continue;
-                cellCount = Append(ref cellList, cellCount, mixed, key + w * 64);
-
-                var qx = xQuads ? (s0 ^ ((s0 >> 1) | (s0Next << 63))) & From(limits.MinX, w) & mixed : 0;
-                var qy = yQuads ? (s0 ^ s1) & From(1, w) & mixed : 0;
-                var qz = zQuads ? (s0 ^ s2) & From(1, w) & mixed : 0;
-                if ((qx | qy | qz) == 0) continue;
-                var quadKey = 3 * (y * cellsX + w * 64);
-                quadCount = Append(ref quadList, quadCount,
-                    Deposit(qx, Every3rd) | Deposit(qy, Every3rd << 1) | Deposit(qz, Every3rd << 2), quadKey);
-                if (valid <= 21) continue;
-                quadCount = Append(ref quadList, quadCount,
-                    Deposit(qx >> 22, Every3rd << 2) | Deposit(qy >> 21, Every3rd) | Deposit(qz >> 21, Every3rd << 1), quadKey + 64);
-                if (valid <= 42) continue;
-                quadCount = Append(ref quadList, quadCount,
-                    Deposit(qx >> 43, Every3rd << 1) | Deposit(qy >> 43, Every3rd << 2) | Deposit(qz >> 42, Every3rd), quadKey + 128);
+                if (seen != Vector256<ulong>.Zero) rows |= 1UL << (y - block);
+            }
+            while (rows != 0)
+            {
+                var y = block + BitOperations.TrailingZeroCount(rows);
+                rows &= rows - 1;
+                var key = y << limits.RowBits;
+                ref var rowMixed = ref Unsafe.Add(ref masks, y * words);
+                for (var w = 0; w < words; w++) cellCount = Append(ref cellList, cellCount, Unsafe.Add(ref rowMixed, w), key + 64 * w);
             }
         }
-        return (cellCount, quadCount);
+        return cellCount;
     }
 
-    // Rows of the narrow listing's masks, with room for the last vector's rows past the grid.
-    internal static int RowMaskStride(int ny) => ny + 4;
+    // Per word of a row, four lanes past the last: the bits of cells inside the grid, whether a next word
+    // follows, the bits whose edges along x may make quads, and the bits past the grid's first cell.
+    private static void FillWordMasks(ref ulong wordMasks, Limits limits)
+    {
+        var up = limits.Words + 4;
+        for (var w = 0; w < up; w++)
+        {
+            var valid = limits.CellsX - w * 64;
+            Unsafe.Add(ref wordMasks, w) = valid <= 0 ? 0 : valid >= 64 ? ulong.MaxValue : (1UL << valid) - 1;
+            Unsafe.Add(ref wordMasks, up + w) = w + 1 < limits.Words ? ulong.MaxValue : 0;
+            Unsafe.Add(ref wordMasks, 2 * up + w) = From(limits.MinX, w);
+            Unsafe.Add(ref wordMasks, 3 * up + w) = From(1, w);
+        }
+    }
+
+    // Words of each of the listing's four masks a slice, with room for the last vector's lanes past its rows.
+    internal static int MaskStride(int rowWords) => rowWords + 8;
 
     // −1 where a sample is solid (its sign bit set), else 0.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

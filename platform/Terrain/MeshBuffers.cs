@@ -28,25 +28,21 @@ public sealed class MeshBuffers
     // One sign bit per sample (set = solid), rows along x packed in 64-bit words.
     internal ulong[] Signs = new ulong[34 * 34 * 34];
 
-    // Vertex index of each cell of the current and the previous z slice.
-    internal int[] CellVertices = new int[2 * 33 * 33];
+    // Vertex index of each cell of the current and the previous z slice, by the cell's key (y << row bits) + x.
+    internal int[] CellVertices = new int[2 * 33 * 64];
 
     // Per z slice: whether any of its samples is solid (1) and whether all are (2).
     internal byte[] SliceSides = new byte[34];
 
-    // One slice's cells with a surface and its quads, in the order they are worked on.
-    internal int[] SliceCells = new int[33 * 33 + 4];
+    // One slice's cells with a surface (their keys) and its quads, in the order they are worked on.
+    internal int[] SliceCells = new int[33 * 33 + 16];
     internal int[] SliceQuads = new int[3 * 33 * 33 + 4];
 
-    // −1 for each of the slice's cells whose first corner is solid, else 0: which way its quads face.
-    internal int[] CellSolid = new int[33 * 33 + 4];
-
-    // One slice's cells staged for solving: eight corner values and two coordinate words a cell.
-    internal byte[] StagedCorners = new byte[8 * 4 * (33 * 33 + 8)];
-    internal int[] StagedAt = new int[2 * (33 * 33 + 8)];
+    // One slice's cells staged for solving: eight corner values a cell.
+    internal byte[] StagedCorners = new byte[8 * 4 * (33 * 33 + 24)];
 
     // Per sign word of a slice's rows: its cells with a surface and its quads along x, y, z.
-    internal ulong[] RowMasks = new ulong[4 * (34 + 8)];
+    internal ulong[] RowMasks = new ulong[4 * (33 + 4)];
 
     // Per word of a row: the masks the listing of a grid wider than one word needs.
     internal ulong[] WordMasks = new ulong[4 * 6];
@@ -63,12 +59,10 @@ public sealed class MeshBuffers
         if (RowMasks.Length < rowMasks) RowMasks = new ulong[rowMasks];
         if (WordMasks.Length < wordMasks) WordMasks = new ulong[wordMasks];
         if (StagedCorners.Length < 8 * sampleSize * (sliceCells + 8)) StagedCorners = new byte[8 * sampleSize * (sliceCells + 8)];
-        if (StagedAt.Length < 2 * (sliceCells + 8)) StagedAt = new int[2 * (sliceCells + 8)];
         if (Signs.Length < signWords) Signs = new ulong[signWords];
         if (SliceSides.Length < slices) SliceSides = new byte[slices];
         if (CellVertices.Length < cells) CellVertices = new int[cells];
         if (SliceCells.Length < sliceCells) SliceCells = new int[sliceCells];
-        if (CellSolid.Length < sliceCells) CellSolid = new int[sliceCells];
         if (SliceQuads.Length < sliceQuads) SliceQuads = new int[sliceQuads];
     }
 

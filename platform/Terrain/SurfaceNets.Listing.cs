@@ -15,7 +15,6 @@ public static partial class SurfaceNets
     {
         var cellsY = limits.CellsY;
         ref var hi = ref Unsafe.Add(ref lo, ny);
-        var stride = (nuint)MaskStride(cellsY);
         var valid = Vector256.Create((1UL << limits.CellsX) - 1);
         var fromMinX = Vector256.Create(From(limits.MinX, 0));
         var notFirst = Vector256.Create(~1UL);
@@ -42,10 +41,8 @@ public static partial class SurfaceNets
                 var ys = lanes + Vector256.Create((long)y);
                 var yAbove = Vector256.GreaterThan(ys, Vector256<long>.Zero).AsUInt64();
                 var yFrom = Vector256.GreaterThan(ys, beforeMinY).AsUInt64();
-                mixed.StoreUnsafe(ref masks, (nuint)y);
-                ((s0 ^ Vector256.ShiftRightLogical(s0, 1)) & fromMinX & mixed & yAbove & zAbove).StoreUnsafe(ref masks, stride + (nuint)y);
-                ((s0 ^ s1) & notFirst & mixed & yFrom & zAbove).StoreUnsafe(ref masks, 2 * stride + (nuint)y);
-                ((s0 ^ s2) & notFirst & mixed & yAbove & zFrom).StoreUnsafe(ref masks, 3 * stride + (nuint)y);
+                StoreMasks(ref Unsafe.Add(ref masks, 4 * y), mixed, (s0 ^ Vector256.ShiftRightLogical(s0, 1)) & fromMinX & mixed & yAbove & zAbove,
+                    (s0 ^ s1) & notFirst & mixed & yFrom & zAbove, (s0 ^ s2) & notFirst & mixed & yAbove & zFrom);
                 rows |= (ulong)(~Vector256.Equals(mixed, Vector256<ulong>.Zero)).ExtractMostSignificantBits() << (y - block);
             }
             if (end - block < 64) rows &= (1UL << (end - block)) - 1;
@@ -53,7 +50,7 @@ public static partial class SurfaceNets
             {
                 var y = block + BitOperations.TrailingZeroCount(rows);
                 rows &= rows - 1;
-                cellCount = Append(ref cellList, cellCount, Unsafe.Add(ref masks, y), y << limits.RowBits);
+                cellCount = Append(ref cellList, cellCount, Unsafe.Add(ref masks, 4 * y), y << limits.RowBits);
             }
         }
         return cellCount;
@@ -65,7 +62,6 @@ public static partial class SurfaceNets
     {
         var cellsY = limits.CellsY;
         var words = limits.Words;
-        var stride = (nuint)MaskStride(cellsY * words);
         ref var hi = ref Unsafe.Add(ref lo, rowsPerSlice);
         var zAbove = z > 0 ? Vector256<ulong>.AllBitsSet : Vector256<ulong>.Zero;
         var zFrom = z >= limits.MinZ ? Vector256<ulong>.AllBitsSet : Vector256<ulong>.Zero;
@@ -106,11 +102,9 @@ public static partial class SurfaceNets
                     var cellAll = all & (Vector256.ShiftRightLogical(all, 1) | Vector256.ShiftLeft(allNext, 63));
                     var cellAny = any | Vector256.ShiftRightLogical(any, 1) | Vector256.ShiftLeft(anyNext, 63);
                     var mixed = cellAny & ~cellAll & valid;
-                    var at = (nuint)(y * words + w);
-                    mixed.StoreUnsafe(ref masks, at);
-                    ((s0 ^ (Vector256.ShiftRightLogical(s0, 1) | Vector256.ShiftLeft(n0, 63))) & fromMinX & mixed & xCan).StoreUnsafe(ref masks, stride + at);
-                    ((s0 ^ s1) & fromOne & mixed & yCan).StoreUnsafe(ref masks, 2 * stride + at);
-                    ((s0 ^ s2) & fromOne & mixed & zCan).StoreUnsafe(ref masks, 3 * stride + at);
+                    StoreMasks(ref Unsafe.Add(ref masks, 4 * (y * words + w)), mixed,
+                        (s0 ^ (Vector256.ShiftRightLogical(s0, 1) | Vector256.ShiftLeft(n0, 63))) & fromMinX & mixed & xCan,
+                        (s0 ^ s1) & fromOne & mixed & yCan, (s0 ^ s2) & fromOne & mixed & zCan);
                     seen |= mixed;
                 }
                 if (seen != Vector256<ulong>.Zero) rows |= 1UL << (y - block);
@@ -120,8 +114,8 @@ public static partial class SurfaceNets
                 var y = block + BitOperations.TrailingZeroCount(rows);
                 rows &= rows - 1;
                 var key = y << limits.RowBits;
-                ref var rowMixed = ref Unsafe.Add(ref masks, y * words);
-                for (var w = 0; w < words; w++) cellCount = Append(ref cellList, cellCount, Unsafe.Add(ref rowMixed, w), key + 64 * w);
+                ref var rowMixed = ref Unsafe.Add(ref masks, 4 * y * words);
+                for (var w = 0; w < words; w++) cellCount = Append(ref cellList, cellCount, Unsafe.Add(ref rowMixed, 4 * w), key + 64 * w);
             }
         }
         return cellCount;
@@ -142,8 +136,31 @@ public static partial class SurfaceNets
         }
     }
 
-    // Words of each of the listing's four masks a slice, with room for the last vector's lanes past its rows.
-    internal static int MaskStride(int rowWords) => rowWords + 8;
+    // Four words' masks, given as four vectors of one mask each, stored word by word: the word's cells with a
+    // surface, then its quads along x, y and z.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void StoreMasks(ref ulong to, Vector256<ulong> mixed, Vector256<ulong> x, Vector256<ulong> y, Vector256<ulong> z)
+    {
+        if (Avx2.IsSupported)
+        {
+            var mx02 = Avx2.UnpackLow(mixed, x);
+            var mx13 = Avx2.UnpackHigh(mixed, x);
+            var yz02 = Avx2.UnpackLow(y, z);
+            var yz13 = Avx2.UnpackHigh(y, z);
+            Avx2.Permute2x128(mx02, yz02, 0x20).StoreUnsafe(ref to);
+            Avx2.Permute2x128(mx13, yz13, 0x20).StoreUnsafe(ref to, 4);
+            Avx2.Permute2x128(mx02, yz02, 0x31).StoreUnsafe(ref to, 8);
+            Avx2.Permute2x128(mx13, yz13, 0x31).StoreUnsafe(ref to, 12);
+            return;
+        }
+        for (var k = 0; k < 4; k++)
+        {
+            Unsafe.Add(ref to, 4 * k) = mixed[k];
+            Unsafe.Add(ref to, 4 * k + 1) = x[k];
+            Unsafe.Add(ref to, 4 * k + 2) = y[k];
+            Unsafe.Add(ref to, 4 * k + 3) = z[k];
+        }
+    }
 
     // Appends key + the position of each set bit, lowest first; returns the new count. The first four are
     // written whatever the count (the list has room past its end), so most rows take no data-dependent branch.

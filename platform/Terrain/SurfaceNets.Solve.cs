@@ -8,22 +8,22 @@ namespace DigSite.Terrain;
 
 public static partial class SurfaceNets
 {
-    // The vertices of one block of eight staged cells: corner k of lane j at corners[8k + j], the cell's x at
-    // at[j], its y and z packed (y | z << 16) at at[8 + j]. Corners are read from memory where they are used,
+    // The vertices of one block of eight staged cells of slice z: corner k of lane j at corners[8k + j], the
+    // cell's key (y << rowBits) + x at keys[j]. Corners are read from memory where they are used,
     // not held: sixteen vector registers cannot hold them beside the sums, and loads are cheaper than spills.
-    private static void SolveBatch<T>(ref T corners, ref int at, int firstVertex, MeshBuffers b) where T : unmanaged
+    private static void SolveBatch<T>(ref T corners, ref int keys, int rowBits, int z, int firstVertex, MeshBuffers b) where T : unmanaged
     {
         if (typeof(T) == typeof(float))
         {
-            Solve(ref Unsafe.As<T, float>(ref corners), ref at, firstVertex, b);
+            Solve(ref Unsafe.As<T, float>(ref corners), ref keys, rowBits, z, firstVertex, b);
             return;
         }
         Span<float> converted = stackalloc float[8 * Lanes];
         for (var k = 0; k < 8; k++) Widen(ref corners, k).StoreUnsafe(ref converted[8 * k]);
-        Solve(ref MemoryMarshal.GetReference(converted), ref at, firstVertex, b);
+        Solve(ref MemoryMarshal.GetReference(converted), ref keys, rowBits, z, firstVertex, b);
     }
 
-    private static void Solve(ref float c, ref int at, int firstVertex, MeshBuffers b)
+    private static void Solve(ref float c, ref int keys, int rowBits, int z, int firstVertex, MeshBuffers b)
     {
         // Corner k sits at (k & 1, k >> 1 & 1, k >> 2). Along each axis: the sum of the fractions of its four
         // edges, in the order (e0 + e1) + (e2 + e3), and the crossing lanes (−1 each) of the edges on the far
@@ -61,16 +61,16 @@ public static partial class SurfaceNets
 
         var to = (nuint)firstVertex * 3;
         Interleave(ref MemoryMarshal.GetArrayDataReference(b.Normals), to, gx, gy, gz);
-        var yz = Vector256.LoadUnsafe(ref at, Lanes);
-        var px = Vector256.ConvertToSingle(Vector256.LoadUnsafe(ref at)) + fx;
-        var py = Vector256.ConvertToSingle(yz & Vector256.Create(0xFFFF)) + fy;
-        var pz = Vector256.ConvertToSingle(Vector256.ShiftRightLogical(yz, 16)) + fz;
+        var key = Vector256.LoadUnsafe(ref keys);
+        var px = Vector256.ConvertToSingle(key & Vector256.Create((1 << rowBits) - 1)) + fx;
+        var py = Vector256.ConvertToSingle(Vector256.ShiftRightLogical(key, rowBits)) + fy;
+        var pz = Vector256.Create((float)z) + fz;
         Interleave(ref MemoryMarshal.GetArrayDataReference(b.Positions), to, px, py, pz);
     }
 
     // Two neighbouring blocks at once, on 16 lanes (the first block's low, the second's high): the arithmetic
     // of Solve, lane for lane, so the vertices are the same to the bit.
-    private static void SolvePair(ref float c, ref int at, int firstVertex, MeshBuffers b)
+    private static void SolvePair(ref float c, ref int keys, int rowBits, int z, int firstVertex, MeshBuffers b)
     {
         Span<float> rises = stackalloc float[12 * 2 * Lanes];
         ref var rise = ref MemoryMarshal.GetReference(rises);
@@ -99,11 +99,10 @@ public static partial class SurfaceNets
         ref var normals = ref MemoryMarshal.GetArrayDataReference(b.Normals);
         Interleave(ref normals, to, gx.GetLower(), gy.GetLower(), gz.GetLower());
         Interleave(ref normals, to + 3 * Lanes, gx.GetUpper(), gy.GetUpper(), gz.GetUpper());
-        var xs = Vector512.Create(Vector256.LoadUnsafe(ref at), Vector256.LoadUnsafe(ref at, 2 * Lanes));
-        var yz = Vector512.Create(Vector256.LoadUnsafe(ref at, Lanes), Vector256.LoadUnsafe(ref at, 3 * Lanes));
-        var px = Vector512.ConvertToSingle(xs) + fx;
-        var py = Vector512.ConvertToSingle(yz & Vector512.Create(0xFFFF)) + fy;
-        var pz = Vector512.ConvertToSingle(Vector512.ShiftRightLogical(yz, 16)) + fz;
+        var key = Vector512.LoadUnsafe(ref keys);
+        var px = Vector512.ConvertToSingle(key & Vector512.Create((1 << rowBits) - 1)) + fx;
+        var py = Vector512.ConvertToSingle(Vector512.ShiftRightLogical(key, rowBits)) + fy;
+        var pz = Vector512.Create((float)z) + fz;
         ref var positions = ref MemoryMarshal.GetArrayDataReference(b.Positions);
         Interleave(ref positions, to, px.GetLower(), py.GetLower(), pz.GetLower());
         Interleave(ref positions, to + 3 * Lanes, px.GetUpper(), py.GetUpper(), pz.GetUpper());

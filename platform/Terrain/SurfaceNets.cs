@@ -68,12 +68,14 @@ public static partial class SurfaceNets
         int cellsX = nx - 1, cellsY = ny - 1, cellsZ = nz - 1;
         var words = (nx + 63) >> 6;
         var rowsPerSlice = ny * words;
-        var slice = cellsX * cellsY;
-        // A slice's cells are listed as (y << rowBits) + x, its quads as 3 · (the cell's place in the slice) + axis.
-        var rowBits = 32 - BitOperations.LeadingZeroCount((uint)(64 * words));
-        if ((long)ny << rowBits > int.MaxValue || 3L * cellsY * words * 64 > int.MaxValue)
-            throw new ArgumentOutOfRangeException(nameof(ny), "the grid is too large to mesh");
-        b.EnsureScratch(nz * rowsPerSlice + 8, nz, 2 * slice, slice + 4, 3 * slice + 4, Unsafe.SizeOf<T>(), 4 * MaskStride(rowsPerSlice), 4 * (words + 4));
+        // A slice's cells are known by their key (y << rowBits) + x, its quads by (key << 2) + axis, with the
+        // sign bit set where the quad's edge starts in solid.
+        var rowBits = 32 - BitOperations.LeadingZeroCount((uint)(64 * words - 1));
+        var slice = cellsY << rowBits;
+        if ((long)cellsY << rowBits > 1 << 29) throw new ArgumentOutOfRangeException(nameof(nx), "the grid is too large to mesh");
+        var cellsPerSlice = cellsX * cellsY;
+        b.EnsureScratch(nz * rowsPerSlice + 8, nz, 2 * slice, cellsPerSlice + 2 * Lanes, 3 * cellsPerSlice + 4, Unsafe.SizeOf<T>(),
+            4 * (cellsY * words + 4), 4 * (words + 4));
         var signs = b.Signs;
         var sides = b.SliceSides;
         ref var first = ref MemoryMarshal.GetReference(samples);
@@ -106,11 +108,9 @@ public static partial class SurfaceNets
         ref var cells = ref MemoryMarshal.GetArrayDataReference(b.CellVertices);
         ref var cellList = ref MemoryMarshal.GetArrayDataReference(b.SliceCells);
         ref var quadList = ref MemoryMarshal.GetArrayDataReference(b.SliceQuads);
-        ref var startsSolid = ref MemoryMarshal.GetArrayDataReference(b.CellSolid);
         ref var rowMasks = ref MemoryMarshal.GetArrayDataReference(b.RowMasks);
-        // Per block of eight cells: their corners (8 · 8 values of the sample type) and coordinates (16 ints).
+        // Per block of eight cells, their corners: 8 · 8 values of the sample type.
         ref var staged = ref Unsafe.As<byte, T>(ref MemoryMarshal.GetArrayDataReference(b.StagedCorners));
-        ref var stagedAt = ref MemoryMarshal.GetArrayDataReference(b.StagedAt);
         Span<int> offsets = stackalloc int[12];
         var vertexCount = 0;
         var indexCount = 0;
@@ -143,35 +143,36 @@ public static partial class SurfaceNets
             b.IndexCount = indexCount;
             b.EnsureVertexRoom(cellCount + Lanes);
             var cur = (z & 1) * slice;
-            var quadCount = StageCells(ref Unsafe.Add(ref first, z * sliceStride), rowStride, sliceStride, ref cellList, cellCount, limits, z,
-                ref rowMasks, ref staged, ref stagedAt, ref Unsafe.Add(ref cells, cur), ref startsSolid, ref quadList, vertexCount);
+            var quadCount = StageCells(ref Unsafe.Add(ref first, z * sliceStride), rowStride, sliceStride, ref cellList, cellCount, limits,
+                ref rowMasks, ref staged, ref Unsafe.Add(ref cells, cur), ref quadList, vertexCount);
             b.EnsureIndexRoom(6 * quadCount);
-            // The last block's unused lanes hold older cells; their results land past the slice's last
-            // vertex, where the next slice's vertices go. Where the processor has 512-bit vectors, a float
+            // The last block's unused lanes hold older cells, and their keys whatever lies past the list's end;
+            // their results land past the slice's last vertex, where the next slice's vertices go. Where the processor has 512-bit vectors, a float
             // grid's blocks go two at a time while the second holds a cell of this slice.
             var paired = 0;
             if (wide)
             {
                 for (; paired + Lanes < cellCount; paired += 2 * Lanes)
-                    SolvePair(ref Unsafe.As<T, float>(ref Unsafe.Add(ref staged, 8 * paired)), ref Unsafe.Add(ref stagedAt, 2 * paired), vertexCount + paired, b);
+                    SolvePair(ref Unsafe.As<T, float>(ref Unsafe.Add(ref staged, 8 * paired)), ref Unsafe.Add(ref cellList, paired), rowBits, z, vertexCount + paired, b);
             }
             for (var n = paired; n < cellCount; n += Lanes)
-                SolveBatch(ref Unsafe.Add(ref staged, 8 * n), ref Unsafe.Add(ref stagedAt, 2 * n), vertexCount + n, b);
+                SolveBatch(ref Unsafe.Add(ref staged, 8 * n), ref Unsafe.Add(ref cellList, n), rowBits, z, vertexCount + n, b);
             vertexCount += cellCount;
 
             // The quads. A quad's other three cells, from the cell that makes it, for its edge along x, y, z:
             // y−1, y−1 z−1, z−1 for x; z−1, x−1 z−1, x−1 for y; x−1, x−1 y−1, y−1 for z.
             var back = ((z + 1) & 1) * slice - cur;
-            offsets[0] = -cellsX;
-            offsets[1] = back - cellsX;
+            var row = 1 << rowBits;
+            offsets[0] = -row;
+            offsets[1] = back - row;
             offsets[2] = back;
             offsets[4] = back;
             offsets[5] = back - 1;
             offsets[6] = -1;
             offsets[8] = -1;
-            offsets[9] = -1 - cellsX;
-            offsets[10] = -cellsX;
-            WriteQuads(ref quadList, quadCount, ref Unsafe.Add(ref cells, cur), ref startsSolid, ref MemoryMarshal.GetReference(offsets),
+            offsets[9] = -1 - row;
+            offsets[10] = -row;
+            WriteQuads(ref quadList, quadCount, ref Unsafe.Add(ref cells, cur), ref MemoryMarshal.GetReference(offsets),
                 ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(b.Indices), indexCount));
             indexCount += 6 * quadCount;
         }

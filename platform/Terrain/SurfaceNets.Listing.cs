@@ -8,10 +8,10 @@ namespace DigSite.Terrain;
 
 public static partial class SurfaceNets
 {
-    // One slice's cells when a row fits one sign word. The rows' masks (cells with a surface, and quads along
-    // x, y, z: bit x where the edge from the cell's first corner along that axis crosses the surface and makes
+    // One slice's cells when a row fits one sign word. The rows' masks (cells with a surface; and for the
+    // cells, bit x: the first corner is solid, and the edge from it along x, y, z crosses the surface and makes
     // a quad) are worked out four rows to a vector, then the rows that hold cells are appended in order.
-    private static int ListNarrowSlice(ref ulong lo, int ny, int z, Limits limits, ref ulong masks, ref int cellList)
+    private static int ListNarrowSlice(ref ulong lo, int ny, int z, Limits limits, ref ulong masks, ref ulong mixedRows, ref int cellList)
     {
         var cellsY = limits.CellsY;
         ref var hi = ref Unsafe.Add(ref lo, ny);
@@ -41,7 +41,8 @@ public static partial class SurfaceNets
                 var ys = lanes + Vector256.Create((long)y);
                 var yAbove = Vector256.GreaterThan(ys, Vector256<long>.Zero).AsUInt64();
                 var yFrom = Vector256.GreaterThan(ys, beforeMinY).AsUInt64();
-                StoreMasks(ref Unsafe.Add(ref masks, 4 * y), mixed, (s0 ^ Vector256.ShiftRightLogical(s0, 1)) & fromMinX & mixed & yAbove & zAbove,
+                mixed.StoreUnsafe(ref mixedRows, (nuint)y);
+                StoreMasks(ref Unsafe.Add(ref masks, 4 * y), s0, (s0 ^ Vector256.ShiftRightLogical(s0, 1)) & fromMinX & mixed & yAbove & zAbove,
                     (s0 ^ s1) & notFirst & mixed & yFrom & zAbove, (s0 ^ s2) & notFirst & mixed & yAbove & zFrom);
                 rows |= (ulong)(~Vector256.Equals(mixed, Vector256<ulong>.Zero)).ExtractMostSignificantBits() << (y - block);
             }
@@ -50,7 +51,7 @@ public static partial class SurfaceNets
             {
                 var y = block + BitOperations.TrailingZeroCount(rows);
                 rows &= rows - 1;
-                cellCount = Append(ref cellList, cellCount, Unsafe.Add(ref masks, 4 * y), y << limits.RowBits);
+                cellCount = Append(ref cellList, cellCount, Unsafe.Add(ref mixedRows, y), y << limits.RowBits);
             }
         }
         return cellCount;
@@ -58,7 +59,8 @@ public static partial class SurfaceNets
 
     // The same when rows take several sign words: a row at a time, up to four of its words to a vector, each
     // word's last bit taking the next word's first.
-    private static int ListWideSlice(ref ulong lo, int rowsPerSlice, int z, Limits limits, ref ulong wordMasks, ref ulong masks, ref int cellList)
+    private static int ListWideSlice(ref ulong lo, int rowsPerSlice, int z, Limits limits, ref ulong wordMasks, ref ulong masks, ref ulong mixedRows,
+        ref int cellList)
     {
         var cellsY = limits.CellsY;
         var words = limits.Words;
@@ -66,6 +68,8 @@ public static partial class SurfaceNets
         var zAbove = z > 0 ? Vector256<ulong>.AllBitsSet : Vector256<ulong>.Zero;
         var zFrom = z >= limits.MinZ ? Vector256<ulong>.AllBitsSet : Vector256<ulong>.Zero;
         var wordsUp = (nuint)(words + 4);
+        // A row's masks take a power of two of words, so that a cell's key shifted by six is its word.
+        var slotBits = limits.RowBits - 6;
         var cellCount = 0;
         for (var block = 0; block < cellsY; block += 64)
         {
@@ -102,7 +106,8 @@ public static partial class SurfaceNets
                     var cellAll = all & (Vector256.ShiftRightLogical(all, 1) | Vector256.ShiftLeft(allNext, 63));
                     var cellAny = any | Vector256.ShiftRightLogical(any, 1) | Vector256.ShiftLeft(anyNext, 63);
                     var mixed = cellAny & ~cellAll & valid;
-                    StoreMasks(ref Unsafe.Add(ref masks, 4 * (y * words + w)), mixed,
+                    mixed.StoreUnsafe(ref mixedRows, (nuint)((y << slotBits) + w));
+                    StoreMasks(ref Unsafe.Add(ref masks, 4 * ((y << slotBits) + w)), s0,
                         (s0 ^ (Vector256.ShiftRightLogical(s0, 1) | Vector256.ShiftLeft(n0, 63))) & fromMinX & mixed & xCan,
                         (s0 ^ s1) & fromOne & mixed & yCan, (s0 ^ s2) & fromOne & mixed & zCan);
                     seen |= mixed;
@@ -114,8 +119,8 @@ public static partial class SurfaceNets
                 var y = block + BitOperations.TrailingZeroCount(rows);
                 rows &= rows - 1;
                 var key = y << limits.RowBits;
-                ref var rowMixed = ref Unsafe.Add(ref masks, 4 * y * words);
-                for (var w = 0; w < words; w++) cellCount = Append(ref cellList, cellCount, Unsafe.Add(ref rowMixed, 4 * w), key + 64 * w);
+                ref var rowMixed = ref Unsafe.Add(ref mixedRows, y << slotBits);
+                for (var w = 0; w < words; w++) cellCount = Append(ref cellList, cellCount, Unsafe.Add(ref rowMixed, w), key + 64 * w);
             }
         }
         return cellCount;
@@ -136,15 +141,15 @@ public static partial class SurfaceNets
         }
     }
 
-    // Four words' masks, given as four vectors of one mask each, stored word by word: the word's cells with a
-    // surface, then its quads along x, y and z.
+    // Four words' masks, given as four vectors of one mask each, stored word by word: the cells' first corners
+    // that are solid, then their quads along x, y and z.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static void StoreMasks(ref ulong to, Vector256<ulong> mixed, Vector256<ulong> x, Vector256<ulong> y, Vector256<ulong> z)
+    private static void StoreMasks(ref ulong to, Vector256<ulong> solid, Vector256<ulong> x, Vector256<ulong> y, Vector256<ulong> z)
     {
         if (Avx2.IsSupported)
         {
-            var mx02 = Avx2.UnpackLow(mixed, x);
-            var mx13 = Avx2.UnpackHigh(mixed, x);
+            var mx02 = Avx2.UnpackLow(solid, x);
+            var mx13 = Avx2.UnpackHigh(solid, x);
             var yz02 = Avx2.UnpackLow(y, z);
             var yz13 = Avx2.UnpackHigh(y, z);
             Avx2.Permute2x128(mx02, yz02, 0x20).StoreUnsafe(ref to);
@@ -155,7 +160,7 @@ public static partial class SurfaceNets
         }
         for (var k = 0; k < 4; k++)
         {
-            Unsafe.Add(ref to, 4 * k) = mixed[k];
+            Unsafe.Add(ref to, 4 * k) = solid[k];
             Unsafe.Add(ref to, 4 * k + 1) = x[k];
             Unsafe.Add(ref to, 4 * k + 2) = y[k];
             Unsafe.Add(ref to, 4 * k + 3) = z[k];

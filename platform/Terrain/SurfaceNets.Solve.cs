@@ -8,19 +8,59 @@ namespace DigSite.Terrain;
 
 public static partial class SurfaceNets
 {
-    // The vertices of one block of eight staged cells of slice z: corner k of lane j at corners[8k + j], the
-    // cell's key (y << rowBits) + x at keys[j]. Corners are read from memory where they are used,
-    // not held: sixteen vector registers cannot hold them beside the sums, and loads are cheaper than spills.
+    // The vertices of one block of eight staged cells of slice z, whose keys (y << rowBits) + x are keys[0..8].
+    // The solve takes corner k of lane j at 8k + j. Corners are read from memory where they are used, not held:
+    // sixteen vector registers cannot hold them beside the sums, and loads are cheaper than spills.
     private static void SolveBatch<T>(ref T corners, ref int keys, int rowBits, int z, int firstVertex, MeshBuffers b) where T : unmanaged
     {
+        Span<float> lanes = stackalloc float[8 * Lanes];
+        ref var c = ref MemoryMarshal.GetReference(lanes);
         if (typeof(T) == typeof(float))
         {
-            Solve(ref Unsafe.As<T, float>(ref corners), ref keys, rowBits, z, firstVertex, b);
+            TurnBlock(ref Unsafe.As<T, float>(ref corners), ref c);
+        }
+        else
+        {
+            for (var k = 0; k < 8; k++) Widen(ref corners, k).StoreUnsafe(ref c, (nuint)(8 * k));
+        }
+        Solve(ref c, ref keys, rowBits, z, firstVertex, b);
+    }
+
+    // A block of eight float cells from cell by cell (corner k of cell j at 8j + k) to corner by corner (8k + j).
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void TurnBlock(ref float cellwise, ref float cornerwise)
+    {
+        if (Avx.IsSupported)
+        {
+            var t0 = Avx.UnpackLow(Vector256.LoadUnsafe(ref cellwise), Vector256.LoadUnsafe(ref cellwise, 8));
+            var t1 = Avx.UnpackHigh(Vector256.LoadUnsafe(ref cellwise), Vector256.LoadUnsafe(ref cellwise, 8));
+            var t2 = Avx.UnpackLow(Vector256.LoadUnsafe(ref cellwise, 16), Vector256.LoadUnsafe(ref cellwise, 24));
+            var t3 = Avx.UnpackHigh(Vector256.LoadUnsafe(ref cellwise, 16), Vector256.LoadUnsafe(ref cellwise, 24));
+            var t4 = Avx.UnpackLow(Vector256.LoadUnsafe(ref cellwise, 32), Vector256.LoadUnsafe(ref cellwise, 40));
+            var t5 = Avx.UnpackHigh(Vector256.LoadUnsafe(ref cellwise, 32), Vector256.LoadUnsafe(ref cellwise, 40));
+            var t6 = Avx.UnpackLow(Vector256.LoadUnsafe(ref cellwise, 48), Vector256.LoadUnsafe(ref cellwise, 56));
+            var t7 = Avx.UnpackHigh(Vector256.LoadUnsafe(ref cellwise, 48), Vector256.LoadUnsafe(ref cellwise, 56));
+            var u0 = Avx.Shuffle(t0, t2, 0x44);
+            var u1 = Avx.Shuffle(t0, t2, 0xEE);
+            var u2 = Avx.Shuffle(t1, t3, 0x44);
+            var u3 = Avx.Shuffle(t1, t3, 0xEE);
+            var u4 = Avx.Shuffle(t4, t6, 0x44);
+            var u5 = Avx.Shuffle(t4, t6, 0xEE);
+            var u6 = Avx.Shuffle(t5, t7, 0x44);
+            var u7 = Avx.Shuffle(t5, t7, 0xEE);
+            Avx.Permute2x128(u0, u4, 0x20).StoreUnsafe(ref cornerwise);
+            Avx.Permute2x128(u1, u5, 0x20).StoreUnsafe(ref cornerwise, 8);
+            Avx.Permute2x128(u2, u6, 0x20).StoreUnsafe(ref cornerwise, 16);
+            Avx.Permute2x128(u3, u7, 0x20).StoreUnsafe(ref cornerwise, 24);
+            Avx.Permute2x128(u0, u4, 0x31).StoreUnsafe(ref cornerwise, 32);
+            Avx.Permute2x128(u1, u5, 0x31).StoreUnsafe(ref cornerwise, 40);
+            Avx.Permute2x128(u2, u6, 0x31).StoreUnsafe(ref cornerwise, 48);
+            Avx.Permute2x128(u3, u7, 0x31).StoreUnsafe(ref cornerwise, 56);
             return;
         }
-        Span<float> converted = stackalloc float[8 * Lanes];
-        for (var k = 0; k < 8; k++) Widen(ref corners, k).StoreUnsafe(ref converted[8 * k]);
-        Solve(ref MemoryMarshal.GetReference(converted), ref keys, rowBits, z, firstVertex, b);
+        for (var j = 0; j < Lanes; j++)
+            for (var k = 0; k < 8; k++)
+                Unsafe.Add(ref cornerwise, 8 * k + j) = Unsafe.Add(ref cellwise, 8 * j + k);
     }
 
     private static void Solve(ref float c, ref int keys, int rowBits, int z, int firstVertex, MeshBuffers b)
@@ -70,8 +110,12 @@ public static partial class SurfaceNets
 
     // Two neighbouring blocks at once, on 16 lanes (the first block's low, the second's high): the arithmetic
     // of Solve, lane for lane, so the vertices are the same to the bit.
-    private static void SolvePair(ref float c, ref int keys, int rowBits, int z, int firstVertex, MeshBuffers b)
+    private static void SolvePair(ref float cellwise, ref int keys, int rowBits, int z, int firstVertex, MeshBuffers b)
     {
+        Span<float> lanes = stackalloc float[2 * 8 * Lanes];
+        ref var c = ref MemoryMarshal.GetReference(lanes);
+        TurnBlock(ref cellwise, ref c);
+        TurnBlock(ref Unsafe.Add(ref cellwise, 8 * Lanes), ref Unsafe.Add(ref c, 8 * Lanes));
         Span<float> rises = stackalloc float[12 * 2 * Lanes];
         ref var rise = ref MemoryMarshal.GetReference(rises);
         var count = Vector512<int>.Zero;

@@ -71,21 +71,23 @@ public static partial class SurfaceNets
         // A slice's cells are known by their key (y << rowBits) + x, its quads by (key << 2) + axis, with the
         // sign bit set where the quad's edge starts in solid.
         var rowBits = 32 - BitOperations.LeadingZeroCount((uint)(64 * words - 1));
+        var row = 1 << rowBits;
         var slice = cellsY << rowBits;
         if ((long)cellsY << rowBits > 1 << 29) throw new ArgumentOutOfRangeException(nameof(nx), "the grid is too large to mesh");
         var cellsPerSlice = cellsX * cellsY;
-        b.EnsureScratch(nz * rowsPerSlice + 8, nz, 2 * slice, cellsPerSlice + 2 * Lanes, 3 * cellsPerSlice + 4, Unsafe.SizeOf<T>(),
-            4 * (cellsY * words + 4), 4 * (words + 4));
+        b.EnsureScratch(nz * rowsPerSlice + 8, nz, 2 * slice + row + 2, cellsPerSlice + 2 * Lanes, Unsafe.SizeOf<T>(),
+            4 * ((cellsY << (rowBits - 6)) + 4), 4 * (words + 4));
         var signs = b.Signs;
         var sides = b.SliceSides;
         ref var first = ref MemoryMarshal.GetReference(samples);
 
         // A chunk-sized grid is swept whole first, so one without a surface (most chunks) is settled at once.
         // Larger ones are swept a slice ahead of the cells, while the samples the cells read are still in cache.
-        var sweptWhole = nx * ny * nz <= 70 * 70 * 70;
-        // A window's samples are not one run; its sign words settle it instead.
         var dense = rowStride == nx && sliceStride == nx * ny;
-        if (sweptWhole && dense && IsUniform(samples[..(nx * ny * nz)])) return;
+        var small = nx * ny * nz <= 70 * 70 * 70;
+        if (small && dense && IsUniform(samples[..(nx * ny * nz)])) return;
+        // A window's samples are not one run; its sign words settle it instead.
+        var sweptWhole = small && !dense;
         if (sweptWhole)
         {
             var seen = 0;
@@ -107,11 +109,10 @@ public static partial class SurfaceNets
         ref var sign0 = ref MemoryMarshal.GetArrayDataReference(signs);
         ref var cells = ref MemoryMarshal.GetArrayDataReference(b.CellVertices);
         ref var cellList = ref MemoryMarshal.GetArrayDataReference(b.SliceCells);
-        ref var quadList = ref MemoryMarshal.GetArrayDataReference(b.SliceQuads);
         ref var rowMasks = ref MemoryMarshal.GetArrayDataReference(b.RowMasks);
+        ref var mixedRows = ref MemoryMarshal.GetArrayDataReference(b.MixedRows);
         // Per block of eight cells, their corners: 8 · 8 values of the sample type.
         ref var staged = ref Unsafe.As<byte, T>(ref MemoryMarshal.GetArrayDataReference(b.StagedCorners));
-        Span<int> offsets = stackalloc int[12];
         var vertexCount = 0;
         var indexCount = 0;
         var wide = typeof(T) == typeof(float) && b.WideSolve;
@@ -132,23 +133,27 @@ public static partial class SurfaceNets
             // First list the slice's cells, so that the work on each one below runs in long loops: a short loop
             // per row would pay a mispredicted exit for every row.
             var cellCount = words == 1
-                ? ListNarrowSlice(ref Unsafe.Add(ref sign0, z * ny), ny, z, limits, ref rowMasks, ref cellList)
-                : ListWideSlice(ref Unsafe.Add(ref sign0, z * rowsPerSlice), rowsPerSlice, z, limits, ref wordMasks, ref rowMasks, ref cellList);
+                ? ListNarrowSlice(ref Unsafe.Add(ref sign0, z * ny), ny, z, limits, ref rowMasks, ref mixedRows, ref cellList)
+                : ListWideSlice(ref Unsafe.Add(ref sign0, z * rowsPerSlice), rowsPerSlice, z, limits, ref wordMasks, ref rowMasks, ref mixedRows, ref cellList);
             if (cellCount == 0) continue;
 
-            // The cells: numbered in order, their quads listed, their corners staged in blocks of eight, then
-            // solved block by block. The blocks are independent, so the processor overlaps one block's long
-            // chain of divisions with the next ones'.
+            // The cells: their corners staged in blocks of eight, numbered in order with their quads written
+            // (a quad needs only vertex numbers), then solved block by block. The blocks are independent, so the
+            // processor overlaps one block's long chain of divisions with the next ones'.
             b.VertexCount = vertexCount;
             b.IndexCount = indexCount;
             b.EnsureVertexRoom(cellCount + Lanes);
-            var cur = (z & 1) * slice;
-            var quadCount = StageCells(ref Unsafe.Add(ref first, z * sliceStride), rowStride, sliceStride, ref cellList, cellCount, limits,
-                ref rowMasks, ref staged, ref Unsafe.Add(ref cells, cur), ref quadList, vertexCount);
-            b.EnsureIndexRoom(6 * quadCount);
+            b.EnsureIndexRoom(18 * cellCount + Lanes);
+            StageCorners(ref Unsafe.Add(ref first, z * sliceStride), rowStride, sliceStride, ref cellList, cellCount, rowBits, ref staged);
+            // Both slices' numbers sit past a margin of a row and a cell, which the first cells' neighbours fall in.
+            var cur = row + 1 + (z & 1) * slice;
+            var back = row + 1 + ((z + 1) & 1) * slice;
+            indexCount += NumberCells(ref cellList, cellCount, ref rowMasks, ref Unsafe.Add(ref cells, cur), ref Unsafe.Add(ref cells, back), row,
+                vertexCount, ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(b.Indices), indexCount));
             // The last block's unused lanes hold older cells, and their keys whatever lies past the list's end;
-            // their results land past the slice's last vertex, where the next slice's vertices go. Where the processor has 512-bit vectors, a float
-            // grid's blocks go two at a time while the second holds a cell of this slice.
+            // their results land past the slice's last vertex, where the next slice's vertices go. Where the
+            // processor has 512-bit vectors, a float grid's blocks go two at a time while the second holds a cell
+            // of this slice.
             var paired = 0;
             if (wide)
             {
@@ -158,23 +163,6 @@ public static partial class SurfaceNets
             for (var n = paired; n < cellCount; n += Lanes)
                 SolveBatch(ref Unsafe.Add(ref staged, 8 * n), ref Unsafe.Add(ref cellList, n), rowBits, z, vertexCount + n, b);
             vertexCount += cellCount;
-
-            // The quads. A quad's other three cells, from the cell that makes it, for its edge along x, y, z:
-            // y−1, y−1 z−1, z−1 for x; z−1, x−1 z−1, x−1 for y; x−1, x−1 y−1, y−1 for z.
-            var back = ((z + 1) & 1) * slice - cur;
-            var row = 1 << rowBits;
-            offsets[0] = -row;
-            offsets[1] = back - row;
-            offsets[2] = back;
-            offsets[4] = back;
-            offsets[5] = back - 1;
-            offsets[6] = -1;
-            offsets[8] = -1;
-            offsets[9] = -1 - row;
-            offsets[10] = -row;
-            WriteQuads(ref quadList, quadCount, ref Unsafe.Add(ref cells, cur), ref MemoryMarshal.GetReference(offsets),
-                ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(b.Indices), indexCount));
-            indexCount += 6 * quadCount;
         }
         b.VertexCount = vertexCount;
         b.IndexCount = indexCount;

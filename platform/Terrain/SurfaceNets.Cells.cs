@@ -11,6 +11,7 @@ public static partial class SurfaceNets
     // Stages the corners of a slice's listed cells for the solve, in blocks of eight cells. A float grid's
     // cell takes its corners in pairs along x, as one run of eight (corner k at k); the solve turns each block
     // around. Other sample types are staged corner by corner, corner k of lane j at 8k + j.
+    [MethodImpl(MethodImplOptions.NoInlining)]
     private static void StageCorners<T>(ref T sliceStart, int dy, int dz, ref int cellList, int cellCount, int rowBits, ref T staged)
         where T : unmanaged
     {
@@ -59,22 +60,26 @@ public static partial class SurfaceNets
     // y−1, y−1 z−1, z−1 for x; z−1, x−1 z−1, x−1 for y; x−1, x−1 y−1, y−1 for z. All three quads are written
     // whatever the cell makes, each over the last one's place unless that one is kept, so no branch depends
     // on the data; the indices have room for that.
+    [MethodImpl(MethodImplOptions.NoInlining)]
     private static int NumberCells(ref int cellList, int cellCount, ref ulong masks, ref int cells, ref int before, int row, int firstVertex, ref int indices)
     {
         ref var to = ref indices;
         ref var quadOrder = ref MemoryMarshal.GetReference(QuadOrder);
-        for (var n = 0; n < cellCount; n++)
+        ref var listed = ref cellList;
+        ref var end = ref Unsafe.Add(ref cellList, cellCount);
+        nint up = row;
+        var v = firstVertex;
+        for (; Unsafe.IsAddressLessThan(ref listed, ref end); listed = ref Unsafe.Add(ref listed, 1), v++)
         {
-            var e = Unsafe.Add(ref cellList, n);
-            var v = firstVertex + n;
+            nint e = listed;
             Unsafe.Add(ref cells, e) = v;
             ref var word = ref Unsafe.Add(ref masks, 4 * (e >> 6));
-            var open = (int)(~(uint)(word >> e) & 1);
-            var alongX = (int)((uint)(Unsafe.Add(ref word, 1) >> e) & 1);
-            var alongY = (int)((uint)(Unsafe.Add(ref word, 2) >> e) & 1);
-            var alongZ = (int)((uint)(Unsafe.Add(ref word, 3) >> e) & 1);
-            var below = e - row;
-            int a = Unsafe.Add(ref cells, e - 1), d = Unsafe.Add(ref before, e), f = Unsafe.Add(ref before, below);
+            var open = (nint)(~(word >> (int)e) & 1);
+            var alongX = (nint)((Unsafe.Add(ref word, 1) >> (int)e) & 1);
+            var alongY = (nint)((Unsafe.Add(ref word, 2) >> (int)e) & 1);
+            var alongZ = (nint)((Unsafe.Add(ref word, 3) >> (int)e) & 1);
+            var below = e - up;
+            int a = Unsafe.Add(ref cells, e - 1), f = Unsafe.Add(ref before, below);
             if (Avx2.IsSupported)
             {
                 // The cell and its six neighbours in one vector: v, x−1, x−1 y−1, y−1, x−1 z−1, z−1, y−1 z−1.
@@ -92,8 +97,8 @@ public static partial class SurfaceNets
                 to = ref Unsafe.Add(ref to, 6 * alongZ);
                 continue;
             }
-            int b = Unsafe.Add(ref cells, below), c = Unsafe.Add(ref cells, below - 1), g = Unsafe.Add(ref before, e - 1);
-            var facesPositive = open - 1;
+            int b = Unsafe.Add(ref cells, below), c = Unsafe.Add(ref cells, below - 1), d = Unsafe.Add(ref before, e), g = Unsafe.Add(ref before, e - 1);
+            var facesPositive = (int)open - 1;
             Quad(ref to, facesPositive, v, b, f, d);
             to = ref Unsafe.Add(ref to, 6 * alongX);
             Quad(ref to, facesPositive, v, d, g, a);

@@ -11,6 +11,7 @@ public static partial class SurfaceNets
     // One slice's cells when a row fits one sign word. The rows' masks (cells with a surface; and for the
     // cells, bit x: the first corner is solid, and the edge from it along x, y, z crosses the surface and makes
     // a quad) are worked out four rows to a vector, then the rows that hold cells are appended in order.
+    [MethodImpl(MethodImplOptions.NoInlining)]
     private static int ListNarrowSlice(ref ulong lo, int ny, int z, Limits limits, ref ulong masks, ref ulong mixedRows, ref int cellList)
     {
         var cellsY = limits.CellsY;
@@ -59,6 +60,7 @@ public static partial class SurfaceNets
 
     // The same when rows take several sign words: a row at a time, up to four of its words to a vector, each
     // word's last bit taking the next word's first.
+    [MethodImpl(MethodImplOptions.NoInlining)]
     private static int ListWideSlice(ref ulong lo, int rowsPerSlice, int z, Limits limits, ref ulong wordMasks, ref ulong masks, ref ulong mixedRows,
         ref int cellList)
     {
@@ -249,6 +251,7 @@ public static partial class SurfaceNets
     }
 
     // One slice's sign words; returns whether any of its samples is solid and whether all are.
+    [MethodImpl(MethodImplOptions.NoInlining)]
     private static int FillSlice<T>(ref T first, int nx, int ny, int rowStride, int sliceStride, int words, int z, ulong[] signs) where T : unmanaged
     {
         ulong any = 0, every = ulong.MaxValue;

@@ -295,6 +295,19 @@ public static partial class SurfaceNets
         if (typeof(T) == typeof(float))
         {
             ref var f = ref Unsafe.As<T, float>(ref start);
+            if (Avx2.IsSupported)
+            {
+                // Thirty-two floats narrowed to bytes with saturation, which keeps each one's sign: one mask
+                // for four vectors. The narrowing interleaves the four by quarters, which one permute puts back.
+                var order = Vector256.Create(0, 4, 1, 5, 2, 6, 3, 7);
+                for (; i + 32 <= count; i += 32)
+                {
+                    var low = Avx2.PackSignedSaturate(Vector256.LoadUnsafe(ref f, (nuint)i).AsInt32(), Vector256.LoadUnsafe(ref f, (nuint)(i + 8)).AsInt32());
+                    var high = Avx2.PackSignedSaturate(Vector256.LoadUnsafe(ref f, (nuint)(i + 16)).AsInt32(), Vector256.LoadUnsafe(ref f, (nuint)(i + 24)).AsInt32());
+                    var bytes = Avx2.PermuteVar8x32(Avx2.PackSignedSaturate(low, high).AsInt32(), order);
+                    bits |= (ulong)(uint)Avx2.MoveMask(bytes.AsByte()) << i;
+                }
+            }
             for (; i + 8 <= count; i += 8) bits |= (ulong)Vector256.LoadUnsafe(ref f, (nuint)i).ExtractMostSignificantBits() << i;
             for (; i < count; i++) bits |= (ulong)(BitConverter.SingleToUInt32Bits(Unsafe.Add(ref f, i)) >> 31) << i;
         }

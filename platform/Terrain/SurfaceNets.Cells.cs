@@ -121,15 +121,6 @@ public static partial class SurfaceNets
         0, 3, 2, 0, 2, 1, 0, 0,
     ];
 
-    // −1 where a sample is solid (its sign bit set), else 0.
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static int SignOf<T>(T sample) where T : unmanaged
-    {
-        if (typeof(T) == typeof(float)) return BitConverter.SingleToInt32Bits(Unsafe.As<T, float>(ref sample)) >> 31;
-        if (typeof(T) == typeof(sbyte)) return Unsafe.As<T, sbyte>(ref sample) >> 7;
-        throw new NotSupportedException(typeof(T).Name);
-    }
-
     // The quad's corners go p, p−b, p−b−c, p−c around the edge's axis a (a, b, c cyclic), which winds
     // counter-clockwise about +a; the surface faces +a when the edge starts in solid, and the other way round
     // swaps the second and fourth corners.

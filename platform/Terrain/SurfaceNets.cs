@@ -11,9 +11,9 @@ namespace DigSite.Terrain;
 /// crossing lattice edge. Solid is where a sample's sign bit is set (below zero).
 /// </summary>
 /// <remarks>
-/// The sweep finds the cells the surface passes through from packed sign bits, numbers their vertices and
-/// writes their quads as it goes (a quad needs only vertex numbers), and collects the cells' corner values
-/// in batches of eight. Each batch's vertices (edge crossings, mean point, gradient normal) are worked out
+/// Slice by slice, the sweep lists the cells the surface passes through from packed sign bits (rows worked
+/// out on vector lanes), collects their corner values in batches of eight, numbers their vertices and writes
+/// their quads (a quad needs only vertex numbers). Each batch's vertices (edge crossings, mean point, gradient normal) are worked out
 /// together across vector lanes, every lane doing exactly the arithmetic a single cell would, so the mesh is
 /// the same to the bit whatever the batching: on a processor with 512-bit vectors, two batches of a float
 /// grid go through one 16-lane solve.
@@ -68,8 +68,8 @@ public static partial class SurfaceNets
         int cellsX = nx - 1, cellsY = ny - 1, cellsZ = nz - 1;
         var words = (nx + 63) >> 6;
         var rowsPerSlice = ny * words;
-        // A slice's cells are known by their key (y << rowBits) + x, its quads by (key << 2) + axis, with the
-        // sign bit set where the quad's edge starts in solid.
+        // A slice's cells are known by their key (y << rowBits) + x; the cell numbers of two slices, by key,
+        // must fit one array.
         var rowBits = 32 - BitOperations.LeadingZeroCount((uint)(64 * words - 1));
         var row = 1 << rowBits;
         var slice = cellsY << rowBits;

@@ -1,11 +1,10 @@
 using System.Globalization;
 using System.Numerics;
 using DigSite.Engine.Input;
-using DigSite.Game.Tests.Site;
 using DigSite.Scenes;
 using DigSite.World;
 
-namespace DigSite.Game.Tests.World;
+namespace DigSite.Game.Tests.Site;
 
 /// <summary>
 /// A player who digs for gems the way a person at the keyboard does: looks where to dig by the gem sense's meter,

@@ -1,11 +1,10 @@
 using System.Numerics;
 using DigSite.Art.Sound;
-using DigSite.Game.Tests.Site;
 using DigSite.Scenes;
 using DigSite.Terrain;
 using DigSite.World;
 
-namespace DigSite.Game.Tests.World;
+namespace DigSite.Game.Tests.Site;
 
 /// <summary>Whether a player digging anywhere finds gems: how they are spread, and the sense that leads to them.</summary>
 public class FindingGemsTests

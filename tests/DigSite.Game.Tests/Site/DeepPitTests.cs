@@ -1,11 +1,10 @@
 using System.Numerics;
 using DigSite.Engine.Input;
-using DigSite.Game.Tests.Site;
 using DigSite.Scenes;
 using DigSite.Terrain;
 using DigSite.World;
 
-namespace DigSite.Game.Tests.World;
+namespace DigSite.Game.Tests.Site;
 
 /// <summary>Down a deep pit: the readout says how deep, and the player can always get back out.</summary>
 public class DeepPitTests

@@ -1,12 +1,11 @@
 using System.Numerics;
 using DigSite.Art.Models;
 using DigSite.Engine.Input;
-using DigSite.Game.Tests.Site;
 using DigSite.Scenes;
 using DigSite.Script;
 using DigSite.World;
 
-namespace DigSite.Game.Tests.World;
+namespace DigSite.Game.Tests.Site;
 
 public class GemFieldTests
 {

@@ -1,10 +1,9 @@
 using System.Numerics;
 using DigSite.Engine.Input;
-using DigSite.Game.Tests.Site;
 using DigSite.Terrain;
 using DigSite.World;
 
-namespace DigSite.Game.Tests.World;
+namespace DigSite.Game.Tests.Site;
 
 public class LongGameTests(Xunit.Abstractions.ITestOutputHelper output)
 {

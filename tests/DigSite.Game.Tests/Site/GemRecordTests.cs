@@ -1,6 +1,6 @@
 using DigSite.World;
 
-namespace DigSite.Game.Tests.World;
+namespace DigSite.Game.Tests.Site;
 
 public class GemRecordTests
 {

@@ -1,10 +1,9 @@
 using System.Numerics;
 using DigSite.Art.Models;
-using DigSite.Game.Tests.Site;
 using DigSite.Terrain;
 using DigSite.World;
 
-namespace DigSite.Game.Tests.World;
+namespace DigSite.Game.Tests.Site;
 
 /// <summary>The dig site's gem field as the tests reach it: finding a gem to work on, opening the ground around it, looking at it.</summary>
 internal static class GemSite

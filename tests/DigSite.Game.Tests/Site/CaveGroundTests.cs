@@ -3,7 +3,7 @@ using DigSite.Scenes;
 using DigSite.Terrain;
 using DigSite.World;
 
-namespace DigSite.Game.Tests.World;
+namespace DigSite.Game.Tests.Site;
 
 /// <summary>The caves carved into the dig site's generated ground, and the generation the kept ground is measured against.</summary>
 public class CaveGroundTests

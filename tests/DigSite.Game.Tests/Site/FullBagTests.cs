@@ -1,8 +1,7 @@
 using DigSite.Art.Models;
 using DigSite.Engine.Input;
-using DigSite.Game.Tests.Site;
 
-namespace DigSite.Game.Tests.World;
+namespace DigSite.Game.Tests.Site;
 
 /// <summary>The bag after a reload: the gauge tells what the bag holds, and a full bag leaves a gem where it lies.</summary>
 public class FullBagTests

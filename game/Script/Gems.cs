@@ -1,7 +1,6 @@
 using DigSite.Art.Models;
 using DigSite.Engine;
 using DigSite.Engine.Physics;
-using DigSite.World;
 
 namespace DigSite.Script;
 
@@ -10,8 +9,12 @@ public sealed class Gems : Component
 {
     public Rigidbody? rb;
     public GemKind kind;
-    /// <summary>The field the gem was buried in, and its number there; none for a gem shown on its own.</summary>
-    public GemField? field;
+    /// <summary>
+    /// Takes the gem out of the field it was buried in, for good, once it is in the bag (the field sets it; none for a
+    /// gem shown on its own). False when the field no longer has it.
+    /// </summary>
+    public Func<Gems, bool>? take;
+    /// <summary>The gem's number in its field.</summary>
     public int id;
     /// <summary>How far under the original surface it was buried, metres.</summary>
     public float depth;

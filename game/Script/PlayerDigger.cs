@@ -210,8 +210,8 @@ public sealed class PlayerDigger : Component
         {
             if (gem is not null)
             {
-                gem.field?.Take(gem);
-                GemBagged?.Invoke(gem.kind, gem.field is null ? DepthBelowOriginal(ItemPicked.Transform.Position) : gem.depth);
+                gem.take?.Invoke(gem);
+                GemBagged?.Invoke(gem.kind, gem.take is null ? DepthBelowOriginal(ItemPicked.Transform.Position) : gem.depth);
             }
         }
         else if (gem is not null)

@@ -248,7 +248,7 @@ public sealed class GemField : Component, IFrameHook
         var script = go.AddComponent<Gems>();
         script.rb = body;
         script.kind = g.Kind;
-        script.field = this;
+        script.take = Take;
         script.id = g.Id;
         script.depth = ground!.DepthBelowOriginal(g.Buried);
         g.Shown = go;

@@ -332,8 +332,11 @@ public sealed partial class VoxelTerrain : IDisposable
             var hi = FieldOrigin + new Vector3((cx * Size + area.X1) * voxel, (cy * Size + Size - 1) * voxel, (cz * Size + area.Z1) * voxel);
             nearCount = GatherCaves(lo, hi, near);
         }
+        Span<CaveShape> column = stackalloc CaveShape[nearCount];
         if (area.Whole)
         {
+            // A cave whose box reaches the chunk may still pass it by: then the chunk is as it would be without caves.
+            if (nearCount > 0 && (top - range.Lowest) * range.Steepest <= -band && !CavesOverArea(cx, cz, area, near[..nearCount], column)) nearCount = 0;
             // Wholly beyond the band above the highest column, or below the lowest (and clear of every cave), or in
             // the bedrock: one value.
             if ((bottom - range.Highest) * range.Steepest >= band && bottom - bedrockTop >= band)
@@ -352,7 +355,6 @@ public sealed partial class VoxelTerrain : IDisposable
 
         var existing = chunk.Samples;
         var samples = existing ?? NewSamples(area.Whole ? (sbyte)0 : chunk.Uniform, filled: !area.Whole);
-        Span<CaveShape> column = stackalloc CaveShape[nearCount];
         for (var lz = area.Z0; lz <= area.Z1; lz++)
         {
             for (var lx = area.X0; lx <= area.X1; lx++)
@@ -397,17 +399,30 @@ public sealed partial class VoxelTerrain : IDisposable
         return n;
     }
 
-    // Of the caves given, those whose box (with the band) stands over the lattice column at (wx, wz), into `into`.
+    // Of the caves given, those that come within the band of the lattice column at (wx, wz), into `into`: on the
+    // ground plan, the column's point within the passage's radius and the band of the passage's line.
     private int CavesOverColumn(ReadOnlySpan<CaveShape> near, float wx, float wz, Span<CaveShape> into)
     {
         var n = 0;
         foreach (var s in near)
         {
-            var a = s.Min;
-            var b = s.Max;
-            if (wx >= a.X - band && wx <= b.X + band && wz >= a.Z - band && wz <= b.Z + band) into[n++] = s;
+            float ax = s.From.X, az = s.From.Z, dx = s.To.X - ax, dz = s.To.Z - az;
+            var run = dx * dx + dz * dz;
+            var t = run > 1e-12f ? Math.Clamp(((wx - ax) * dx + (wz - az) * dz) / run, 0f, 1f) : 0f;
+            float ox = wx - (ax + dx * t), oz = wz - (az + dz * t);
+            var reach = s.Radius + band;
+            if (ox * ox + oz * oz <= reach * reach) into[n++] = s;
         }
         return n;
+    }
+
+    // Whether any cave of those given comes within the band of a column of the area.
+    private bool CavesOverArea(int cx, int cz, ColumnArea area, ReadOnlySpan<CaveShape> near, Span<CaveShape> scratch)
+    {
+        for (var lz = area.Z0; lz <= area.Z1; lz++)
+            for (var lx = area.X0; lx <= area.X1; lx++)
+                if (CavesOverColumn(near, FieldOrigin.X + (cx * Size + lx) * voxel, FieldOrigin.Z + (cz * Size + lz) * voxel, scratch) > 0) return true;
+        return false;
     }
 
     // Distance to the nearest of the caves given (those over the column); far beyond the band when none is near.

@@ -308,6 +308,7 @@ public sealed partial class VoxelTerrain
             CollectAround(t.Paint, remeshSeen, remeshOrder);
         }
         foreach (var t in edits) CompactBox(t.Field);
+        CountChanges(edits);
         KeepTrack(edits);
         var meshes = RentMeshList();
         crew.Run(remeshOrder, meshes, writerBuffers, writerGather);

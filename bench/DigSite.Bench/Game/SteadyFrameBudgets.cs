@@ -44,7 +44,7 @@ internal static class DiggingRun
 
     public static Result Value => Run.Value;
 
-    public sealed record Result(double AllocKiBPerFrame, double Gen0PerMinute, double MaxOverMedian, double MedianMs, double MaxMs, int SetAside);
+    public sealed record Result(double AllocKiBPerFrame, double Gen0PerMinute, double MaxOverMedian, double P9999OverMedian, double FloorP9999OverMedian, double MedianMs, double MaxMs, int SetAside);
 
     // Compiled fully at once: the timing loop itself must not switch to recompiled code partway through the run.
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
@@ -141,8 +141,13 @@ internal static class DiggingRun
         Console.Error.WriteLine("  by kind: " + string.Join("; ",
             Kind("dig frames", f => f % 6 == 0), Kind("mesh hand-overs", f => applied[f] > 0), Kind("far rebuilds", f => farBuilt[f]),
             Kind("waited", f => waits[f] > 0), Kind("plain", f => f % 6 != 0 && applied[f] == 0 && !farBuilt[f] && waits[f] == 0)));
+        var kept = Enumerable.Range(0, Frames).Where(f => !preempted[f]).Select(f => times[f]).ToArray();
+        var p9999 = Timing.Percentile(kept, 0.9999);
+        var floor = MachineFloor.P9999OverMedian(median, Frames);
+        Console.Error.WriteLine($"  frame tail: p99.99 {p9999:F3} ms, {p9999 / median:F2}x the median (all frames, preempted ones too: {Timing.Percentile(raw, 0.9999) / median:F2}x); " +
+            $"the same fixed work every frame gives {floor:F2}x on this machine now");
         var minutes = Frames / 60.0 / 60.0;
-        var result = new Result(allocated / 1024.0 / Frames, gen0 / minutes, worst, median, max, setAside);
+        var result = new Result(allocated / 1024.0 / Frames, gen0 / minutes, worst, p9999 / median, floor, median, max, setAside);
         Console.Error.WriteLine($"  10-minute digging run: median frame {median:F3} ms, longest {max:F3} ms ({max / median:F2}× the run's median, " +
             $"{worst:F2}× its neighbours'), with compiling and preempted frames {raw.Max():F3} ms, p99.9 {Timing.Percentile(raw, 0.999):F3} ms; " +
             $"{setAside} of {Frames} frames set aside for involuntary switches, {allocated / 1024.0 / Frames:F3} KiB a frame, {gen0} gen0 collections");
@@ -170,14 +175,95 @@ public sealed class Gen0RateBudget : IBudgetCheck
     public double Measure() => DiggingRun.Value.Gen0PerMinute;
 }
 
-public sealed class LongestFrameBudget : IBudgetCheck
+/// <summary>
+/// The frame tail of the 10-minute digging run: the p99.99 frame (the fourth longest of 36,000) over the run's
+/// median. The single longest frame of a run this size says more about the machine's neighbours than about the
+/// game, which the fixed work printed beside shows: the same statistic of the same work every frame.
+/// </summary>
+public sealed class FrameTailBudget : IBudgetCheck
+{
+    public string Key => "frame_p9999_over_median";
+    public double Budget => 2.5;
+    public bool HigherIsBetter => false;
+    public string Description => "p99.99 headless frame of the 10-minute digging run over its median (autosave off, preempted frames set aside)";
+    public IReadOnlyList<string> Beside => ["frame_floor_p9999_over_median"];
+
+    public double Measure() => DiggingRun.Value.P9999OverMedian;
+}
+
+/// <summary>The machine's own tail: fixed work as long as the run's median frame, timed frame by frame the same way.</summary>
+public sealed class FrameTailFloor : IBudgetCheck
+{
+    public string Key => "frame_floor_p9999_over_median";
+    public double Budget => double.NaN;
+    public bool HigherIsBetter => false;
+    public string Description => "the same fixed work every frame, as long as the run's median frame: this machine's floor";
+
+    public double Measure() => DiggingRun.Value.FloorP9999OverMedian;
+}
+
+/// <summary>The longest frame of the run over the median of its neighbours: printed, no longer held (see <see cref="FrameTailBudget"/>).</summary>
+public sealed class LongestFrameFigure : IBudgetCheck
 {
     public string Key => "max_frame_over_median";
-    public double Budget => 3;
+    public double Budget => double.NaN;
     public bool HigherIsBetter => false;
-    public string Description => "longest headless frame of the 10-minute digging run over the median of its neighbours within a second (autosave off)";
+    public string Description => "longest headless frame of the 10-minute digging run over the median of its neighbours within a second";
 
     public double Measure() => DiggingRun.Value.MaxOverMedian;
+}
+
+/// <summary>
+/// The tail this machine gives work that never changes: a fixed arithmetic loop, as long as the game's median
+/// frame, timed frame by frame with preempted frames set aside as the game's are.
+/// </summary>
+internal static class MachineFloor
+{
+    // Compiled fully at once, as the game's timing loop is.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    public static double P9999OverMedian(double frameMs, int frames)
+    {
+        // Enough rounds of the loop to last one median frame, counted once the loop is compiled.
+        _ = Work(64);
+        var rounds = 64;
+        while (true)
+        {
+            var start = Stopwatch.GetTimestamp();
+            _ = Work(rounds);
+            var took = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            if (took >= frameMs / 4 || rounds > 1 << 28)
+            {
+                rounds = (int)Math.Clamp(rounds * frameMs / Math.Max(took, 1e-6), 1, int.MaxValue);
+                break;
+            }
+            rounds *= 2;
+        }
+        var times = new List<double>(frames);
+        for (var f = 0; f < frames; f++)
+        {
+            var switches = ThreadUsage.InvoluntarySwitches();
+            var start = Stopwatch.GetTimestamp();
+            _ = Work(rounds);
+            var ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            if (ThreadUsage.InvoluntarySwitches() == switches) times.Add(ms);
+        }
+        return Timing.Percentile(times, 0.9999) / Timing.Percentile(times, 0.5);
+    }
+
+    // Not inlined, so its result cannot be found unused and the loop left out; compiled fully at once, so that
+    // no frame runs a slower first version of it.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining | System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    private static ulong Work(int rounds)
+    {
+        var x = 0x9E3779B97F4A7C15UL;
+        for (var i = 0; i < rounds; i++)
+        {
+            x ^= x << 13;
+            x ^= x >> 7;
+            x ^= x << 17;
+        }
+        return x;
+    }
 }
 
 /// <summary>The calling thread's count of involuntary context switches (Linux; zero elsewhere).</summary>

@@ -11,7 +11,8 @@ namespace DigSite.Bench.Game;
 /// <summary>
 /// Ten minutes of digging at the dig site on the headless host: 36,000 frames of the fixed 1/60 s step, run
 /// back to back (the real time is what each frame costs, not the 60 Hz wall clock). The player turns and
-/// digs every tenth of a second with buffered edits, as the shovel does, energy kept full. The terrain
+/// digs every tenth of a second with buffered edits, as the shovel does, energy kept full; the terrain's
+/// worker is given the time it has between two presses in the game, untimed. The terrain
 /// autosave is off for the run: saving moves off the main thread with the kept-chunk work, and until then
 /// it is the one known long frame.
 /// </summary>
@@ -56,9 +57,18 @@ internal static class DiggingRun
         var digger = PlayerDigger.ins_Dig!;
         var mover = digger.GetComponent<FirstPersonController>()!;
         mover.Pitch = -70f;
+        var terrain = host.Runtime.FindObjectOfType<DigSite.Engine.World.TerrainEditingService>()!;
+        var voxels = terrain.Voxels!;
         void Dig(int frame)
         {
             if (frame % 6 != 0) return;
+            // In the game a press comes a tenth of a second after the last, long after the terrain's worker has
+            // applied its digs; back to back it comes a fraction of a millisecond after, and the worker would
+            // fall ever further behind (thousands of queued edits, groups of two dozen meshes a frame, a queue
+            // growing on the main thread). So the run lets the worker catch up before each press, untimed,
+            // spinning rather than sleeping so the next frame is not timed from a cold start.
+            var waited = Stopwatch.StartNew();
+            while (voxels.EditsApplied < terrain.EditCount && waited.ElapsedMilliseconds < 50) Thread.SpinWait(50);
             mover.Yaw = frame * 7 % 360;
             digger.ReduceEnergy(-100);
             digger.DigGround();
@@ -85,6 +95,7 @@ internal static class DiggingRun
         var farBuilt = new bool[Frames];
         var waits = new long[Frames];
         var faults = new long[Frames];
+        var made = new long[Frames];
         var allocated = GC.GetTotalAllocatedBytes(precise: true);
         var gen0 = GC.CollectionCount(0);
         for (var f = 0; f < Frames; f++)
@@ -97,8 +108,10 @@ internal static class DiggingRun
             var farBefore = farMesh.Version;
             var waited = ThreadUsage.VoluntarySwitches();
             var faulted = ThreadUsage.MinorFaults();
+            var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
             var start = Stopwatch.GetTimestamp();
             host.Frames();
+            made[f] = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
             farBuilt[f] = farMesh.Version != farBefore;
             waits[f] = ThreadUsage.VoluntarySwitches() - waited;
             faults[f] = ThreadUsage.MinorFaults() - faulted;
@@ -131,7 +144,7 @@ internal static class DiggingRun
         }
         // What the longest frames did: a pattern here (every dig's frame, every far-ground refresh) names the cause.
         var longest = Enumerable.Range(0, Frames).Where(f => !preempted[f]).OrderByDescending(f => times[f]).Take(8)
-            .Select(f => $"{times[f]:F3} ms (frame {f}, {f % 6} after a dig, {f % 30} of 30, {applied[f]} meshes, {heights[f]} height writes{(farBuilt[f] ? ", far ground rebuilt" : "")}, {waits[f]} waits, {faults[f]} page faults)");
+            .Select(f => $"{times[f]:F3} ms (frame {f}, {f % 6} after a dig, {f % 30} of 30, {applied[f]} meshes, {heights[f]} height writes{(farBuilt[f] ? ", far ground rebuilt" : "")}, {waits[f]} waits, {faults[f]} page faults, {made[f]} bytes allocated)");
         Console.Error.WriteLine("  longest frames: " + string.Join("; ", longest));
         string Kind(string name, Func<int, bool> which)
         {

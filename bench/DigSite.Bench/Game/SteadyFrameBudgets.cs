@@ -57,18 +57,17 @@ internal static class DiggingRun
         var digger = PlayerDigger.ins_Dig!;
         var mover = digger.GetComponent<FirstPersonController>()!;
         mover.Pitch = -70f;
-        var terrain = host.Runtime.FindObjectOfType<DigSite.Engine.World.TerrainEditingService>()!;
-        var voxels = terrain.Voxels!;
+        var voxels = host.Runtime.FindObjectOfType<DigSite.Engine.World.TerrainEditingService>()!.Voxels!;
         void Dig(int frame)
         {
             if (frame % 6 != 0) return;
             // In the game a press comes a tenth of a second after the last, long after the terrain's worker has
             // applied its digs; back to back it comes a fraction of a millisecond after, and the worker would
             // fall ever further behind (thousands of queued edits, groups of two dozen meshes a frame, a queue
-            // growing on the main thread). So the run lets the worker catch up before each press, untimed,
-            // spinning rather than sleeping so the next frame is not timed from a cold start.
+            // growing on the main thread). So the run lets the worker apply and mesh them before each press,
+            // untimed, spinning rather than sleeping so the next frame is not timed from a cold start.
             var waited = Stopwatch.StartNew();
-            while (voxels.EditsApplied < terrain.EditCount && waited.ElapsedMilliseconds < 50) Thread.SpinWait(50);
+            while (!voxels.IsIdle && waited.ElapsedMilliseconds < 50) Thread.SpinWait(50);
             mover.Yaw = frame * 7 % 360;
             digger.ReduceEnergy(-100);
             digger.DigGround();

@@ -11,7 +11,7 @@ namespace DigSite.E2E;
 
 /// <summary>
 /// A gem dug out of a pit is drawn lying on the ground. In the real window the player digs, with the mouse from where
-/// they start, the pit under the guide arrow until its gem shows, looks at it and picks it. The two pictures, with the
+/// they start, a pit some 3 m across round the gem under the guide arrow, looks at the gem and picks it. The two pictures, with the
 /// gem and after the pick, tell exactly which pixels are the gem; the same view on the headless host, over the ground
 /// the window kept, tells what lies behind each of them. Behind the lower half of the gem there must be the ground it
 /// rests on, not the pit's far side or the sky.
@@ -47,14 +47,9 @@ public class GemRestTests(Xunit.Abstractions.ITestOutputHelper output)
         using (var fresh = Replica())
         {
             view.Start(fresh);
-            var eye = Camera.Main(fresh.Runtime)!.Transform.Position;
+            // The first gem of the save, under the guide arrow a couple of steps ahead: the pit round it is in plain view.
             var field = fresh.Runtime.FindObjectsOfType<World.GemField>().Single();
-            var gems = field.Gems().ToList();
-            // A shallow gem a few steps ahead, on its own, where a pit 3 m across can be dug round it from here.
-            var (id, _, _, spot, _, _) = gems.Where(g => g.Slot == World.GemSlot.Soil && !g.Uncovered && !g.Identity.EndsWith(":0", StringComparison.Ordinal))
-                .Where(g => eye.Y - 1.62f - g.At.Y is > 0.8f and < 1.5f)
-                .Where(g => new Vector2(g.At.X - eye.X, g.At.Z - eye.Z).Length() is > 3.6f and < 5f && MathF.Abs(g.At.X - eye.X) < 1.2f && g.At.Z < eye.Z)
-                .First(g => gems.All(o => o.Identity == g.Identity || Vector3.Distance(o.At, g.At) > 1.6f));
+            var (id, _, _, spot, _, _) = field.Gems().Single(g => g.Identity.EndsWith(":0", StringComparison.Ordinal));
             identity = id;
             // Spadefuls on the gem's spot, twice round it and on the near side: a pit some 3 m across that opens toward
             // the player, the gem in its floor or loose on it.
@@ -72,24 +67,38 @@ public class GemRestTests(Xunit.Abstractions.ITestOutputHelper output)
             }
             RealWindow.Until(() => Where(identity).IsMatch(w.Log()), 10, $"gem {identity} to be dug out");
         }
-        RealWindow.LetRun(TimeSpan.FromSeconds(1));
-        var m = Where(identity).Matches(w.Log())[^1];
-        var at = new Vector3(Num(m.Groups[1].Value), Num(m.Groups[2].Value), Num(m.Groups[3].Value));
-
-        // Look just below and to the right of the gem: it shows up and left of the crosshair, clear of the HUD.
+        // Look at the gem and pick it, the way a player leans in: look just below and to the right of it first (it
+        // shows up and left of the crosshair, clear of the HUD), then at it, and E. Where a ledge of the pit still hides
+        // it, one more spadeful in front of it clears the view.
         var aside = new Vector2(90, 50);
+        var at = Vector3.Zero;
+        var withGem = "";
         using (var fresh = Replica())
         {
             var replica = new View { Pitch = view.Pitch, Yaw = view.Yaw, Standing = view.Standing };
             replica.Start(fresh, keepPose: true);
-            var toGem = replica.AimPixels(fresh, at);
-            w.MoveMouseBy((int)toGem.X, (int)toGem.Y, steps: 1);
-            view.Turn(fresh, toGem);
+            for (var attempt = 0; attempt < 5 && w.ReadFloat("DigGems") < 1f; attempt++)
+            {
+                RealWindow.LetRun(TimeSpan.FromSeconds(1));
+                var m = Where(identity).Matches(w.Log())[^1];
+                at = new Vector3(Num(m.Groups[1].Value), Num(m.Groups[2].Value), Num(m.Groups[3].Value));
+                var toGem = replica.AimPixels(fresh, at);
+                w.MoveMouseBy((int)toGem.X, (int)toGem.Y, steps: 1);
+                replica.Turn(fresh, toGem);
+                w.MoveMouseBy((int)aside.X, (int)aside.Y, steps: 1);
+                withGem = w.ScreenshotWhenStill("with-gem");
+                w.MoveMouseBy(-(int)aside.X, -(int)aside.Y, steps: 1);
+                w.Key("e");
+                if (Picked(w)) break;
+                var clear = replica.AimPixels(fresh, at + Vector3.Normalize(replica.Standing - at with { Y = replica.Standing.Y }) * 0.6f + new Vector3(0, 0.3f, 0));
+                w.MoveMouseBy((int)clear.X, (int)clear.Y, steps: 1);
+                replica.Turn(fresh, clear);
+                w.MouseButton();
+            }
+            view.Pitch = replica.Pitch;
+            view.Yaw = replica.Yaw;
         }
-        w.MoveMouseBy((int)aside.X, (int)aside.Y, steps: 1);
-        var withGem = w.ScreenshotWhenStill("with-gem");
-        w.MoveMouseBy(-(int)aside.X, -(int)aside.Y, steps: 1);
-        w.Key("e", () => w.ReadFloat("DigGems") >= 1f, "the pick");
+        Assert.True(w.ReadFloat("DigGems") >= 1f, $"gem {identity} at {at} was never in the crosshair to be picked");
         w.MoveMouseBy((int)aside.X, (int)aside.Y, steps: 1);
         var picked = w.ScreenshotWhenStill("picked");
         w.Close();
@@ -120,11 +129,14 @@ public class GemRestTests(Xunit.Abstractions.ITestOutputHelper output)
             }
         var gemPixels = drawn.Count;
         int lower = 0, background = 0, columns = 0, touching = 0;
-        float Behind(int x, int y)
+        // How far from a point of the gem the ground seen through a pixel lies (beyond everything when the pixel shows none).
+        float Seen(int x, int y, Vector3 from)
         {
             var (o, d) = cam.ScreenPointToRay(new Vector3(x + 0.5f, y + 0.5f, 0));
-            return terrain.Raycast(o, d, 60f, out _, out _, out var hit) ? hit - Vector3.Dot(at - o, d) : float.PositiveInfinity;
+            return terrain.Raycast(o, d, 60f, out var hit, out _, out _) ? Vector3.Distance(hit, from) : float.PositiveInfinity;
         }
+        // A gem at rest has its centre about 0.1 m over the ground, a little sunk into it.
+        var bottom = at - new Vector3(0, 0.1f, 0);
         if (drawn.Count > 0)
         {
             // The lower half of the gem as drawn; behind each of its pixels, the ground must lie close behind the gem.
@@ -132,13 +144,13 @@ public class GemRestTests(Xunit.Abstractions.ITestOutputHelper output)
             foreach (var (x, y) in drawn.Where(p => p.Y > middle))
             {
                 lower++;
-                if (Behind(x, y) > 0.4f) background++;
+                if (Seen(x, y, at) > 0.35f) background++;
             }
-            // Just under the gem's lower edge, column by column: the ground it lies on, right at it.
+            // Just under the gem's lower edge, column by column: the ground it lies on, right at its foot.
             foreach (var column in drawn.GroupBy(p => p.X))
             {
                 columns++;
-                if (Behind(column.Key, column.Max(p => p.Y) + 3) <= 0.3f) touching++;
+                if (Seen(column.Key, column.Max(p => p.Y) + 3, bottom) <= 0.3f) touching++;
             }
         }
         kept.Dispose();
@@ -147,11 +159,25 @@ public class GemRestTests(Xunit.Abstractions.ITestOutputHelper output)
         output.WriteLine($"gem at {at} drawn at ({centre.X:0}, {centre.Y:0}): {gemPixels} pixels, {lower} in its lower half, {background} of them showing what lies behind it; ground right under {touching} of its {columns} columns");
         Assert.True(gemPixels >= 40, $"only {gemPixels} pixels changed where the gem at {at} should be drawn ({centre.X:0}, {centre.Y:0})");
         Assert.True(lower >= 10, $"only {lower} pixels of the gem's lower half");
-        Assert.True(background <= lower / 10, $"{background} of the {lower} pixels of the gem's lower half show what lies more than 0.4 m behind it");
-        Assert.True(touching >= columns * 0.7, $"the ground lies right under only {touching} of the gem's {columns} columns of pixels");
+        Assert.True(background <= lower / 10, $"{background} of the {lower} pixels of the gem's lower half show ground more than 0.35 m from it");
+        Assert.True(touching >= columns * 0.85, $"the ground lies right under only {touching} of the gem's {columns} columns of pixels");
     }
 
     private static float Num(string s) => float.Parse(s, CultureInfo.InvariantCulture);
+
+    // Whether the pick went into the bag, given a moment to land in the store.
+    private static bool Picked(RealWindow w)
+    {
+        try
+        {
+            RealWindow.Until(() => w.ReadFloat("DigGems") >= 1f, 2, "the pick");
+            return true;
+        }
+        catch (TimeoutException)
+        {
+            return false;
+        }
+    }
 
     // Where a gem lies, as the game logs it when a dig uncovers it and whenever it drops.
     private static Regex Where(string identity) =>

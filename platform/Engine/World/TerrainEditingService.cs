@@ -44,6 +44,7 @@ public sealed partial class TerrainEditingService : Component, IFrameHook, ITerr
         voxels?.Dispose();
         Heightmap = heightmap;
         voxels = new VoxelTerrain(heightmap, settings, Log.Warning);
+        Runtime.RenderSettings.Ground = GroundLayerTable.Of(voxels.Settings, voxels.BedrockTop);
         foreach (var view in chunkRenderers.Values) Runtime.Destroy(view.Renderer.GameObject);
         chunkRenderers.Clear();
         culledCount = -1;

@@ -186,6 +186,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         FixLocations(terrainShader);
         litLocs.Clear();
         terrainLocs.Clear();
+        groundSet = null;
         litMaterial.Shader = litShader;
         terrainMaterial.Shader = terrainShader;
         var map = shadows ? shadowMap!.Texture : default;
@@ -366,6 +367,38 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         if (compiledFor is { Shadows: true }) Set(s, locs, "shadowMatrix", shadows ? shadowMap!.ViewProjection : OffTheMap);
     }
 
+    // The beam: full inside 17° of the view, gone past 30°, fading out by 26 m.
+    private static readonly Vector3 LampShape = new(MathF.Cos(30f * MathF.PI / 180f), 1f / (MathF.Cos(17f * MathF.PI / 180f) - MathF.Cos(30f * MathF.PI / 180f)), 1f / (26f * 26f));
+    private static readonly Vector3 LampColor = new(1.55f, 1.45f, 1.25f);
+
+    private static void SetLamp(Shader s, Dictionary<string, int> locs, Vector3 at, Vector3 along, float strength)
+    {
+        Set(s, locs, "lampColor", LampColor * strength);
+        if (strength <= 0f) return;
+        Set(s, locs, "lampPos", at);
+        Set(s, locs, "lampDir", along);
+        Set(s, locs, "lampShape", LampShape);
+    }
+
+    private static readonly Vector4[] LookDark = [.. GroundLook.Table.Select(l => l.DarkAndSpeckle)];
+    private static readonly Vector4[] LookLight = [.. GroundLook.Table.Select(l => l.LightAndCrumbs)];
+    private static readonly Vector4[] LookFeatures = [.. GroundLook.Table.Select(l => l.Features)];
+    private GroundLayerTable? groundSet;
+
+    // The look table is the same for every frame: it goes to a freshly built program once, the layer depths
+    // whenever the terrain changes them.
+    private void SetGround(GroundLayerTable table)
+    {
+        if (ReferenceEquals(groundSet, table)) return;
+        groundSet = table;
+        Set(terrainShader, terrainLocs, "layerTops", new Vector4(table.TopOf(Terrain.GroundLayer.Soil), table.TopOf(Terrain.GroundLayer.Clay), table.TopOf(Terrain.GroundLayer.Gravel), table.TopOf(Terrain.GroundLayer.Stone)));
+        Set(terrainShader, terrainLocs, "layerDeep", new Vector4(table.TopOf(Terrain.GroundLayer.Crystal), table.TurfCut, table.BedrockShowsBelow, 0f));
+        Raylib_cs.Raylib.SetShaderValueV(terrainShader, Loc(terrainShader, terrainLocs, "lookDark"), LookDark, ShaderUniformDataType.Vec4, LookDark.Length);
+        Raylib_cs.Raylib.SetShaderValueV(terrainShader, Loc(terrainShader, terrainLocs, "lookLight"), LookLight, ShaderUniformDataType.Vec4, LookLight.Length);
+        Raylib_cs.Raylib.SetShaderValueV(terrainShader, Loc(terrainShader, terrainLocs, "lookFeatures"), LookFeatures, ShaderUniformDataType.Vec4, LookFeatures.Length);
+        Set(terrainShader, terrainLocs, "veinColor", V(GroundLook.VeinColor));
+    }
+
     private static readonly Matrix4x4 OffTheMap = new(0, 0, 0, 10, 0, 0, 0, 10, 0, 0, 0, 10, 0, 0, 0, 1);
 
     private void DrawWorld(Camera cam, int width, int height, bool sky, bool shadows, Camera? only = null)
@@ -384,7 +417,11 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         Raylib_cs.Raylib.BeginMode3D(c3);
         SetLighting(litShader, litLocs, rs, pos, only is null, shadows);
         SetLighting(terrainShader, terrainLocs, rs, pos, only is null, shadows);
-        Set(terrainShader, terrainLocs, "layers", rs.GroundLayers);
+        SetGround(rs.Ground);
+        // The headlamp rides a little above and right of the eye, so the walls it lights keep their relief.
+        var lamp = only is null ? rs.Headlamp : 0f;
+        SetLamp(litShader, litLocs, pos + up * 0.12f + right * 0.1f, forward, lamp);
+        SetLamp(terrainShader, terrainLocs, pos + up * 0.12f + right * 0.1f, forward, lamp);
         Set(litShader, litLocs, "time", (float)runtime.Clock.UnscaledTime);
 
         var frustum = new Frustum(pos, forward, up, right, tanY, aspect, cam.FarClip);

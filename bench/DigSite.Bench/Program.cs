@@ -15,7 +15,7 @@ public static class Program
         if (args.Length > 0 && args[0] == "render-fps") return Game.RenderBudgetAt.RunWindow(args.Length > 1 && int.TryParse(args[1], out var q) ? q : 1);
         if (args.Length == 2 && args[0] == "peer-fields") return Terrain.PeerComparison.WriteFields(args[1]);
         if (args.Length == 2 && args[0] == "peer-ours") return Terrain.PeerComparison.TimeOurs(args[1]);
-        if (args.Length > 0 && args[0] == "dig-frames") return Game.SavingFrameSpikeBudget.RunWindow();
+        if (args.Length > 0 && args[0] == "dig-frames") return Game.WindowFrameTailBudget.RunWindow();
         if (args.Length > 0 && args[0] is "check" or "check-one")
         {
             var runs = 3;

@@ -5,6 +5,7 @@ public enum GameAction
 {
     Forward, Back, Left, Right, Sprint, Jump, Dig, Pick, Drill, Throw,
     Sell, RefillPaid, RefillFree, ChangeShovel, Save, Retry, Menu, Pause,
+    Headlamp,
 }
 
 /// <summary>
@@ -53,6 +54,7 @@ public static class GameActions
         GameAction.Save => "Save",
         GameAction.Retry => "Retry",
         GameAction.Menu => "Main menu",
+        GameAction.Headlamp => "Headlamp",
         _ => "Close / pause",
     };
 }

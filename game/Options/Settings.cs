@@ -23,7 +23,7 @@ public static class Settings
     public static readonly SettingDef VSync = Switch(ComfortKeys.VSync, "Vertical sync", true);
     public static readonly SettingDef FrameRateCap = new()
     {
-        Key = ComfortKeys.FrameRateCap, Label = "Frame-rate cap", Default = 144f, Min = 0f, Max = 240f, IsInt = true,
+        Key = ComfortKeys.FrameRateCap, Label = "Frame-rate cap", Default = 60f, Min = 0f, Max = 240f, IsInt = true,
         Choices = [30, 60, 90, 120, 144, 240, 0],
         Format = v => v <= 0 ? "Unlimited" : v.ToString("0", CultureInfo.InvariantCulture) + " fps",
     };

@@ -28,7 +28,7 @@ public sealed class WindowHost : IWindowControl
 
     private bool quit;
     private bool vsync = true;
-    private int frameCap = 144;
+    private int frameCap = 60;
     private bool ignoreNextDelta;
     private bool cursorLocked;
 
@@ -120,6 +120,7 @@ public sealed class WindowHost : IWindowControl
             return 3;
         }
 
+        RasteriserThreads.Choose(log);
         Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib_cs.Raylib.SetConfigFlags(vsync ? ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint : ConfigFlags.ResizableWindow);
         Raylib_cs.Raylib.InitWindow(Width, Height, Title);

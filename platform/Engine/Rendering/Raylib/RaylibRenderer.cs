@@ -380,23 +380,16 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         Set(s, locs, "lampShape", LampShape);
     }
 
-    private static readonly Vector4[] LookDark = [.. GroundLook.Table.Select(l => l.DarkAndSpeckle)];
-    private static readonly Vector4[] LookLight = [.. GroundLook.Table.Select(l => l.LightAndCrumbs)];
-    private static readonly Vector4[] LookFeatures = [.. GroundLook.Table.Select(l => l.Features)];
     private GroundLayerTable? groundSet;
 
-    // The look table is the same for every frame: it goes to a freshly built program once, the layer depths
-    // whenever the terrain changes them.
+    // The layer depths go to a freshly built program, and again whenever the terrain changes them (the looks are
+    // written into the program itself).
     private void SetGround(GroundLayerTable table)
     {
         if (ReferenceEquals(groundSet, table)) return;
         groundSet = table;
         Set(terrainShader, terrainLocs, "layerTops", new Vector4(table.TopOf(Terrain.GroundLayer.Soil), table.TopOf(Terrain.GroundLayer.Clay), table.TopOf(Terrain.GroundLayer.Gravel), table.TopOf(Terrain.GroundLayer.Stone)));
         Set(terrainShader, terrainLocs, "layerDeep", new Vector4(table.TopOf(Terrain.GroundLayer.Crystal), table.TurfCut, table.BedrockShowsBelow, 0f));
-        Raylib_cs.Raylib.SetShaderValueV(terrainShader, Loc(terrainShader, terrainLocs, "lookDark"), LookDark, ShaderUniformDataType.Vec4, LookDark.Length);
-        Raylib_cs.Raylib.SetShaderValueV(terrainShader, Loc(terrainShader, terrainLocs, "lookLight"), LookLight, ShaderUniformDataType.Vec4, LookLight.Length);
-        Raylib_cs.Raylib.SetShaderValueV(terrainShader, Loc(terrainShader, terrainLocs, "lookFeatures"), LookFeatures, ShaderUniformDataType.Vec4, LookFeatures.Length);
-        Set(terrainShader, terrainLocs, "veinColor", V(GroundLook.VeinColor));
     }
 
     private static readonly Matrix4x4 OffTheMap = new(0, 0, 0, 10, 0, 0, 0, 10, 0, 0, 0, 10, 0, 0, 0, 1);

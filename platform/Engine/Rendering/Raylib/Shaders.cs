@@ -208,7 +208,7 @@ internal static class Shaders
     /// detail fetch (three, blended, at high quality) gives every layer its grain; its contrast fades with
     /// distance. The inside of a pit loses sky light by how shut in it is and how deep; the headlamp adds its own.
     /// </summary>
-    public static string TerrainFragment(int quality, bool shadowMap) => Header(quality, shadowMap) + """
+    public static string TerrainFragment(int quality, bool shadowMap) => Header(quality, shadowMap) + LookTable + """
         in vec3 fragPos;
         in vec3 fragNormal;
         in vec4 ground;
@@ -219,13 +219,9 @@ internal static class Shaders
         uniform vec3 fogColor;
         uniform vec4 layerTops;
         uniform vec4 layerDeep;
-        uniform vec4 lookDark[7];
-        uniform vec4 lookLight[7];
-        uniform vec4 lookFeatures[7];
-        uniform vec3 veinColor;
         out vec4 finalColor;
         """ + "\n" + Lamp + "\n" + ShadowLookup + "\n" + """
-        #define LAYER(i, s) dark = mix(dark, lookDark[i], s); light = mix(light, lookLight[i], s); feat = mix(feat, lookFeatures[i], s);
+        #define LAYER(i, s) { float w_ = s; dark = mix(dark, LOOK_DARK_##i, w_); light = mix(light, LOOK_LIGHT_##i, w_); feat = mix(feat, LOOK_FEATURES_##i, w_); }
         void main() {
             vec3 n = normalize(fragNormal);
             vec3 a = abs(n);
@@ -253,27 +249,33 @@ internal static class Shaders
             grass *= mix(1.0, 0.45 + 1.05 * t.r, near);
             vec3 albedo = grass;
             float vein = 0.0;
-            // Most of the ground is untouched turf: the layers under it are worked out only where it is cut.
+            // Most of the ground is untouched turf: the layers under it are worked out only where it is cut, and
+            // those under the soil only where the cut reaches them. The look of each layer is the table's,
+            // written into the program as constants (the software rasteriser fetches uniform arrays slowly).
             if (turf < 0.999) {
                 // Near the top the boundary barely wobbles (the topsoil is a thin band); deeper ones are ragged.
-                float d = depth + wob * 0.25;
                 float deep = depth + wob * 1.1;
-                vec4 dark = lookDark[0], light = lookLight[0], feat = lookFeatures[0];
-                LAYER(1, smoothstep(layerTops.x - 0.06, layerTops.x + 0.06, d))
-                LAYER(2, smoothstep(layerTops.y - 0.15, layerTops.y + 0.15, deep))
-                LAYER(3, smoothstep(layerTops.z - 0.2, layerTops.z + 0.2, deep))
-                LAYER(4, smoothstep(layerTops.w - 0.2, layerTops.w + 0.2, deep))
-                LAYER(5, smoothstep(layerDeep.x - 0.2, layerDeep.x + 0.2, deep))
-                LAYER(6, smoothstep(layerDeep.z + 0.15, layerDeep.z - 0.15, fragPos.y + wob * 0.4))
-                // The grain: crumbs and pebbles (the tile's green), bands in the clay, cracks along the tile's cell
-                // edges, veins along one contour of its broad wobble, and a fine speckle (its blue).
-                float band = 0.5 + 0.5 * sin(fragPos.y * 9.0 + wob * 6.0 + t.b * 1.5);
-                float crack = 1.0 - smoothstep(0.36, 0.43, t.g);
-                vein = feat.z * (1.0 - smoothstep(0.0, 0.045, abs(t.a - 0.5 + (t.b - 0.5) * 0.12)));
-                float k = clamp(0.5 + (t.g - 0.55) * light.a * near + (band - 0.5) * feat.x + (broad - 0.5) * 0.5, 0.0, 1.0);
-                vec3 under = mix(dark.rgb, light.rgb, k);
-                under *= (1.0 - crack * feat.y * near) * (1.0 + (t.b - 0.5) * dark.a * near);
-                under = mix(under, veinColor, vein * 0.75);
+                vec4 dark = LOOK_DARK_0, light = LOOK_LIGHT_0, feat = LOOK_FEATURES_0;
+                LAYER(1, smoothstep(layerTops.x - 0.06, layerTops.x + 0.06, depth + wob * 0.25))
+                float k = 0.5 + (broad - 0.5) * 0.5;
+                float shade = 1.0;
+                if (deep > layerTops.y - 0.15 || fragPos.y < layerDeep.z + 0.6) {
+                    LAYER(2, smoothstep(layerTops.y - 0.15, layerTops.y + 0.15, deep))
+                    LAYER(3, smoothstep(layerTops.z - 0.2, layerTops.z + 0.2, deep))
+                    LAYER(4, smoothstep(layerTops.w - 0.2, layerTops.w + 0.2, deep))
+                    LAYER(5, smoothstep(layerDeep.x - 0.2, layerDeep.x + 0.2, deep))
+                    LAYER(6, smoothstep(layerDeep.z + 0.15, layerDeep.z - 0.15, fragPos.y + wob * 0.4))
+                    // Bands in the clay, cracks along the tile's cell edges, veins along one contour of its broad
+                    // wobble.
+                    float band = abs(fract(fragPos.y * 1.45 + wob * 0.9 + t.b * 0.25) * 2.0 - 1.0);
+                    k += (band - 0.5) * feat.x;
+                    shade = 1.0 - (1.0 - smoothstep(0.36, 0.43, t.g)) * feat.y * near;
+                    vein = feat.z * (1.0 - smoothstep(0.0, 0.045, abs(t.a - 0.5 + (t.b - 0.5) * 0.12)));
+                }
+                // The grain: crumbs and pebbles (the tile's green), a fine speckle (its blue).
+                k = clamp(k + (t.g - 0.55) * light.a * near, 0.0, 1.0);
+                vec3 under = mix(dark.rgb, light.rgb, k) * shade * (1.0 + (t.b - 0.5) * dark.a * near);
+                under = mix(under, VEIN_COLOR, vein * 0.75);
                 albedo = mix(under, grass, turf);
                 vein *= 1.0 - turf;
             }
@@ -286,10 +288,31 @@ internal static class Shaders
             vec3 lamp = headlamp(fragPos, n, lampL);
             vec3 c = albedo * (ambient * ground.w * sky + sunColor * sun + lamp);
             // The veins glint where light falls on them, most in the lamp's beam.
-            c += veinColor * (vein * (0.35 + t.b)) * (lamp + sunColor * sun * 0.3);
+            c += VEIN_COLOR * (vein * (0.35 + t.b)) * (lamp + sunColor * sun * 0.3);
             finalColor = vec4(mix(c, fogColor, fogDist.x), 1.0);
         }
         """;
+
+    // The look table as the terrain program's constants: LOOK_DARK_i (colour, speckle), LOOK_LIGHT_i (colour,
+    // crumbs), LOOK_FEATURES_i (bands, cracks, veins) for each layer i, and the veins' colour.
+    private static readonly string LookTable = BuildLookTable();
+
+    private static string BuildLookTable()
+    {
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        string Vec(System.Numerics.Vector4 v) => string.Create(inv, $"vec4({v.X:0.0####}, {v.Y:0.0####}, {v.Z:0.0####}, {v.W:0.0####})");
+        var b = new System.Text.StringBuilder();
+        for (var i = 0; i < GroundLook.Table.Count; i++)
+        {
+            var look = GroundLook.Table[i];
+            b.Append(inv, $"#define LOOK_DARK_{i} {Vec(look.DarkAndSpeckle)}\n");
+            b.Append(inv, $"#define LOOK_LIGHT_{i} {Vec(look.LightAndCrumbs)}\n");
+            b.Append(inv, $"#define LOOK_FEATURES_{i} {Vec(look.Features)}\n");
+        }
+        var vein = GroundLook.VeinColor;
+        b.Append(string.Create(inv, $"#define VEIN_COLOR vec3({vein.R:0.0####}, {vein.G:0.0####}, {vein.B:0.0####})\n"));
+        return b.ToString();
+    }
 
     private static string Header(int quality, bool shadowMap) =>
         "#version 330\n#define QUALITY " + quality + "\n" + (shadowMap ? "#define SHADOW_MAP\n" : "");

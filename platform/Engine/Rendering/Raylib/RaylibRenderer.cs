@@ -328,7 +328,8 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             var comps = go.Components;
             for (var c = 0; c < comps.Count; c++)
             {
-                if (comps[c] is not MeshRenderer mr || !mr.Enabled || mr.Mesh is null || mr.Mesh.VertexCount == 0 || mr.Material.Transparent) continue;
+                // What is drawn behind the rest (the far landscape under the near chunks) casts nothing of its own.
+                if (comps[c] is not MeshRenderer mr || !mr.Enabled || mr.DrawBehind || mr.Mesh is null || mr.Mesh.VertexCount == 0 || mr.Material.Transparent) continue;
                 if (!ShadowCasters.Casts(mr, main)) continue;
                 var (bc, br) = BoundsOf(mr.Mesh, go.Transform.LocalToWorld);
                 // A caster wider than the map (the far landscape) would cost more vertices than its shadows give.

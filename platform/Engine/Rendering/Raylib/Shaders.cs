@@ -135,7 +135,7 @@ internal static class Shaders
     // Shadow lookups shared by the lit and terrain programs: one filtered comparison (2×2 samples) in the sun's
     // shadow map, fading out towards the map's edge so no seam shows where it ends.
     private const string ShadowLookup = """
-        #ifdef SHADOW_MAP
+        #if defined(SHADOW_MAP) && !defined(SHADOW_PER_VERTEX)
         uniform sampler2DShadow texture2;
         in vec3 shadowCoord;
         float sunShadow() {
@@ -149,19 +149,32 @@ internal static class Shaders
         #endif
         """;
 
+    // The same lookup made per vertex, where the ground's vertices lie closer together than its shadows' detail
+    // matters (the terrain below high quality): a fetch for each vertex instead of each pixel.
     private const string ShadowVertex = """
-        #ifdef SHADOW_MAP
+        #if defined(SHADOW_MAP) && defined(SHADOW_PER_VERTEX)
+        uniform mat4 shadowMatrix;
+        uniform sampler2DShadow texture2;
+        float vertexShadow(vec3 p, vec3 n) {
+            vec3 c = (shadowMatrix * vec4(p + n * 0.05, 1.0)).xyz * 0.5 + 0.5;
+            float edge = clamp(min(min(c.x, c.y), min(1.0 - c.x, 1.0 - c.y)) * 16.0, 0.0, 1.0);
+            return mix(1.0, texture(texture2, vec3(c.xy, c.z - 0.0015)), edge);
+        }
+        #define SET_SHADOW(p)
+        #elif defined(SHADOW_MAP)
         uniform mat4 shadowMatrix;
         out vec3 shadowCoord;
+        float vertexShadow(vec3 p, vec3 n) { return 1.0; }
         // Looked up a little off the surface along its normal, so a face does not shadow itself.
         #define SET_SHADOW(p) shadowCoord = (shadowMatrix * vec4(p + fragNormal * 0.05, 1.0)).xyz * 0.5 + 0.5
         #else
+        float vertexShadow(vec3 p, vec3 n) { return 1.0; }
         #define SET_SHADOW(p)
         #endif
         """;
 
     /// <summary>The terrain's vertex program, for a picture quality (0 low, 1 medium, 2 high) and with or without the sun's shadow map.</summary>
-    public static string TerrainVertex(int quality, bool shadowMap) => Header(quality, shadowMap) + ShadowVertex + "\n" + """
+    public static string TerrainVertex(int quality, bool shadowMap) => Header(quality, shadowMap) + TerrainShadow(quality) + ShadowVertex + "\n" + """
         in vec3 vertexPosition;
         in vec3 vertexNormal;
         in vec4 vertexColor;
@@ -187,7 +200,7 @@ internal static class Shaders
             float paint = floor(vertexColor.b * 255.0 + 0.5);
             // A painted material stands in for the depth its layer lies at.
             if (paint > 0.5) depth = paint < 1.5 ? 0.0 : paint < 2.5 ? layerTops.x + 0.4 : paint < 3.5 ? layerTops.y + 0.5 : layerTops.w + 0.5;
-            float diff = max(dot(n, normalize(-sunDir)), 0.0);
+            float diff = max(dot(n, normalize(-sunDir)), 0.0) * vertexShadow(fragPos, n);
             ground = vec4(depth, vertexColor.g, diff, 0.55 + 0.6 * (0.5 + 0.5 * n.y));
             float dist = length(viewPos - fragPos);
             float k = dist * fogDensity;
@@ -208,7 +221,7 @@ internal static class Shaders
     /// detail fetch (three, blended, at high quality) gives every layer its grain; its contrast fades with
     /// distance. The inside of a pit loses sky light by how shut in it is and how deep; the headlamp adds its own.
     /// </summary>
-    public static string TerrainFragment(int quality, bool shadowMap) => Header(quality, shadowMap) + LookTable + """
+    public static string TerrainFragment(int quality, bool shadowMap) => Header(quality, shadowMap) + TerrainShadow(quality) + LookTable + """
         in vec3 fragPos;
         in vec3 fragNormal;
         in vec4 ground;
@@ -292,6 +305,9 @@ internal static class Shaders
             finalColor = vec4(mix(c, fogColor, fogDist.x), 1.0);
         }
         """;
+
+    // Below high quality the ground's sun shadow is looked up per vertex (see ShadowVertex).
+    private static string TerrainShadow(int quality) => quality < 2 ? "#define SHADOW_PER_VERTEX\n" : "";
 
     // The look table as the terrain program's constants: LOOK_DARK_i (colour, speckle), LOOK_LIGHT_i (colour,
     // crumbs), LOOK_FEATURES_i (bands, cracks, veins) for each layer i, and the veins' colour.

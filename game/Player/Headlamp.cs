@@ -32,6 +32,7 @@ public sealed class Headlamp : Component
         actions = Runtime.Require<PlayerActions>();
         wasAuto = ShouldBeOn();
         IsOn = wasAuto;
+        if (IsOn) Log.Debug("Headlamp on (by itself).");
     }
 
     protected override void Update()

@@ -19,11 +19,11 @@ public readonly record struct GroundLook(Color Dark, Color Light, float Crumbs, 
     [
         // Turf's own colour comes from the grass the shader draws on the untouched top; this is its rooty underside.
         new(new Color(0.07f, 0.045f, 0.025f), new Color(0.17f, 0.1f, 0.05f), 1.2f, 0f, 0f, 0f, 0.25f),
-        new(new Color(0.27f, 0.17f, 0.1f), new Color(0.42f, 0.28f, 0.16f), 1.1f, 0f, 0f, 0f, 0.3f),
-        new(new Color(0.56f, 0.27f, 0.12f), new Color(0.78f, 0.45f, 0.24f), 0.35f, 1f, 0f, 0f, 0.1f),
-        new(new Color(0.33f, 0.3f, 0.26f), new Color(0.62f, 0.58f, 0.52f), 2.4f, 0f, 0f, 0f, 0.9f),
-        new(new Color(0.34f, 0.36f, 0.4f), new Color(0.52f, 0.54f, 0.57f), 0.4f, 0f, 0.85f, 0f, 0.35f),
-        new(new Color(0.2f, 0.18f, 0.3f), new Color(0.36f, 0.33f, 0.5f), 0.5f, 0f, 0.35f, 1f, 0.3f),
+        new(new Color(0.29f, 0.18f, 0.1f), new Color(0.45f, 0.29f, 0.16f), 1.1f, 0f, 0f, 0f, 0.3f),
+        new(new Color(0.62f, 0.27f, 0.1f), new Color(0.86f, 0.47f, 0.21f), 0.35f, 1f, 0f, 0f, 0.1f),
+        new(new Color(0.35f, 0.32f, 0.27f), new Color(0.66f, 0.6f, 0.5f), 2.4f, 0f, 0f, 0f, 0.9f),
+        new(new Color(0.31f, 0.35f, 0.42f), new Color(0.49f, 0.54f, 0.63f), 0.4f, 0f, 0.85f, 0f, 0.35f),
+        new(new Color(0.22f, 0.17f, 0.34f), new Color(0.4f, 0.33f, 0.58f), 0.5f, 0f, 0.35f, 1f, 0.3f),
         new(new Color(0.05f, 0.05f, 0.06f), new Color(0.13f, 0.12f, 0.13f), 0.8f, 0f, 0.5f, 0f, 0.5f),
     ];
 

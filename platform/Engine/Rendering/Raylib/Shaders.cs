@@ -66,8 +66,9 @@ internal static class Shaders
             l = to * inversesqrt(max(d2, 1e-4));
             float cone = clamp((dot(-l, lampDir) - lampShape.x) * lampShape.y, 0.0, 1.0);
             float reach = clamp(1.0 - d2 * lampShape.z, 0.0, 1.0);
-            float fall = cone * cone * reach * reach / (1.0 + d2 * 0.05);
-            return lampColor * (fall * max(dot(n, l), 0.0));
+            float fall = cone * cone * reach * reach / (1.0 + d2 * 0.006);
+            // Wrapped a little round the surface: a wall the beam only grazes (up a shaft, along a tunnel) still shows.
+            return lampColor * (fall * max(dot(n, l) * 0.7 + 0.3, 0.0));
         }
         """;
 

@@ -58,14 +58,16 @@ public sealed class ControlsScreen
         Page = new ComfortPage(root);
         var card = ComfortStyle.CardWithTitle(root, "ControlsCard", "Controls", V(1760, 980));
         Label(card, "ControlsKeyboardHeading", "KEYBOARD & MOUSE", 28, TopLeft, V(40, 140), V(900, 40), TextAlign.Left, Muted);
-        // Two columns, filled top to bottom; the focus walks them in that order.
+        // Two columns, filled top to bottom; the focus walks them in that order. Ten rows a column fit above the
+        // panel keys' line.
         var perColumn = (Actions.Length + 1) / 2;
+        var pitch = Math.Min(60, 540 / perColumn);
         for (var i = 0; i < Actions.Length; i++)
         {
             var a = Actions[i];
-            var pos = V(40 + i / perColumn * 580, 184 + i % perColumn * 60);
+            var pos = V(40 + i / perColumn * 580, 184 + i % perColumn * pitch);
             var row = ComfortStyle.SettingRow(card, a + "BindingRow", Describe(a), pos, 560);
-            row.GetComponent<RectTransform>()!.SizeDelta = V(560, 54);
+            row.GetComponent<RectTransform>()!.SizeDelta = V(560, pitch - 6);
             row.GetComponentInChildren<Text>()!.FontSize = 28;
             var bind = ComfortStyle.Pill(row, BindName(a), () => StartCapture(a), 210, 44);
             bind.GameObject.GetComponent<RectTransform>()!.AnchoredPosition = V(-76, 0);
@@ -83,12 +85,12 @@ public sealed class ControlsScreen
         [
             ("Left stick", "Walk"), ("Right stick", "Look"), ("RT", "Dig"), ("A", "Pick up / press"),
             ("LT", "Jetpack"), ("RB", "Drill"), ("LB", "Dynamite"), ("Y", "Free refill"), ("Back", "Save"),
-            ("Start", "Pause"), ("D-pad", "Move the focus"), ("B", "Close a panel"),
+            ("Start", "Pause"), ("D-pad", "Move the focus"), ("B", "Close a panel"), ("R3", "Headlamp"),
         ];
         for (var i = 0; i < lines.Length; i++)
         {
-            Label(pad, "GamepadControl" + i, lines[i].Control, 26, TopLeft, V(26, 66 + i * 42), V(190, 40), TextAlign.Left, Gold);
-            Label(pad, "GamepadDoes" + i, lines[i].Does, 26, TopLeft, V(216, 66 + i * 42), V(290, 40), TextAlign.Left, Color.White);
+            Label(pad, "GamepadControl" + i, lines[i].Control, 26, TopLeft, V(26, 66 + i * 39), V(190, 38), TextAlign.Left, Gold);
+            Label(pad, "GamepadDoes" + i, lines[i].Does, 26, TopLeft, V(216, 66 + i * 39), V(290, 38), TextAlign.Left, Color.White);
         }
         Label(card, "ControlsPanelKeys", "On a panel: Tab or the arrow keys move the focus, Enter presses, Esc closes.", 28, TopLeft, V(40, 732), V(1680, 40), TextAlign.Left, Muted);
 

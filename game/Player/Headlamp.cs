@@ -7,7 +7,9 @@ namespace DigSite.Player;
 /// <summary>
 /// The lamp on the player's helmet. It comes on by itself once the player stands below the original surface
 /// (a pit, a tunnel, a cave) or the sky is dark (rain), and goes off again when neither holds. The headlamp key
-/// switches it the other way; that choice holds until the lamp would next switch by itself.
+/// switches it the other way; that choice holds until the lamp would next switch by itself. On the open field it
+/// burns dimmed: the sky still lights the ground there, and a full beam would light the inside of every pit the
+/// player looks at as bright as the turf around it, so the pits no longer read as holes.
 /// </summary>
 public sealed class Headlamp : Component
 {
@@ -18,6 +20,8 @@ public sealed class Headlamp : Component
     public float darkUnder = 0.9f;
     /// <summary>Seconds the lamp takes to come up to full brightness or die down.</summary>
     public float fadeSeconds = 0.25f;
+    /// <summary>The lamp's brightness on the open field, where the player is not below the original surface.</summary>
+    public float fieldBrightness = 0.45f;
 
     private PlayerActions actions = null!;
     private bool? chosen;
@@ -30,14 +34,15 @@ public sealed class Headlamp : Component
     protected override void Start()
     {
         actions = Runtime.Require<PlayerActions>();
-        wasAuto = ShouldBeOn();
+        wasAuto = IsBelow() || IsDark();
         IsOn = wasAuto;
         if (IsOn) Log.Debug("Headlamp on (by itself).");
     }
 
     protected override void Update()
     {
-        var auto = ShouldBeOn();
+        var below = IsBelow();
+        var auto = below || IsDark();
         if (auto != wasAuto)
         {
             chosen = null;
@@ -48,15 +53,17 @@ public sealed class Headlamp : Component
         if (on != IsOn) Log.Debug($"Headlamp {(on ? "on" : "off")} ({(chosen is null ? "by itself" : "by key")}).");
         IsOn = on;
         var step = fadeSeconds > 0f ? Time.UnscaledDeltaTime / fadeSeconds : 1f;
-        shown = on ? MathF.Min(1f, shown + step) : MathF.Max(0f, shown - step);
+        var target = on ? below ? 1f : fieldBrightness : 0f;
+        shown = shown < target ? MathF.Min(target, shown + step) : MathF.Max(target, shown - step);
         Runtime.RenderSettings.Headlamp = shown;
     }
 
     protected override void OnDisable() => Runtime.RenderSettings.Headlamp = 0f;
 
-    private bool ShouldBeOn()
+    private bool IsBelow() => terrain.Voxels is { } ground && ground.DepthBelowOriginal(Transform.Position) > onBelow;
+
+    private bool IsDark()
     {
-        if (terrain.Voxels is { } ground && ground.DepthBelowOriginal(Transform.Position) > onBelow) return true;
         var rs = Runtime.RenderSettings;
         return Luminance(rs.AmbientLight) + Luminance(rs.SunColor) < darkUnder;
     }

@@ -8,7 +8,7 @@ using DigSite.Script;
 namespace DigSite.E2E;
 
 /// <summary>
-/// A shaft dug 22 m down with the shovel in front of where the player starts, under the rain sky: a player walks into it and
+/// A shaft dug 25 m down with the shovel in front of where the player starts, under the rain sky: a player walks into it and
 /// falls to its bottom, where the headlamp comes on by itself, and looks up its walls. The layers must show as
 /// distinct colours up the wall, and the walls must be clearly lighter with the lamp on than with it switched off.
 /// </summary>
@@ -16,8 +16,8 @@ public class DeepShaftTests
 {
     private static readonly Vector3 Spawn = DigSiteWorld.SpawnSpot;
     private static readonly Vector3 Shaft = Spawn + new Vector3(0, 0, -4f);
-    // Deep enough that the crystal layer (from 19 m) rises above the player's eyes at the bottom.
-    private const float ShaftDepth = 22f;
+    // Deep enough that the crystal layer (from 19 m) rises well above the player's eyes at the bottom, into the beam.
+    private const float ShaftDepth = 25f;
 
     [Fact]
     public void AtTheBottomOfADeepShaftTheHeadlampShowsTheLayersUpItsWalls()
@@ -157,7 +157,7 @@ public class DeepShaftTests
     /// <summary>
     /// The script's part, on the game's own dig site: the player stands where the shaft goes and digs it with the
     /// shovel as a player does, a ring of spadefuls around their feet and one under them, again and again from
-    /// wherever they stand, until their feet are 22 m down; the game keeps the ground. Returns the depth reached.
+    /// wherever they stand, until their feet are 25 m down; the game keeps the ground. Returns the depth reached.
     /// </summary>
     private static float DigTheShaft(string dataFolder)
     {

@@ -14,12 +14,14 @@ public class HeadlampTests
     // Sky 0 is the clear day, 1 the rain.
     [InlineData(0, false)]
     [InlineData(1, true)]
-    public void On_the_field_it_is_on_only_under_a_dark_sky(int sky, bool on)
+    public void On_the_field_it_is_on_only_under_a_dark_sky_and_dimmed(int sky, bool on)
     {
         using var s = new DigSiteFixture(st => st.SetInt("SelectedSkybox", sky));
         s.Host.Frames(30);
-        Assert.Equal(on, s.Digger.GetComponent<Headlamp>()!.IsOn);
-        Assert.Equal(on ? 1f : 0f, Lamp(s));
+        var lamp = s.Digger.GetComponent<Headlamp>()!;
+        Assert.Equal(on, lamp.IsOn);
+        Assert.Equal(on ? lamp.fieldBrightness : 0f, Lamp(s));
+        Assert.True(lamp.fieldBrightness < 1f);
     }
 
     [Fact]

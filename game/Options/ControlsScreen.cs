@@ -58,10 +58,10 @@ public sealed class ControlsScreen
         Page = new ComfortPage(root);
         var card = ComfortStyle.CardWithTitle(root, "ControlsCard", "Controls", V(1760, 980));
         Label(card, "ControlsKeyboardHeading", "KEYBOARD & MOUSE", 28, TopLeft, V(40, 140), V(900, 40), TextAlign.Left, Muted);
-        // Two columns, filled top to bottom; the focus walks them in that order. Ten rows a column fit above the
-        // panel keys' line.
+        // Two columns, filled top to bottom; the focus walks them in that order.
         var perColumn = (Actions.Length + 1) / 2;
-        var pitch = Math.Min(60, 540 / perColumn);
+        // The rows close up as actions are added, so the columns end above the panel-keys line.
+        var pitch = MathF.Min(60f, 540f / perColumn);
         for (var i = 0; i < Actions.Length; i++)
         {
             var a = Actions[i];

@@ -5,6 +5,8 @@ public enum GameAction
 {
     Forward, Back, Left, Right, Sprint, Jump, Dig, Pick, Drill, Throw,
     Sell, RefillPaid, RefillFree, ChangeShovel, Save, Retry, Menu, Pause,
+    /// <summary>Hands the cursor to the stall panel on screen (its answers' keys work without it).</summary>
+    FreeCursor,
     Headlamp,
 }
 
@@ -54,6 +56,7 @@ public static class GameActions
         GameAction.Save => "Save",
         GameAction.Retry => "Retry",
         GameAction.Menu => "Main menu",
+        GameAction.FreeCursor => "Mouse for a stall",
         GameAction.Headlamp => "Headlamp",
         _ => "Close / pause",
     };

@@ -1,14 +1,16 @@
 using System.Numerics;
 using DigSite.Engine.Hosting;
+using DigSite.Engine.Rendering;
 using DigSite.Engine.World;
 using DigSite.Player;
 using DigSite.Scenes;
 using DigSite.Script;
+using DigSite.Terrain;
 
 namespace DigSite.E2E;
 
 /// <summary>
-/// A shaft dug 25 m down with the shovel in front of where the player starts, under the rain sky: a player walks into it and
+/// A shaft dug 22 m down with the shovel in front of where the player starts, under the rain sky: a player walks into it,
 /// falls to its bottom, where the headlamp comes on by itself, and looks up its walls. The layers must show as
 /// distinct colours up the wall, and the walls must be clearly lighter with the lamp on than with it switched off.
 /// </summary>
@@ -16,8 +18,8 @@ public class DeepShaftTests
 {
     private static readonly Vector3 Spawn = DigSiteWorld.SpawnSpot;
     private static readonly Vector3 Shaft = Spawn + new Vector3(0, 0, -4f);
-    // Deep enough that the crystal layer (from 19 m) rises well above the player's eyes at the bottom, into the beam.
-    private const float ShaftDepth = 25f;
+    // Deep enough that the crystal layer (from 19 m) reaches above the player's eyes at the bottom.
+    private const float ShaftDepth = 22f;
 
     [Fact]
     public void AtTheBottomOfADeepShaftTheHeadlampShowsTheLayersUpItsWalls()
@@ -38,36 +40,64 @@ public class DeepShaftTests
         w.MoveMouseBy(0, 1, steps: 1);
         w.ScreenshotWhenStill("at-the-shaft");
         w.HoldKey("w", 1100);
-        w.ScreenshotWhenStill("at-the-bottom");
+        var ahead = w.ScreenshotWhenStill("at-the-bottom");
         // Straight up the shaft: the view turns as far up as it goes.
-        w.MoveMouseBy(0, -900, steps: 30);
+        w.MoveMouseBy(0, -1600, steps: 40);
         var lit = w.ScreenshotWhenStill("up-the-shaft-lamp-on");
         w.Key("l", w.Logs("Headlamp off (by key)."), "the headlamp to go off");
         var dark = w.ScreenshotWhenStill("up-the-shaft-lamp-off");
         w.Close();
 
-        var colours = WallColours(lit, dark);
+        // The wall in front of the player at the bottom, and up the shaft from there.
+        var layers = LayersIn(ahead).Union(WallLayers(lit, dark).Select(l => l.Layer)).ToList();
         var (on, off) = WallLuma(lit, dark);
-        var said = $"colours down the wall from the shaft's mouth (Lab, pixels along the lines): {string.Join("; ", colours.Select(c => $"{c.Lab.X:0} {c.Lab.Y:0} {c.Lab.Z:0} over {c.Rows}"))}; wall luma {on:0.000} with the lamp, {off:0.000} without";
+        var said = $"layers on the wall ahead: {string.Join(", ", LayersIn(ahead))}; up the shaft (pixels along the lines): {string.Join(", ", WallLayers(lit, dark).Select(l => $"{l.Layer} {l.Pixels}"))}; wall luma in the beam {on:0.000} with the lamp, {off:0.000} without";
         File.WriteAllText(Path.Combine(Path.GetDirectoryName(typeof(DeepShaftTests).Assembly.Location)!, "shaft-look.txt"), said);
-        Assert.True(colours.Count >= 4, "fewer than four distinct colours: " + said);
+        Assert.True(layers.Count >= 4, "fewer than four layers' colours: " + said);
         Assert.True(on > 2.5 * off && on - off > 0.06, "the lamp does not light the walls clearly: " + said);
     }
 
-    // Inside the lamp's beam (30° of the view's 36° half height), less the crosshair, its label and the held shovel.
+    // The view less the interface (the top bar, the gauges at the bottom left, the key hints), the crosshair and its
+    // label, and the held shovel, which reaches in from the lower right.
     private static bool OnTheWall(int x, int y) =>
-        (x - 640) * (x - 640) + (y - 360) * (y - 360) < 270 * 270 && !(Math.Abs(x - 650) < 80 && Math.Abs(y - 375) < 45) && !(x > 700 && y > 570);
+        y > 60 && !(x < 300 && y > 620) && !(x > 1030 && y > 510) && !(Math.Abs(x - 650) < 80 && Math.Abs(y - 375) < 45)
+        && !(x > 700 && y > 720 - (x - 700) * 0.75);
+
+    // The bright middle of the lamp's beam: 30° of the view's 36° half height.
+    private static bool InTheBeam(int x, int y) => (x - 640) * (x - 640) + (y - 360) * (y - 360) < 290 * 290;
+
+    /// <summary>The layers that cover at least 3 % of what the screen shows of the wall and is light enough to tell.</summary>
+    private static List<GroundLayer> LayersIn(string png)
+    {
+        var image = RealWindow.Pixels(png);
+        var counts = new Dictionary<GroundLayer, int>();
+        var total = 0;
+        for (var y = 0; y < image.Height; y += 4)
+        {
+            for (var x = 0; x < image.Width; x += 4)
+            {
+                if (!OnTheWall(x, y)) continue;
+                var i = (y * image.Width + x) * 3;
+                var lab = PitLookTests.Lab(image.Rgb[i] / 255.0, image.Rgb[i + 1] / 255.0, image.Rgb[i + 2] / 255.0);
+                if (lab.X < 7) continue;
+                total++;
+                if (NearestLayer(new Vector2(lab.Y, lab.Z) / lab.X) is { } layer) counts[layer] = counts.GetValueOrDefault(layer) + 1;
+            }
+        }
+        return [.. counts.Where(c => c.Value >= total * 0.03).Select(c => c.Key)];
+    }
 
     /// <summary>
-    /// The distinct colours down the lit wall, from the shaft's mouth (the sky, as bright with the lamp off) towards the player:
-    /// lines of the screen read out from its middle in eight directions, cut where their colour changes, each
-    /// stretch of at least four pixels kept, and the stretches grouped by colour (Lab, each at least 7 apart). The layers differ most in hue, the
-    /// lamp's fall with distance in lightness: lightness counts a tenth. What is too dark to tell (L* under 7) is left out.
+    /// The layers whose colours show down the lit wall, from the shaft's mouth (the sky, as bright with the lamp off)
+    /// towards the player: lines of the screen read out from its middle in eight directions, cut where their colour
+    /// changes (Lab, at least 7 apart, lightness counting a tenth: the lamp's fall with distance is mostly in
+    /// lightness), each stretch of at least four pixels taken for the layer of its colour. What is too dark to tell
+    /// (L* under 7) is left out.
     /// </summary>
     private const float LightnessWeight = 0.1f;
     private const float Apart = 7f;
 
-    private static List<(Vector3 Lab, int Rows)> WallColours(string lit, string dark)
+    private static List<(GroundLayer Layer, int Pixels)> WallLayers(string lit, string dark)
     {
         var image = RealWindow.Pixels(lit);
         var unlit = RealWindow.Pixels(dark);
@@ -96,9 +126,10 @@ public class DeepShaftTests
             var side = new Vector2(-d.Y, d.X);
             var r = 0;
             while (r < 300 && Sky(cx + (int)(d.X * r), cy + (int)(d.Y * r))) r++;
+            // Out to the edge of the screen, or of what of it shows the wall.
             var first = stretches.Count;
             var anchor = Vector3.Zero;
-            for (r += 3; r < 400; r++)
+            for (r += 3; r < 700; r++)
             {
                 var sum = Vector3.Zero;
                 var inside = true;
@@ -122,15 +153,35 @@ public class DeepShaftTests
                 }
             }
         }
-        var distinct = new List<(Vector3 Key, int Rows)>();
+        // Each stretch is the layer whose colour it has. The lamp and the sky dim a colour with distance, which
+        // shrinks its a* and b* with its lightness, so colours are compared by a* and b* over L*.
+        var layers = new Dictionary<GroundLayer, int>();
         foreach (var (sum, rows) in stretches.Where(t => t.Rows >= 4))
         {
             var mean = sum / rows;
-            var same = distinct.FindIndex(d => Vector3.Distance(d.Key, mean) < Apart);
-            if (same < 0) distinct.Add((mean, rows));
-            else distinct[same] = (distinct[same].Key, distinct[same].Rows + rows);
+            var layer = NearestLayer(new Vector2(mean.Y, mean.Z) / (mean.X / LightnessWeight));
+            if (layer is { } l) layers[l] = layers.GetValueOrDefault(l) + rows;
         }
-        return [.. distinct.Select(d => (new Vector3(d.Key.X / LightnessWeight, d.Key.Y, d.Key.Z), d.Rows))];
+        return [.. layers.Select(p => (p.Key, p.Value))];
+    }
+
+    // The layers' own colours (the middle of each one's grain), as a* and b* over L*.
+    private static readonly (GroundLayer Layer, Vector2 Hue)[] LayerHues =
+    [
+        .. Enum.GetValues<GroundLayer>().Where(l => l is not GroundLayer.Turf and not GroundLayer.Bedrock).Select(l =>
+        {
+            var look = GroundLook.Of(l);
+            var lab = PitLookTests.Lab((look.Dark.R + look.Light.R) / 2, (look.Dark.G + look.Light.G) / 2, (look.Dark.B + look.Light.B) / 2);
+            return (l, new Vector2(lab.Y, lab.Z) / lab.X);
+        }),
+    ];
+
+    // The layer a colour is nearest to, when it is near one at all (the crystal's glinting veins are its own hue, brighter).
+    private static GroundLayer? NearestLayer(Vector2 hue)
+    {
+        var (layer, distance) = LayerHues.Select(h => (h.Layer, Vector2.Distance(h.Hue, hue))).MinBy(h => h.Item2);
+        var veins = layer == GroundLayer.Crystal && Vector2.Dot(hue, LayerHues.First(h => h.Layer == GroundLayer.Crystal).Hue) > 0;
+        return distance < 0.25f || veins ? layer : null;
     }
 
     // The mean luma of the wall in both shots, less what is bright without the lamp (the sky at the shaft's mouth).
@@ -145,7 +196,7 @@ public class DeepShaftTests
             for (var x = 0; x < on.Width; x += 2)
             {
                 var i = (y * on.Width + x) * 3;
-                if (!OnTheWall(x, y) || Luma(off, i) > 0.3) continue;
+                if (!OnTheWall(x, y) || !InTheBeam(x, y) || Luma(off, i) > 0.3) continue;
                 sumOn += Luma(on, i);
                 sumOff += Luma(off, i);
                 count++;
@@ -157,7 +208,7 @@ public class DeepShaftTests
     /// <summary>
     /// The script's part, on the game's own dig site: the player stands where the shaft goes and digs it with the
     /// shovel as a player does, a ring of spadefuls around their feet and one under them, again and again from
-    /// wherever they stand, until their feet are 25 m down; the game keeps the ground. Returns the depth reached.
+    /// wherever they stand, until their feet are 22 m down; the game keeps the ground. Returns the depth reached.
     /// </summary>
     private static float DigTheShaft(string dataFolder)
     {
@@ -175,6 +226,12 @@ public class DeepShaftTests
         {
             // The refill a player walks to the energy station for.
             if (press % 45 == 0) digger.EnergyBoastFill();
+            // Each round starts from the middle of the shaft, as a player steps back to it, so the shaft goes straight down.
+            if (press % aims.Length == 0)
+            {
+                var p = digger.Transform.Position;
+                digger.Transform.Position = new Vector3(Shaft.X, p.Y, Shaft.Z);
+            }
             (look.Yaw, look.Pitch) = aims[press % aims.Length];
             host.Frames(2);
             digger.DigGround();

@@ -368,8 +368,8 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         if (compiledFor is { Shadows: true }) Set(s, locs, "shadowMatrix", shadows ? shadowMap!.ViewProjection : OffTheMap);
     }
 
-    // The beam: full inside 17° of the view, gone past 30°, fading out by 36 m.
-    private static readonly Vector3 LampShape = new(MathF.Cos(30f * MathF.PI / 180f), 1f / (MathF.Cos(17f * MathF.PI / 180f) - MathF.Cos(30f * MathF.PI / 180f)), 1f / (36f * 36f));
+    // The beam: full inside 20° of the view, gone past 40°, fading out by 36 m.
+    private static readonly Vector3 LampShape = new(MathF.Cos(40f * MathF.PI / 180f), 1f / (MathF.Cos(20f * MathF.PI / 180f) - MathF.Cos(40f * MathF.PI / 180f)), 1f / (36f * 36f));
     private static readonly Vector3 LampColor = new(1.12f, 1.08f, 1f);
 
     private static void SetLamp(Shader s, Dictionary<string, int> locs, Vector3 at, Vector3 along, float strength)

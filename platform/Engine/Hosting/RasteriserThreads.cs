@@ -16,10 +16,10 @@ public static partial class RasteriserThreads
 
     /// <summary>The threads to ask for on a machine with <paramref name="processors"/> usable processors.</summary>
     /// <remarks>
-    /// Two processors are left to the main thread and the terrain's workers; past eight the rasteriser's 64-pixel
-    /// tiles of a 1280×720 frame no longer keep more threads busy.
+    /// Two processors are left to the main thread and the terrain's workers, which the frame waits for as much as
+    /// for the rasteriser; sixteen is the most the rasteriser starts.
     /// </remarks>
-    public static int For(int processors) => Math.Clamp(processors - 2, 1, 8);
+    public static int For(int processors) => Math.Clamp(processors - 2, 1, 16);
 
     /// <summary>Writes the variable into the native environment unless it is set there already; returns the value in force.</summary>
     public static string? Choose(Logger log)

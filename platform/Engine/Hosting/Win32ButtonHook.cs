@@ -40,9 +40,12 @@ internal sealed unsafe partial class Win32ButtonHook : ButtonEvents
         var hook = (Win32ButtonHook)GCHandle.FromIntPtr(property).Target!;
         (MouseButton Button, bool Down)? e = message switch
         {
-            0x0201 => (MouseButton.Left, true), 0x0202 => (MouseButton.Left, false),
-            0x0204 => (MouseButton.Right, true), 0x0205 => (MouseButton.Right, false),
-            0x0207 => (MouseButton.Middle, true), 0x0208 => (MouseButton.Middle, false),
+            0x0201 => (MouseButton.Left, true),
+            0x0202 => (MouseButton.Left, false),
+            0x0204 => (MouseButton.Right, true),
+            0x0205 => (MouseButton.Right, false),
+            0x0207 => (MouseButton.Middle, true),
+            0x0208 => (MouseButton.Middle, false),
             _ => null,
         };
         // The pointer in the window's client area, as two signed 16-bit halves.

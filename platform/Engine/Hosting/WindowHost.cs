@@ -136,7 +136,7 @@ public sealed class WindowHost : IWindowControl
         // A polite stop from the system (logout, a test harness) ends the game the same way as closing the window.
         using var term = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, ctx => { ctx.Cancel = true; quit = true; });
         var runtime = new GameRuntime(opened.Store, platform, log) { DataFolder = folder };
-        if (Raylib_cs.Raylib.IsAudioDeviceReady()) runtime.Audio.UseBackend(new RaylibAudioBackend());
+        if (Raylib_cs.Raylib.IsAudioDeviceReady()) runtime.Audio.UseBackend(new RaylibAudioBackend(log));
         else log.Warning("No audio device: the game runs silent.");
         runtime.SetService<IWindowControl>(this);
         if (opened.Message is { } note) runtime.SetService(new StartupNotice(note));

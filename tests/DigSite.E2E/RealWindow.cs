@@ -15,6 +15,7 @@ internal sealed class RealWindow : IDisposable
 {
     private static readonly string RepoRoot = FindRepoRoot();
     private readonly Process xvfb;
+    private SoundServer? sound;
     private Process? game;
     private readonly string display;
     private string? window;
@@ -36,6 +37,21 @@ internal sealed class RealWindow : IDisposable
         if (string.IsNullOrWhiteSpace(number)) throw new InvalidOperationException("Xvfb did not start");
         display = ":" + number.Trim();
         Until(() => Run("xdpyinfo", ["-display", display], display).Code == 0, 15, "the X server to start");
+        // Beside its X server, a sound server of its own: the game plays into a real device, as on a desktop.
+        sound = new SoundServer(Path.Combine(DataRoot, "sound"));
+    }
+
+    /// <summary>The window's sound server; null once it was taken away.</summary>
+    public SoundServer? Sound => sound;
+
+    /// <summary>Starts recording what the game plays.</summary>
+    public SoundRecording Record() => (sound ?? throw new InvalidOperationException("no sound server")).Record();
+
+    /// <summary>Takes the sound server away: killed now, and a later launch finds none.</summary>
+    public void KillSoundServer()
+    {
+        sound?.Dispose();
+        sound = null;
     }
 
     public string Name { get; }
@@ -62,7 +78,13 @@ internal sealed class RealWindow : IDisposable
         logStart = File.Exists(LogFile) ? ReadShared(LogFile).Length : 0;
         var dll = Path.Combine(RepoRoot, "game", "bin", BuildConfiguration, "net10.0", "DigSite.dll");
         if (!File.Exists(dll)) throw new FileNotFoundException("Build the game first", dll);
-        game = Start("dotnet", [dll], new Dictionary<string, string> { ["DISPLAY"] = display, ["XDG_DATA_HOME"] = DataRoot });
+        game = Start("dotnet", [dll], new Dictionary<string, string>
+        {
+            ["DISPLAY"] = display,
+            ["XDG_DATA_HOME"] = DataRoot,
+            // With the server taken away the game is pointed at its empty socket, not at whatever else runs here.
+            ["PULSE_SERVER"] = sound?.Address ?? "unix:" + Path.Combine(DataRoot, "sound", "native"),
+        });
         Until(() =>
         {
             var r = Run("xdotool", ["search", "--name", "^Dig Site$"], display);
@@ -129,6 +151,30 @@ internal sealed class RealWindow : IDisposable
     /// <summary>Presses and releases the left button where the pointer is (see <see cref="Press"/>).</summary>
     public void MouseButton(Func<bool>? until = null, string? what = null) => Press(["mousedown", "1"], ["mouseup", "1"], until, what);
 
+    /// <summary>
+    /// A plain click at a point, press and release back to back as xdotool's click sends them (a touchpad's tap):
+    /// both fall between two frames, and the game must still see it. Then waits until <paramref name="until"/> holds.
+    /// </summary>
+    public void TapAt(int x, int y, Func<bool> until, string what)
+    {
+        X("mousemove", "--window", window!, x.ToString(), y.ToString(), "click", "1");
+        Until(until, 10, what);
+    }
+
+    /// <summary>A plain click on the named control (see <see cref="TapAt"/>).</summary>
+    public void Tap(int scene, string control, Func<bool> until, string? what = null, Action<HeadlessHost>? prepare = null)
+    {
+        var p = ControlCentre(scene, control, prepare);
+        TapAt((int)p.X, (int)p.Y, until, what ?? $"the plain click on {control} to be seen");
+    }
+
+    /// <summary>A plain key tap, press and release back to back (xdotool's key), then a wait for the game's answer.</summary>
+    public void TapKey(string key, Func<bool> until, string? what = null)
+    {
+        X("key", "--window", window!, key);
+        Until(until, 10, what ?? $"the tap of {key} to be seen");
+    }
+
     /// <summary>Moves the pointer by a distance in small steps (mouse look with the cursor captured).</summary>
     public void MoveMouseBy(int dx, int dy, int steps = 10)
     {
@@ -175,6 +221,13 @@ internal sealed class RealWindow : IDisposable
     public static void LetRun(TimeSpan span) => Hold((int)span.TotalMilliseconds);
 
     public float ReadFloat(string key) => Convert.ToSingle(ReadPref(key) ?? 0.0, System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>Where the named control's centre lies, to click there later without the wait of laying the scene out.</summary>
+    public static (int X, int Y) Aim(int scene, string control, Action<HeadlessHost>? prepare = null)
+    {
+        var p = ControlCentre(scene, control, prepare);
+        return ((int)p.X, (int)p.Y);
+    }
 
     /// <summary>Clicks the centre of the named control as the given scene lays it out in a 1280×720 window.</summary>
     public void Click(int scene, string control, Action<HeadlessHost>? prepare = null, Func<bool>? until = null, string? what = null)
@@ -491,6 +544,7 @@ internal sealed class RealWindow : IDisposable
         try { if (other is { HasExited: false }) other.Kill(true); } catch (InvalidOperationException) { }
         try { if (game is { HasExited: false }) game.Kill(true); } catch (InvalidOperationException) { }
         try { if (!xvfb.HasExited) xvfb.Kill(true); } catch (InvalidOperationException) { }
+        sound?.Dispose();
         // The game's log goes beside the screenshots, so a failed run can be read afterwards.
         try { foreach (var log in Directory.GetFiles(DataFolder, "dig-site.log*")) File.Copy(log, Path.Combine(ScreenshotFolder, $"{Name}-{Path.GetFileName(log)}"), overwrite: true); }
         catch (IOException) { }

@@ -1,14 +1,21 @@
 namespace DigSite.Engine.Audio;
 
 /// <summary>
-/// Mixes the game's voices into one mono stream, on the sound device's own thread. Every voice fades in over a few
-/// milliseconds when it starts and out when it is stopped or runs to its end, and a change of volume glides, so no
-/// sound starts, stops or changes with a click whatever its first and last samples are.
+/// Mixes the game's voices into one mono stream, on the sound device's own thread. Every voice fades in over a
+/// millisecond when it starts and out when it is stopped or runs to its end, and a change of volume glides, so no
+/// sound starts, stops or changes with a click whatever its first and last samples are. Each fade takes the same time
+/// whatever the volume, so a sound at half the volume is the same sound, 6 dB down, transients and all.
 /// </summary>
 public sealed class VoiceMixer(int sampleRate)
 {
-    /// <summary>How long a voice takes to fade in, fade out or glide to a new volume.</summary>
+    /// <summary>How long a voice takes to fade in: short enough to keep a tick's attack.</summary>
+    public const float StartSeconds = 0.001f;
+
+    /// <summary>How long a stopped voice takes to fade out, and a change of volume to glide.</summary>
     public const float FadeSeconds = 0.005f;
+
+    /// <summary>How long a one-shot takes to fade out at its end.</summary>
+    public const float EndSeconds = 0.002f;
 
     /// <summary>Voices that sound at once; a one-shot asked for beyond it is left out.</summary>
     public const int MaxVoices = 48;
@@ -16,7 +23,9 @@ public sealed class VoiceMixer(int sampleRate)
     private readonly object gate = new();
     private readonly List<MixerVoice> playing = [];
     private readonly Stack<MixerVoice> spare = new();
-    private readonly float ramp = 1f / MathF.Max(1f, FadeSeconds * sampleRate);
+    private readonly int startFrames = Math.Max(1, (int)(StartSeconds * sampleRate));
+    private readonly int fadeFrames = Math.Max(1, (int)(FadeSeconds * sampleRate));
+    private readonly float endFrames = Math.Max(1, (int)(EndSeconds * sampleRate));
     private long framesMixed;
 
     public int SampleRate { get; } = sampleRate;
@@ -42,8 +51,8 @@ public sealed class VoiceMixer(int sampleRate)
             v.Step = Math.Max(0.01, pitch) * clipRate / SampleRate;
             v.Loop = loop;
             v.Gain = 0f;
-            v.Target = Math.Clamp(volume, 0f, 1f);
             v.Stopping = false;
+            RampTo(v, Math.Clamp(volume, 0f, 1f), startFrames);
             v.Finished = false;
             playing.Add(v);
             return v;
@@ -52,7 +61,7 @@ public sealed class VoiceMixer(int sampleRate)
 
     public void SetVolume(MixerVoice voice, float volume)
     {
-        lock (gate) if (!voice.Stopping) voice.Target = Math.Clamp(volume, 0f, 1f);
+        lock (gate) if (!voice.Stopping) RampTo(voice, Math.Clamp(volume, 0f, 1f), fadeFrames);
     }
 
     /// <summary>Fades the voice out; it is gone a few milliseconds later.</summary>
@@ -60,8 +69,9 @@ public sealed class VoiceMixer(int sampleRate)
     {
         lock (gate)
         {
+            if (voice.Stopping) return;
             voice.Stopping = true;
-            voice.Target = 0f;
+            RampTo(voice, 0f, fadeFrames);
         }
     }
 
@@ -90,16 +100,24 @@ public sealed class VoiceMixer(int sampleRate)
         Interlocked.Add(ref framesMixed, output.Length);
     }
 
+    private static void RampTo(MixerVoice v, float target, int frames)
+    {
+        v.Target = target;
+        v.RampLeft = frames;
+        v.Ramp = (target - v.Gain) / frames;
+    }
+
     private void MixVoice(MixerVoice v, Span<float> output)
     {
         var samples = v.Samples;
         var length = samples.Length;
-        var fadeFrames = 1f / ramp;
         for (var n = 0; n < output.Length; n++)
         {
-            if (v.Gain < v.Target) v.Gain = MathF.Min(v.Target, v.Gain + ramp);
-            else if (v.Gain > v.Target) v.Gain = MathF.Max(v.Target, v.Gain - ramp);
-            if (v.Stopping && v.Gain <= 0f) { v.Finished = true; return; }
+            if (v.RampLeft > 0)
+            {
+                v.Gain = --v.RampLeft == 0 ? v.Target : v.Gain + v.Ramp;
+            }
+            else if (v.Stopping) { v.Finished = true; return; }
 
             var at = (int)v.Position;
             var frac = (float)(v.Position - at);
@@ -110,7 +128,7 @@ public sealed class VoiceMixer(int sampleRate)
             if (!v.Loop)
             {
                 var left = (float)((length - v.Position) / v.Step);
-                if (left < fadeFrames) envelope *= MathF.Max(0f, left / fadeFrames);
+                if (left < endFrames) envelope *= MathF.Max(0f, left / endFrames);
             }
             output[n] += s * envelope;
 
@@ -133,6 +151,8 @@ public sealed class MixerVoice
     internal bool Loop;
     internal float Gain;
     internal float Target;
+    internal float Ramp;
+    internal int RampLeft;
     internal bool Stopping;
     internal bool Finished;
 }

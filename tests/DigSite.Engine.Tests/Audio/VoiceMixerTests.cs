@@ -30,8 +30,8 @@ public class VoiceMixerTests
         var mixer = new VoiceMixer(Rate);
         mixer.Play(FullScale, Rate, 1f, 1f, loop: false);
         var s = Run(mixer, FullScale.Length + 441);
-        // A step from silence to full scale would be 1; the fades keep every step under 1/200.
-        Assert.True(LargestStep(s) < 0.006f, $"largest step {LargestStep(s)}");
+        // A step from silence to full scale would be 1; the fades keep every step under a fortieth of it.
+        Assert.True(LargestStep(s) < 0.025f, $"largest step {LargestStep(s)}");
         Assert.Equal(1f, s[FullScale.Length / 2], 3);
         Assert.Equal(0f, s[^1]);
         Assert.Equal(0, mixer.PlayingCount);
@@ -51,9 +51,25 @@ public class VoiceMixerTests
         Assert.False(mixer.IsPlaying(loop));
         var last = Run(mixer, 2000);
         var all = first.Concat(glide).Concat(last).ToArray();
-        Assert.True(LargestStep(all) < 0.006f, $"largest step {LargestStep(all)}");
+        Assert.True(LargestStep(all) < 0.025f, $"largest step {LargestStep(all)}");
         Assert.Equal(0f, last[^1]);
         Assert.Equal(0, mixer.PlayingCount);
+    }
+
+    [Fact]
+    public void HalfTheVolumeIsHalfTheSoundFromItsFirstSample()
+    {
+        var tick = new float[441];
+        for (var i = 0; i < tick.Length; i++) tick[i] = MathF.Sin(i * 0.3f) * MathF.Exp(-i / 60f);
+        float[] Heard(float volume)
+        {
+            var mixer = new VoiceMixer(Rate);
+            mixer.Play(tick, Rate, volume, 1f, loop: false);
+            return Run(mixer, 882);
+        }
+        var full = Heard(0.8f);
+        var half = Heard(0.4f);
+        for (var i = 0; i < full.Length; i++) Assert.Equal(full[i] * 0.5f, half[i], 5);
     }
 
     [Fact]

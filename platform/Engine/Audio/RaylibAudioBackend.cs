@@ -76,7 +76,8 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend
     public void Dispose()
     {
         if (deviceMixer == mixer) deviceMixer = null;
+        // Stopped, not unloaded: the window host closes the device next, which ends the stream with it, and
+        // unloading a callback stream first frees its buffer twice on the way out.
         Raylib_cs.Raylib.StopAudioStream(stream);
-        Raylib_cs.Raylib.UnloadAudioStream(stream);
     }
 }

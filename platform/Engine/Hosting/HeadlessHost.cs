@@ -39,6 +39,7 @@ public sealed class HeadlessHost : IDisposable
         Runtime = new GameRuntime(store, Platform, Log, seed) { DataFolder = DataFolder };
         Audio = new SilentAudioBackend();
         Runtime.Audio.UseBackend(Audio);
+        Runtime.SetService<IClipboard>(Clipboard);
         install(Runtime);
         if (startScene is { } s) Runtime.Scenes.Start(s);
     }
@@ -52,6 +53,7 @@ public sealed class HeadlessHost : IDisposable
     public StoreOpenStatus OpenStatus { get; }
     public RecordingPlatform Platform { get; }
     public SilentAudioBackend Audio { get; }
+    public MemoryClipboard Clipboard { get; } = new();
     public IReadOnlyList<(LogLevel Level, string Message)> Logs => logs.Lines;
     public InputState Input => Runtime.Input;
 

@@ -139,6 +139,7 @@ public sealed class WindowHost : IWindowControl
         if (Raylib_cs.Raylib.IsAudioDeviceReady()) runtime.Audio.UseBackend(new RaylibAudioBackend(log));
         else log.Warning("No audio device: the game runs silent.");
         runtime.SetService<IWindowControl>(this);
+        runtime.SetService<IClipboard>(new RaylibClipboard());
         if (opened.Message is { } note) runtime.SetService(new StartupNotice(note));
 
         var fontFolder = Path.Combine(AppContext.BaseDirectory, "Fonts");

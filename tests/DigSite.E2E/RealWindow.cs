@@ -72,6 +72,9 @@ internal sealed class RealWindow : IDisposable
         opened.Store.Dispose();
     }
 
+    /// <summary>More environment for the game's process (a PATH whose browser opener finds no browser).</summary>
+    public Dictionary<string, string> Environment { get; } = [];
+
     public void Launch()
     {
         Seed();
@@ -84,7 +87,7 @@ internal sealed class RealWindow : IDisposable
             ["XDG_DATA_HOME"] = DataRoot,
             // With the server taken away the game is pointed at its empty socket, not at whatever else runs here.
             ["PULSE_SERVER"] = sound?.Address ?? "unix:" + Path.Combine(DataRoot, "sound", "native"),
-        });
+        }.Concat(Environment).ToDictionary());
         Until(() =>
         {
             var r = Run("xdotool", ["search", "--name", "^Dig Site$"], display);
@@ -239,6 +242,9 @@ internal sealed class RealWindow : IDisposable
     /// <summary>Presses a key; held until <paramref name="until"/> holds when given (see <see cref="Press"/>).</summary>
     public void Key(string key, Func<bool>? until = null, string? what = null) =>
         Press(["keydown", "--window", window!, key], ["keyup", "--window", window!, key], until, what ?? $"the key {key} to be seen");
+
+    /// <summary>The text on the X display's clipboard, as another program pasting it would get it.</summary>
+    public string Clipboard() => Run("xclip", ["-o", "-selection", "clipboard"], display).Output;
 
     /// <summary>Saves what the window shows now.</summary>
     public string Screenshot(string step)

@@ -3,7 +3,7 @@ using DigSite.Ui;
 
 namespace DigSite.E2E;
 
-/// <summary>On a desktop with no browser, a link says so and offers its address to copy.</summary>
+/// <summary>On a desktop with no browser (and no sound device), a link says so and offers its address to copy.</summary>
 public class LinkTests
 {
     [Fact]
@@ -17,6 +17,9 @@ public class LinkTests
         File.WriteAllText(opener, "#!/bin/sh\necho \"xdg-open: no method available for opening '$1'\" >&2\nexit 3\n");
         if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(opener, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         w.Environment["PATH"] = bin + ":" + Environment.GetEnvironmentVariable("PATH");
+        // Nor is there any sound device: no sound server, and no sound card behind ALSA either.
+        w.KillSoundServer();
+        w.Environment["ALSA_CONFIG_PATH"] = "/dev/null";
         w.Launch();
         w.WaitForScene(SceneList.Splash, SplashScene.Name);
 
@@ -32,6 +35,7 @@ public class LinkTests
         w.Click(SceneList.Splash, LinkNotice.CloseName, h => h.Runtime.FindObjectOfType<LinkNotice>()!.panel.SetActive(true));
         w.ScreenshotWhen("link-closed", png => !RealWindow.CardShown(png, card), "the message to close");
         Assert.Equal(0, w.ReadInt("ConsentAd"));
+        Assert.Equal(1, w.CountInLog("No audio device: the game runs silent."));
         w.Close();
     }
 }

@@ -200,8 +200,9 @@ internal sealed class RealWindow : IDisposable
         X("keyup", "--window", window!, key);
     }
 
-    // The game reads input once a frame: a press and its release that fall inside one frame are lost, and so is a
-    // second press whose release the game has not seen yet. A frame is well under this even on software GL.
+    // A player's press lasts a few frames; the play-throughs press the same way. (Plain clicks and taps, whose press
+    // and release fall between two frames, count as well: InstantInputTests sends those.) A frame is well under this
+    // even on software GL.
     private const int FrameMilliseconds = 120;
     private const int StepMilliseconds = 40;
 

@@ -9,9 +9,20 @@ namespace DigSite.Options;
 /// set to 0 there mutes, as the menu's switch does; sound switched back on, by either, comes back at the level the
 /// player had set.
 /// </summary>
-public sealed class SoundLevel(GameRuntime rt, SettingsService settings)
+public sealed class SoundLevel
 {
-    private float lastAudible = settings.Get(Settings.MasterVolume) > 0f ? settings.Get(Settings.MasterVolume) : Settings.MasterVolume.Default;
+    private readonly GameRuntime rt;
+    private readonly SettingsService settings;
+    private float lastAudible;
+
+    public SoundLevel(GameRuntime rt, SettingsService settings)
+    {
+        this.rt = rt;
+        this.settings = settings;
+        lastAudible = settings.Get(Settings.MasterVolume) > 0f ? settings.Get(Settings.MasterVolume) : Settings.MasterVolume.Default;
+        // The sound switched back on from anywhere (the menu's switch, a screen that turns it up itself).
+        rt.Audio.ListenerVolumeChanged += volume => { if (volume > 0f) Unmuted(); };
+    }
 
     /// <summary>Nothing is heard: the listener volume is off (the main menu's switch, or the master volume at 0).</summary>
     public bool Muted => rt.Audio.ListenerVolume <= 0f;
@@ -35,8 +46,8 @@ public sealed class SoundLevel(GameRuntime rt, SettingsService settings)
         rt.Store.SetInt(PrefKeys.Volume, 0);
     }
 
-    /// <summary>Sound came back on (the main menu's switch): a master volume left at 0 returns to the last one heard.</summary>
-    public void Unmuted()
+    // Sound came back on: a master volume left at 0 returns to the last one heard, or "on" would still be silent.
+    private void Unmuted()
     {
         if (settings.Get(Settings.MasterVolume) <= 0f) settings.Set(Settings.MasterVolume, lastAudible);
     }

@@ -2,7 +2,6 @@ using System.Collections;
 using System.Globalization;
 using DigSite.Engine;
 using DigSite.Engine.UI;
-using DigSite.Options;
 
 namespace DigSite.Script;
 
@@ -86,8 +85,6 @@ public sealed class Digging_Menu : Component
         Prefs.SetInt(PrefKeys.Volume, 0);
         ontick.SetActive(true);
         offtick.SetActive(false);
-        // A master volume the player turned down to nothing comes back too, or "on" would still be silent.
-        if (Runtime.TryGetService<SoundLevel>(out var level)) level.Unmuted();
     }
 
     /// <summary>Mutes the sound (the name is the designers' own).</summary>

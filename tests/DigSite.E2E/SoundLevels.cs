@@ -47,8 +47,8 @@ internal static class SoundLevels
 
     /// <summary>
     /// Every place where sound starts after at least 5 ms of silence or ends in it, with the largest step between
-    /// two samples in the 8 samples at that edge: a sound that starts or stops with a click steps there by its own
-    /// loudness; one that fades steps by a few thousandths.
+    /// two samples right at that edge: a sound that starts or stops with a click jumps there by its own loudness; one
+    /// that fades in or out moves by a small part of it.
     /// </summary>
     public static List<(int At, bool Start, float Step)> Edges(float[] s)
     {
@@ -65,11 +65,11 @@ internal static class SoundLevels
                 {
                     sounding = false;
                     var end = i - quiet;
-                    edges.Add((end, false, LargestStep(s, end - 8, end + 1)));
+                    edges.Add((end, false, LargestStep(s, end - 1, end + 1)));
                 }
                 continue;
             }
-            if (!sounding && silentRun >= quiet) edges.Add((i, true, LargestStep(s, i - 1, i + 8)));
+            if (!sounding && silentRun >= quiet) edges.Add((i, true, LargestStep(s, i - 1, i + 1)));
             // The recording's first sound counts as a start only after silence; one already playing has none.
             sounding = true;
             silentRun = 0;

@@ -100,8 +100,8 @@ public class SoundTests(ITestOutputHelper output)
     {
         var peak = SoundLevels.Peak(s, 0, s.Length);
         var edges = SoundLevels.Edges(s);
-        var worst = edges.Count == 0 ? 0f : edges.Max(e => e.Step);
-        report.Line($"whole recording: {SoundLevels.Seconds(s.Length):0.0} s, peak {peak:0.000} ({SoundLevels.Db(peak):0.0} dBFS), {edges.Count} starts and ends, largest step at one {worst:0.0000}");
+        var worst = edges.Count == 0 ? default : edges.MaxBy(e => e.Step);
+        report.Line($"whole recording: {SoundLevels.Seconds(s.Length):0.0} s, peak {peak:0.000} ({SoundLevels.Db(peak):0.0} dBFS), {edges.Count} starts and ends, largest step at one {worst.Step:0.0000} (at {SoundLevels.Seconds(worst.At):0.00} s)");
         report.Save();
         Assert.True(peak < 0.99f, $"the sound reached {peak} of full scale: it clips");
         var clicks = edges.Where(e => e.Step > 0.05f).ToList();

@@ -76,6 +76,9 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend
     public void Dispose()
     {
         if (deviceMixer == mixer) deviceMixer = null;
+        // A device whose server went away is left alone: raylib's stop waits on the device's lock, which a device
+        // thread stuck on a dead connection may never give back.
+        if (lost) return;
         // Stopped, not unloaded: the window host closes the device next, which ends the stream with it, and
         // unloading a callback stream first frees its buffer twice on the way out.
         Raylib_cs.Raylib.StopAudioStream(stream);

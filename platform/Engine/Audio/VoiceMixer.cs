@@ -81,8 +81,28 @@ public sealed class VoiceMixer(int sampleRate)
         lock (gate) return !voice.Finished && !voice.Stopping;
     }
 
-    /// <summary>Fills <paramref name="output"/> with the next frames of every voice, added together.</summary>
+    /// <summary>Where the mix starts to bend: below it every sample is the plain sum of the voices.</summary>
+    public const float Knee = 0.9f;
+
+    /// <summary>What the loudest pile-up bends toward, short of full scale.</summary>
+    public const float Ceiling = 0.98f;
+
+    /// <summary>
+    /// Fills <paramref name="output"/> with the next frames of every voice, added together. Loud moments that pile up
+    /// (a blast over the drill over a dig) bend smoothly toward <see cref="Ceiling"/> instead of clipping.
+    /// </summary>
     public void Mix(Span<float> output)
+    {
+        MixVoices(output);
+        for (var i = 0; i < output.Length; i++)
+        {
+            var x = output[i];
+            var over = MathF.Abs(x) - Knee;
+            if (over > 0f) output[i] = MathF.CopySign(Knee + (Ceiling - Knee) * MathF.Tanh(over / (Ceiling - Knee)), x);
+        }
+    }
+
+    private void MixVoices(Span<float> output)
     {
         output.Clear();
         lock (gate)

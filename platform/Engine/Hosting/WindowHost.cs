@@ -209,8 +209,10 @@ public sealed class WindowHost : IWindowControl
         runtime.RaiseQuitting();
         runtime.Dispose();
         renderer.Dispose();
+        // A sound device that stopped taking sound (its server went away) may never close: the process ends without it.
+        var soundLost = runtime.Audio.Backend is RaylibAudioBackend { HasDevice: false };
         runtime.Audio.Dispose();
-        Raylib_cs.Raylib.CloseAudioDevice();
+        if (!soundLost) Raylib_cs.Raylib.CloseAudioDevice();
         buttonEvents?.Dispose();
         Raylib_cs.Raylib.CloseWindow();
         opened.Store.Flush();

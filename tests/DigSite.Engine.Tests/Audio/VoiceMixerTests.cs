@@ -28,11 +28,11 @@ public class VoiceMixerTests
     public void AOneShotFadesInAndOutAndIsThenGone()
     {
         var mixer = new VoiceMixer(Rate);
-        mixer.Play(FullScale, Rate, 1f, 1f, loop: false);
+        mixer.Play(FullScale, Rate, 0.8f, 1f, loop: false);
         var s = Run(mixer, FullScale.Length + 441);
         // A step from silence to full scale would be 1; the fades keep every step under a fortieth of it.
         Assert.True(LargestStep(s) < 0.025f, $"largest step {LargestStep(s)}");
-        Assert.Equal(1f, s[FullScale.Length / 2], 3);
+        Assert.Equal(0.8f, s[FullScale.Length / 2], 3);
         Assert.Equal(0f, s[^1]);
         Assert.Equal(0, mixer.PlayingCount);
     }
@@ -41,7 +41,7 @@ public class VoiceMixerTests
     public void ALoopRunsOnUntilStoppedThenFadesOutAndAVolumeChangeGlides()
     {
         var mixer = new VoiceMixer(Rate);
-        var loop = mixer.Play(FullScale, Rate, 1f, 1f, loop: true)!;
+        var loop = mixer.Play(FullScale, Rate, 0.8f, 1f, loop: true)!;
         var first = Run(mixer, FullScale.Length * 3);
         Assert.True(mixer.IsPlaying(loop));
         mixer.SetVolume(loop, 0.5f);
@@ -70,6 +70,18 @@ public class VoiceMixerTests
         var full = Heard(0.8f);
         var half = Heard(0.4f);
         for (var i = 0; i < full.Length; i++) Assert.Equal(full[i] * 0.5f, half[i], 5);
+    }
+
+    [Fact]
+    public void LoudVoicesPiledUpBendBelowFullScaleInsteadOfClipping()
+    {
+        var mixer = new VoiceMixer(Rate);
+        for (var i = 0; i < 3; i++) mixer.Play(FullScale, Rate, 0.8f, 1f, loop: true);
+        var s = Run(mixer, 2000);
+        Assert.InRange(s[^1], VoiceMixer.Knee, VoiceMixer.Ceiling);
+        var quiet = new VoiceMixer(Rate);
+        quiet.Play(FullScale, Rate, 0.85f, 1f, loop: true);
+        Assert.Equal(0.85f, Run(quiet, 2000)[^1], 5);
     }
 
     [Fact]

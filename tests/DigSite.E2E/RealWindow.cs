@@ -178,6 +178,11 @@ internal sealed class RealWindow : IDisposable
         Until(until, 10, what ?? $"the tap of {key} to be seen");
     }
 
+    /// <summary>Holds the left button down (a held dig) until <see cref="MouseUp"/>.</summary>
+    public void MouseDown() => X("mousedown", "1");
+
+    public void MouseUp() => X("mouseup", "1");
+
     /// <summary>Moves the pointer by a distance in small steps (mouse look with the cursor captured).</summary>
     public void MoveMouseBy(int dx, int dy, int steps = 10)
     {

@@ -149,7 +149,7 @@ public class DesktopPlayTests(ITestOutputHelper output)
         var report = new SoundReport(output, w.ScreenshotFolder, "The dig site, heard");
         var heard = rec.Samples();
         cues.Find(heard, report);
-        SoundTests.AssertClean(heard, report);
+        SoundTests.AssertClean(heard, report, "15-desktop");
 
         // Pause, switch to another window and come back with a click where Settings sits: that click only focuses.
         w.Key("Escape", w.Logs("Pause menu opened."), "the pause menu");

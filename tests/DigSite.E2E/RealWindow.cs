@@ -87,6 +87,9 @@ internal sealed class RealWindow : IDisposable
             ["XDG_DATA_HOME"] = DataRoot,
             // With the server taken away the game is pointed at its empty socket, not at whatever else runs here.
             ["PULSE_SERVER"] = sound?.Address ?? "unix:" + Path.Combine(DataRoot, "sound", "native"),
+            // The test machine draws two software-rendered windows beside many other builds: a sound buffer of 100 ms,
+            // as many desktops keep, rides out the scheduler's hiccups that empty the game's default 20 ms one.
+            ["PULSE_LATENCY_MSEC"] = "100",
         }.Concat(Environment).ToDictionary());
         Until(() =>
         {

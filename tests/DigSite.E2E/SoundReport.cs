@@ -21,6 +21,25 @@ internal sealed class SoundReport(ITestOutputHelper output, string screenshotFol
         Line($"{name,-28} after {SoundLevels.Seconds(onset - mark) * 1000,4:0} ms  peak {peak:0.000} ({SoundLevels.Db(peak):0.0} dBFS)  level {level:0.0} dB RMS");
     }
 
+    /// <summary>Keeps the recording beside the screenshots, as a 16-bit WAV file anyone can listen to.</summary>
+    public void Keep(string name, float[] s)
+    {
+        using var w = new BinaryWriter(File.Create(Path.Combine(screenshotFolder, name + ".wav")));
+        w.Write("RIFF"u8);
+        w.Write(36 + s.Length * 2);
+        w.Write("WAVEfmt "u8);
+        w.Write(16);
+        w.Write((short)1);
+        w.Write((short)1);
+        w.Write(SoundRecording.Rate);
+        w.Write(SoundRecording.Rate * 2);
+        w.Write((short)2);
+        w.Write((short)16);
+        w.Write("data"u8);
+        w.Write(s.Length * 2);
+        foreach (var x in s) w.Write((short)Math.Clamp(MathF.Round(x * 32767f), -32768, 32767));
+    }
+
     public void Save()
     {
         var file = Path.Combine(screenshotFolder, "..", "sound-levels.txt");

@@ -91,13 +91,14 @@ public class SoundTests(ITestOutputHelper output)
         var half = SoundLevels.Peak(s, onsets["settings: Back (50%)"], SoundLevels.Samples(0.1));
         var drop = SoundLevels.Db(half) - SoundLevels.Db(full);
         report.Line($"master volume 100% -> 50%: the tick's peak {SoundLevels.Db(full):0.0} -> {SoundLevels.Db(half):0.0} dBFS ({drop:+0.0;-0.0} dB)");
-        AssertClean(s, report);
+        AssertClean(s, report, "22-sound");
         Assert.InRange(drop, -6.5, -5.5);
     }
 
     /// <summary>No sound clips, and none starts or stops with a step.</summary>
-    internal static void AssertClean(float[] s, SoundReport report)
+    internal static void AssertClean(float[] s, SoundReport report, string name)
     {
+        report.Keep(name, s);
         var peak = SoundLevels.Peak(s, 0, s.Length);
         var edges = SoundLevels.Edges(s);
         var worst = edges.Count == 0 ? default : edges.MaxBy(e => e.Step);
@@ -105,6 +106,13 @@ public class SoundTests(ITestOutputHelper output)
         report.Save();
         Assert.True(peak < 0.99f, $"the sound reached {peak} of full scale: it clips");
         var clicks = edges.Where(e => e.Step > 0.05f).ToList();
-        Assert.True(clicks.Count == 0, "sounds start or stop with a step: " + string.Join(", ", clicks.Select(e => $"{(e.Start ? "start" : "end")} at {SoundLevels.Seconds(e.At):0.000} s, step {e.Step:0.000}")));
+        // A hard end followed soon by a hard start is the device dropping out (its buffer ran dry), not a sound's own edge.
+        string Say((int At, bool Start, float Step) e)
+        {
+            var back = e.Start ? -1 : edges.Where(n => n.Start && n.At > e.At && n.At - e.At < SoundLevels.Samples(0.25)).Select(n => n.At).DefaultIfEmpty(-1).First();
+            var what = back >= 0 ? $"a dropout of {SoundLevels.Seconds(back - e.At) * 1000:0} ms" : e.Start ? "start" : "end";
+            return $"{what} at {SoundLevels.Seconds(e.At):0.000} s, step {e.Step:0.000}";
+        }
+        Assert.True(clicks.Count == 0, "sounds start or stop with a step: " + string.Join(", ", clicks.Select(Say)));
     }
 }

@@ -22,6 +22,7 @@ public sealed partial class TerrainEditingService : Component, IFrameHook, ITerr
     private MeshRenderer? farRenderer;
     private readonly List<MeshRenderer> farTiles = [];
     private double farRefreshAt;
+    private long builds;
 
     /// <summary>Voxel chunks are drawn within this horizontal distance of the camera; the far mesh covers the rest.</summary>
     public float NearRadius { get; set; } = 11f;
@@ -43,6 +44,7 @@ public sealed partial class TerrainEditingService : Component, IFrameHook, ITerr
         CloseKeptGround();
         keptLoad = null;
         voxels?.Dispose();
+        builds++;
         Heightmap = heightmap;
         voxels = new VoxelTerrain(heightmap, settings, Log.Warning);
         Runtime.RenderSettings.Ground = GroundLayerTable.Of(voxels.Settings, voxels.BedrockTop);
@@ -217,6 +219,9 @@ public sealed partial class TerrainEditingService : Component, IFrameHook, ITerr
     }
 
     public float SampleDistance(Vector3 p) => voxels?.SampleDistance(p) ?? 1f;
+
+    // A rebuilt field counts its changes from zero again: the number of builds keeps its stamps apart from the old ones.
+    public long ChangeStamp(Vector3 min, Vector3 max) => voxels is null ? -1 : voxels.ChangeStamp(min, max) + ((long)builds << 40);
 
     public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out Vector3 point, out Vector3 normal, out float distance)
     {

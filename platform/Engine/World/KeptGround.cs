@@ -424,14 +424,15 @@ public sealed class KeptGround : IDisposable
         catch (Exception e)
         {
             log.Error($"Kept ground {file.Path}: the saving worker failed: {e}");
-            Volatile.Write(ref failing, true);
             Volatile.Write(ref notice, "Your digging is no longer being saved because of an error. The ground saved until now is safe.");
+            Volatile.Write(ref failing, true);
         }
     }
 
     private void SaveBatch()
     {
         if (Interlocked.Exchange(ref refuseRequest, -1) is var refuse and >= 0) file.RefuseWrites(refuse == 1);
+        if (Interlocked.Exchange(ref foldRequest, 0) == 1) file.Checkpoint();
         var started = Stopwatch.GetTimestamp();
         var changes = terrain.TakeChanges();
         try
@@ -466,10 +467,11 @@ public sealed class KeptGround : IDisposable
         {
             if (!failing)
             {
-                Volatile.Write(ref failing, true);
                 var full = e is SqliteException s && Common.Files.SafeSqlite.IsFull(s);
                 log.Warning($"Kept ground {file.Path}: digs could not be written ({e.Message}); what was kept before stays, and digs wait until {(full ? "there is room on the disk" : "the folder can be written")} again.");
+                // The notice is there by the time anyone sees the failure.
                 Volatile.Write(ref notice, full ? DiskFull : NoLongerKept);
+                Volatile.Write(ref failing, true);
             }
             return;
         }
@@ -484,9 +486,9 @@ public sealed class KeptGround : IDisposable
         Interlocked.Exchange(ref durable, unwrittenEdits);
         if (failing)
         {
-            Volatile.Write(ref failing, false);
             log.Warning($"Kept ground {file.Path}: writing works again; every dig up to now is kept.");
             Volatile.Write(ref notice, KeptAgain);
+            Volatile.Write(ref failing, false);
         }
         var ms = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
         lock (statsGate)
@@ -522,6 +524,15 @@ public sealed class KeptGround : IDisposable
     }
 
     private int refuseRequest = -1;
+
+    /// <summary>Has the worker fold the log back into the file before its next batch (tests: a disk with no room the saver could free).</summary>
+    internal void FoldLogForTest()
+    {
+        Volatile.Write(ref foldRequest, 1);
+        pending.Set();
+    }
+
+    private int foldRequest;
 
     /// <summary>Writes what is still unwritten (the caller lets queued edits finish first), stops the worker and closes the file.</summary>
     public void Dispose()

@@ -162,7 +162,9 @@ internal sealed class KeptGroundFile : IDisposable
                     : new Contents(created, Outcome.Created, "", [], null, $"only side files were found, without the file they belong to", 0, 0, kept.Target, notes, overRecord);
             }
 
+            var present = DatabaseFiles.SideSuffixes.Where(x => OwnedEntry.Classify(files.DbPath + x) != EntryKind.Missing).ToArray();
             var found = Examine(files, site, earlier, out var opened, out var damage);
+            if (opened is null) RemoveMadeWhileExamining(files, present);
             if (opened is not null)
             {
                 if (kept is not null) files.CopyBesideKept(kept);
@@ -184,6 +186,17 @@ internal sealed class KeptGroundFile : IDisposable
         {
             problem = e is SqliteException s ? $"{SafeSqlite.Explain(s)}: {e.Message}" : e.Message;
             return null;
+        }
+    }
+
+    // Examining a file in write-ahead mode makes an empty log and an index beside it: they were not found there and
+    // hold nothing, so they do not go aside with it.
+    private static void RemoveMadeWhileExamining(DatabaseFiles files, string[] present)
+    {
+        foreach (var suffix in DatabaseFiles.SideSuffixes.Except(present))
+        {
+            var path = files.DbPath + suffix;
+            if (OwnedEntry.Classify(path) == EntryKind.File && (suffix == SideFileCheck.Shm || new FileInfo(path).Length == 0)) File.Delete(path);
         }
     }
 

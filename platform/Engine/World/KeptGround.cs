@@ -37,8 +37,12 @@ public sealed class KeptGround : IDisposable
 {
     public const string FileName = KeptGroundFile.FileName;
 
-    /// <summary>How long a batch gathers after the first change, so a press's requests and a drill's steps go together.</summary>
-    public static readonly TimeSpan BatchWindow = TimeSpan.FromMilliseconds(150);
+    /// <summary>
+    /// How long a batch gathers after the first change, so a press's requests and a drill's steps go together: a
+    /// chunk a stroke keeps changing is written once a batch, not once a dig, and a dig is still on disk within a
+    /// quarter of a second.
+    /// </summary>
+    public static readonly TimeSpan BatchWindow = TimeSpan.FromMilliseconds(200);
 
     /// <summary>How long to wait before trying again after a failed write.</summary>
     public static readonly TimeSpan RetryDelay = TimeSpan.FromSeconds(1);

@@ -40,6 +40,12 @@ internal sealed class KeptGroundFile : IDisposable
     /// <summary>The log is folded into the file once it is this long, so it stays a small multiple of one batch.</summary>
     public const long WalLimit = 256 * 1024;
 
+    /// <summary>
+    /// Pages of the file: small, so a batch rewrites little more than its chunks themselves (a chunk's kept form
+    /// runs over a few pages; the manifest and the count each change one).
+    /// </summary>
+    public const int PageSize = 1024;
+
     private const string MetaSql = "CREATE TABLE meta(key TEXT PRIMARY KEY NOT NULL, value NOT NULL)";
     private const string ChunksSql = "CREATE TABLE chunks(cx INTEGER NOT NULL, cy INTEGER NOT NULL, cz INTEGER NOT NULL, data BLOB NOT NULL, PRIMARY KEY (cx, cy, cz))";
     private const string ManifestSql = "CREATE TABLE manifest(cx INTEGER NOT NULL, cy INTEGER NOT NULL, cz INTEGER NOT NULL, edits INTEGER NOT NULL, PRIMARY KEY (cx, cy, cz)) WITHOUT ROWID";
@@ -512,6 +518,7 @@ internal sealed class KeptGroundFile : IDisposable
         if (note is not null) notes.Add(note);
         using (var connection = SafeSqlite.Open(temp, SqliteOpenMode.ReadWriteCreate))
         {
+            SafeSqlite.Execute(connection, $"PRAGMA page_size = {PageSize.ToString(CultureInfo.InvariantCulture)}");
             var mode = Convert.ToString(SafeSqlite.Scalar(connection, "PRAGMA journal_mode=WAL"), CultureInfo.InvariantCulture);
             if (!string.Equals(mode, "wal", StringComparison.OrdinalIgnoreCase)) throw new InvalidOperationException($"a fresh ground file cannot use write-ahead logging (mode {mode})");
             SafeSqlite.Execute(connection, "PRAGMA synchronous=FULL");

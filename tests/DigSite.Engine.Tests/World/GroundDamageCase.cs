@@ -20,7 +20,7 @@ public sealed record GroundDamageCase(string Name, Action<string, GroundTemplate
     {
         // Bytes inverted through the whole file, at offsets in a page's header, its cells and its end.
         const int spots = 16;
-        foreach (var offset in new[] { 0, 5, 8, 12, 100, 700, 1500, 2300, 3100, 4000 })
+        foreach (var offset in new[] { 0, 5, 8, 12, 100, 300, 500, 700, 900, 1000 })
             for (var spot = 0; spot < spots; spot++)
             {
                 var s = spot;
@@ -33,7 +33,7 @@ public sealed record GroundDamageCase(string Name, Action<string, GroundTemplate
 
         // Truncations.
         yield return Bytes("truncated to nothing", t => t.Db, _ => { }, cut: _ => 0);
-        foreach (var length in new[] { 1, 100, 4095, 4096, 4097, 8192, 12288 })
+        foreach (var length in new[] { 1, 100, 1023, 1024, 1025, 4096, 8192, 12288 })
             yield return Bytes($"truncated to {length} bytes", t => t.Db, _ => { }, cut: _ => length);
         yield return Bytes("truncated to half", t => t.Db, _ => { }, cut: n => n / 2);
         yield return Bytes("truncated by its last byte", t => t.Db, _ => { }, cut: n => n - 1);
@@ -122,7 +122,7 @@ public sealed record GroundDamageCase(string Name, Action<string, GroundTemplate
             // A frame is its 24-byte header and a page; counted from the end, so every case damages a frame there is.
             int At(byte[] w) => 32 + Math.Max((w.Length - 32) / (GroundTemplate.PageSize + 24) - 1 - f, 0) * (GroundTemplate.PageSize + 24);
             yield return Crash($"a crash's log, frame {f} from the end with its header damaged", w => w[At(w) + 4] ^= 0xFF);
-            yield return Crash($"a crash's log, frame {f} from the end with its page damaged", w => w[At(w) + 24 + 1000] ^= 0xFF);
+            yield return Crash($"a crash's log, frame {f} from the end with its page damaged", w => w[At(w) + 24 + 500] ^= 0xFF);
         }
         yield return Crash("a crash's log cut in half", _ => { }, cut: n => n / 2);
         yield return Crash("a crash's log with a damaged header", w => w[10] ^= 0xFF);

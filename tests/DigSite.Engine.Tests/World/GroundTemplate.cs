@@ -14,7 +14,7 @@ namespace DigSite.Engine.Tests.World;
 public sealed class GroundTemplate : IDisposable
 {
     public const int FirstVisit = 20;
-    public const int PageSize = 4096;
+    public const int PageSize = KeptGroundFile.PageSize;
     public static readonly int Edits = GroundFixture.Digging.Length;
 
     public GroundTemplate()

@@ -65,7 +65,8 @@ public sealed class TelemetryDamagedFileSetTests
             {
                 File.WriteAllBytes(Path.Combine(f, Db), Template.Value);
                 File.WriteAllBytes(Path.Combine(f, Db + suffix), RandomBytes(length));
-            });
+            }
+            );
         yield return ("a -wal without its file", f => File.WriteAllBytes(Path.Combine(f, Db + "-wal"), RandomBytes(4096)));
 
         foreach (var place in new[] { Db, Db + "-wal", Db + "-shm", Db + "-journal", Db + ".new" })

@@ -9,7 +9,7 @@ using DigSite.Script;
 
 namespace DigSite.Feedback;
 
-/// <summary>The blast: a flash, a burst of dust and sparks, the boom and a short shake of the camera.</summary>
+/// <summary>The blast: a flash, a burst of dust and sparks, the boom and a short shake of the camera; the stick's fuse goes out.</summary>
 public sealed class ExplosionEffect : Component
 {
     public PlayerDigger digger = null!;
@@ -33,6 +33,9 @@ public sealed class ExplosionEffect : Component
             if (Runtime.FindObjectsOfType<Engine.World.TerrainEditingService>().FirstOrDefault()?.Voxels is { } ground)
                 burst.EndColor = Art.Effects.LayerColor(ground.LayerAt(at)) with { A = 0f };
             burst.Emit(160);
+            // Every stick out of the hand has gone off now: their fuses are spent.
+            foreach (var fuse in Runtime.FindObjectsOfType<DynamiteFuse>())
+                if (fuse.Transform.Parent is null) fuse.Spend();
             voice.PlayOneShot(SoundBank.For(Runtime).Get(SoundBank.Explosion));
             shake = 0.45f;
             flashTime = 0.35f;

@@ -60,12 +60,14 @@ public sealed class ControlsScreen
         Label(card, "ControlsKeyboardHeading", "KEYBOARD & MOUSE", 28, TopLeft, V(40, 140), V(900, 40), TextAlign.Left, Muted);
         // Two columns, filled top to bottom; the focus walks them in that order.
         var perColumn = (Actions.Length + 1) / 2;
+        // The rows close up as actions are added, so the columns end above the panel-keys line.
+        var pitch = MathF.Min(60f, 540f / perColumn);
         for (var i = 0; i < Actions.Length; i++)
         {
             var a = Actions[i];
-            var pos = V(40 + i / perColumn * 580, 184 + i % perColumn * 60);
+            var pos = V(40 + i / perColumn * 580, 184 + i % perColumn * pitch);
             var row = ComfortStyle.SettingRow(card, a + "BindingRow", Describe(a), pos, 560);
-            row.GetComponent<RectTransform>()!.SizeDelta = V(560, 54);
+            row.GetComponent<RectTransform>()!.SizeDelta = V(560, pitch - 6);
             row.GetComponentInChildren<Text>()!.FontSize = 28;
             var bind = ComfortStyle.Pill(row, BindName(a), () => StartCapture(a), 210, 44);
             bind.GameObject.GetComponent<RectTransform>()!.AnchoredPosition = V(-76, 0);

@@ -5,6 +5,8 @@ public enum GameAction
 {
     Forward, Back, Left, Right, Sprint, Jump, Dig, Pick, Drill, Throw,
     Sell, RefillPaid, RefillFree, ChangeShovel, Save, Retry, Menu, Pause,
+    /// <summary>Hands the cursor to the stall panel on screen (its answers' keys work without it).</summary>
+    FreeCursor,
 }
 
 /// <summary>
@@ -53,6 +55,7 @@ public static class GameActions
         GameAction.Save => "Save",
         GameAction.Retry => "Retry",
         GameAction.Menu => "Main menu",
+        GameAction.FreeCursor => "Mouse for a stall",
         _ => "Close / pause",
     };
 }

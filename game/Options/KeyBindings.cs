@@ -45,6 +45,7 @@ public sealed class KeyBindings
         GameAction.Retry => InputBinding.Of(Key.F9),
         GameAction.Menu => InputBinding.Of(Key.F10),
         GameAction.Pause => InputBinding.Of(Key.Escape),
+        GameAction.FreeCursor => InputBinding.Of(Key.Tab),
         _ => InputBinding.None,
     };
 

@@ -20,6 +20,7 @@ public sealed class PauseMenu : Component
     public const string SettingsName = "PauseSettingsButton";
     public const string ControlsName = "PauseControlsButton";
     public const string MenuName = "PauseMenuButton";
+    public const string CollectionName = "PauseCollectionButton";
     public const string QuitName = "PauseQuitButton";
     public const string QuitConfirmName = "PauseQuitConfirm";
     public const string QuitYesName = "PauseQuitYesButton";
@@ -31,6 +32,8 @@ public sealed class PauseMenu : Component
     public GameObject Root = null!;
     public GameObject FocusRing = null!;
     public Text Toast = null!;
+    /// <summary>Opens the gem collection over the menu; set by the collection when the game starts.</summary>
+    public Action? OpenCollection;
 
     private readonly ModalInput modal = new();
     private ComfortPage pausePage = null!;
@@ -46,6 +49,23 @@ public sealed class PauseMenu : Component
     private float toastTime;
 
     public bool IsOpen { get; private set; }
+
+    /// <summary>
+    /// Set while a screen opened from the menu (the collection) lies over it and takes the input; the frame it is
+    /// lifted the menu still waits, so the key that closed that screen does nothing more here.
+    /// </summary>
+    public bool Covered
+    {
+        get => covered;
+        set
+        {
+            if (covered && !value) uncoveredFrame = Time.FrameCount;
+            covered = value;
+        }
+    }
+
+    private bool covered;
+    private long uncoveredFrame = -1;
     /// <summary>The screen shown: "PausePage", "SettingsPage" or "ControlsPage"; empty while closed.</summary>
     public string CurrentPage => IsOpen ? current.Root.Name : "";
 
@@ -57,7 +77,7 @@ public sealed class PauseMenu : Component
 
         var page = Fill(Root, PausePageName);
         pausePage = new ComfortPage(page);
-        var card = ComfortStyle.CardWithTitle(page, "PauseCard", "Paused", V(720, 930));
+        var card = ComfortStyle.CardWithTitle(page, "PauseCard", "Paused", V(720, 990));
         Label(card, "PauseHint", "Esc or Start to carry on", 28, Top, V(0, 120), V(640, 40), TextAlign.Center, Muted);
         (string Name, string Caption, Action Click, Color Colour)[] buttons =
         [
@@ -65,13 +85,14 @@ public sealed class PauseMenu : Component
             (SaveName, "Save the dig site", SaveDigSite, ComfortStyle.Slate),
             (SettingsName, "Settings", () => Show(settingsPage), ComfortStyle.Slate),
             (ControlsName, "Controls", () => Show(controls.Page), ComfortStyle.Slate),
+            (CollectionName, "Gem collection", () => OpenCollection?.Invoke(), ComfortStyle.Slate),
             (MenuName, "Main menu", BackToMenu, ComfortStyle.Slate),
             (QuitName, "Quit game", AskToQuit, Danger),
         ];
         for (var i = 0; i < buttons.Length; i++)
         {
             var (name, caption, click, colour) = buttons[i];
-            var b = ComfortStyle.MenuButton(card, name, caption, Top, V(0, 190 + i * 116), V(560, 96), click, colour, 42);
+            var b = ComfortStyle.MenuButton(card, name, caption, Top, V(0, 180 + i * 110), V(560, 92), click, colour, 42);
             pausePage.Items.Add(new FocusItem(b.GameObject, b));
             if (name == SaveName) saveButton = b;
         }
@@ -135,6 +156,11 @@ public sealed class PauseMenu : Component
             return;
         }
 
+        if (Covered || uncoveredFrame == Time.FrameCount)
+        {
+            if (FocusRing.ActiveSelf) FocusRing.SetActive(false);
+            return;
+        }
         if (toastTime > 0 && (toastTime -= Time.UnscaledDeltaTime) <= 0) Toast.GameObject.Transform.Parent!.GameObject.SetActive(false);
         if (current == controls.Page && controls.HandleCapture(input, Time.FrameCount)) { ShowFocus(); return; }
         var items = current == controls.Page ? controls.ActiveItems : quitConfirm.ActiveSelf ? quitItems : current.Items;

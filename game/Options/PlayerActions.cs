@@ -35,9 +35,10 @@ public sealed class PlayerActions : IFrameHook
 
     /// <summary>
     /// True while looking and digging are held: a panel waits for an answer, or an overlay (the pause menu, a
-    /// rewarded video) owns the input. Walking goes on, so a player can step out of a stall's zone.
+    /// rewarded video) owns the input. Walking goes on, so a player can step out of a stall's zone. A stall's panel
+    /// holds nothing until the player asks for its mouse.
     /// </summary>
-    public bool Holding => runtime.InputBlocked || Panels.AnyOpen;
+    public bool Holding => runtime.InputBlocked || Panels.AnyHolding;
 
     /// <summary>Set while the screen's focus ring sits on a control: the gamepad's A then presses it and picks nothing up.</summary>
     public bool UiHasPadFocus { get; set; }
@@ -118,7 +119,7 @@ public sealed class PlayerActions : IFrameHook
         if (raisedFrame == runtime.Clock.FrameCount && raised.Contains(action)) return true;
         var input = runtime.Input;
         var binding = Bindings[action];
-        if ((!binding.IsMouse || input.CursorLocked) && !IsConsumed(binding) && Bindings.WasPressed(input, action, arrows: !Panels.AnyOpen)) return true;
+        if ((!binding.IsMouse || input.CursorLocked) && !IsConsumed(binding) && Bindings.WasPressed(input, action, arrows: !Panels.AnyHolding)) return true;
         return Pad(action) is { } pad && !(pad == GamepadButton.A && UiHasPadFocus) && PadPressed(input, pad);
     }
 
@@ -127,7 +128,7 @@ public sealed class PlayerActions : IFrameHook
         if (heldOnScreen[(int)action]) return true;
         var input = runtime.Input;
         var binding = Bindings[action];
-        if ((!binding.IsMouse || input.CursorLocked) && Bindings.IsDown(input, action, arrows: !Panels.AnyOpen)) return true;
+        if ((!binding.IsMouse || input.CursorLocked) && Bindings.IsDown(input, action, arrows: !Panels.AnyHolding)) return true;
         return Pad(action) is { } pad && PadDown(input, pad);
     }
 

@@ -8,7 +8,8 @@ namespace DigSite.Options;
 /// <summary>
 /// Keyboard and gamepad use of the screens outside the pause menu. On an answer panel the arrows, Tab and the D-pad
 /// move a focus ring across its controls, Enter or A presses the focused one (or the panel's own answer while
-/// nothing is focused) and B closes it; Esc closing it is the pause menu's, which owns that key. On an ordinary
+/// nothing is focused) and B closes it; Esc closing it is the pause menu's, which owns that key. A stall's panel that
+/// leaves the view with the player takes no arrows (they walk); A gives its own answer. On an ordinary
 /// screen the D-pad moves the ring across the topmost canvas's buttons, A presses and B presses its close or back
 /// control. Using the mouse hides the ring.
 /// </summary>
@@ -39,7 +40,7 @@ public sealed class UiFocus : Component
             Drop();
             return;
         }
-        var top = actions.Panels.Topmost;
+        var top = actions.Panels.Holding;
         if (top != panelSeen)
         {
             panelSeen = top;
@@ -67,10 +68,12 @@ public sealed class UiFocus : Component
             }
             else if (input.WasPadPressed(GamepadButton.B)) top.CloseNow();
         }
+        else if (actions.Panels.Waiting is { } stall && input.WasPadPressed(GamepadButton.A)) stall.defaultButton?.Click();
         else if (HasFocus && input.WasPadPressed(GamepadButton.A)) focus!.Click();
         else if (input.WasPadPressed(GamepadButton.B)) BackControl()?.Click();
 
-        actions.UiHasPadFocus = HasFocus;
+        // On a stall's panel A gives its answer and picks nothing up.
+        actions.UiHasPadFocus = HasFocus || actions.Panels.Waiting is not null;
         if (!HasFocus)
         {
             if (Ring.ActiveSelf) Ring.SetActive(false);

@@ -10,15 +10,15 @@ namespace DigSite.Player;
 /// The dig site's gameplay actions, however the player raised them (a key, a mouse button, the gamepad or an
 /// on-screen control): digging works whichever tool control is showing (dig, drill or throw), a held dig digs
 /// again at a steady pace, the jump held lights the jetpack, the tool keys open their offers and take them, and the
-/// stalls' answers work while their panel is the one on top. A click on the world captures the cursor, but only
-/// while no panel waits for an answer.
+/// stalls' answers work by their keys while their panel is the one on top, whether or not it has the cursor. A click
+/// on the world captures the cursor, but only while no panel holds the view.
 /// </summary>
 public sealed class DigSiteControls : Component
 {
     public PlayerDigger digger = null!;
     public GameManager manager = null!;
     public TerrainSaveSystem save = null!;
-    /// <summary>The save control's caption, which says "Saved" for a moment after a save.</summary>
+    /// <summary>The save control's caption, which says "Saved" for a moment after a save (it fits beside the key cap).</summary>
     public Text? saveCaption;
     /// <summary>Holding the dig input digs again at this interval.</summary>
     public float repeatSeconds = 0.28f;
@@ -45,7 +45,7 @@ public sealed class DigSiteControls : Component
         NoteToolEvents();
         var input = Runtime.Input;
         if (Runtime.InputBlocked || Time.DeltaTime <= 0f) { EndJet(); return; }
-        if (!input.CursorLocked && input.WasMousePressed(MouseButton.Left) && !input.PointerOverUi && Runtime.Ui.Hovered is null && !actions.Panels.AnyOpen)
+        if (!input.CursorLocked && input.WasMousePressed(MouseButton.Left) && !input.PointerOverUi && Runtime.Ui.Hovered is null && !actions.Panels.AnyHolding)
         {
             // The first click on the world only captures the cursor, however long it is held.
             input.CursorLocked = true;
@@ -156,7 +156,7 @@ public sealed class DigSiteControls : Component
     {
         save.SaveTerrain();
         if (saveCaption is null) return;
-        saveCaption.Value = "Saved ✓";
+        saveCaption.Value = "Saved";
         savedShown = 2f;
     }
 

@@ -102,7 +102,7 @@ public sealed class FirstPersonController : Component
         if (!Runtime.InputBlocked)
         {
             // On a panel the arrow keys move its focus; the walk keys still walk, so the player can step away.
-            var arrows = !actions.Panels.AnyOpen;
+            var arrows = !actions.Panels.AnyHolding;
             if (bindings.IsDown(input, GameAction.Forward, arrows)) move.Y += 1;
             if (bindings.IsDown(input, GameAction.Back, arrows)) move.Y -= 1;
             if (bindings.IsDown(input, GameAction.Right, arrows)) move.X += 1;

@@ -19,6 +19,9 @@ public sealed class DigSiteHud
     /// <summary>The room the HUD is designed for, in reference units: smaller windows and larger interface sizes scale it to fit.</summary>
     public static readonly Vector2 DesignSpace = new(1280, 720);
 
+    /// <summary>A stall's card: wide enough for its longest answer beside that answer's key cap, and clear of the messages at the top.</summary>
+    public const float StallWidth = 412;
+
     public GameObject Root = null!;
     public GameObject DialogRoot = null!;
     public Image Crosshair = null!;
@@ -61,6 +64,8 @@ public sealed class DigSiteHud
     public DragArea Joystick = null!;
     public DragArea LookArea = null!;
     public KeyHintBar KeyHints = null!;
+    /// <summary>The milestone banner the collection puts on the HUD; the layout gives it its place.</summary>
+    public GameObject? MilestoneBanner;
     public HudLayout Layout = null!;
 
     /// <summary>The phone-style controls: drawn only in the touch layout.</summary>
@@ -134,12 +139,14 @@ public sealed class DigSiteHud
         style.distance = h.AimDistance;
         h.TargetLabel = Label(canvas, "InteractionName", "", 28, Center, V(0, 62), V(400, 40), TextAlign.Center, Color.White);
         h.TargetLabel.GameObject.SetActive(false);
-        h.PickLabel = Label(canvas, "PickedItemText", "", 28, Top, V(0, 30), V(400, 40), TextAlign.Center, Gold);
+        // Narrow enough to leave the top bar its room at the largest interface size.
+        h.PickLabel = Label(canvas, "PickedItemText", "", 28, Top, V(0, 30), V(300, 40), TextAlign.Center, Gold);
 
         // Top row: back, retry and save on the left, the coins on the right.
-        h.MenuButton = Button(canvas, "MenuButton", "Menu", TopLeft, V(24, 24), V(124, 56), () => { }, PanelDark, 26);
-        h.RetryButton = Button(canvas, "RetryButton", "Retry", TopLeft, V(162, 24), V(124, 56), () => { }, PanelDark, 26);
-        h.SaveButton = Button(canvas, "SaveButton", "Save", TopLeft, V(300, 24), V(124, 56), () => { }, PanelDark, 26);
+        // Each names its key, as the stalls' answers do.
+        h.MenuButton = TopBarButton(canvas, "MenuButton", "Menu", 24, GameAction.Menu);
+        h.RetryButton = TopBarButton(canvas, "RetryButton", "Retry", 24 + TopBarPitch, GameAction.Retry);
+        h.SaveButton = TopBarButton(canvas, "SaveButton", "Save", 24 + 2 * TopBarPitch, GameAction.Save);
         h.On(h.MenuButton, GameAction.Menu);
         h.On(h.RetryButton, GameAction.Retry);
         h.On(h.SaveButton, GameAction.Save);
@@ -223,25 +230,26 @@ public sealed class DigSiteHud
         h.OutOfEnergy = Message(canvas, "messageWaring", "Out of energy! Refill at the energy station.", Danger, 156);
         h.NotEnoughCoins = Message(canvas, "messageWater", "Not enough coins: a refill costs 10.", Danger, 232);
 
-        // Stall panels, opened by their zones: at the side, clear of the crosshair.
-        h.MarketPanel = Card(canvas, "storePanel", "Market", V(400, 250), out var market);
-        Label(market, "MarketBody", "Gems fetch $50 each.", 28, Top, V(0, 82), V(360, 40), TextAlign.Center, Ink).Shadow = false;
-        var sell = AnswerButton(market, "SellButton", "Sell the bag", Bottom, V(0, -28), V(352, 80), Teal, GameAction.Sell);
+        // Stall panels, opened by their zones: at the side, clear of the crosshair. Walking past one never takes the
+        // view: its keys answer at once, and its mouse is the player's to ask for.
+        h.MarketPanel = Card(canvas, "storePanel", "Market", V(StallWidth, 250), out var market);
+        Label(market, "MarketBody", "Gems fetch $50 each.", 26, Top, V(0, 82), V(StallWidth - 30, 40), TextAlign.Center, Ink).Shadow = false;
+        var sell = AnswerButton(market, "SellButton", "Sell the bag", Bottom, V(0, -28), V(StallWidth - 40, 80), Teal, GameAction.Sell);
         h.On(sell, GameAction.Sell);
-        Answers(h.MarketPanel, sell);
+        Answers(h.MarketPanel, sell, keepsView: true);
 
-        h.RefillPanel = Card(canvas, "boastButton", "Energy station", V(400, 280), out var refill);
-        var paid = AnswerButton(refill, "PaidRefillButton", "Refill: 10 coins", Top, V(0, 86), V(352, 76), Orange, GameAction.RefillPaid);
+        h.RefillPanel = Card(canvas, "boastButton", "Energy station", V(StallWidth, 280), out var refill);
+        var paid = AnswerButton(refill, "PaidRefillButton", "Refill: 10 coins", Top, V(0, 86), V(StallWidth - 40, 76), Orange, GameAction.RefillPaid);
         h.On(paid, GameAction.RefillPaid);
-        var free = AnswerButton(refill, "FreeRefillButton", "Free refill", Top, V(0, 176), V(352, 76), Teal, GameAction.RefillFree);
+        var free = AnswerButton(refill, "FreeRefillButton", "Free refill", Top, V(0, 176), V(StallWidth - 40, 76), Teal, GameAction.RefillFree);
         h.On(free, GameAction.RefillFree);
-        Answers(h.RefillPanel, paid);
+        Answers(h.RefillPanel, paid, keepsView: true);
 
-        h.ShovelPanel = Card(canvas, "shovel_Shop", "Shovel stand", V(400, 250), out var shovel);
-        Label(shovel, "ShovelBody", "Try another shovel for free.", 28, Top, V(0, 82), V(360, 40), TextAlign.Center, Ink).Shadow = false;
-        var randomShovel = AnswerButton(shovel, "RandomShovelButton", "Random shovel", Bottom, V(0, -28), V(352, 80), Teal, GameAction.ChangeShovel);
+        h.ShovelPanel = Card(canvas, "shovel_Shop", "Shovel stand", V(StallWidth, 250), out var shovel);
+        Label(shovel, "ShovelBody", "Try another shovel for free.", 26, Top, V(0, 82), V(StallWidth - 30, 40), TextAlign.Center, Ink).Shadow = false;
+        var randomShovel = AnswerButton(shovel, "RandomShovelButton", "Random shovel", Bottom, V(0, -28), V(StallWidth - 40, 80), Teal, GameAction.ChangeShovel);
         h.On(randomShovel, GameAction.ChangeShovel);
-        Answers(h.ShovelPanel, randomShovel);
+        Answers(h.ShovelPanel, randomShovel, keepsView: true);
 
         h.EnvironmentPanel = Fill(dialogs, "select_Env");
         Panel(h.EnvironmentPanel, Shade, 0, ImageShape.Rectangle);
@@ -263,7 +271,7 @@ public sealed class DigSiteHud
         // Coins from a sale fly into the counter.
         ShopCash.Build(canvas, ShopLook.CounterCoin(h.Coins));
 
-        var hints = Rect(canvas, "KeyHints", BottomRight, V(-24, -24), V(300, 300), BottomRight);
+        var hints = Rect(canvas, "KeyHints", BottomRight, V(-24, -24), V(KeyHintBar.Width, 300), BottomRight);
         h.KeyHints = hints.AddComponent<KeyHintBar>();
         h.KeyHints.Build();
 
@@ -289,10 +297,11 @@ public sealed class DigSiteHud
         TouchControls.Add(go);
     }
 
-    private static AnswerPanel Answers(GameObject panel, Button defaultButton)
+    private static AnswerPanel Answers(GameObject panel, Button defaultButton, bool keepsView = false)
     {
         var a = panel.AddComponent<AnswerPanel>();
         a.defaultButton = defaultButton;
+        a.keepsView = keepsView;
         return a;
     }
 
@@ -300,9 +309,25 @@ public sealed class DigSiteHud
     private static Button AnswerButton(GameObject parent, string name, string caption, Vector2 anchor, Vector2 pos, Vector2 size, Color colour, GameAction action)
     {
         var b = Button(parent, name, "", anchor, pos, size, () => { }, colour, 30);
-        Label(b.GameObject, name + "Text", caption, 30, new Vector2(0, 0.5f), V(22, 0), V(size.X - 130, size.Y - 12), TextAlign.Left, Color.White)
+        // The caption ends short of the key cap (84 wide, 12 in from the right) whatever it says.
+        Label(b.GameObject, name + "Text", caption, 30, new Vector2(0, 0.5f), V(20, 0), V(size.X - 20 - 96 - 6, size.Y - 12), TextAlign.Left, Color.White)
             .GameObject.GetComponent<RectTransform>()!.Pivot = new Vector2(0, 0.5f);
-        KeyChip.Build(b.GameObject, name + "Key", action, new Vector2(1, 0.5f), V(-14, 0), new Vector2(1, 0.5f));
+        var chip = KeyChip.Build(b.GameObject, name + "Key", action, new Vector2(1, 0.5f), V(-12, 0), new Vector2(1, 0.5f));
+        chip.GameObject.GetComponent<RectTransform>()!.SizeDelta = V(84, 40);
+        return b;
+    }
+
+    private const float TopBarWidth = 150;
+    private const float TopBarPitch = TopBarWidth + 6;
+
+    /// <summary>A top-bar control: its caption at the left, the key that does the same at the right.</summary>
+    private static Button TopBarButton(GameObject canvas, string name, string caption, float x, GameAction action)
+    {
+        var b = Button(canvas, name, "", TopLeft, V(x, 24), V(TopBarWidth, 56), () => { }, PanelDark, 26);
+        Label(b.GameObject, name + "Text", caption, 24, new Vector2(0, 0.5f), V(12, 0), V(TopBarWidth - 12 - 56 - 4, 48), TextAlign.Left, Color.White)
+            .GameObject.GetComponent<RectTransform>()!.Pivot = new Vector2(0, 0.5f);
+        var chip = KeyChip.Build(b.GameObject, name + "Key", action, new Vector2(1, 0.5f), V(-6, 0), new Vector2(1, 0.5f), 30);
+        chip.GameObject.GetComponent<RectTransform>()!.SizeDelta = V(50, 30);
         return b;
     }
 

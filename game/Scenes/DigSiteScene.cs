@@ -2,6 +2,7 @@ using System.Numerics;
 using DigSite.Art;
 using DigSite.Art.Models;
 using DigSite.Art.Sound;
+using DigSite.Collection;
 using DigSite.Engine;
 using DigSite.Engine.Audio;
 using DigSite.Engine.Physics;
@@ -19,10 +20,11 @@ public static class DigSiteScene
 {
     public const string Name = "Digging GamePlay";
 
-    // The held shovel, in the camera's space: the blade tip ahead, low and a little right of centre, the shaft
-    // rising back to the grip at the lower right of the view, the scoop facing up, as a shovel is carried.
-    internal static readonly Vector3 BladeInView = new(0.2f, -0.4f, -0.9f);
-    internal static readonly Vector3 GripInView = new(0.46f, -0.34f, -0.28f);
+    // The held shovel, in the camera's space, as a digger holds one ready: the blade low at the lower right of the
+    // view, its tip pointing down and ahead at the ground, the shaft rising back past the right edge to the hands,
+    // the scoop facing the player.
+    internal static readonly Vector3 BladeInView = new(0.34f, -0.58f, -1.0f);
+    internal static readonly Vector3 GripInView = new(0.85f, 0.08f, -0.55f);
     internal const float SpadeSize = 1.3f;
     internal const float SpadeOpacity = 1f;
 
@@ -81,10 +83,10 @@ public static class DigSiteScene
         // The shovels in hand: one is shown at a time.
         // The hand's root steps back from walls; the hand itself holds the pose and swings.
         var handRoot = rt.Create("HandRoot", camObject.Transform);
-        handRoot.AddComponent<HandClearance>().reach = BladeInView.Length();
+        handRoot.AddComponent<HandClearance>().tip = BladeInView;
         var hand = rt.Create("Hand", handRoot.Transform);
         hand.Transform.LocalPosition = BladeInView;
-        hand.Transform.LocalRotation = HeldShovelRotation(GripInView - BladeInView);
+        hand.Transform.LocalRotation = HeldShovelRotation(GripInView - BladeInView, BladeInView);
         var shovelLength = (GripInView - BladeInView).Length();
         var shovels = new GameObject[Shovels.Count];
         for (var i = 0; i < shovels.Length; i++)
@@ -237,6 +239,13 @@ public static class DigSiteScene
         drillRun.hum.Clip = sounds.Get(SoundBank.Drill);
         drillRun.hum.Loop = true;
 
+        // Every gem bagged and every sale goes into the collection; milestones show under the coin counter.
+        var keeper = managerObject.AddComponent<CollectionKeeper>();
+        keeper.digger = digger;
+        keeper.manager = gm;
+        keeper.toast = MilestoneToast.Build(hud.Root);
+        hud.MilestoneBanner = keeper.toast.banner;
+        keeper.voice = btnAudio;
 
         var sceneRunner = rt.Create("DigSiteStart").AddComponent<DigSiteStart>();
         sceneRunner.digger = digger;
@@ -246,6 +255,7 @@ public static class DigSiteScene
     private static GameObject DynamiteStick(GameRuntime rt)
     {
         var stick = Tools.BuildDynamite(rt);
+        stick.AddComponent<DynamiteFuse>();
         stick.AddComponent<SphereCollider>().Radius = 0.09f;
         var body = stick.AddComponent<Rigidbody>();
         // Heavy enough that the throw's impulse of 40 sends it about 8 m/s.
@@ -257,42 +267,58 @@ public static class DigSiteScene
 
     /// <summary>
     /// The rotation that stands a shovel (blade tip at its origin, shaft up its +Y, scoop facing its -Z) along
-    /// <paramref name="shaft"/>, from the blade to the grip, with the scoop turned up.
+    /// <paramref name="shaft"/>, from the blade to the grip, with the scoop turned to the eye that looks along
+    /// <paramref name="sight"/> at the blade.
     /// </summary>
-    internal static Quaternion HeldShovelRotation(Vector3 shaft)
+    internal static Quaternion HeldShovelRotation(Vector3 shaft, Vector3 sight)
     {
         var y = Vector3.Normalize(shaft);
-        var down = -Vector3.UnitY;
-        var z = Vector3.Normalize(down - Vector3.Dot(down, y) * y);
+        var away = Vector3.Normalize(sight);
+        var z = Vector3.Normalize(away - Vector3.Dot(away, y) * y);
         var x = Vector3.Cross(y, z);
         var basis = new Matrix4x4(x.X, x.Y, x.Z, 0, y.X, y.Y, y.Z, 0, z.X, z.Y, z.Z, 0, 0, 0, 0, 1);
         return Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(basis));
     }
 
     /// <summary>
-    /// The hand's part of a dig: the shovel drives along its shaft into the ground with the blade dipping, then
-    /// levers about the grip to lift the spadeful, and settles back. The hands stay on the grip throughout.
+    /// The hand's part of a dig, swung about the hands: the blade lifts ahead, comes down in an arc into the ground
+    /// in front, turning in toward the aim as the hands push through, and swings back up to rest.
     /// </summary>
-    private static AnimationClip DigHandClip(Transform hand)
+    internal static AnimationClip DigHandClip(Transform hand)
     {
         var restRot = hand.LocalRotation;
         var tip = BladeInView;
         var grip = GripInView;
-        var along = Vector3.Normalize(tip - grip);
         return new AnimationClip
         {
             Name = Shovels.DigState,
             Length = Shovels.DigLength,
             Sample = (t, time) =>
             {
-                var u = Math.Clamp(time / Shovels.DigLength, 0, 1);
-                var drive = MathF.Sin(MathF.Min(u / 0.55f, 1f) * MathF.PI);
-                var lever = MathF.Sin(Math.Clamp((u - 0.3f) / 0.7f, 0f, 1f) * MathF.PI);
-                var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -0.18f * drive + 0.32f * lever);
-                var thrust = along * 0.2f * drive;
-                t.LocalPosition = grip + thrust + Vector3.Transform(tip - grip, turn);
+                var (lift, strike) = SwingAt(time / Shovels.DigLength);
+                var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.2f * strike) * Quaternion.CreateFromAxisAngle(Vector3.UnitX, lift);
+                t.LocalPosition = grip + new Vector3(0.02f, -0.04f, -0.2f) * strike + Vector3.Transform(tip - grip, turn);
                 t.LocalRotation = turn * restRot;
             },
         };
+    }
+
+    /// <summary>
+    /// The swing at a share <paramref name="u"/> of the dig: the blade's lift about the hands in radians (up and
+    /// ahead above 0, down into the ground below) and how far the hands push through the stroke (0 to 1).
+    /// </summary>
+    internal static (float Lift, float Strike) SwingAt(float u)
+    {
+        u = Math.Clamp(u, 0f, 1f);
+        const float up = 0.42f, down = -0.26f;
+        if (u < 0.3f) return (up * Ease.Smooth(u / 0.3f), 0f);
+        if (u < 0.55f)
+        {
+            // The stroke gathers speed into the ground.
+            var s = (u - 0.3f) / 0.25f;
+            return (up + (down - up) * s * s, Ease.Smooth(s));
+        }
+        var back = 1f - Ease.Smooth((u - 0.55f) / 0.45f);
+        return (down * back, back);
     }
 }

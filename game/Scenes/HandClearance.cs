@@ -4,23 +4,42 @@ using DigSite.Engine;
 namespace DigSite.Scenes;
 
 /// <summary>
-/// Keeps the held tool out of walls: when something stands nearer the camera than the tool reaches, the hand draws
-/// back and down by the difference, and eases out again once the way is clear.
+/// Keeps the held tool out of walls: when something stands nearer than the tool's blade reaches (straight ahead, or
+/// along the line from the eye to the blade), the hands draw the tool back toward the body and down by the
+/// difference, the tool keeping its size and pose, and ease out again once the way is clear.
 /// </summary>
 public sealed class HandClearance : Component
 {
-    public float reach = 1f;
+    /// <summary>The blade's tip at rest, in the camera's space.</summary>
+    public Vector3 tip = new(0, 0, -1);
+    /// <summary>Which way the hands draw the tool back, in the camera's space; normalised to one metre of depth.</summary>
+    public Vector3 back = new(0.25f, -0.35f, 0.9f);
+    /// <summary>Room kept between the blade and whatever is in front of it, metres.</summary>
+    public float margin = 0.12f;
     private float pulled;
+
+    /// <summary>How far the tool is drawn back now, in metres of depth.</summary>
+    public float Pulled => pulled;
 
     protected override void LateUpdate()
     {
         var eye = Transform.Parent;
         if (eye is null) return;
-        var want = 0f;
-        // A little wider than the blade's own line, so the tool also clears walls at the edge of the view.
-        if (Runtime.Physics.Raycast(eye.Position, eye.Forward, out var hit, reach + 0.15f) && !hit.GameObject.CompareTag("Stone"))
-            want = Math.Clamp(reach + 0.15f - hit.Distance, 0f, reach * 0.8f);
+        var depth = -tip.Z;
+        var want = MathF.Max(Needed(eye, -Vector3.UnitZ, depth), Needed(eye, Vector3.Normalize(tip), depth));
+        want = Math.Clamp(want, 0f, depth * 0.7f);
         pulled += (want - pulled) * MathF.Min(1f, Time.UnscaledDeltaTime * 18f);
-        Transform.LocalPosition = new Vector3(0, -0.35f * pulled, pulled);
+        Transform.LocalPosition = back / back.Z * pulled;
+    }
+
+    // How much nearer than its rest the blade must come, in depth, for a wall along this ray to clear it.
+    private float Needed(Transform eye, Vector3 local, float depth)
+    {
+        var forwardShare = -local.Z;
+        if (forwardShare <= 0.05f) return 0f;
+        var reach = (depth + margin) / forwardShare;
+        var dir = Vector3.Normalize(Vector3.Transform(local, eye.Rotation));
+        if (!Runtime.Physics.Raycast(eye.Position, dir, out var hit, reach) || hit.GameObject.CompareTag("Stone")) return 0f;
+        return depth + margin - hit.Distance * forwardShare;
     }
 }

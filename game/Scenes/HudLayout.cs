@@ -49,6 +49,8 @@ public sealed class HudLayout : Component
         Place(hud.EnergyBox, touch ? Bottom : BottomLeft, touch ? V(0, -24) : V(24, -24));
         Place(hud.BagBox, touch ? Bottom : BottomLeft, touch ? V(0, -84) : V(24, -84));
         Place(hud.DrillBarBox, Bottom, touch ? V(0, -144) : V(0, -96));
+        // Milestones under the coins on the desktop; above the joystick for touch, where the stalls' panels are not.
+        if (hud.MilestoneBanner is { } banner) Place(banner, touch ? BottomLeft : TopRight, touch ? V(24, -236) : V(-24, 92));
     }
 
     private static void Place(GameObject go, Vector2 anchor, Vector2 position)

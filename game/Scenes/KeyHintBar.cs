@@ -14,13 +14,13 @@ public sealed class KeyHintBar : Component
 {
     public const float RowHeight = 40;
     public const float RowPitch = 46;
-    public const float Width = 300;
+    public const float Width = 340;
 
     public PlayerActions? actions;
     public PlayerDigger? digger;
     private readonly List<(GameObject Row, Text Label, KeyChip Chip)> rows = [];
 
-    private static readonly GameAction[] Order = [GameAction.Dig, GameAction.Pick, GameAction.Jump, GameAction.Drill, GameAction.Throw, GameAction.Pause];
+    private static readonly GameAction[] Order = [GameAction.Dig, GameAction.FreeCursor, GameAction.Pick, GameAction.Jump, GameAction.Drill, GameAction.Throw, GameAction.Pause];
 
     public void Build()
     {
@@ -28,7 +28,8 @@ public sealed class KeyHintBar : Component
         {
             var row = Rect(GameObject, "KeyHint" + action, BottomRight, V(0, 0), V(Width, RowHeight), BottomRight);
             Panel(row, PanelDark, RowHeight / 2).RaycastTarget = false;
-            var label = Label(row, "KeyHint" + action + "Text", GameActions.Describe(action), 24, new System.Numerics.Vector2(0, 0.5f), V(18, 0), V(Width - 130, RowHeight - 4), TextAlign.Left, Color.White);
+            // The caption ends short of the key cap (96 wide, 6 in from the right) whatever it says.
+            var label = Label(row, "KeyHint" + action + "Text", GameActions.Describe(action), 24, new System.Numerics.Vector2(0, 0.5f), V(18, 0), V(Width - 18 - 102 - 8, RowHeight - 4), TextAlign.Left, Color.White);
             label.GameObject.GetComponent<RectTransform>()!.Pivot = new System.Numerics.Vector2(0, 0.5f);
             var chip = KeyChip.Build(row, "KeyHint" + action + "Key", action, new System.Numerics.Vector2(1, 0.5f), V(-6, 0), new System.Numerics.Vector2(1, 0.5f), RowHeight - 8);
             rows.Add((row, label, chip));
@@ -50,9 +51,11 @@ public sealed class KeyHintBar : Component
         }
     }
 
-    // While a panel waits for an answer only closing it is the bar's to say: the panel shows its own keys.
-    private bool Shown(GameAction action) => actions?.Panels.AnyOpen == true ? action == GameAction.Pause : action switch
+    // While a panel holds the view only closing it is the bar's to say: the panel shows its own keys. A stall's panel
+    // that leaves the view with the player adds the key that hands it the mouse.
+    private bool Shown(GameAction action) => actions?.Panels.AnyHolding == true ? action == GameAction.Pause : action switch
     {
+        GameAction.FreeCursor => actions?.Panels.Waiting is not null,
         GameAction.Pick => digger is not null && digger.ItemPikBtn.ActiveSelf,
         GameAction.Drill => digger is null || !digger.DrillBtn.ActiveSelf && !digger.DrillBar.GameObject.ActiveSelf,
         GameAction.Throw => digger is null || !digger.dynamitebtn.ActiveSelf,
@@ -72,7 +75,8 @@ public sealed class KeyHintBar : Component
             GameAction.Jump => "Jetpack (hold)",
             GameAction.Drill => "Drill offer",
             GameAction.Throw => "Dynamite offer",
-            GameAction.Pause => actions?.Panels.AnyOpen == true ? "Close panel" : "Menu",
+            GameAction.FreeCursor => "Use the mouse",
+            GameAction.Pause => actions?.Panels.Holding is { } p ? (p.keepsView ? "Back to the view" : "Close panel") : "Menu",
             _ => GameActions.Describe(action),
         };
     }

@@ -1,3 +1,4 @@
+using DigSite.Collection;
 using DigSite.Engine;
 using DigSite.Engine.Input;
 using DigSite.Engine.UI;
@@ -6,7 +7,7 @@ using static DigSite.Ui.UiKit;
 
 namespace DigSite.Scenes;
 
-/// <summary>Scene 1, "MainMenu": play, modes, the sky panel, sound, links and the exit confirmation.</summary>
+/// <summary>Scene 1, "MainMenu": play, modes, the gem collection, the sky panel, sound, links and the exit confirmation.</summary>
 public static class MenuScene
 {
     public const string Name = "MainMenu";
@@ -30,7 +31,9 @@ public static class MenuScene
         var main = Rect(canvas, "main_Panel", BottomLeft, V(70, -70), V(640, 760), BottomLeft);
         Panel(main, PanelDark, 36);
         Button(main, "PlayButton", "PLAY", Top, V(0, 40), V(560, 150), menu.Play, Orange, 72, Key.Enter);
-        var modeButton = Button(main, "ModesButton", "Game modes", Top, V(0, 215), V(560, 100), () => { }, Teal, 42);
+        var modeButton = Button(main, "ModesButton", "Game modes", TopLeft, V(40, 215), V(270, 100), () => { }, Teal, 36);
+        // The gem collection opens over the menu, on its own canvas.
+        Button(main, CollectionScreen.ButtonName, "Collection", TopLeft, V(330, 215), V(270, 100), () => rt.Require<CollectionScreen>().Open(), Gold.WithAlpha(0.95f), 36, textColor: Ink);
         Button(main, "ExitButton", "Exit", Top, V(0, 640), V(560, 90), menu.Exit_game, Danger.WithAlpha(0.92f), 40);
 
         Label(main, "SoundLabel", "Sound", 40, TopLeft, V(40, 350), V(200, 90), TextAlign.Left);

@@ -25,9 +25,9 @@ public static class ShopCatalog
         new("Legendary", "A glowing crystal blade rimmed in gold, on a gold shaft with a ruby knob."),
     ];
 
-    /// <summary>The price line of a card.</summary>
-    public static string PriceLine(int index) =>
-        index <= 0 ? "Yours from the start." : $"Costs {Prices[Math.Min(index, Prices.Length - 1)].ToString(System.Globalization.CultureInfo.InvariantCulture)} coins.";
+    /// <summary>The price line of a card: what it costs, until it is the player's.</summary>
+    public static string PriceLine(int index, bool owned = false) =>
+        index <= 0 ? "Yours from the start." : owned ? "Yours: bought and kept." : $"Costs {Prices[Math.Min(index, Prices.Length - 1)].ToString(System.Globalization.CultureInfo.InvariantCulture)} coins.";
 
     public static Engine.Color RarityColour(string rarity) => rarity switch
     {

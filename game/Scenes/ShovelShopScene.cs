@@ -105,7 +105,11 @@ public static class ShovelShopScene
         var looks = Label(card, "CardLooks" + n, info.Looks, 32, TopLeft, V(36, 184), V(570, 130), TextAlign.TopLeft, Ink.WithAlpha(0.85f));
         looks.Shadow = false;
         looks.Wrap = true;
-        Label(card, "CardPrice" + n, ShopCatalog.PriceLine(index), 34, TopLeft, V(36, 330), V(570, 50), TextAlign.Left, Ink).Shadow = false;
+        var price = Label(card, "CardPrice" + n, ShopCatalog.PriceLine(index), 34, TopLeft, V(36, 330), V(570, 50), TextAlign.Left, Ink);
+        price.Shadow = false;
+        var owned = card.AddComponent<OwnedPriceLine>();
+        owned.index = index;
+        owned.line = price;
         var note = Label(card, "CardNote" + n, ShopCatalog.AtTheDigSite, 28, TopLeft, V(36, 420), V(570, 100), TextAlign.TopLeft, Ink.WithAlpha(0.65f));
         note.Shadow = false;
         note.Wrap = true;
@@ -125,7 +129,10 @@ public static class ShovelShopScene
         body.Shadow = false;
         message = Rect(card, "messagepanel", Top, V(0, 262), V(780, 120));
         Panel(message, Teal.WithAlpha(0.16f), 26).Outline = Teal.WithAlpha(0.6f);
-        Label(message, "MessageText", "Short on coins? Watch a video for 250.", 32, new Vector2(0, 0.5f), V(30, 0), V(440, 80), TextAlign.Left, Ink).Shadow = false;
+        // Two lines beside the button, never under it.
+        var offer = Label(message, "MessageText", "Short on coins? Watch a video for 250.", 32, new Vector2(0, 0.5f), V(30, 0), V(460, 104), TextAlign.Left, Ink);
+        offer.Shadow = false;
+        offer.Wrap = true;
         Button(message, "ShopDialogCoinsButton", "▶  +250", new Vector2(1, 0.5f), V(-20, 0), V(250, 86), shop.ShowCoinsReward, Teal, 34);
         var ok = Button(card, "ShopDialogOkButton", "OK", Bottom, V(0, -40), V(300, 100), shop.nobuy, Orange, 44, Key.Backspace);
         // A dialog waiting for its OK: Esc answers it rather than pausing, and the keys move across its two controls.

@@ -132,8 +132,12 @@ public sealed class GameManager : Component
         }
     }
 
+    /// <summary>A sale at the market: how many gems it sold (none for an empty bag).</summary>
+    public event Action<int>? GemsSold;
+
     public void SellGemsAndAdd()
     {
+        var sold = (int)Prefs.GetFloat(PrefKeys.DigGems);
         var t = Prefs.GetFloat(PrefKeys.AllTotal);
         Prefs.SetInt(PrefKeys.Coins, AddSaturating(Prefs.GetInt(PrefKeys.Coins), t));
         Prefs.SetFloat(PrefKeys.AllTotal, 0f);
@@ -154,6 +158,7 @@ public sealed class GameManager : Component
         if ((c == 0 || c == 3) && PlayerDigger.ins_Dig is { } digger && Exists(digger) && digger.select_Env is not null)
             digger.select_Env.SetActive(true);
         if (env_panelCall == 5) env_panelCall = 0;
+        GemsSold?.Invoke(sold);
     }
 
     public void RecoverDigSound()

@@ -47,6 +47,12 @@ public static class PrefKeys
     /// <summary>string: the saved terrain heightmap record.</summary>
     public const string TerrainHeightData = "TerrainHeightData";
 
+    /// <summary>string: the gem collection, a JSON record of every kind found, the depth record, gems sold and milestones.</summary>
+    public const string GemCollection = "GemCollection";
+
+    /// <summary>string: a stored gem collection that could not be read, kept as it was found.</summary>
+    public const string GemCollectionSetAside = "GemCollection.SetAside";
+
     /// <summary>int: 1 when character <paramref name="index"/> is owned.</summary>
     public static string PlayerModelOwned(int index) => Indexed(PlayerModel, index);
 

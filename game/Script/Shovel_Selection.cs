@@ -241,6 +241,8 @@ public sealed class Shovel_Selection : Component
         Prefs.SetInt(PrefKeys.Coins, GameManager.AddSaturating(Prefs.GetInt(PrefKeys.Coins), CoinsReward));
         ShowBalance();
         messagepanel.SetActive(false);
+        // The coins were what the "not enough coins" dialog asked for: it has said its piece.
+        if (shovelPenal.ActiveSelf) nobuy();
     }
 
     // Lock evaluation: the starter shovel is always the player's; 1 to 6 follow their own flags; beyond 6 is locked.

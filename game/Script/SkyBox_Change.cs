@@ -67,16 +67,18 @@ public sealed class SkyBox_Change : Component
 
     public void ApplySkybox()
     {
-        if (Scenes.ActiveSceneName != DigSiteScene) return;
         if (!InRange(btnVlaueGiven))
         {
             Log.Warning($"Rewarded sky {btnVlaueGiven} is not one of the {skyboxes.Length} skies; nothing changes.");
             return;
         }
-        Runtime.RenderSettings.Skybox = skyboxes[btnVlaueGiven];
-        Runtime.RenderSettings.UpdateEnvironment();
+        // A sky the player earned is theirs wherever they watched the video: it is stored at once, and the dig site
+        // shows it now or when it next starts.
         Prefs.SetInt(SKYBOX_PREF_KEY, btnVlaueGiven);
         Prefs.Flush();
+        if (Scenes.ActiveSceneName != DigSiteScene) return;
+        Runtime.RenderSettings.Skybox = skyboxes[btnVlaueGiven];
+        Runtime.RenderSettings.UpdateEnvironment();
         Log.Debug("current" + currentSkybox.ToString(CultureInfo.InvariantCulture));
         RainRule(Prefs.GetInt(SKYBOX_PREF_KEY), true);
     }

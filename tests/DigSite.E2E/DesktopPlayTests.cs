@@ -93,7 +93,7 @@ public class DesktopPlayTests
         w.Screenshot("06-picked");
         Assert.True(Picked(w), "the gem under the arrow was dug up and picked");
 
-        // Back to where we started, turn to the market on the left and walk in: its panel frees the cursor.
+        // Back to where we started, turn to the market on the left and walk in: its panel shows, the view stays ours.
         var market = CardOf("storePanel", "storePanel");
         var station = CardOf("boastButton", "boastButton");
         var skyCard = RealWindow.ControlRect(SceneList.DigSite, "SkyCard", ShowSkyPanel);
@@ -107,20 +107,21 @@ public class DesktopPlayTests
         w.Click(SceneList.DigSite, "SkySwatch2", ShowSkyPanel, () => w.ReadInt("SelectedSkybox") == 2, "the sunset sky");
         w.Click(SceneList.DigSite, "SkyCloseButton", ShowSkyPanel);
         w.ScreenshotWhen("09-sky-chosen", png => !RealWindow.CardShown(png, skyCard), "Done to close the sky panel");
-        // Esc closes the market's panel and the cursor is captured again.
-        w.Key("Escape");
-        w.ScreenshotWhen("09-market-closed", png => !RealWindow.CardShown(png, market), "Esc to close the market's panel");
-        Assert.DoesNotContain("Pause menu opened.", w.Log());
+        // The cursor is captured again; the market's panel stays while we stand at the stall.
+        Assert.True(RealWindow.CardShown(w.Screenshot("09-market-stays"), market), "the market's panel stays in its zone");
         SettleCapture(w);
 
-        // Turn round to the energy station: a refill with R, and one with its button.
+        // Turn round to the energy station: a refill with R, and one with its button once Tab hands it the mouse.
         w.MoveMouseBy(1500, 0, steps: 20);
         w.HoldKey("w", 4800);
         w.ScreenshotWhen("10-station", png => RealWindow.CardShown(png, station), "the energy station's panel");
         w.Key("r", () => w.ReadInt("Coins") == 40, "the refill by key");
+        w.Key("Tab", w.Logs("boastButton takes the cursor."), "the station's panel to take the cursor");
         w.Click(SceneList.DigSite, "PaidRefillButton", ShowStation, () => w.ReadInt("Coins") == 30, "the refill by button");
-        w.Key("Escape");
-        w.ScreenshotWhen("10-station-closed", png => !RealWindow.CardShown(png, station), "Esc to close the station's panel");
+        // Esc gives the view back; the panel stays, and the pause menu stays shut.
+        w.Key("Escape", w.Logs("boastButton gives the view back."), "Esc to give the view back");
+        Assert.DoesNotContain("Pause menu opened.", w.Log());
+        SettleCapture(w);
 
         // The tool keys: 1 opens the drill's offer, takes the drill and starts a run; 2 does the same with dynamite.
         var drillOffer = CardOf("drill_PanelCard", "drill_Panel");

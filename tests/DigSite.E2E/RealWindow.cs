@@ -129,6 +129,11 @@ internal sealed class RealWindow : IDisposable
     /// <summary>Presses and releases the left button where the pointer is (see <see cref="Press"/>).</summary>
     public void MouseButton(Func<bool>? until = null, string? what = null) => Press(["mousedown", "1"], ["mouseup", "1"], until, what);
 
+    /// <summary>Holds the left button down (a held dig) until <see cref="MouseUp"/>.</summary>
+    public void MouseDown() => X("mousedown", "1");
+
+    public void MouseUp() => X("mouseup", "1");
+
     /// <summary>Moves the pointer by a distance in small steps (mouse look with the cursor captured).</summary>
     public void MoveMouseBy(int dx, int dy, int steps = 10)
     {

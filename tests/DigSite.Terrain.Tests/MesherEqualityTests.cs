@@ -7,18 +7,36 @@ namespace DigSite.Terrain.Tests;
 /// <summary>The fast mesher against the plain one: the same vertices, normals and triangles, bit for bit.</summary>
 public class MesherEqualityTests
 {
-    public static TheoryData<string> Grids => ["reference chunk 32³", "volume 128³", "white noise 70×33×41", "noise with zeros 66×67×5", "thin shells 97×40×38"];
+    private static readonly string[] GridNames =
+        ["reference chunk 32³", "volume 128³", "white noise 70×33×41", "noise with zeros 66×67×5", "thin shells 97×40×38", "tall narrow 64×150×9", "white noise 140×20×12"];
+
+    // Each grid on both solves: eight cells at a time, and sixteen as on a processor with 512-bit vectors
+    // (where the processor has none, the runtime works the 16-lane vectors out lane by lane, to the same bits).
+    public static TheoryData<string, int> Grids
+    {
+        get
+        {
+            var data = new TheoryData<string, int>();
+            foreach (var grid in GridNames)
+            {
+                data.Add(grid, 8);
+                data.Add(grid, 16);
+            }
+            return data;
+        }
+    }
 
     [Theory]
     [MemberData(nameof(Grids))]
-    public void Float_grids_mesh_exactly_as_the_plain_mesher_does(string grid)
+    public void Float_grids_mesh_exactly_as_the_plain_mesher_does(string grid, int lanes)
     {
         var (samples, nx, ny, nz) = Grid(grid);
-        var buffers = new MeshBuffers();
+        var buffers = new MeshBuffers { WideSolve = lanes == 16 };
         // Twice through the same buffers: nothing of the first mesh may leak into the second.
         SurfaceNets.Mesh(samples, nx, ny, nz, buffers);
         var (vertices, triangles) = SurfaceNets.Mesh(samples, nx, ny, nz, buffers);
 
+        Assert.Equal(lanes, buffers.SolveLanes);
         var expected = PlainSurfaceNets.Mesh(i => samples[i], nx, ny, nz);
         Assert.True(expected.Indices.Length > 300, "the grid has a surface to compare");
         Assert.Equal(vertices * 3, expected.Positions.Length);
@@ -122,6 +140,18 @@ public class MesherEqualityTests
                 // Exact zeros of both signs and equal neighbours: the degenerate edges.
                 var r = new Random(6);
                 return (Fill(66 * 67 * 5, _ => r.Next(6) switch { 0 => 0f, 1 => -0f, 2 => 1f, 3 => -1f, _ => r.NextSingle() - 0.5f }), 66, 67, 5);
+            }
+            case "tall narrow 64×150×9":
+            {
+                // Rows of one whole sign word, and more of them than one word of row bits holds.
+                var r = new Random(8);
+                return (Fill(64 * 150 * 9, i => MathF.Sin(i % 64 * 0.7f) + MathF.Cos(i / 64 % 150 * 0.45f) + (r.NextSingle() - 0.5f) * 0.3f), 64, 150, 9);
+            }
+            case "white noise 140×20×12":
+            {
+                // Rows of three sign words.
+                var r = new Random(9);
+                return (Fill(140 * 20 * 12, _ => r.NextSingle() * 2 - 1), 140, 20, 12);
             }
             default:
             {

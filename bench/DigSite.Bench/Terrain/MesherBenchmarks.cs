@@ -1,12 +1,28 @@
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
+using BenchmarkDotNet.Jobs;
 using DigSite.Terrain;
 
 namespace DigSite.Bench.Terrain;
 
-/// <summary>The mesher alone on the reference field (the field is built before timing).</summary>
+/// <summary>
+/// The mesher alone on the reference field (the field is built before timing), on each of its vector paths in
+/// processes of their own: as the processor allows (16 lanes where it has 512-bit vectors), and with 512-bit
+/// vectors switched off (8 lanes).
+/// </summary>
 [MemoryDiagnoser]
+[Config(typeof(BothPaths))]
 public class MesherBenchmarks
 {
+    private sealed class BothPaths : ManualConfig
+    {
+        public BothPaths()
+        {
+            AddJob(Job.Default.WithId("as the processor allows"));
+            AddJob(Job.Default.WithId("8 lanes").WithEnvironmentVariables(new EnvironmentVariable("DOTNET_EnableAVX512", "0")));
+        }
+    }
+
     private readonly MeshBuffers buffers = new();
     private float[] reference32 = [];
     private float[] empty32 = [];
@@ -35,7 +51,7 @@ public class MesherBenchmarks
     private void Report(string name, float[] samples, int n)
     {
         var (vertices, triangles) = SurfaceNets.Mesh(samples, n, n, n, buffers);
-        Console.WriteLine($"// {name}: {vertices} vertices, {triangles} triangles");
+        Console.WriteLine($"// {name}: {vertices} vertices, {triangles} triangles, solved {buffers.SolveLanes} cells at a time");
     }
 
     [Benchmark(Baseline = true)]

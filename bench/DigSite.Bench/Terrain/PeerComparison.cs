@@ -28,7 +28,8 @@ public static class PeerComparison
 
     /// <summary>
     /// <c>peer-ours DIR</c>: the median time of one mesh of each case, one thread, with normals; prints one
-    /// line per case: name, milliseconds, vertices, triangles.
+    /// line per case: name, milliseconds, vertices, triangles, and the cells the mesher solved at once (16 on
+    /// the 512-bit path, 8 on the 8-lane one, which <c>DOTNET_EnableAVX512=0</c> selects).
     /// </summary>
     public static int TimeOurs(string folder)
     {
@@ -39,7 +40,7 @@ public static class PeerComparison
             var (vertices, triangles) = SurfaceNets.Mesh(samples, n, n, n, buffers);
             var perRound = n <= 33 ? 50 : 3;
             var ms = Timing.MedianMs(() => SurfaceNets.Mesh(samples, n, n, n, buffers), perRound);
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{name} {ms:G6} {vertices} {triangles}"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{name} {ms:G6} {vertices} {triangles} {buffers.SolveLanes}"));
         }
         return 0;
     }

@@ -16,7 +16,8 @@ public enum Device { Keyboard, Gamepad, Mouse }
 /// <summary>
 /// Every panel of the dig site answered the three ways a desktop player can: its keys (the arrows, Tab and Enter
 /// for the focus), the gamepad (D-pad, A, B and the panel's own buttons), and the mouse with the cursor the panel set
-/// free. No answer digs, turns the view or spends energy on the way.
+/// free. No answer digs, turns the view or spends energy on the way. A stall's panel shows as the player walks in and
+/// answers its keys at once, but takes the cursor and the view only when the player asks for its mouse.
 /// </summary>
 public class PanelAnswerTests
 {
@@ -51,6 +52,22 @@ public class PanelAnswerTests
             Assert.False(Host.Input.CursorLocked, $"{panel.Name} frees the cursor");
         }
 
+        /// <summary>The player walks into a stall's zone: its panel shows, the cursor stays captured.</summary>
+        public void WalkInto(GameObject stall)
+        {
+            stall.SetActive(true);
+            Host.Frames(2);
+            Assert.True(Host.Input.CursorLocked, $"{stall.Name} leaves the cursor with the player");
+        }
+
+        /// <summary>The stall's mouse, asked for by its key (Tab unless rebound).</summary>
+        public void AskForTheMouse()
+        {
+            Host.PressKey(Key.Tab);
+            Host.Frames(1);
+            Assert.False(Host.Input.CursorLocked, "the stall's panel takes the cursor when asked");
+        }
+
         public void Pad(GamepadButton b)
         {
             Host.Input.SetPadButton(b, true);
@@ -69,7 +86,9 @@ public class PanelAnswerTests
                 var from = Focus.HasFocus ? Focus.Focused!.GameObject.GetComponent<RectTransform>()!.ScreenRect.Center : new Vector2(Host.Runtime.ScreenWidth / 2f, Host.Runtime.ScreenHeight);
                 var d = target.GameObject.GetComponent<RectTransform>()!.ScreenRect.Center - from;
                 var horizontal = MathF.Abs(d.X) > MathF.Abs(d.Y);
-                if (device == Device.Keyboard) Host.PressKey(horizontal ? (d.X > 0 ? Key.Right : Key.Left) : (d.Y > 0 ? Key.Down : Key.Up));
+                // On a stall's panel Tab first hands it the keys; a D-pad press asks for it by itself.
+                if (device == Device.Keyboard && !Host.Runtime.Require<PlayerActions>().Panels.AnyHolding) Host.PressKey(Key.Tab);
+                else if (device == Device.Keyboard) Host.PressKey(horizontal ? (d.X > 0 ? Key.Right : Key.Left) : (d.Y > 0 ? Key.Down : Key.Up));
                 else Pad(horizontal ? (d.X > 0 ? GamepadButton.DpadRight : GamepadButton.DpadLeft) : (d.Y > 0 ? GamepadButton.DpadDown : GamepadButton.DpadUp));
             }
             Assert.True(Focus.HasFocus && Focus.Focused == target, $"the focus reached {name}");
@@ -104,13 +123,17 @@ public class PanelAnswerTests
     public void TheMarketSellsByEnterByAOrByItsButton(Device device)
     {
         using var s = new Site(st => st.SetFloat("DigGems", 2));
-        s.Open(s.Digger.storePanel);
+        s.WalkInto(s.Digger.storePanel);
         var edits = s.Terrain.EditCount;
         var energy = s.Digger.Energy;
-        // The market's own answer: Enter on the keyboard, A on the gamepad with nothing focused yet, or the button.
+        // The market's own answer: Enter on the keyboard, A on the gamepad, or the button once the mouse is asked for.
         if (device == Device.Keyboard) s.Host.PressKey(Key.Enter);
         else if (device == Device.Gamepad) s.Pad(GamepadButton.A);
-        else s.Press("SellButton", device);
+        else
+        {
+            s.AskForTheMouse();
+            s.Press("SellButton", device);
+        }
         Assert.Equal(100, s.Host.Store.GetInt("Coins"));
         Assert.Equal(0f, s.Host.Store.GetFloat("DigGems"));
         Assert.Equal(edits, s.Terrain.EditCount);
@@ -128,14 +151,14 @@ public class PanelAnswerTests
     {
         using var s = new Site(st => st.SetInt("Coins", 25));
         s.Digger.ReduceEnergy(60);
-        s.Open(s.Digger.boastButton);
+        s.WalkInto(s.Digger.boastButton);
         var paid = button == "PaidRefillButton";
         // Its keys: R and F; on the gamepad A for the paid one (its default) and Y for the free one.
         switch (device)
         {
             case Device.Keyboard: s.Host.PressKey(paid ? Key.R : Key.F); break;
             case Device.Gamepad: s.Pad(paid ? GamepadButton.A : GamepadButton.Y); break;
-            default: s.Press(button, device); break;
+            default: s.AskForTheMouse(); s.Press(button, device); break;
         }
         Assert.Equal(100f, s.Digger.Energy);
         Assert.Equal(paid ? 15 : 25, s.Host.Store.GetInt("Coins"));
@@ -148,7 +171,7 @@ public class PanelAnswerTests
     {
         using var s = new Site(st => st.SetInt("Coins", 25));
         s.Digger.ReduceEnergy(60);
-        s.Open(s.Digger.boastButton);
+        s.WalkInto(s.Digger.boastButton);
         s.Press("FreeRefillButton", device);
         Assert.Equal(100f, s.Digger.Energy);
         Assert.Equal(25, s.Host.Store.GetInt("Coins"));
@@ -160,10 +183,14 @@ public class PanelAnswerTests
     public void TheShovelStandSwapsTheShovel(Device device)
     {
         using var s = new Site();
-        s.Open(s.Digger.shovel_Shop);
+        s.WalkInto(s.Digger.shovel_Shop);
         if (device == Device.Keyboard) s.Host.PressKey(Key.Enter);
         else if (device == Device.Gamepad) s.Pad(GamepadButton.A);
-        else s.Press("RandomShovelButton", device);
+        else
+        {
+            s.AskForTheMouse();
+            s.Press("RandomShovelButton", device);
+        }
         // A swap hides the stand's panel.
         Assert.False(s.Digger.shovel_Shop.ActiveSelf);
         s.Host.Frames(2);
@@ -237,9 +264,10 @@ public class PanelAnswerTests
     {
         using var s = new Site(st => st.SetFloat("DigGems", 1));
         var pause = s.Host.Runtime.Require<PauseMenu>();
-        s.Open(s.Digger.storePanel);
+        s.WalkInto(s.Digger.storePanel);
         s.Host.PressKey(Key.Enter);
         Assert.True(s.Digger.select_Env.ActiveSelf, "the first sale opens the sky panel over the market's");
+        Assert.False(s.Host.Input.CursorLocked);
         // Enter now answers the sky panel: the market sells nothing more beneath it.
         var counter = GameManager.env_panelCall;
         s.Host.PressKey(Key.Enter);
@@ -252,20 +280,27 @@ public class PanelAnswerTests
         Assert.False(s.Digger.select_Env.ActiveSelf);
         Assert.True(s.Digger.storePanel.ActiveSelf);
         Assert.False(pause.IsOpen);
-        s.Host.PressKey(Key.Escape);
-        Assert.False(s.Digger.storePanel.ActiveSelf);
-        Assert.False(pause.IsOpen);
         s.Host.Frames(2);
         Assert.True(s.Host.Input.CursorLocked);
+
+        // A stall's panel in use gives the view back on Esc and stays; one that is not in use lets Esc pause.
+        s.AskForTheMouse();
+        s.Host.PressKey(Key.Escape);
+        s.Host.Frames(2);
+        Assert.True(s.Digger.storePanel.ActiveSelf);
+        Assert.True(s.Host.Input.CursorLocked);
+        Assert.False(pause.IsOpen);
         s.Host.PressKey(Key.Escape);
         Assert.True(pause.IsOpen);
+        Assert.True(s.Digger.storePanel.ActiveSelf);
     }
 
     [Fact]
     public void AClickBesideAStallsPanelNeitherDigsNorCapturesTheCursor()
     {
         using var s = new Site();
-        s.Open(s.Digger.boastButton);
+        s.WalkInto(s.Digger.boastButton);
+        s.AskForTheMouse();
         var edits = s.Terrain.EditCount;
         s.Host.Input.SetMousePosition(new Vector2(s.Host.Runtime.ScreenWidth / 2f, s.Host.Runtime.ScreenHeight / 2f));
         s.Host.Input.SetMouseButton(MouseButton.Left, true);
@@ -275,5 +310,56 @@ public class PanelAnswerTests
         Assert.False(s.Host.Input.CursorLocked);
         Assert.Equal(100f, s.Digger.Energy);
         Assert.Equal(edits, s.Terrain.EditCount);
+    }
+
+    [Fact]
+    public void WalkingPastAStallKeepsTheViewAndTheDiggingWithThePlayer()
+    {
+        using var s = new Site();
+        var mover = s.Digger.GetComponent<Player.FirstPersonController>()!;
+        var hints = s.Host.Runtime.FindObjectOfType<KeyHintBar>()!;
+        s.WalkInto(s.Digger.storePanel);
+        var yaw = mover.Yaw;
+        s.Host.Input.AddMouseDelta(new Vector2(200, 0));
+        s.Host.Frames(2);
+        Assert.NotEqual(yaw, mover.Yaw);
+        var energy = s.Digger.Energy;
+        s.Host.Input.SetMouseButton(MouseButton.Left, true);
+        s.Host.Frames(1);
+        s.Host.Input.SetMouseButton(MouseButton.Left, false);
+        s.Host.Frames(2);
+        Assert.Equal(energy - 2f, s.Digger.Energy);
+        // The bar offers the stall's mouse, by its key.
+        Assert.True(s.Host.Shown("KeyHintFreeCursor"));
+        Assert.Equal("Tab", s.Host.Find("KeyHintFreeCursorKeyText")!.GetComponent<Text>()!.Value);
+
+        s.AskForTheMouse();
+        yaw = mover.Yaw;
+        s.Host.Input.AddMouseDelta(new Vector2(200, 0));
+        s.Host.Frames(2);
+        Assert.Equal(yaw, mover.Yaw);
+        Assert.False(s.Host.Shown("KeyHintFreeCursor"));
+        Assert.True(hints.IsAlive);
+
+        // Walking out hides the panel and the cursor is the player's again.
+        s.Digger.storePanel.SetActive(false);
+        s.Host.Frames(2);
+        Assert.True(s.Host.Input.CursorLocked);
+        s.WalkInto(s.Digger.storePanel);
+        Assert.True(s.Digger.storePanel.GetComponent<AnswerPanel>()!.HoldsView == false, "each visit starts with the view the player's");
+    }
+
+    [Fact]
+    public void AClickOnAStallsPanelWithTheCursorFreeAnswersAndHandsItTheMouse()
+    {
+        using var s = new Site(st => st.SetFloat("DigGems", 3));
+        // Before the first click on the world the cursor is free: a click on the panel is an answer.
+        s.Host.Input.CursorLocked = false;
+        s.Digger.storePanel.SetActive(true);
+        s.Host.Frames(2);
+        Assert.False(s.Digger.storePanel.GetComponent<AnswerPanel>()!.HoldsView);
+        s.Press("SellButton", Device.Mouse);
+        Assert.Equal(150, s.Host.Store.GetInt("Coins"));
+        Assert.True(s.Digger.storePanel.GetComponent<AnswerPanel>()!.HoldsView);
     }
 }

@@ -101,6 +101,9 @@ public class ShovelShopTests
         Assert.Equal(!bought, f.Shown("shovelPenal"));
         Assert.Equal(" " + (bought ? balance - price : balance), f.TextOf("ShopCoinCounterText"));
         AssertLockDisplay(f, locked: !bought);
+        // A bought shovel's card no longer says what it costs.
+        f.Host.Frames(1);
+        Assert.Equal(bought ? "Yours: bought and kept." : "Costs 150 coins.", f.TextOf("CardPrice1"));
         for (var k = 2; k <= 6; k++) Assert.Equal(0, f.Store.GetInt("Shovel" + k));
         if (!bought)
         {
@@ -143,7 +146,7 @@ public class ShovelShopTests
     }
 
     [Fact]
-    public void TheCoinsRewardAddsExactly250AndHidesTheMessage()
+    public void TheCoinsRewardAddsExactly250AndClosesTheNotEnoughCoinsDialog()
     {
         using var f = new SceneFixture(ShovelShopScene.Name, s => s.SetInt("Coins", 7));
         f.Host.ClickNamed("ShovelRightButton");
@@ -151,9 +154,18 @@ public class ShovelShopTests
         Assert.True(f.Shown("messagepanel"));
         Assert.True(f.Host.ClickNamed("ShopDialogCoinsButton"));
         f.Reward();
+        f.Host.Frames(1);
         Assert.Equal(257, f.Store.GetInt("Coins"));
         Assert.Equal(" 257", f.TextOf("ShopCoinCounterText"));
         Assert.False(f.Shown("messagepanel"));
+        Assert.False(f.Shown("shovelPenal"));
+        Assert.True(f.Shown("Shop"));
+        // The header's video, with no dialog open, adds its coins and opens nothing.
+        Assert.True(f.Host.ClickNamed("ShopCoinsVideoButton"));
+        f.Reward();
+        f.Host.Frames(1);
+        Assert.Equal(507, f.Store.GetInt("Coins"));
+        Assert.False(f.Shown("shovelPenal"));
     }
 
     [Fact]

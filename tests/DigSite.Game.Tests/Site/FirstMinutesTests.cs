@@ -9,7 +9,7 @@ public class FirstMinutesTests(Xunit.Abstractions.ITestOutputHelper output)
 {
     /// <summary>
     /// A new player follows the arrows with the mouse and keys: digs where the first one points until a gem shows,
-    /// picks it, walks to the market under the sell arrow, sells, answers the sky panel that the first sale opens,
+    /// picks it, walks to the market under the sell arrow, sells by its key, answers the sky panel that the first sale opens,
     /// and walks to the energy station under the refill arrow to buy a refill. Never out of energy before the
     /// first gem, and all of it within a minute and a half of game time.
     /// </summary>
@@ -49,15 +49,15 @@ public class FirstMinutesTests(Xunit.Abstractions.ITestOutputHelper output)
         var market = f.Manager.directionsell.Transform.Position;
         Assert.True(player.WalkTo(market, 1.5f, () => f.Digger.storePanel.ActiveSelf), "walked into the market");
         f.Host.Frames(2);
-        Assert.False(f.Host.Input.CursorLocked, "the market's panel frees the cursor");
+        Assert.True(f.Host.Input.CursorLocked, "walking into the market leaves the view with the player");
         player.Press(Key.Enter);
         Assert.Equal(50, f.Host.Store.GetInt("Coins"));
         Assert.True(f.Digger.select_Env.ActiveSelf, "the first sale opens the sky panel");
-        // Esc answers the sky panel, then closes the market's; the cursor is captured again for looking.
+        Assert.False(f.Host.Input.CursorLocked, "the sky panel frees the cursor");
+        // Esc answers the sky panel; the cursor is captured again for looking.
         player.Press(Key.Escape);
         Assert.False(f.Digger.select_Env.ActiveSelf);
         Assert.False(f.Host.Runtime.Require<PauseMenu>().IsOpen);
-        player.Press(Key.Escape);
         f.Host.Frames(2);
         Assert.True(f.Host.Input.CursorLocked);
         Assert.True(f.Manager.directionRecover.ActiveSelf, "the refill arrow leads on");

@@ -24,7 +24,7 @@ public class HudLayoutTests
         "MenuButton", "RetryButton", "SaveButton", "CoinCounter", "PickedItemText", "EnergyBar", "BagGauge",
         "CrosshairRing", "InteractionName", "AimDistance",
     ];
-    private static readonly string[] Messages = ["warningText", "messageWaring", "messageWater", "DrillBar"];
+    private static readonly string[] Messages = ["warningText", "messageWaring", "messageWater", "DrillBar", "MilestoneToast"];
     private static readonly string[] Touch = ["Joystick", "DigButton", "ItemPikBtn", "JetpackButton", "DrillOfferButton", "DynamiteOfferButton"];
     private static readonly string[] StallPanels = ["storePanel", "boastButton", "shovel_Shop"];
 
@@ -45,6 +45,7 @@ public class HudLayoutTests
         f.Digger.InteractionName.GameObject.SetActive(true);
         f.Digger.ItemPikBtn.SetActive(true);
         foreach (var m in new[] { f.Manager.warningText!, f.Digger.messageWaring, f.Digger.messageWater }) m.SetActive(true);
+        f.Host.Runtime.FindObjectOfType<DigSite.Collection.MilestoneToast>()!.Show(new DigSite.Collection.Milestone("first-Moonstone", "New gem: Moonstone, from the crystal layer"));
         f.Digger.DrillBar.GameObject.SetActive(true);
         f.Host.Frames(3);
 

@@ -80,6 +80,28 @@ public class PowerToolTests
     }
 
     [Fact]
+    public void ASpentStickStopsSparkingAfterItsBlastWhileTheNextOneSparks()
+    {
+        using var f = new DigSiteFixture();
+        f.LookDown();
+        static Engine.GameObject Spark(Engine.Transform stick) => stick.Find("Stick")!.Find("Spark")!.GameObject;
+        f.Digger.GetDynamiteDigging();
+        f.Digger.DynamiteBtnFunction();
+        var thrown = f.Digger.LastDynamite!;
+        f.Host.Seconds(0.2f);
+        Assert.True(Spark(thrown).ActiveInHierarchy, "the fuse burns in flight");
+
+        f.Host.Seconds(2f);
+        Assert.False(Spark(thrown).ActiveInHierarchy, "the blown stick's fuse is out");
+        Assert.True(thrown.GameObject.IsAlive, "the spent stick stays where it lies");
+        f.Digger.GetDynamiteDigging();
+        var next = f.Digger.LastDynamite!;
+        f.Host.Frames(5);
+        Assert.True(Spark(next).ActiveInHierarchy, "a new stick in hand sparks");
+        Assert.False(Spark(thrown).ActiveInHierarchy);
+    }
+
+    [Fact]
     public void JetSpeedIsSeededThenGrowsByTwoEachSwitchOn()
     {
         using var f = new DigSiteFixture();

@@ -114,10 +114,27 @@ public class SkyChoiceTests
         sky.ChangeSkybox(1);
         Assert.Equal(1, f.Store.GetInt("SelectedSkybox"));
         Assert.Equal(menuSky, Rendered(f));
-        // The reward path changes nothing outside the dig site.
-        sky.WatchCideoChangeSkyBox(2);
+
+        f.Host.Runtime.Scenes.LoadScene(DigSiteScene.Name);
+        f.Host.Frames(2);
+        Assert.Equal((SkyNames[1], true), (Rendered(f), Raining));
+    }
+
+    [Fact]
+    public void ASkyEarnedByAVideoInTheMenuIsKeptAndShownWhenTheDigSiteStarts()
+    {
+        using var f = new SceneFixture(MenuScene.Name);
+        var menuSky = Rendered(f);
+        f.Host.Find("SkyBox_Panel")!.SetActive(true);
+        f.Host.Frames(1);
+        Assert.True(f.Host.ClickNamed("SkySwatch2"));
+        Assert.True(f.Host.ClickNamed("SkyVideoButton1"));
+        Assert.True(f.VideosShown >= 1);
+        Assert.Equal(2, f.Store.GetInt("SelectedSkybox"));
         f.Reward();
         Assert.Equal(1, f.Store.GetInt("SelectedSkybox"));
+        // The menu keeps its own backdrop; the choice is the dig site's.
+        Assert.Equal(menuSky, Rendered(f));
 
         f.Host.Runtime.Scenes.LoadScene(DigSiteScene.Name);
         f.Host.Frames(2);

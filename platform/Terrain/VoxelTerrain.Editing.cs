@@ -105,7 +105,12 @@ public sealed partial class VoxelTerrain
                     var samples = chunk.Samples;
                     if (samples is null && chunk.Uniform == (dig ? Air : Solid)) continue;
                     var fresh = samples is null;
-                    samples ??= NewSamples(chunk.Uniform, filled: true);
+                    if (samples is null)
+                    {
+                        samples = spareSamples ?? NewSamples(chunk.Uniform, filled: false);
+                        spareSamples = null;
+                        samples.AsSpan().Fill(chunk.Uniform);
+                    }
                     var any = false;
                     int lx0 = Math.Max(box.I0 - cx * Size, 0), lx1 = Math.Min(box.I1 - cx * Size, Size - 1);
                     int ly0 = Math.Max(box.J0 - cy * Size, 0), ly1 = Math.Min(box.J1 - cy * Size, Size - 1);
@@ -143,7 +148,13 @@ public sealed partial class VoxelTerrain
                             }
                         }
                     }
-                    if (!any) continue;
+                    if (!any)
+                    {
+                        // A one-value chunk the brush's box reached but did not change stays one value; its
+                        // array serves the next one (a dig's box reaches a couple of untouched chunks every time).
+                        if (fresh) spareSamples = samples;
+                        continue;
+                    }
                     if (fresh) chunk.Samples = samples;
                     Compact(chunk);
                 }
@@ -292,6 +303,7 @@ public sealed partial class VoxelTerrain
 
     // Scratch of the writer (who holds the write lock), kept so that an edit allocates nothing of its own.
     private readonly List<Touched> oneEdit = new(1);
+    private sbyte[]? spareSamples;
     private readonly HashSet<int> remeshSeen = [];
     private readonly List<int> remeshOrder = [];
     private readonly List<(int X, int Y, float Value)> heightUpdates = [];
@@ -308,6 +320,7 @@ public sealed partial class VoxelTerrain
             CollectAround(t.Paint, remeshSeen, remeshOrder);
         }
         foreach (var t in edits) CompactBox(t.Field);
+        CountChanges(edits);
         KeepTrack(edits);
         var meshes = RentMeshList();
         crew.Run(remeshOrder, meshes, writerBuffers, writerGather);

@@ -200,6 +200,7 @@ public sealed partial class VoxelTerrain
                 chunk.Samples = k.Samples;
                 chunk.Materials = k.Materials;
                 Compact(chunk);
+                CountChanges(new LatticeBox(k.X * Size, k.Y * Size, k.Z * Size, k.X * Size, k.Y * Size, k.Z * Size));
                 columns.Add((k.X, k.Z));
                 CollectAround(new LatticeBox(k.X * Size, k.Y * Size, k.Z * Size, k.X * Size + Size - 1, k.Y * Size + Size - 1, k.Z * Size + Size - 1), seen, order);
             }

@@ -127,6 +127,9 @@ public sealed partial class VoxelTerrain
         spare ??= groups;
     }
 
+    /// <summary>True when every queued edit has been applied and meshed (its meshes may still wait for <see cref="TakeFinished"/>).</summary>
+    public bool IsIdle => Volatile.Read(ref unfinished) == 0;
+
     /// <summary>Blocks until every queued edit has been applied and meshed.</summary>
     public void WaitIdle()
     {

@@ -177,6 +177,7 @@ public sealed partial class VoxelTerrain : IDisposable
         {
             Regenerate(i0, i1, k0, k1, parallel: (i1 - i0 + 1) * (k1 - k0 + 1) > 64 * 64);
             var box = new LatticeBox(i0, 0, k0, i1, SamplesY - 1, k1);
+            CountChanges(box);
             KeepTrack(box);
             remeshSeen.Clear();
             remeshOrder.Clear();

@@ -165,4 +165,24 @@ public class VoxelTerrainEditTests
             Assert.Equal(expected, TerrainFixtures.Field(t));
         }
     }
+
+    [Fact]
+    public void A_one_value_chunk_a_dig_reached_without_changing_leaves_nothing_behind_for_the_next_chunk_it_carves()
+    {
+        // A cave dug just above a chunk corner: its box reaches the solid chunk diagonally below without
+        // changing it; then ground is added in the open air. In the other order, nothing carved before the add.
+        var cave = new Vector3(7.2f, 6.8f, 7.2f);
+        var mound = new Vector3(20f, 18f, 20f);
+        using var caveFirst = new VoxelTerrain(TerrainFixtures.Flat(8f));
+        using var moundFirst = new VoxelTerrain(TerrainFixtures.Flat(8f));
+        var mixed = caveFirst.MixedChunkCount;
+        caveFirst.Modify(cave, BrushShape.Sphere, EditAction.Dig, 0, 1f, 2f);
+        caveFirst.Modify(mound, BrushShape.Sphere, EditAction.Add, 0, 1f, 4f);
+        moundFirst.Modify(mound, BrushShape.Sphere, EditAction.Add, 0, 1f, 4f);
+        moundFirst.Modify(cave, BrushShape.Sphere, EditAction.Dig, 0, 1f, 2f);
+
+        Assert.Null(caveFirst.FieldDifference(moundFirst));
+        // The solid chunk under the cave and the air chunk of the mound gained samples; those its box only grazed did not.
+        Assert.Equal(mixed + 2, caveFirst.MixedChunkCount);
+    }
 }

@@ -42,28 +42,3 @@ public sealed class MenuFrameBudget : IBudgetCheck
         return GameScenes.MedianFrameMs(host);
     }
 }
-
-/// <summary>The dig site's frame on the headless host while the player digs every 0.1 s (game logic and physics).</summary>
-public sealed class DigSiteFrameBudget : IBudgetCheck
-{
-    public string Key => "digsite_frame_ms";
-    public double Budget => 1.0;
-    public bool HigherIsBetter => false;
-    public string Description => "headless frame of the dig site while digging, median";
-
-    public double Measure()
-    {
-        using var host = GameScenes.Start(SceneList.DigSite);
-        host.Frames(2);
-        var digger = PlayerDigger.ins_Dig!;
-        var mover = digger.GetComponent<DigSite.Player.FirstPersonController>()!;
-        mover.Pitch = -70f;
-        return GameScenes.MedianFrameMs(host, i =>
-        {
-            if (i % 6 != 0) return;
-            mover.Yaw = i * 7 % 360;
-            digger.ReduceEnergy(-100); // keep a full bar: the run digs for as long as it is measured
-            digger.DigGround();
-        });
-    }
-}

@@ -28,7 +28,7 @@ internal static class ThousandKeptDigs
 
     private static Figures Measure()
     {
-        var folder = Directory.CreateTempSubdirectory("digsite-bench-kept-").FullName;
+        var folder = BenchDisk.NewFolder("digsite-bench-kept-");
         try
         {
             // The kept ground lives under the progress store's folder lock, as in the game.
@@ -87,6 +87,7 @@ public sealed class ChunkSaveBudget : IBudgetCheck
     public double Budget => 100;
     public bool HigherIsBetter => false;
     public string Description => "saving worker: copy, encode, write and commit one batch, p99 (1,000 digs at 60 a second)";
+    public IReadOnlyList<string> Beside => ["disk_fsync_ms_p50", "disk_fsync_ms_p99"];
     public double Measure() => Timing.Percentile(ThousandKeptDigs.Run.Value.BatchMs, 0.99);
 }
 
@@ -96,6 +97,7 @@ public sealed class DigDurableBudget : IBudgetCheck
     public double Budget => 1000;
     public bool HigherIsBetter => false;
     public string Description => "a dig on disk (committed, synchronous=FULL) after it is made, p99";
+    public IReadOnlyList<string> Beside => ["disk_fsync_ms_p99"];
     public double Measure() => Timing.Percentile(ThousandKeptDigs.Run.Value.DurableMs, 0.99);
 }
 

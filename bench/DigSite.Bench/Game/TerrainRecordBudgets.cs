@@ -48,7 +48,7 @@ public sealed class TerrainSaveBudget : TerrainRecordBudget
 
     public override double Measure()
     {
-        var folder = Directory.CreateTempSubdirectory("digsite-bench-save-").FullName;
+        var folder = BenchDisk.NewFolder("digsite-bench-save-");
         try
         {
             using var store = ProgressStoreFactory.Open(folder, BenchLog).Store;

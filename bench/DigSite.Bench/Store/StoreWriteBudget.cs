@@ -14,19 +14,20 @@ public sealed class StoreWriteBudget : IBudgetCheck
     public string Key => "store_write_p99_ms";
     public double Budget => BudgetMs;
     public bool HigherIsBetter => false;
-    public string Description => "one durable progress-store write, 99th percentile, in the temp folder";
+    public string Description => "one durable progress-store write, 99th percentile";
+    public IReadOnlyList<string> Beside => ["disk_fsync_ms_p50", "disk_fsync_ms_p99"];
 
     public double Measure() => MeasureP99Ms();
 
-    /// <summary>The 99th-percentile time of one write, in milliseconds, in a fresh store under the temp folder.</summary>
+    /// <summary>The 99th-percentile time of one write, in milliseconds, in a fresh store in the bench's disk folder.</summary>
     public static double MeasureP99Ms() => MeasureWrites().P99Ms;
 
-    /// <summary>Times every write on its own; <paramref name="folder"/> defaults to a new folder under the temp directory.</summary>
+    /// <summary>Times every write on its own; <paramref name="folder"/> defaults to a new folder in <see cref="BenchDisk.Root"/>.</summary>
     public static StoreWriteTimings MeasureWrites(int writes = DefaultWrites, string? folder = null)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(writes, 100);
         var ownFolder = folder is null;
-        folder ??= Directory.CreateTempSubdirectory("digsite-bench-store-").FullName;
+        folder ??= BenchDisk.NewFolder("digsite-bench-store-");
         try
         {
             var opened = ProgressStoreFactory.Open(folder, new Logger(new ConsoleLogSink(LogLevel.Warning)));

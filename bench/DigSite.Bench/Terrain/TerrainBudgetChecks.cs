@@ -140,7 +140,7 @@ public abstract class CornerDigCheck : IBudgetCheck
         // only the digs that did remesh eight chunks.
         var eight = times.Where((_, i) => chunks[i] >= 8).ToList();
         if (eight.Count < points.Count / 2) throw new InvalidOperationException($"only {eight.Count} of {points.Count} corner digs remeshed eight chunks");
-        Console.Error.WriteLine($"  {Key}: {eight.Count} of {points.Count} digs remeshed eight chunks or more");
+        Console.Error.WriteLine($"  {Key}: {eight.Count} of {points.Count} digs remeshed eight chunks or more, {Helpers} meshing helpers beside the writer");
         return Timing.Percentile(eight, 0.5);
     }
 }
@@ -156,7 +156,8 @@ public sealed class CornerDigCrewP50Check : CornerDigCheck
 {
     public override string Key => "dig8_crew_ms_p50";
     protected override int Helpers => new TerrainSettings().MeshHelpers;
-    public override string Description => $"the same with the chunks meshed beside the writer by the default crew ({new TerrainSettings().MeshHelpers} helpers)";
+    // The crew follows the cores the process sees (a quarter of them, less one): the measuring process says how many.
+    public override string Description => "the same with the chunks meshed beside the writer by the default crew for the cores";
 }
 
 internal static class DigTimes

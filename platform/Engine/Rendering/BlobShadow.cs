@@ -10,7 +10,10 @@ namespace DigSite.Engine.Rendering;
 /// </summary>
 public sealed class BlobShadow : Component
 {
+    private const float Reach = 6f;
     private ITerrainField? field;
+    private Vector3 castFrom = new(float.NaN);
+    private long castStamp = -1;
 
     /// <summary>Radius of the disc, metres.</summary>
     public float Radius { get; set; } = 0.5f;
@@ -32,17 +35,25 @@ public sealed class BlobShadow : Component
 
     protected internal override void LateUpdate()
     {
-        OnGround = false;
         if (field is null)
         {
+            OnGround = false;
             foreach (var go in Runtime.Objects)
                 if (go.IsAlive && go.GetComponent<TerrainCollider>() is { Field: { } f }) { field = f; break; }
             if (field is null) return;
         }
         var at = Transform.Position;
-        if (field.SampleDistance(at) < -0.05f) return;
         var from = at + new Vector3(0, Lift, 0);
-        if (!field.Raycast(from, -Vector3.UnitY, 6f, out var point, out var normal, out var distance)) return;
+        // Most shadowed things stand still (the stalls, the crates, gems in the ground or lying in a pit) while
+        // the ground under them changes only where it is dug: the last answer holds until one of them changes.
+        // Asked afresh, every gem a long dig has laid bare would cast its ray every frame.
+        var stamp = field.ChangeStamp(from - new Vector3(0, Reach, 0), from);
+        if (stamp >= 0 && stamp == castStamp && from == castFrom) return;
+        castStamp = stamp;
+        castFrom = from;
+        OnGround = false;
+        if (field.SampleDistance(at) < -0.05f) return;
+        if (!field.Raycast(from, -Vector3.UnitY, Reach, out var point, out var normal, out var distance)) return;
         var height = distance - Lift;
         Fade = Math.Clamp(1f - height / 3f, 0f, 1f);
         OnGround = Fade > 0f;

@@ -21,6 +21,7 @@ public sealed partial class TerrainEditingService : Component, IFrameHook, ITerr
     private FarTerrain? far;
     private MeshRenderer? farRenderer;
     private double farRefreshAt;
+    private long builds;
 
     /// <summary>Voxel chunks are drawn within this horizontal distance of the camera; the far mesh covers the rest.</summary>
     public float NearRadius { get; set; } = 11f;
@@ -42,6 +43,7 @@ public sealed partial class TerrainEditingService : Component, IFrameHook, ITerr
         CloseKeptGround();
         keptLoad = null;
         voxels?.Dispose();
+        builds++;
         Heightmap = heightmap;
         voxels = new VoxelTerrain(heightmap, settings, Log.Warning);
         foreach (var view in chunkRenderers.Values) Runtime.Destroy(view.Renderer.GameObject);
@@ -195,6 +197,9 @@ public sealed partial class TerrainEditingService : Component, IFrameHook, ITerr
     }
 
     public float SampleDistance(Vector3 p) => voxels?.SampleDistance(p) ?? 1f;
+
+    // A rebuilt field counts its changes from zero again: the number of builds keeps its stamps apart from the old ones.
+    public long ChangeStamp(Vector3 min, Vector3 max) => voxels is null ? -1 : voxels.ChangeStamp(min, max) + ((long)builds << 40);
 
     public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out Vector3 point, out Vector3 normal, out float distance)
     {

@@ -34,6 +34,8 @@ public sealed partial class VoxelTerrain : IDisposable
     private readonly Action<string> warning;
     private readonly Chunk[] chunks;
     private readonly float[] originalSurface;
+    // The heights the field was first generated from: the base every kept chunk is stored against.
+    private readonly float[] generatedHeights;
     private bool surfaceKept;
     private readonly float voxel;
     private readonly float units;
@@ -68,6 +70,7 @@ public sealed partial class VoxelTerrain : IDisposable
         chunks = new Chunk[ChunksX * ChunksY * ChunksZ];
         for (var i = 0; i < chunks.Length; i++) chunks[i] = new Chunk { Uniform = Air };
         originalSurface = new float[SamplesX * SamplesZ];
+        generatedHeights = heightmap.Snapshot();
 
         Regenerate(0, SamplesX - 1, 0, SamplesZ - 1, parallel: true);
         surfaceKept = true;
@@ -209,12 +212,76 @@ public sealed partial class VoxelTerrain : IDisposable
         var whole = lx0 == 0 && lz0 == 0 && lx1 == Size - 1 && lz1 == Size - 1;
         Span<float> surface = stackalloc float[Size * Size];
         Span<float> slope = stackalloc float[Size * Size];
-        float lowest = float.MaxValue, highest = float.MinValue, steepest = 1f;
-        for (var lz = lz0; lz <= lz1; lz++)
+        var column = new ColumnGround(cx, cz, lx0, lx1, lz0, lz1);
+        SurveyColumn(sampler, ref column, surface, slope);
+        if (!surfaceKept)
         {
-            for (var lx = lx0; lx <= lx1; lx++)
+            for (var lz = lz0; lz <= lz1; lz++)
+                for (var lx = lx0; lx <= lx1; lx++)
+                    originalSurface[(cz * Size + lz) * SamplesX + cx * Size + lx] = surface[lz * Size + lx];
+        }
+
+        for (var cy = 0; cy < ChunksY; cy++)
+        {
+            var chunk = chunks[ChunkIndex(cx, cy, cz)];
+            if (chunk.Materials is not null) ClearMaterials(chunk, lx0, lx1, lz0, lz1);
+            if (whole && UniformGround(column, cy) is { } uniform)
             {
-                int i = cx * Size + lx, k = cz * Size + lz;
+                chunk.Uniform = uniform;
+                chunk.Samples = null;
+                continue;
+            }
+            var existing = chunk.Samples;
+            var samples = existing ?? NewSamples(whole ? (sbyte)0 : chunk.Uniform, filled: !whole);
+            FillGround(column, cy, surface, slope, samples);
+            if (existing is null) chunk.Samples = samples;
+            Compact(chunk);
+        }
+    }
+
+    /// <summary>
+    /// The chunk (cx, cy, cz) exactly as the field's own generation makes it from the landscape it was first
+    /// built from, whatever was dug or saved since: every sample into <paramref name="into"/>, and its one value
+    /// when it lies wholly in air or in solid ground (null when the surface passes through it). Safe to call from
+    /// any thread: it reads only what the build fixed.
+    /// </summary>
+    public sbyte? GeneratedChunk(int cx, int cy, int cz, Span<sbyte> into)
+    {
+        if ((uint)cx >= (uint)ChunksX || (uint)cy >= (uint)ChunksY || (uint)cz >= (uint)ChunksZ)
+            throw new ArgumentOutOfRangeException(nameof(cx), $"chunk ({cx}, {cy}, {cz}) lies outside the field");
+        if (into.Length < Chunk.Volume) throw new ArgumentException("a chunk holds 32³ samples", nameof(into));
+        Span<float> surface = stackalloc float[Size * Size];
+        Span<float> slope = stackalloc float[Size * Size];
+        var column = new ColumnGround(cx, cz, 0, Size - 1, 0, Size - 1);
+        SurveyColumn(new HeightSampler(heightmap, generatedHeights), ref column, surface, slope);
+        if (UniformGround(column, cy) is { } uniform)
+        {
+            into[..Chunk.Volume].Fill(uniform);
+            return uniform;
+        }
+        FillGround(column, cy, surface, slope, into);
+        var first = into[0];
+        return (first == Air || first == Solid) && !into[..Chunk.Volume].ContainsAnyExcept(first) ? first : null;
+    }
+
+    // One column of chunks being generated: which lattice columns of it, and the lowest, highest and steepest
+    // ground found over them.
+    private record struct ColumnGround(int Cx, int Cz, int Lx0, int Lx1, int Lz0, int Lz1)
+    {
+        public float Lowest = float.MaxValue;
+        public float Highest = float.MinValue;
+        public float Steepest = 1f;
+    }
+
+    // The generated surface over the column: its height and the factor that turns a height difference into a
+    // distance along the slope's normal, per lattice column.
+    private void SurveyColumn(HeightSampler sampler, ref ColumnGround column, Span<float> surface, Span<float> slope)
+    {
+        for (var lz = column.Lz0; lz <= column.Lz1; lz++)
+        {
+            for (var lx = column.Lx0; lx <= column.Lx1; lx++)
+            {
+                int i = column.Cx * Size + lx, k = column.Cz * Size + lz;
                 float wx = FieldOrigin.X + i * voxel, wz = FieldOrigin.Z + k * voxel;
                 var h = sampler.Height(wx, wz);
                 var gx = (sampler.Height(wx + voxel, wz) - sampler.Height(wx - voxel, wz)) / (2 * voxel);
@@ -223,55 +290,41 @@ public sealed partial class VoxelTerrain : IDisposable
                 var inv = 1f / MathF.Sqrt(1 + gx * gx + gz * gz);
                 surface[lz * Size + lx] = h;
                 slope[lz * Size + lx] = inv;
-                if (!surfaceKept) originalSurface[k * SamplesX + i] = h;
-                lowest = MathF.Min(lowest, h);
-                highest = MathF.Max(highest, h);
-                steepest = MathF.Min(steepest, inv);
+                column.Lowest = MathF.Min(column.Lowest, h);
+                column.Highest = MathF.Max(column.Highest, h);
+                column.Steepest = MathF.Min(column.Steepest, inv);
             }
         }
+    }
 
-        for (var cy = 0; cy < ChunksY; cy++)
+    // Wholly beyond the band above the highest column, or below the lowest: one value. Only for a whole column.
+    private sbyte? UniformGround(in ColumnGround column, int cy)
+    {
+        var bottom = FieldOrigin.Y + cy * Size * voxel;
+        var top = bottom + (Size - 1) * voxel;
+        if ((bottom - column.Highest) * column.Steepest >= band && bottom - bedrockTop >= band) return Air;
+        if ((top - column.Lowest) * column.Steepest <= -band || top - bedrockTop <= -band) return Solid;
+        return null;
+    }
+
+    // The generated distance at every lattice point of the column's part of chunk cy.
+    private void FillGround(in ColumnGround column, int cy, ReadOnlySpan<float> surface, ReadOnlySpan<float> slope, Span<sbyte> samples)
+    {
+        var bottom = FieldOrigin.Y + cy * Size * voxel;
+        for (var lz = column.Lz0; lz <= column.Lz1; lz++)
         {
-            var chunk = chunks[ChunkIndex(cx, cy, cz)];
-            var bottom = FieldOrigin.Y + cy * Size * voxel;
-            var top = bottom + (Size - 1) * voxel;
-            if (chunk.Materials is not null) ClearMaterials(chunk, lx0, lx1, lz0, lz1);
-            if (whole)
+            for (var lx = column.Lx0; lx <= column.Lx1; lx++)
             {
-                // Wholly beyond the band above the highest column, or below the lowest: one value.
-                if ((bottom - highest) * steepest >= band && bottom - bedrockTop >= band)
+                var h = surface[lz * Size + lx];
+                var inv = slope[lz * Size + lx];
+                var row = Chunk.Index(lx, 0, lz);
+                for (var ly = 0; ly < Size; ly++)
                 {
-                    chunk.Uniform = Air;
-                    chunk.Samples = null;
-                    continue;
-                }
-                if ((top - lowest) * steepest <= -band || top - bedrockTop <= -band)
-                {
-                    chunk.Uniform = Solid;
-                    chunk.Samples = null;
-                    continue;
+                    var y = bottom + ly * voxel;
+                    var d = MathF.Min((y - h) * inv, y - bedrockTop);
+                    samples[row + ly * Size] = Quantise(d);
                 }
             }
-
-            var existing = chunk.Samples;
-            var samples = existing ?? NewSamples(whole ? (sbyte)0 : chunk.Uniform, filled: !whole);
-            for (var lz = lz0; lz <= lz1; lz++)
-            {
-                for (var lx = lx0; lx <= lx1; lx++)
-                {
-                    var h = surface[lz * Size + lx];
-                    var inv = slope[lz * Size + lx];
-                    var row = Chunk.Index(lx, 0, lz);
-                    for (var ly = 0; ly < Size; ly++)
-                    {
-                        var y = bottom + ly * voxel;
-                        var d = MathF.Min((y - h) * inv, y - bedrockTop);
-                        samples[row + ly * Size] = Quantise(d);
-                    }
-                }
-            }
-            if (existing is null) chunk.Samples = samples;
-            Compact(chunk);
         }
     }
 

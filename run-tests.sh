@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
 # Runs every test of Dig Site, the real-window play-throughs included.
-# Installs what the window tests need (an X server, X input, software OpenGL, ImageMagick) when it is missing.
+# Installs what the window tests need (an X server, X input and the clipboard, software OpenGL, ImageMagick, a sound
+# server to play into and record from) when it is missing.
 set -euo pipefail
 cd "$(dirname "$0")"
 
@@ -12,6 +13,9 @@ command -v xdpyinfo >/dev/null 2>&1 || missing+=(x11-utils)
 ls /usr/lib/*/dri/swrast_dri.so /usr/lib/*/dri/llvmpipe_dri.so >/dev/null 2>&1 || ls /usr/lib/*/libgallium* >/dev/null 2>&1 || missing+=(libgl1-mesa-dri)
 ls /usr/lib/*/libGL.so.1 >/dev/null 2>&1 || missing+=(libgl1 libglx-mesa0)
 ls /usr/lib/*/libasound.so.2 >/dev/null 2>&1 || missing+=(libasound2)
+command -v xclip >/dev/null 2>&1 || missing+=(xclip)
+command -v pulseaudio >/dev/null 2>&1 || missing+=(pulseaudio)
+command -v parec >/dev/null 2>&1 && command -v pactl >/dev/null 2>&1 || missing+=(pulseaudio-utils)
 
 if [ ${#missing[@]} -gt 0 ]; then
   if [ "$(id -u)" = "0" ]; then
@@ -27,4 +31,12 @@ if [ ${#missing[@]} -gt 0 ]; then
 fi
 
 dotnet build DigSite.slnx -c Debug -nologo -v quiet
-dotnet test DigSite.slnx -c Debug --no-build -nologo "$@"
+# The real-window tests add what they heard here; it is printed at the end.
+rm -f artifacts/sound-levels.txt
+status=0
+dotnet test DigSite.slnx -c Debug --no-build -nologo "$@" || status=$?
+if [ -f artifacts/sound-levels.txt ]; then
+  echo "Sound levels measured in the real-window tests (recorded from their sound servers):"
+  cat artifacts/sound-levels.txt
+fi
+exit $status

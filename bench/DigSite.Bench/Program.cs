@@ -18,7 +18,7 @@ public static class Program
         if (args.Length == 2 && args[0] == "peer-fields") return Terrain.PeerComparison.WriteFields(args[1]);
         if (args.Length == 2 && args[0] == "peer-ours") return Terrain.PeerComparison.TimeOurs(args[1]);
         if (args.Length > 0 && args[0] == "site-growth") return Game.SiteGrowth.Print(args[1..]);
-        if (args.Length > 0 && args[0] == "dig-frames") return Game.SavingFrameSpikeBudget.RunWindow();
+        if (args.Length > 0 && args[0] == "dig-frames") return Game.WindowFrameTailBudget.RunWindow();
         if (args.Length > 0 && args[0] is "check" or "check-one")
         {
             var options = CheckOptions.Parse(args[1..], out var problem);

@@ -73,17 +73,9 @@ public static class Effects
         EndColor: new Color(1f, 0.85f, 0.4f, 0f),
         EmitBox: new Vector3(0.18f, 0.15f, 0.18f));
 
-    /// <summary>The colour of what a dig throws up from each ground layer: turf, soil, clay, rock.</summary>
-    public static Color LayerColor(GroundLayer layer) => layer switch
-    {
-        GroundLayer.Turf => new Color(0.36f, 0.5f, 0.2f),
-        GroundLayer.Soil => new Color(0.4f, 0.27f, 0.16f),
-        GroundLayer.Clay => new Color(0.68f, 0.41f, 0.25f),
-        GroundLayer.Gravel => new Color(0.55f, 0.52f, 0.46f),
-        GroundLayer.Stone => new Color(0.5f, 0.49f, 0.48f),
-        GroundLayer.Crystal => new Color(0.52f, 0.56f, 0.66f),
-        _ => new Color(0.2f, 0.19f, 0.2f),
-    };
+    /// <summary>The colour of what a dig throws up from each ground layer: the layer's own look, as the terrain draws it.</summary>
+    public static Color LayerColor(GroundLayer layer) =>
+        layer == GroundLayer.Turf ? new Color(0.36f, 0.5f, 0.2f) : GroundLook.Of(layer).Dust;
 
     /// <summary>Dust and clods the colour of the layer they come from, paler as they settle and fade.</summary>
     public static void TintByLayer(ParticleSystem ps, GroundLayer layer)

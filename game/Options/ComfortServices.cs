@@ -19,6 +19,7 @@ public static class ComfortServices
         var actions = new PlayerActions(rt, bindings);
         var effects = new EffectSettings();
         rt.SetService(settings);
+        rt.SetService(new SoundLevel(rt, settings));
         rt.SetService(bindings);
         rt.SetService(actions);
         rt.AddHook(actions);

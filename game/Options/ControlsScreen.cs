@@ -85,12 +85,12 @@ public sealed class ControlsScreen
         [
             ("Left stick", "Walk"), ("Right stick", "Look"), ("RT", "Dig"), ("A", "Pick up / press"),
             ("LT", "Jetpack"), ("RB", "Drill"), ("LB", "Dynamite"), ("Y", "Free refill"), ("Back", "Save"),
-            ("Start", "Pause"), ("D-pad", "Move the focus"), ("B", "Close a panel"),
+            ("Start", "Pause"), ("D-pad", "Move the focus"), ("B", "Close a panel"), ("R3", "Headlamp"),
         ];
         for (var i = 0; i < lines.Length; i++)
         {
-            Label(pad, "GamepadControl" + i, lines[i].Control, 26, TopLeft, V(26, 66 + i * 42), V(190, 40), TextAlign.Left, Gold);
-            Label(pad, "GamepadDoes" + i, lines[i].Does, 26, TopLeft, V(216, 66 + i * 42), V(290, 40), TextAlign.Left, Color.White);
+            Label(pad, "GamepadControl" + i, lines[i].Control, 26, TopLeft, V(26, 66 + i * 39), V(190, 38), TextAlign.Left, Gold);
+            Label(pad, "GamepadDoes" + i, lines[i].Does, 26, TopLeft, V(216, 66 + i * 39), V(290, 38), TextAlign.Left, Color.White);
         }
         Label(card, "ControlsPanelKeys", "On a panel: Tab or the arrow keys move the focus, Enter presses, Esc closes.", 28, TopLeft, V(40, 732), V(1680, 40), TextAlign.Left, Muted);
 

@@ -7,6 +7,7 @@ public enum GameAction
     Sell, RefillPaid, RefillFree, ChangeShovel, Save, Retry, Menu, Pause,
     /// <summary>Hands the cursor to the stall panel on screen (its answers' keys work without it).</summary>
     FreeCursor,
+    Headlamp,
 }
 
 /// <summary>
@@ -56,6 +57,7 @@ public static class GameActions
         GameAction.Retry => "Retry",
         GameAction.Menu => "Main menu",
         GameAction.FreeCursor => "Mouse for a stall",
+        GameAction.Headlamp => "Headlamp",
         _ => "Close / pause",
     };
 }

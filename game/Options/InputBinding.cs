@@ -23,20 +23,26 @@ public readonly record struct InputBinding(int Code)
     /// <summary>The name a binding is stored under: a key's name ("W", "F5", "D1"), "MouseLeft", or "None".</summary>
     public string Token => IsNone ? "None" : IsMouse ? "Mouse" + Mouse : Key.ToString();
 
-    /// <summary>Reads a stored name back; false for a name that is no key or mouse button.</summary>
+    // Exactly the names written by Token: a general enum parse would also take numbers and comma lists
+    // ("W,S" is the two keys' codes OR-ed together, some other key or none at all).
+    private static readonly Dictionary<string, Key> KeyNames =
+        Enum.GetValues<Key>().Where(k => k != Key.None).ToDictionary(k => k.ToString(), StringComparer.Ordinal);
+
+    private static readonly Dictionary<string, MouseButton> MouseNames =
+        Enum.GetValues<MouseButton>().ToDictionary(m => "Mouse" + m, StringComparer.Ordinal);
+
+    /// <summary>Reads a stored name back; false for anything but the exact name of a key or mouse button, or "None".</summary>
     public static bool TryParse(string token, out InputBinding binding)
     {
         binding = None;
         token = token.Trim();
         if (token == "None") return true;
-        if (token.StartsWith("Mouse", StringComparison.Ordinal) && Enum.TryParse<MouseButton>(token[5..], false, out var m) && Enum.IsDefined(m))
+        if (MouseNames.TryGetValue(token, out var m))
         {
             binding = Of(m);
             return true;
         }
-        // Names only: a number would parse as any key code at all.
-        if (token.Length == 0 || char.IsDigit(token[0]) || token[0] == '-') return false;
-        if (!Enum.TryParse<Key>(token, false, out var k) || !Enum.IsDefined(k) || k == Key.None) return false;
+        if (!KeyNames.TryGetValue(token, out var k)) return false;
         binding = Of(k);
         return true;
     }

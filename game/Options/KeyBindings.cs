@@ -16,6 +16,10 @@ public enum BindOutcome { Bound, Conflict, Refused }
 public sealed class KeyBindings
 {
     private static readonly GameAction[] Actions = GameActions.All;
+
+    // The record names actions exactly as it writes them; a general enum parse would take numbers and
+    // comma lists ("Save,Pause" is the two actions' numbers OR-ed together: another action, or none).
+    private static readonly Dictionary<string, GameAction> ActionNames = Actions.ToDictionary(a => a.ToString(), StringComparer.Ordinal);
     private readonly IProgressStore store;
     private readonly Logger log;
     private readonly InputBinding[] bound = new InputBinding[Actions.Length];
@@ -42,6 +46,7 @@ public sealed class KeyBindings
         GameAction.Menu => InputBinding.Of(Key.F10),
         GameAction.Pause => InputBinding.Of(Key.Escape),
         GameAction.FreeCursor => InputBinding.Of(Key.Tab),
+        GameAction.Headlamp => InputBinding.Of(Key.L),
         _ => InputBinding.None,
     };
 
@@ -138,7 +143,7 @@ public sealed class KeyBindings
         {
             var eq = entry.IndexOf('=');
             var name = eq < 0 ? entry : entry[..eq].Trim();
-            if (eq < 0 || name.Length == 0 || !char.IsLetter(name[0]) || !Enum.TryParse<GameAction>(name, false, out var action))
+            if (eq < 0 || !ActionNames.TryGetValue(name, out var action))
             {
                 log.Warning($"Binding record names an unknown action '{name}'; the entry is ignored.");
                 repaired = true;

@@ -58,6 +58,7 @@ public sealed class PlayerActions : IFrameHook
         GameAction.Save => GamepadButton.Back,
         GameAction.Sprint => GamepadButton.LeftThumb,
         GameAction.Pause => GamepadButton.Start,
+        GameAction.Headlamp => GamepadButton.RightThumb,
         _ => null,
     };
 

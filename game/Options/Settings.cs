@@ -23,8 +23,8 @@ public static class Settings
     public static readonly SettingDef VSync = Switch(ComfortKeys.VSync, "Vertical sync", true);
     public static readonly SettingDef FrameRateCap = new()
     {
-        Key = ComfortKeys.FrameRateCap, Label = "Frame-rate cap", Default = 144f, Min = 0f, Max = 240f, IsInt = true,
-        Choices = [30, 60, 90, 120, 144, 240, 0],
+        Key = ComfortKeys.FrameRateCap, Label = "Frame-rate cap", Default = 60f, Min = 0f, Max = 240f, IsInt = true,
+        Choices = [20, 30, 60, 90, 120, 144, 240, 0],
         Format = v => v <= 0 ? "Unlimited" : v.ToString("0", CultureInfo.InvariantCulture) + " fps",
     };
     public static readonly SettingDef CameraShake = new() { Key = ComfortKeys.CameraShake, Label = "Camera shake", Default = 1f, Step = 0.1f, Format = v => v <= 0f ? "Off" : Percent(v) };

@@ -76,6 +76,11 @@ public static class SettingsScreen
         else
         {
             var slider = ComfortStyle.Slider(row, name, def, settings);
+            if (def == Settings.MasterVolume && card.Runtime.TryGetService<SoundLevel>(out var sound))
+            {
+                slider.Shown = () => sound.ShownMaster;
+                slider.Chosen = sound.MasterChosen;
+            }
             page.Items.Add(new FocusItem(slider.GameObject, Slider: slider));
             refreshers.Add(slider.Refresh);
         }

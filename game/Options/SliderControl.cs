@@ -14,8 +14,12 @@ public sealed class SliderControl : PointerTarget
     public Image Fill = null!;
     public RectTransform Knob = null!;
     public Text ValueText = null!;
+    /// <summary>Where the slider stands when it shows something other than the stored value (the master volume while muted).</summary>
+    public Func<float>? Shown;
+    /// <summary>Told of every value the player picks, even one equal to the stored value.</summary>
+    public Action<float>? Chosen;
 
-    public float Value => Service.Get(Def);
+    public float Value => Shown?.Invoke() ?? Service.Get(Def);
 
     /// <summary>Sets the value under a screen x (pixels) on the track, on the setting's step grid.</summary>
     public void SetFromScreenX(float x)
@@ -24,10 +28,18 @@ public sealed class SliderControl : PointerTarget
         if (r.Width <= 0) return;
         var t = Math.Clamp((x - r.X) / r.Width, 0f, 1f);
         var raw = Def.Min + t * (Def.Max - Def.Min);
-        Service.Set(Def, MathF.Round((raw - Def.Min) / Def.Step) * Def.Step + Def.Min);
+        Choose(MathF.Round((raw - Def.Min) / Def.Step) * Def.Step + Def.Min);
     }
 
-    public void Nudge(int direction) => Service.Set(Def, Def.Stepped(Value, direction));
+    public void Nudge(int direction) => Choose(Def.Stepped(Value, direction));
+
+    private void Choose(float value)
+    {
+        Service.Set(Def, value);
+        if (Chosen is null) return;
+        Chosen(Def.Nearest(value));
+        Refresh();
+    }
 
     /// <summary>Shows the stored value.</summary>
     public void Refresh()

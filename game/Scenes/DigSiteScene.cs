@@ -229,6 +229,8 @@ public static class DigSiteScene
         controls.save = save;
         controls.saveCaption = hud.SaveButton.GameObject.GetComponentInChildren<Text>();
 
+        player.AddComponent<Headlamp>().terrain = world.Terrain;
+
         var feedback = player.AddComponent<DigFeedback>();
         feedback.digger = digger;
         feedback.dust = dust;

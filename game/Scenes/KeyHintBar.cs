@@ -20,7 +20,7 @@ public sealed class KeyHintBar : Component
     public PlayerDigger? digger;
     private readonly List<(GameObject Row, Text Label, KeyChip Chip)> rows = [];
 
-    private static readonly GameAction[] Order = [GameAction.Dig, GameAction.FreeCursor, GameAction.Pick, GameAction.Jump, GameAction.Drill, GameAction.Throw, GameAction.Pause];
+    private static readonly GameAction[] Order = [GameAction.Dig, GameAction.FreeCursor, GameAction.Pick, GameAction.Jump, GameAction.Drill, GameAction.Throw, GameAction.Headlamp, GameAction.Pause];
 
     public void Build()
     {

@@ -16,6 +16,8 @@ public static class SceneList
     public static void Install(GameRuntime rt)
     {
         GameServices.Install(rt);
+        Ui.ButtonSounds.Install(rt);
+        Ui.LinkNotice.Install(rt);
         Options.ComfortServices.Install(rt, new Options.PauseScenes(MainMenu, DigSiteScene.Name, [SplashScene.Name, MenuScene.Name]));
         Collection.CollectionServices.Install(rt);
         rt.Scenes.Register(new SceneEntry(Splash, SplashScene.Name, SplashScene.Build));

@@ -1,3 +1,5 @@
+using System.Text.Json.Serialization;
+
 namespace DigSite.Script;
 
 /// <summary>The terrain's heights as a plain record: the grid flattened row by row.</summary>
@@ -10,11 +12,28 @@ public sealed class TerrainSaveData
     private const int MaxCharactersPerSample = 16;
     private const int RecordCharacters = 128;
 
+    /// <summary>The largest edit count a record may say it is as of; a larger one says nothing about how new it is.</summary>
+    public const long MaxEdits = 1L << 40;
+
     public float[] heightData = [];
     public int width;
     public int height;
 
+    /// <summary>
+    /// How new the heights are: the dig site's edit count when they were saved, so that at the next start kept
+    /// chunks apply over them only where they are not older. Written after the grid's own fields and left out
+    /// when zero, so the record reads as before, and a record without it counts as older than any kept chunk.
+    /// </summary>
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingDefault)]
+    public long edits;
+
     public TerrainSaveData() { }
+
+    public TerrainSaveData(float[,] heights, long edits)
+        : this(heights)
+    {
+        this.edits = edits;
+    }
 
     public TerrainSaveData(float[,] heights)
     {

@@ -7,23 +7,43 @@ namespace DigSite.Terrain;
 /// </summary>
 public static class GroundVertex
 {
-    /// <summary>Metres per step of the depth byte.</summary>
+    /// <summary>Metres per step of the depth byte near the surface, where a cut's edge must stay crisp.</summary>
     public const float DepthStep = 1f / 16f;
 
     /// <summary>The depth byte's zero lies this far above the original surface, so heaped ground reads as such.</summary>
     public const float DepthOffset = 1f;
 
-    /// <summary>The deepest depth a word can hold, metres.</summary>
-    public const float MaxDepth = 255 * DepthStep - DepthOffset;
+    /// <summary>Below this depth the byte counts in <see cref="DeepStep"/>s: the layers down there are metres thick.</summary>
+    public const float FineDepth = 3f;
+
+    /// <summary>Metres per step of the depth byte below <see cref="FineDepth"/>.</summary>
+    public const float DeepStep = 1f / 6f;
+
+    // The code of FineDepth: the fine steps from the byte's zero down to it.
+    private const float FineCodes = (FineDepth + DepthOffset) / DepthStep;
+
+    /// <summary>The deepest depth a word can hold, metres: below the dig site's floor.</summary>
+    public const float MaxDepth = FineDepth + (255 - FineCodes) * DeepStep;
 
     public static uint Pack(float depth, float occlusion, int paint)
     {
-        var d = (int)((depth + DepthOffset) * (1f / DepthStep) + 0.5f);
+        var d = (int)(DepthCode(depth) + 0.5f);
         var o = (int)(occlusion * 255f + 0.5f);
         return (uint)Math.Clamp(d, 0, 255) | (uint)Math.Clamp(o, 0, 255) << 8 | (uint)(paint & 0xFF) << 16 | 0xFF000000u;
     }
 
-    public static float Depth(uint word) => (word & 0xFF) * DepthStep - DepthOffset;
+    /// <summary>
+    /// The depth byte's value before rounding: fine steps down to <see cref="FineDepth"/>, deep ones below. The two
+    /// lines meet there, so the code is the lower of them (and the depth back the higher, as the shader reads it).
+    /// </summary>
+    public static float DepthCode(float depth) =>
+        MathF.Min((depth + DepthOffset) * (1f / DepthStep), FineCodes + (depth - FineDepth) * (1f / DeepStep));
+
+    public static float Depth(uint word)
+    {
+        var code = word & 0xFF;
+        return MathF.Max(code * DepthStep - DepthOffset, FineDepth + (code - FineCodes) * DeepStep);
+    }
 
     public static float Occlusion(uint word) => (word >> 8 & 0xFF) / 255f;
 

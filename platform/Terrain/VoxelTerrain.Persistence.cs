@@ -1,4 +1,6 @@
 using System.Globalization;
+using System.IO.Hashing;
+using System.Runtime.InteropServices;
 
 namespace DigSite.Terrain;
 
@@ -22,29 +24,88 @@ public sealed partial class VoxelTerrain
     public event Action? ChangesPending;
 
     /// <summary>
-    /// What the generated field depends on: the shape of the lattice, the heights it was first built from and the
-    /// caves carved into it.
-    /// Kept chunks only replace generated ones of a field with the same fingerprint.
+    /// What the generated field is made from and what it came out as: the lattice, the settings the generation
+    /// reads, the landscape's heights, and a hash of every generated chunk, so that any change to the generation
+    /// (its settings, its landscape, what it carves) gives another fingerprint. Kept chunks are stored against
+    /// the generated ones and only read back over a field with the same fingerprint.
     /// </summary>
     public string GeneratedFrom { get; private set; } = "";
 
     private void FingerprintGeneration()
     {
-        var heights = heightmap.Snapshot();
-        var h = 14695981039346656037UL;
-        void Mix(ulong v) => h = (h ^ v) * 1099511628211UL;
-        Mix((ulong)heightmap.Resolution);
-        Mix(BitConverter.SingleToUInt32Bits(heightmap.WorldSize));
-        Mix(BitConverter.SingleToUInt32Bits(heightmap.HeightRange));
-        Mix(BitConverter.SingleToUInt32Bits(heightmap.Origin.X) | (ulong)BitConverter.SingleToUInt32Bits(heightmap.Origin.Y) << 32);
-        Mix(BitConverter.SingleToUInt32Bits(heightmap.Origin.Z));
-        Mix(BitConverter.SingleToUInt32Bits(voxel) | (ulong)BitConverter.SingleToUInt32Bits(Settings.BottomMargin) << 32);
-        Mix(BitConverter.SingleToUInt32Bits(Settings.TopMargin) | (ulong)BitConverter.SingleToUInt32Bits(Settings.BedrockThickness) << 32);
-        foreach (var v in heights) Mix(BitConverter.SingleToUInt32Bits(v));
-        // A field without caves keeps the fingerprint it had before there were any.
-        if (Settings.Caves is { } caveField)
-            foreach (var c in caveField.Identity) Mix(c);
-        GeneratedFrom = string.Create(CultureInfo.InvariantCulture, $"{ChunksX}x{ChunksY}x{ChunksZ}:{h:x16}");
+        var heights = XxHash3.HashToUInt64(MemoryMarshal.AsBytes(generatedHeights.AsSpan()));
+        var ground = new XxHash3();
+        Span<byte> uniform = stackalloc byte[1];
+        foreach (var c in chunks)
+        {
+            if (c.Samples is { } samples) ground.Append(MemoryMarshal.AsBytes(samples.AsSpan()));
+            else
+            {
+                uniform[0] = (byte)c.Uniform;
+                ground.Append(uniform);
+            }
+        }
+        var map = heightmap;
+        GeneratedFrom = string.Create(CultureInfo.InvariantCulture,
+            $"ground {GenerationFormat}: {ChunksX}x{ChunksY}x{ChunksZ} chunks of {voxel:R} m cells, {Settings.BottomMargin:R} m under and {Settings.TopMargin:R} m over " +
+            $"a landscape of {map.Resolution} samples {map.WorldSize:R} m across, {map.HeightRange:R} m high at ({map.Origin.X:R}, {map.Origin.Y:R}, {map.Origin.Z:R}), " +
+            $"bedrock {Settings.BedrockThickness:R} m; heights {heights:x16}, generated {ground.GetCurrentHashAsUInt64():x16}");
+    }
+
+    /// <summary>The form of <see cref="GeneratedFrom"/>; the fingerprints of the first releases had none.</summary>
+    private const int GenerationFormat = 2;
+
+    /// <summary>
+    /// The fingerprints that the first releases gave this same landscape, each with how many chunks higher its
+    /// ground lies on this field: their grids had less ground under the heightmap, a whole number of chunks
+    /// less, and their generation was the same chunk for chunk. The first is this grid's own margin.
+    /// </summary>
+    public IReadOnlyList<(string Site, int ChunksUp)> EarlierFingerprints()
+    {
+        var found = new List<(string, int)>();
+        var chunkMetres = Size * voxel;
+        for (var up = 0; Settings.BottomMargin - up * chunkMetres >= -1e-4f; up++)
+        {
+            var margin = Settings.BottomMargin - up * chunkMetres;
+            var h = 14695981039346656037UL;
+            void Mix(ulong v) => h = (h ^ v) * 1099511628211UL;
+            var map = heightmap;
+            Mix((ulong)map.Resolution);
+            Mix(BitConverter.SingleToUInt32Bits(map.WorldSize));
+            Mix(BitConverter.SingleToUInt32Bits(map.HeightRange));
+            Mix(BitConverter.SingleToUInt32Bits(map.Origin.X) | (ulong)BitConverter.SingleToUInt32Bits(map.Origin.Y) << 32);
+            Mix(BitConverter.SingleToUInt32Bits(map.Origin.Z));
+            Mix(BitConverter.SingleToUInt32Bits(voxel) | (ulong)BitConverter.SingleToUInt32Bits(margin) << 32);
+            Mix(BitConverter.SingleToUInt32Bits(Settings.TopMargin) | (ulong)BitConverter.SingleToUInt32Bits(Settings.BedrockThickness) << 32);
+            foreach (var v in generatedHeights) Mix(BitConverter.SingleToUInt32Bits(v));
+            var chunksY = ChunksFor(map.HeightRange + margin + Settings.TopMargin);
+            found.Add((string.Create(CultureInfo.InvariantCulture, $"{ChunksX}x{chunksY}x{ChunksZ}:{h:x16}"), up));
+        }
+        return found;
+    }
+
+    /// <summary>A copy of chunk (cx, cy, cz) as it stands now, its arrays its own.</summary>
+    public ChunkState CopyChunk(int cx, int cy, int cz)
+    {
+        if (ChunkAt(cx, cy, cz) is null) throw new ArgumentOutOfRangeException(nameof(cx), $"chunk ({cx}, {cy}, {cz}) lies outside the field");
+        lock (writeLock)
+        {
+            var c = chunks[ChunkIndex(cx, cy, cz)];
+            return new ChunkState(cx, cy, cz, c.Samples is null ? c.Uniform : (sbyte)0, c.Samples?.ToArray(), c.Materials?.ToArray());
+        }
+    }
+
+    /// <summary>
+    /// Forgets which chunks changed so far: what the heights record made of the field at the start of a visit
+    /// comes back from the record itself, and is not kept chunk by chunk.
+    /// </summary>
+    public void ForgetChanges()
+    {
+        lock (writeLock)
+        {
+            foreach (var n in changedOrder) changed![n] = false;
+            changedOrder.Clear();
+        }
     }
 
     // Called by every writer under the write lock once its group's samples are final.
@@ -170,22 +231,29 @@ public sealed partial class VoxelTerrain
         ArgumentNullException.ThrowIfNull(other);
         if (other.ChunksX != ChunksX || other.ChunksY != ChunksY || other.ChunksZ != ChunksZ)
             return $"the fields have different shapes ({ChunksX}x{ChunksY}x{ChunksZ} and {other.ChunksX}x{other.ChunksY}x{other.ChunksZ})";
+        for (var n = 0; n < chunks.Length; n++)
+        {
+            if (ChunkDifference(other, n % ChunksX, n / (ChunksX * ChunksZ), n / ChunksX % ChunksZ) is { } difference) return difference;
+        }
+        return null;
+    }
+
+    /// <summary>Null when chunk (cx, cy, cz) holds the same values and paint in both fields; otherwise where it first differs.</summary>
+    public string? ChunkDifference(VoxelTerrain other, int cx, int cy, int cz)
+    {
+        ArgumentNullException.ThrowIfNull(other);
+        if (ChunkAt(cx, cy, cz) is null || other.ChunkAt(cx, cy, cz) is null) return $"chunk ({cx}, {cy}, {cz}) lies outside one of the fields";
         lock (writeLock)
             lock (other.writeLock)
             {
-                for (var n = 0; n < chunks.Length; n++)
-                {
-                    var (a, b) = (chunks[n], other.chunks[n]);
-                    var at = FirstDifferentSample(a, b);
-                    if (at < 0) at = FirstDifferentMaterial(a, b);
-                    if (at < 0) continue;
-                    int cx = n % ChunksX, cy = n / (ChunksX * ChunksZ), cz = n / ChunksX % ChunksZ;
-                    int lx = at % Size, ly = at / Size % Size, lz = at / (Size * Size);
-                    return $"chunk ({cx}, {cy}, {cz}) differs at lattice point ({cx * Size + lx}, {cy * Size + ly}, {cz * Size + lz}): " +
-                           $"{Value(a, at)} / paint {Paint(a, at)} against {Value(b, at)} / paint {Paint(b, at)}";
-                }
+                var (a, b) = (chunks[ChunkIndex(cx, cy, cz)], other.chunks[other.ChunkIndex(cx, cy, cz)]);
+                var at = FirstDifferentSample(a, b);
+                if (at < 0) at = FirstDifferentMaterial(a, b);
+                if (at < 0) return null;
+                int lx = at % Size, ly = at / Size % Size, lz = at / (Size * Size);
+                return $"chunk ({cx}, {cy}, {cz}) differs at lattice point ({cx * Size + lx}, {cy * Size + ly}, {cz * Size + lz}): " +
+                       $"{Value(a, at)} / paint {Paint(a, at)} against {Value(b, at)} / paint {Paint(b, at)}";
             }
-        return null;
 
         static sbyte Value(Chunk c, int at) => c.Samples is { } s ? s[at] : c.Uniform;
         static byte Paint(Chunk c, int at) => c.Materials?[at] ?? 0;

@@ -199,7 +199,10 @@ public sealed partial class VoxelTerrain
                 var occlusion = Avx.Min(Avx.Max(shut * Vector256.Create(0.25f), Vector256<float>.Zero), Vector256<float>.One);
 
                 // GroundVertex.Pack, clamped before the conversion rather than after (the same for every finite value).
-                var d = (depth + Vector256.Create(GroundVertex.DepthOffset)) * Vector256.Create(1f / GroundVertex.DepthStep) + half;
+                var fine = (depth + Vector256.Create(GroundVertex.DepthOffset)) * Vector256.Create(1f / GroundVertex.DepthStep);
+                var deep = Vector256.Create((GroundVertex.FineDepth + GroundVertex.DepthOffset) / GroundVertex.DepthStep)
+                    + (depth - Vector256.Create(GroundVertex.FineDepth)) * Vector256.Create(1f / GroundVertex.DeepStep);
+                var d = Avx.Min(fine, deep) + half;
                 var o = occlusion * Vector256.Create(255f) + half;
                 var top = Vector256.Create(255f);
                 var dByte = Avx.ConvertToVector256Int32WithTruncation(Avx.Min(Avx.Max(d, Vector256<float>.Zero), top));

@@ -11,7 +11,8 @@ namespace DigSite.Terrain;
 /// sbyte, so it saturates about four voxels from the surface; chunks that lie wholly beyond that band keep
 /// one value. Materials are not stored: they follow from the depth below the original surface (the landscape
 /// the field was built from, kept as it was however the heights change later: a restored pit's floor is
-/// still soil), unless a paint edit left an override. All writers (edits, heightmap regeneration, the initial
+/// still soil), unless a paint edit left an override. The generated ground is the landscape with the
+/// settings' caves carved out of it, above the bedrock. All writers (edits, heightmap regeneration, the initial
 /// build) take one lock; readers take none.
 /// </remarks>
 public sealed partial class VoxelTerrain : IDisposable
@@ -34,8 +35,8 @@ public sealed partial class VoxelTerrain : IDisposable
     private readonly Action<string> warning;
     private readonly Chunk[] chunks;
     private readonly float[] originalSurface;
-    // The heights the field was first generated from, kept so that a chunk's generated ground can be made again.
-    private readonly float[] originalHeights;
+    // The heights the field was first generated from: the base every kept chunk is stored against.
+    private readonly float[] generatedHeights;
     private readonly CaveField? caves;
     private bool surfaceKept;
     private readonly float voxel;
@@ -71,10 +72,10 @@ public sealed partial class VoxelTerrain : IDisposable
         chunks = new Chunk[ChunksX * ChunksY * ChunksZ];
         for (var i = 0; i < chunks.Length; i++) chunks[i] = new Chunk { Uniform = Air };
         originalSurface = new float[SamplesX * SamplesZ];
-
+        generatedHeights = heightmap.Snapshot();
         caves = Settings.Caves;
-        originalHeights = heightmap.Snapshot();
-        Regenerate(0, SamplesX - 1, 0, SamplesZ - 1, parallel: true, originalHeights);
+
+        Regenerate(0, SamplesX - 1, 0, SamplesZ - 1, parallel: true);
         surfaceKept = true;
         FingerprintGeneration();
         crew = new MeshCrew(Math.Max(0, Settings.MeshHelpers), MeshChunkAt, GatherVolume);
@@ -127,7 +128,7 @@ public sealed partial class VoxelTerrain : IDisposable
     {
         get
         {
-            long bytes = (long)chunks.Length * (8 + 40) + ((long)originalSurface.Length + originalHeights.Length) * sizeof(float);
+            long bytes = (long)chunks.Length * (8 + 40) + (long)originalSurface.Length * sizeof(float);
             foreach (var c in chunks)
             {
                 if (c.Samples is not null) bytes += Chunk.Volume;
@@ -180,7 +181,7 @@ public sealed partial class VoxelTerrain : IDisposable
         if (i0 > i1 || k0 > k1) return;
         lock (writeLock)
         {
-            Regenerate(i0, i1, k0, k1, parallel: (i1 - i0 + 1) * (k1 - k0 + 1) > 64 * 64, heightmap.Snapshot());
+            Regenerate(i0, i1, k0, k1, parallel: (i1 - i0 + 1) * (k1 - k0 + 1) > 64 * 64);
             var box = new LatticeBox(i0, 0, k0, i1, SamplesY - 1, k1);
             CountChanges(box);
             KeepTrack(box);
@@ -193,10 +194,10 @@ public sealed partial class VoxelTerrain : IDisposable
         }
     }
 
-    /// <summary>Re-derives every sample of the lattice columns i0..i1 × k0..k1 from the heights given.</summary>
-    private void Regenerate(int i0, int i1, int k0, int k1, bool parallel, float[] heights)
+    /// <summary>Re-derives every sample of the lattice columns i0..i1 × k0..k1 from the heightmap.</summary>
+    private void Regenerate(int i0, int i1, int k0, int k1, bool parallel)
     {
-        var sampler = new HeightSampler(heightmap, heights);
+        var sampler = new HeightSampler(heightmap, heightmap.Snapshot());
         int cx0 = i0 >> 5, cx1 = i1 >> 5, cz0 = k0 >> 5, cz1 = k1 >> 5;
         var columnsX = cx1 - cx0 + 1;
         var count = columnsX * (cz1 - cz0 + 1);
@@ -212,35 +213,149 @@ public sealed partial class VoxelTerrain : IDisposable
 
     private void RegenerateChunkColumn(int cx, int cz, int i0, int i1, int k0, int k1, HeightSampler sampler)
     {
-        var area = new ColumnArea(Math.Max(i0 - cx * Size, 0), Math.Min(i1 - cx * Size, Size - 1), Math.Max(k0 - cz * Size, 0), Math.Min(k1 - cz * Size, Size - 1));
+        int lx0 = Math.Max(i0 - cx * Size, 0), lx1 = Math.Min(i1 - cx * Size, Size - 1);
+        int lz0 = Math.Max(k0 - cz * Size, 0), lz1 = Math.Min(k1 - cz * Size, Size - 1);
+        var whole = lx0 == 0 && lz0 == 0 && lx1 == Size - 1 && lz1 == Size - 1;
         Span<float> surface = stackalloc float[Size * Size];
         Span<float> slope = stackalloc float[Size * Size];
-        var range = Survey(cx, cz, area, sampler, surface, slope, recordOriginal: !surfaceKept);
-        var near = caves is null ? null : new CaveShape[caves.Shapes.Count];
+        var column = new ColumnGround(cx, cz, lx0, lx1, lz0, lz1);
+        SurveyColumn(sampler, ref column, surface, slope);
+        if (!surfaceKept)
+        {
+            for (var lz = lz0; lz <= lz1; lz++)
+                for (var lx = lx0; lx <= lx1; lx++)
+                    originalSurface[(cz * Size + lz) * SamplesX + cx * Size + lx] = surface[lz * Size + lx];
+        }
+
         for (var cy = 0; cy < ChunksY; cy++)
         {
             var chunk = chunks[ChunkIndex(cx, cy, cz)];
-            if (chunk.Materials is not null) ClearMaterials(chunk, area.X0, area.X1, area.Z0, area.Z1);
-            Generate(chunk, cx, cy, cz, area, surface, slope, range, near);
+            if (chunk.Materials is not null) ClearMaterials(chunk, lx0, lx1, lz0, lz1);
+            if (whole && UniformGround(column, cy) is { } uniform)
+            {
+                chunk.Uniform = uniform;
+                chunk.Samples = null;
+                continue;
+            }
+            var existing = chunk.Samples;
+            var samples = existing ?? NewSamples(whole ? (sbyte)0 : chunk.Uniform, filled: !whole);
+            FillGround(column, cy, surface, slope, samples);
+            if (existing is null) chunk.Samples = samples;
+            Compact(chunk);
         }
     }
 
     /// <summary>
-    /// The chunk as the field's generation makes it from the landscape the field was first built from and its caves,
-    /// before any edit or change of heights: the ground a kept chunk is measured against. It is the very code that
-    /// builds the field, so the two agree sample for sample. Safe beside the writers: it reads nothing they change.
+    /// The chunk (cx, cy, cz) exactly as the field's own generation makes it from the landscape it was first
+    /// built from, whatever was dug or saved since: every sample into <paramref name="into"/>, and its one value
+    /// when it lies wholly in air or in solid ground (null when the surface passes through it). Safe to call from
+    /// any thread: it reads only what the build fixed.
     /// </summary>
-    public ChunkState GeneratedChunk(int cx, int cy, int cz)
+    public sbyte? GeneratedChunk(int cx, int cy, int cz, Span<sbyte> into)
     {
         if ((uint)cx >= (uint)ChunksX || (uint)cy >= (uint)ChunksY || (uint)cz >= (uint)ChunksZ)
             throw new ArgumentOutOfRangeException(nameof(cx), $"chunk ({cx}, {cy}, {cz}) lies outside the field");
-        var area = new ColumnArea(0, Size - 1, 0, Size - 1);
+        if (into.Length < Chunk.Volume) throw new ArgumentException("a chunk holds 32³ samples", nameof(into));
         Span<float> surface = stackalloc float[Size * Size];
         Span<float> slope = stackalloc float[Size * Size];
-        var range = Survey(cx, cz, area, new HeightSampler(heightmap, originalHeights), surface, slope, recordOriginal: false);
-        var chunk = new Chunk { Uniform = Air };
-        Generate(chunk, cx, cy, cz, area, surface, slope, range, caves is null ? null : new CaveShape[caves.Shapes.Count]);
-        return new ChunkState(cx, cy, cz, chunk.Samples is null ? chunk.Uniform : (sbyte)0, chunk.Samples, null);
+        var column = new ColumnGround(cx, cz, 0, Size - 1, 0, Size - 1);
+        SurveyColumn(new HeightSampler(heightmap, generatedHeights), ref column, surface, slope);
+        if (UniformGround(column, cy) is { } uniform)
+        {
+            into[..Chunk.Volume].Fill(uniform);
+            return uniform;
+        }
+        FillGround(column, cy, surface, slope, into);
+        var first = into[0];
+        return (first == Air || first == Solid) && !into[..Chunk.Volume].ContainsAnyExcept(first) ? first : null;
+    }
+
+    // One column of chunks being generated: which lattice columns of it, and the lowest, highest and steepest
+    // ground found over them.
+    private record struct ColumnGround(int Cx, int Cz, int Lx0, int Lx1, int Lz0, int Lz1)
+    {
+        public float Lowest = float.MaxValue;
+        public float Highest = float.MinValue;
+        public float Steepest = 1f;
+    }
+
+    // The generated surface over the column: its height and the factor that turns a height difference into a
+    // distance along the slope's normal, per lattice column.
+    private void SurveyColumn(HeightSampler sampler, ref ColumnGround column, Span<float> surface, Span<float> slope)
+    {
+        for (var lz = column.Lz0; lz <= column.Lz1; lz++)
+        {
+            for (var lx = column.Lx0; lx <= column.Lx1; lx++)
+            {
+                int i = column.Cx * Size + lx, k = column.Cz * Size + lz;
+                var (h, inv) = ColumnSurface(sampler, FieldOrigin.X + i * voxel, FieldOrigin.Z + k * voxel);
+                surface[lz * Size + lx] = h;
+                slope[lz * Size + lx] = inv;
+                column.Lowest = MathF.Min(column.Lowest, h);
+                column.Highest = MathF.Max(column.Highest, h);
+                column.Steepest = MathF.Min(column.Steepest, inv);
+            }
+        }
+    }
+
+    // Wholly beyond the band above the highest column, or below the lowest and clear of every cave, or in the
+    // bedrock: one value. Only for a whole column.
+    private sbyte? UniformGround(in ColumnGround column, int cy)
+    {
+        var bottom = FieldOrigin.Y + cy * Size * voxel;
+        var top = bottom + (Size - 1) * voxel;
+        if ((bottom - column.Highest) * column.Steepest >= band && bottom - bedrockTop >= band) return Air;
+        if (top - bedrockTop <= -band) return Solid;
+        if ((top - column.Lowest) * column.Steepest <= -band && !CavesReach(column, cy)) return Solid;
+        return null;
+    }
+
+    // Whether a cave comes within the band of a lattice column of the column's part of chunk cy.
+    private bool CavesReach(in ColumnGround column, int cy)
+    {
+        if (caves is null) return false;
+        Span<CaveShape> near = stackalloc CaveShape[caves.Shapes.Count];
+        var count = CavesNearChunk(column, cy, near);
+        if (count == 0) return false;
+        Span<CaveShape> scratch = stackalloc CaveShape[count];
+        for (var lz = column.Lz0; lz <= column.Lz1; lz++)
+            for (var lx = column.Lx0; lx <= column.Lx1; lx++)
+                if (CavesOverColumn(near[..count], FieldOrigin.X + (column.Cx * Size + lx) * voxel, FieldOrigin.Z + (column.Cz * Size + lz) * voxel, scratch) > 0) return true;
+        return false;
+    }
+
+    // The caves whose box (with the band) reaches the column's part of chunk cy, into `into`; how many.
+    private int CavesNearChunk(in ColumnGround column, int cy, Span<CaveShape> into)
+    {
+        var lo = FieldOrigin + new Vector3((column.Cx * Size + column.Lx0) * voxel, cy * Size * voxel, (column.Cz * Size + column.Lz0) * voxel);
+        var hi = FieldOrigin + new Vector3((column.Cx * Size + column.Lx1) * voxel, (cy * Size + Size - 1) * voxel, (column.Cz * Size + column.Lz1) * voxel);
+        return GatherCaves(lo, hi, into);
+    }
+
+    // The generated distance at every lattice point of the column's part of chunk cy.
+    private void FillGround(in ColumnGround column, int cy, ReadOnlySpan<float> surface, ReadOnlySpan<float> slope, Span<sbyte> samples)
+    {
+        var bottom = FieldOrigin.Y + cy * Size * voxel;
+        Span<CaveShape> near = caves is null ? default : stackalloc CaveShape[caves.Shapes.Count];
+        var nearCount = caves is null ? 0 : CavesNearChunk(column, cy, near);
+        Span<CaveShape> over = stackalloc CaveShape[nearCount];
+        for (var lz = column.Lz0; lz <= column.Lz1; lz++)
+        {
+            for (var lx = column.Lx0; lx <= column.Lx1; lx++)
+            {
+                var h = surface[lz * Size + lx];
+                var inv = slope[lz * Size + lx];
+                var row = Chunk.Index(lx, 0, lz);
+                float wx = FieldOrigin.X + (column.Cx * Size + lx) * voxel, wz = FieldOrigin.Z + (column.Cz * Size + lz) * voxel;
+                var inColumn = nearCount == 0 ? 0 : CavesOverColumn(near[..nearCount], wx, wz, over);
+                for (var ly = 0; ly < Size; ly++)
+                {
+                    var y = bottom + ly * voxel;
+                    var cave = inColumn == 0 ? float.MaxValue : CaveDistance(over[..inColumn], wx, y, wz);
+                    samples[row + ly * Size] = Quantise(GroundDistance(y, h, inv, cave));
+                }
+            }
+        }
     }
 
     /// <summary>
@@ -255,7 +370,7 @@ public sealed partial class VoxelTerrain : IDisposable
         int i0 = Math.Max((int)MathF.Ceiling(lo.X), 0), j0 = Math.Max((int)MathF.Ceiling(lo.Y), 0), k0 = Math.Max((int)MathF.Ceiling(lo.Z), 0);
         int i1 = Math.Min((int)MathF.Floor(hi.X), SamplesX - 1), j1 = Math.Min((int)MathF.Floor(hi.Y), SamplesY - 1), k1 = Math.Min((int)MathF.Floor(hi.Z), SamplesZ - 1);
         if (i0 > i1 || j0 > j1 || k0 > k1) return false;
-        var sampler = new HeightSampler(heightmap, originalHeights);
+        var sampler = new HeightSampler(heightmap, generatedHeights);
         Span<CaveShape> near = caves is null ? default : stackalloc CaveShape[caves.Shapes.Count];
         var nearCount = caves is null ? 0 : GatherCaves(center - new Vector3(radius), center + new Vector3(radius), near);
         Span<CaveShape> column = stackalloc CaveShape[nearCount];
@@ -276,36 +391,6 @@ public sealed partial class VoxelTerrain : IDisposable
         return true;
     }
 
-    // Lattice columns lx0..lx1 × lz0..lz1 of a chunk column.
-    private readonly record struct ColumnArea(int X0, int X1, int Z0, int Z1)
-    {
-        public bool Whole => X0 == 0 && Z0 == 0 && X1 == Size - 1 && Z1 == Size - 1;
-    }
-
-    // The lowest and highest surface over an area and its steepest slope factor.
-    private readonly record struct SurfaceRange(float Lowest, float Highest, float Steepest);
-
-    // The surface height and slope factor of every lattice column of the area.
-    private SurfaceRange Survey(int cx, int cz, ColumnArea area, HeightSampler sampler, Span<float> surface, Span<float> slope, bool recordOriginal)
-    {
-        float lowest = float.MaxValue, highest = float.MinValue, steepest = 1f;
-        for (var lz = area.Z0; lz <= area.Z1; lz++)
-        {
-            for (var lx = area.X0; lx <= area.X1; lx++)
-            {
-                int i = cx * Size + lx, k = cz * Size + lz;
-                var (h, inv) = ColumnSurface(sampler, FieldOrigin.X + i * voxel, FieldOrigin.Z + k * voxel);
-                surface[lz * Size + lx] = h;
-                slope[lz * Size + lx] = inv;
-                if (recordOriginal) originalSurface[k * SamplesX + i] = h;
-                lowest = MathF.Min(lowest, h);
-                highest = MathF.Max(highest, h);
-                steepest = MathF.Min(steepest, inv);
-            }
-        }
-        return new SurfaceRange(lowest, highest, steepest);
-    }
-
     // The surface over one lattice column, and the factor that turns height above it into distance along the
     // slope's normal rather than straight up, so steep hillsides keep an even band.
     private (float Height, float Slope) ColumnSurface(HeightSampler sampler, float wx, float wz)
@@ -319,71 +404,6 @@ public sealed partial class VoxelTerrain : IDisposable
     // The generated ground at one point: under the surface, out of the caves, and never out of the bedrock.
     private float GroundDistance(float y, float h, float inv, float cave) =>
         MathF.Min(MathF.Max((y - h) * inv, -cave), y - bedrockTop);
-
-    // Writes the generated ground into the area's columns of one chunk; a chunk wholly beyond the band keeps one value.
-    private void Generate(Chunk chunk, int cx, int cy, int cz, ColumnArea area, ReadOnlySpan<float> surface, ReadOnlySpan<float> slope,
-        SurfaceRange range, Span<CaveShape> near)
-    {
-        var bottom = FieldOrigin.Y + cy * Size * voxel;
-        var top = bottom + (Size - 1) * voxel;
-        var nearCount = 0;
-        if (caves is not null)
-        {
-            var lo = FieldOrigin + new Vector3((cx * Size + area.X0) * voxel, cy * Size * voxel, (cz * Size + area.Z0) * voxel);
-            var hi = FieldOrigin + new Vector3((cx * Size + area.X1) * voxel, (cy * Size + Size - 1) * voxel, (cz * Size + area.Z1) * voxel);
-            nearCount = GatherCaves(lo, hi, near);
-        }
-        Span<CaveShape> column = stackalloc CaveShape[nearCount];
-        if (area.Whole)
-        {
-            // A cave whose box reaches the chunk may still pass it by: then the chunk is as it would be without caves.
-            if (nearCount > 0 && (top - range.Lowest) * range.Steepest <= -band && !CavesOverArea(cx, cz, area, near[..nearCount], column)) nearCount = 0;
-            // Wholly beyond the band above the highest column, or below the lowest (and clear of every cave), or in
-            // the bedrock: one value.
-            if ((bottom - range.Highest) * range.Steepest >= band && bottom - bedrockTop >= band)
-            {
-                chunk.Uniform = Air;
-                chunk.Samples = null;
-                return;
-            }
-            if (((top - range.Lowest) * range.Steepest <= -band && nearCount == 0) || top - bedrockTop <= -band)
-            {
-                chunk.Uniform = Solid;
-                chunk.Samples = null;
-                return;
-            }
-        }
-
-        var existing = chunk.Samples;
-        var samples = existing ?? NewSamples(area.Whole ? (sbyte)0 : chunk.Uniform, filled: !area.Whole);
-        for (var lz = area.Z0; lz <= area.Z1; lz++)
-        {
-            for (var lx = area.X0; lx <= area.X1; lx++)
-            {
-                var h = surface[lz * Size + lx];
-                var inv = slope[lz * Size + lx];
-                var row = Chunk.Index(lx, 0, lz);
-                float wx = FieldOrigin.X + (cx * Size + lx) * voxel, wz = FieldOrigin.Z + (cz * Size + lz) * voxel;
-                var inColumn = CavesOverColumn(near[..nearCount], wx, wz, column);
-                if (inColumn == 0)
-                {
-                    for (var ly = 0; ly < Size; ly++)
-                    {
-                        var y = bottom + ly * voxel;
-                        samples[row + ly * Size] = Quantise(GroundDistance(y, h, inv, float.MaxValue));
-                    }
-                    continue;
-                }
-                for (var ly = 0; ly < Size; ly++)
-                {
-                    var y = bottom + ly * voxel;
-                    samples[row + ly * Size] = Quantise(GroundDistance(y, h, inv, CaveDistance(column[..inColumn], wx, y, wz)));
-                }
-            }
-        }
-        if (existing is null) chunk.Samples = samples;
-        Compact(chunk);
-    }
 
     // The caves that come within the band of a box, into `into`; how many.
     private int GatherCaves(Vector3 min, Vector3 max, Span<CaveShape> into)
@@ -415,15 +435,6 @@ public sealed partial class VoxelTerrain : IDisposable
             if (ox * ox + oz * oz <= reach * reach) into[n++] = s;
         }
         return n;
-    }
-
-    // Whether any cave of those given comes within the band of a column of the area.
-    private bool CavesOverArea(int cx, int cz, ColumnArea area, ReadOnlySpan<CaveShape> near, Span<CaveShape> scratch)
-    {
-        for (var lz = area.Z0; lz <= area.Z1; lz++)
-            for (var lx = area.X0; lx <= area.X1; lx++)
-                if (CavesOverColumn(near, FieldOrigin.X + (cx * Size + lx) * voxel, FieldOrigin.Z + (cz * Size + lz) * voxel, scratch) > 0) return true;
-        return false;
     }
 
     // Distance to the nearest of the caves given (those over the column); far beyond the band when none is near.

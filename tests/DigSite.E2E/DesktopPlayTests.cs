@@ -4,6 +4,7 @@ using DigSite.Engine.UI;
 using DigSite.Options;
 using DigSite.Scenes;
 using DigSite.Ui;
+using Xunit.Abstractions;
 
 namespace DigSite.E2E;
 
@@ -13,7 +14,7 @@ namespace DigSite.E2E;
 /// pick, sell, answer the sky panel, refill by key and by button, drill and throw by key, pause, switch away and
 /// back, quit with confirmation, relaunch onto the same ground and answer the sky panel with Esc.
 /// </summary>
-public class DesktopPlayTests
+public class DesktopPlayTests(ITestOutputHelper output)
 {
     private static void OpenPause(HeadlessHost h)
     {
@@ -46,6 +47,10 @@ public class DesktopPlayTests
     public void AFirstSessionWithTheMouseAndKeys()
     {
         using var w = new RealWindow("15-desktop");
+        // Heard as well as seen: the ambience is turned down to nothing, so each action's sound stands alone.
+        w.Seed(s => s.SetFloat(Settings.AmbienceVolume.Key, 0f));
+        using var rec = w.Record();
+        var cues = new SoundCues(rec);
         w.Launch();
         w.WaitForScene(SceneList.Splash, SplashScene.Name);
         w.Screenshot("01-consent");
@@ -72,7 +77,7 @@ public class DesktopPlayTests
         SettleCapture(w);
         w.MoveMouseBy(0, 135, steps: 3);
         var before = PitContrast(w.ScreenshotWhenStill("04-aim"));
-        w.MouseButton(() => w.ReadInt("FirstDig") == 1, "the first dig");
+        cues.Act("dig", () => w.MouseButton(() => w.ReadInt("FirstDig") == 1, "the first dig"));
         w.MouseButton();
         var pit = 0f;
         w.ScreenshotWhen("05-pit", png => (pit = PitContrast(png)) > 0.12f && pit > before,
@@ -84,8 +89,9 @@ public class DesktopPlayTests
         w.MoveMouseBy(0, 250, steps: 4);
         for (var look = 0; look < 18 && !Picked(w); look++)
         {
+            var press = rec.Mark();
             w.Key("e");
-            if (Picked(w)) break;
+            if (Picked(w)) { cues.Since("gem pick", press); break; }
             // Still hidden half-way down: one more spadeful.
             if (look == 9) { w.MouseButton(); w.MoveMouseBy(0, -180, steps: 3); }
             w.MoveMouseBy(0, 22, steps: 1);
@@ -101,7 +107,7 @@ public class DesktopPlayTests
         w.MoveMouseBy(-750, -330, steps: 15);
         w.HoldKey("w", 2200);
         w.ScreenshotWhen("07-market", png => RealWindow.CardShown(png, market), "the market's panel");
-        w.Key("Return", () => w.ReadInt("Coins") == 50, "the sale");
+        cues.Act("sale: coins", () => w.Key("Return", () => w.ReadInt("Coins") == 50, "the sale"));
         w.ScreenshotWhen("08-sky-panel", png => RealWindow.CardShown(png, skyCard), "the first sale to open the sky panel");
         // Answered with the mouse: a sky, then Done.
         w.Click(SceneList.DigSite, "SkySwatch2", ShowSkyPanel, () => w.ReadInt("SelectedSkybox") == 2, "the sunset sky");
@@ -115,7 +121,7 @@ public class DesktopPlayTests
         w.MoveMouseBy(1500, 0, steps: 20);
         w.HoldKey("w", 4800);
         w.ScreenshotWhen("10-station", png => RealWindow.CardShown(png, station), "the energy station's panel");
-        w.Key("r", () => w.ReadInt("Coins") == 40, "the refill by key");
+        cues.Act("refill", () => w.Key("r", () => w.ReadInt("Coins") == 40, "the refill by key"));
         w.Key("Tab", w.Logs("boastButton takes the cursor."), "the station's panel to take the cursor");
         w.Click(SceneList.DigSite, "PaidRefillButton", ShowStation, () => w.ReadInt("Coins") == 30, "the refill by button");
         // Esc gives the view back; the panel stays, and the pause menu stays shut.
@@ -129,7 +135,7 @@ public class DesktopPlayTests
         w.Key("1");
         w.ScreenshotWhen("11-drill-offer", png => RealWindow.CardShown(png, drillOffer), "the drill's offer");
         w.Key("1");
-        w.Key("1", w.Logs("Drill run started."), "the drill run to start");
+        cues.Act("drill", () => w.Key("1", w.Logs("Drill run started."), "the drill run to start"));
         w.Screenshot("12-drilling");
         w.WaitForLog("Drill run ended.", 12);
         w.Key("2");
@@ -137,7 +143,13 @@ public class DesktopPlayTests
         w.Key("2");
         w.Key("2", w.Logs("Dynamite thrown."), "the throw");
         w.WaitForLog("Dynamite went off.", 5);
+        cues.Logged("blast", w, "Dynamite went off.");
         w.Screenshot("14-thrown");
+        RealWindow.LetRun(TimeSpan.FromSeconds(1));
+        var report = new SoundReport(output, w.ScreenshotFolder, "The dig site, heard");
+        var heard = rec.Samples();
+        cues.Find(heard, report);
+        SoundTests.AssertClean(heard, report, "15-desktop");
 
         // Pause, switch to another window and come back with a click where Settings sits: that click only focuses.
         w.Key("Escape", w.Logs("Pause menu opened."), "the pause menu");

@@ -138,7 +138,7 @@ public class PitLookTests
     }
 
     // sRGB (D65) to CIE L*a*b*.
-    private static Vector3 Lab(double r, double g, double b)
+    internal static Vector3 Lab(double r, double g, double b)
     {
         static double Linear(double c) => c <= 0.04045 ? c / 12.92 : Math.Pow((c + 0.055) / 1.055, 2.4);
         static double F(double t) => t > 216.0 / 24389 ? Math.Cbrt(t) : (24389.0 / 27 * t + 16) / 116;

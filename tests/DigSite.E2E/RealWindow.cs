@@ -15,6 +15,7 @@ internal sealed class RealWindow : IDisposable
 {
     private static readonly string RepoRoot = FindRepoRoot();
     private readonly Process xvfb;
+    private SoundServer? sound;
     private Process? game;
     private readonly string display;
     private string? window;
@@ -36,6 +37,21 @@ internal sealed class RealWindow : IDisposable
         if (string.IsNullOrWhiteSpace(number)) throw new InvalidOperationException("Xvfb did not start");
         display = ":" + number.Trim();
         Until(() => Run("xdpyinfo", ["-display", display], display).Code == 0, 15, "the X server to start");
+        // Beside its X server, a sound server of its own: the game plays into a real device, as on a desktop.
+        sound = new SoundServer(Path.Combine(DataRoot, "sound"));
+    }
+
+    /// <summary>The window's sound server; null once it was taken away.</summary>
+    public SoundServer? Sound => sound;
+
+    /// <summary>Starts recording what the game plays.</summary>
+    public SoundRecording Record() => (sound ?? throw new InvalidOperationException("no sound server")).Record();
+
+    /// <summary>Takes the sound server away: killed now, and a later launch finds none.</summary>
+    public void KillSoundServer()
+    {
+        sound?.Dispose();
+        sound = null;
     }
 
     public string Name { get; }
@@ -56,13 +72,25 @@ internal sealed class RealWindow : IDisposable
         opened.Store.Dispose();
     }
 
+    /// <summary>More environment for the game's process (a PATH whose browser opener finds no browser).</summary>
+    public Dictionary<string, string> Environment { get; } = [];
+
     public void Launch()
     {
         Seed();
         logStart = File.Exists(LogFile) ? ReadShared(LogFile).Length : 0;
         var dll = Path.Combine(RepoRoot, "game", "bin", BuildConfiguration, "net10.0", "DigSite.dll");
         if (!File.Exists(dll)) throw new FileNotFoundException("Build the game first", dll);
-        game = Start("dotnet", [dll], new Dictionary<string, string> { ["DISPLAY"] = display, ["XDG_DATA_HOME"] = DataRoot });
+        game = Start("dotnet", [dll], new Dictionary<string, string>
+        {
+            ["DISPLAY"] = display,
+            ["XDG_DATA_HOME"] = DataRoot,
+            // With the server taken away the game is pointed at its empty socket, not at whatever else runs here.
+            ["PULSE_SERVER"] = sound?.Address ?? "unix:" + Path.Combine(DataRoot, "sound", "native"),
+            // The test machine draws two software-rendered windows beside many other builds: a sound buffer of 100 ms,
+            // as many desktops keep, rides out the scheduler's hiccups that empty the game's default 20 ms one.
+            ["PULSE_LATENCY_MSEC"] = "100",
+        }.Concat(Environment).ToDictionary());
         Until(() =>
         {
             var r = Run("xdotool", ["search", "--name", "^Dig Site$"], display);
@@ -129,6 +157,30 @@ internal sealed class RealWindow : IDisposable
     /// <summary>Presses and releases the left button where the pointer is (see <see cref="Press"/>).</summary>
     public void MouseButton(Func<bool>? until = null, string? what = null) => Press(["mousedown", "1"], ["mouseup", "1"], until, what);
 
+    /// <summary>
+    /// A plain click at a point, press and release back to back as xdotool's click sends them (a touchpad's tap):
+    /// both fall between two frames, and the game must still see it. Then waits until <paramref name="until"/> holds.
+    /// </summary>
+    public void TapAt(int x, int y, Func<bool> until, string what)
+    {
+        X("mousemove", "--window", window!, x.ToString(), y.ToString(), "click", "1");
+        Until(until, 10, what);
+    }
+
+    /// <summary>A plain click on the named control (see <see cref="TapAt"/>).</summary>
+    public void Tap(int scene, string control, Func<bool> until, string? what = null, Action<HeadlessHost>? prepare = null)
+    {
+        var p = ControlCentre(scene, control, prepare);
+        TapAt((int)p.X, (int)p.Y, until, what ?? $"the plain click on {control} to be seen");
+    }
+
+    /// <summary>A plain key tap, press and release back to back (xdotool's key), then a wait for the game's answer.</summary>
+    public void TapKey(string key, Func<bool> until, string? what = null)
+    {
+        X("key", "--window", window!, key);
+        Until(until, 10, what ?? $"the tap of {key} to be seen");
+    }
+
     /// <summary>Holds the left button down (a held dig) until <see cref="MouseUp"/>.</summary>
     public void MouseDown() => X("mousedown", "1");
 
@@ -156,8 +208,9 @@ internal sealed class RealWindow : IDisposable
         X("keyup", "--window", window!, key);
     }
 
-    // The game reads input once a frame: a press and its release that fall inside one frame are lost, and so is a
-    // second press whose release the game has not seen yet. A frame is well under this even on software GL.
+    // A player's press lasts a few frames; the play-throughs press the same way. (Plain clicks and taps, whose press
+    // and release fall between two frames, count as well: InstantInputTests sends those.) A frame is well under this
+    // even on software GL.
     private const int FrameMilliseconds = 120;
     private const int StepMilliseconds = 40;
 
@@ -181,6 +234,13 @@ internal sealed class RealWindow : IDisposable
 
     public float ReadFloat(string key) => Convert.ToSingle(ReadPref(key) ?? 0.0, System.Globalization.CultureInfo.InvariantCulture);
 
+    /// <summary>Where the named control's centre lies, to click there later without the wait of laying the scene out.</summary>
+    public static (int X, int Y) Aim(int scene, string control, Action<HeadlessHost>? prepare = null)
+    {
+        var p = ControlCentre(scene, control, prepare);
+        return ((int)p.X, (int)p.Y);
+    }
+
     /// <summary>Clicks the centre of the named control as the given scene lays it out in a 1280×720 window.</summary>
     public void Click(int scene, string control, Action<HeadlessHost>? prepare = null, Func<bool>? until = null, string? what = null)
     {
@@ -191,6 +251,9 @@ internal sealed class RealWindow : IDisposable
     /// <summary>Presses a key; held until <paramref name="until"/> holds when given (see <see cref="Press"/>).</summary>
     public void Key(string key, Func<bool>? until = null, string? what = null) =>
         Press(["keydown", "--window", window!, key], ["keyup", "--window", window!, key], until, what ?? $"the key {key} to be seen");
+
+    /// <summary>The text on the X display's clipboard, as another program pasting it would get it.</summary>
+    public string Clipboard() => Run("xclip", ["-o", "-selection", "clipboard"], display).Output;
 
     /// <summary>Saves what the window shows now.</summary>
     public string Screenshot(string step)
@@ -496,6 +559,7 @@ internal sealed class RealWindow : IDisposable
         try { if (other is { HasExited: false }) other.Kill(true); } catch (InvalidOperationException) { }
         try { if (game is { HasExited: false }) game.Kill(true); } catch (InvalidOperationException) { }
         try { if (!xvfb.HasExited) xvfb.Kill(true); } catch (InvalidOperationException) { }
+        sound?.Dispose();
         // The game's log goes beside the screenshots, so a failed run can be read afterwards.
         try { foreach (var log in Directory.GetFiles(DataFolder, "dig-site.log*")) File.Copy(log, Path.Combine(ScreenshotFolder, $"{Name}-{Path.GetFileName(log)}"), overwrite: true); }
         catch (IOException) { }

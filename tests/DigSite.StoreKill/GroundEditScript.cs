@@ -22,11 +22,14 @@ public sealed class GroundEditScript(int seed)
     /// <summary>The dig site's brush scale (metres per unit of brush size).</summary>
     public const float BrushScale = 0.5f;
 
+    /// <summary>The dig site's own grid (its <c>GroundSettings</c>): the floor 18 m under the heightmap.</summary>
+    public static readonly TerrainSettings GroundSettings = new() { BrushScale = BrushScale, BottomMargin = 18f };
+
     private readonly Random random = new(seed);
     private readonly Heightmap generated = DigSiteLandscape.CreateDigSite(7);
     private readonly List<GroundEdit> edits = [];
 
-    public static VoxelTerrain NewDigSite() => new(DigSiteLandscape.CreateDigSite(7), new TerrainSettings { BrushScale = BrushScale });
+    public static VoxelTerrain NewDigSite() => new(DigSiteLandscape.CreateDigSite(7), GroundSettings);
 
     /// <summary>Edit number <paramref name="n"/>, counting from 1.</summary>
     public GroundEdit this[long n]

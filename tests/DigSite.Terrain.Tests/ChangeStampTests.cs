@@ -40,9 +40,11 @@ public class ChangeStampTests
                     dug.Modify(at, BrushShape.Sphere, EditAction.Dig, 0, 1f, 6f);
                     var changes = dug.TakeChanges();
                     var codec = new ChunkCodec();
+                    var generated = new sbyte[ChunkState.Volume];
                     var kept = changes.Chunks.Select(c =>
                     {
-                        ChunkCodec.TryDecode(codec.Encode(c), c.X, c.Y, c.Z, out var back, out _);
+                        dug.GeneratedChunk(c.X, c.Y, c.Z, generated);
+                        codec.TryDecode(codec.Encode(c, 1, generated), c.X, c.Y, c.Z, generated, out var back, out _, out _);
                         return back!;
                     }).ToList();
                     changes.Release();

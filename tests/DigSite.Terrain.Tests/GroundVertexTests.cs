@@ -10,6 +10,11 @@ public class GroundVertexTests
     [InlineData(0f, 0f, 0, 0f, 0f, -1)]
     [InlineData(0.3125f, 0.5f, 3, 0.3125f, 0.5f, 2)]
     [InlineData(-0.5f, 1f, 4, -0.5f, 1f, 3)]
+    // Fine steps down to the turf's edge and the topsoil; deep steps through the layers to below the floor.
+    [InlineData(0.0625f, 0f, 0, 0.0625f, 0f, -1)]
+    [InlineData(3f, 0f, 0, 3f, 0f, -1)]
+    [InlineData(12f, 0f, 0, 12f, 0f, -1)]
+    [InlineData(29.5f, 0f, 0, 29.5f, 0f, -1)]
     // Out of range: heaped ground a long way up, a pit deeper than the word holds, occlusion past 1.
     [InlineData(-3f, 1.7f, 1, -1f, 1f, 0)]
     [InlineData(40f, -0.2f, 0, GroundVertex.MaxDepth, 0f, -1)]
@@ -19,6 +24,18 @@ public class GroundVertexTests
         Assert.Equal(depthBack, GroundVertex.Depth(word), 3);
         Assert.Equal(occlusionBack, GroundVertex.Occlusion(word), 2);
         Assert.Equal(paintBack, GroundVertex.Paint(word));
+    }
+
+    [Fact]
+    public void The_depth_byte_reaches_below_the_floor_and_rounds_to_its_nearest_step_at_every_depth()
+    {
+        Assert.True(GroundVertex.MaxDepth >= 30f);
+        for (var depth = -1f; depth <= GroundVertex.MaxDepth; depth += 0.01f)
+        {
+            var step = depth < GroundVertex.FineDepth ? GroundVertex.DepthStep : GroundVertex.DeepStep;
+            var back = GroundVertex.Depth(GroundVertex.Pack(depth, 0f, 0));
+            Assert.True(MathF.Abs(back - depth) <= step * 0.5f + 1e-4f, $"{depth} m came back as {back} m");
+        }
     }
 
     [Fact]

@@ -14,11 +14,50 @@ public class KeptChunkTests
         return t;
     }
 
-    private static byte[] Encoded(VoxelTerrain t, Func<ChunkState, bool> pick)
+    private static sbyte[] Generated(VoxelTerrain t, int x, int y, int z)
+    {
+        var g = new sbyte[ChunkState.Volume];
+        t.GeneratedChunk(x, y, z, g);
+        return g;
+    }
+
+    private static (byte[] Bytes, ChunkState Chunk) Encoded(VoxelTerrain t, Func<ChunkState, bool> pick, long edits = 7)
     {
         var changes = t.TakeChanges();
-        try { return new ChunkCodec().Encode(changes.Chunks.First(pick)); }
+        try
+        {
+            var c = changes.Chunks.First(pick);
+            var copy = new ChunkState(c.X, c.Y, c.Z, c.Uniform, c.Samples?[..ChunkState.Volume], c.Materials?[..ChunkState.Volume]);
+            return (new ChunkCodec().Encode(c, edits, Generated(t, c.X, c.Y, c.Z)), copy);
+        }
         finally { changes.Release(); }
+    }
+
+    private static bool Decode(VoxelTerrain t, byte[] bytes, (int X, int Y, int Z) at, out ChunkState? chunk, out long edits, out string problem) =>
+        new ChunkCodec().TryDecode(bytes, at.X, at.Y, at.Z, Generated(t, at.X, at.Y, at.Z), out chunk, out edits, out problem);
+
+    [Fact]
+    public void Every_field_chunk_equals_the_one_its_generation_makes_alone()
+    {
+        using var t = new VoxelTerrain(TerrainFixtures.Rolling());
+        var g = new sbyte[ChunkState.Volume];
+        using var plain = new VoxelTerrain(TerrainFixtures.Flat(8.1f));
+        t.Modify(new Vector3(20f, 3.5f, 20f), BrushShape.Sphere, EditAction.Dig, 0, 1f, 8f);
+        // Digging changes the field, never what its generation makes.
+        using var fresh = new VoxelTerrain(TerrainFixtures.Rolling());
+        // Writing the same heights again regenerates every chunk and marks it changed: the build's own chunks.
+        fresh.Heightmap.SetHeights(0, 0, fresh.Heightmap.GetHeights(0, 0, 65, 65));
+        var all = fresh.TakeChanges();
+        foreach (var c in all.Chunks)
+        {
+            var uniform = t.GeneratedChunk(c.X, c.Y, c.Z, g);
+            Assert.Equal(c.Samples?.Take(ChunkState.Volume) ?? Enumerable.Repeat(c.Uniform, ChunkState.Volume), g);
+            Assert.Equal(c.Samples is null ? c.Uniform : null, uniform);
+        }
+        Assert.Equal(fresh.ChunkCount, all.Chunks.Count);
+        all.Release();
+        Assert.NotEqual(t.GeneratedFrom, plain.GeneratedFrom);
+        Assert.Equal(t.GeneratedFrom, fresh.GeneratedFrom);
     }
 
     [Fact]
@@ -33,12 +72,16 @@ public class KeptChunkTests
         var kinds = new HashSet<(bool Mixed, bool Painted)>();
         foreach (var c in changes.Chunks)
         {
-            var bytes = codec.Encode(c);
-            Assert.True(ChunkCodec.TryDecode(bytes, c.X, c.Y, c.Z, out var back, out var problem), problem);
+            var g = Generated(t, c.X, c.Y, c.Z);
+            var bytes = codec.Encode(c, 1234, g);
+            Assert.True(codec.TryDecode(bytes, c.X, c.Y, c.Z, g, out var back, out var edits, out var problem), problem);
+            Assert.Equal(1234, edits);
             Assert.Equal(c.Samples is null ? c.Uniform : 0, back!.Samples is null ? back.Uniform : 0);
             Assert.Equal(c.Samples?.Take(ChunkState.Volume), back.Samples);
             Assert.Equal(c.Materials?.Take(ChunkState.Volume), back.Materials);
-            if (c.Samples is null && c.Materials is null) Assert.Equal(3, bytes.Length);
+            if (c.Samples is null && c.Materials is null) Assert.Equal(ChunkCodec.HeaderLength, bytes.Length);
+            // Ground that no dig touched is the generated ground: its difference costs next to nothing.
+            if (c.Samples is { } s && c.Materials is null && s.AsSpan(0, ChunkState.Volume).SequenceEqual(g)) Assert.InRange(bytes.Length, 1, 64);
             kinds.Add((c.Samples is not null, c.Materials is not null));
         }
         changes.Release();
@@ -51,12 +94,17 @@ public class KeptChunkTests
     {
         { "cut in half", b => b[..(b.Length / 2)], "truncated" },
         { "two bytes", b => b[..2], "truncated" },
+        { "the header alone", b => b[..ChunkCodec.HeaderLength], "truncated" },
         { "a byte too many", b => [.. b, 0x55], "wrong length" },
-        { "the payload of a shorter chunk", b => [.. b[..7], .. ShortPayload()], "wrong length" },
-        { "a newer format version", b => [2, .. b[1..]], "format version 2" },
+        { "the payload of a shorter chunk", b => [.. b[..ChunkCodec.HeaderLength], .. ShortPayload()], "wrong length" },
+        { "another format version", b => [1, .. b[1..]], "format version 1" },
         { "unknown flags", b => [b[0], 0x80, .. b[2..]], "unknown flags" },
-        { "a changed sample", b => Rewritten(b, s => s[5000]++), "checksum" },
-        { "scrambled bytes", b => [.. b[..7], .. b[7..].Select(x => (byte)(x ^ 0xA5))], "damaged" },
+        { "a single value besides the samples", b => [b[0], b[1], 0x7F, .. b[3..]], "single value" },
+        { "another edit count", b => [.. b[..3], (byte)(b[3] ^ 1), .. b[4..]], "checksum" },
+        { "a negative edit count", b => [.. b[..10], 0x80, .. b[11..]], "negative edit count" },
+        { "the paint flag dropped", b => [b[0], (byte)(b[1] & 1), .. b[2..]], "wrong length" },
+        { "scrambled bytes", b => [.. b[..ChunkCodec.HeaderLength], .. b[ChunkCodec.HeaderLength..].Select(x => (byte)(x ^ 0xA5))], "damaged" },
+        { "a flipped checksum bit", b => [.. b[..12], (byte)(b[12] ^ 0x10), .. b[13..]], "checksum" },
     };
 
     [Theory]
@@ -64,19 +112,46 @@ public class KeptChunkTests
     public void Damaged_kept_bytes_are_refused_with_the_reason(string damage, Func<byte[], byte[]> spoil, string reason)
     {
         using var t = DugField();
-        var good = Encoded(t, c => c.Samples is not null);
+        var (good, c) = Encoded(t, c => c.Samples is not null && c.Materials is not null);
 
-        Assert.False(ChunkCodec.TryDecode(spoil(good), 0, 0, 0, out var chunk, out var problem), damage);
+        Assert.False(Decode(t, spoil(good), (c.X, c.Y, c.Z), out var chunk, out _, out var problem), damage);
         Assert.Null(chunk);
         Assert.Contains(reason, problem);
     }
 
     [Fact]
+    public void Kept_bytes_prove_their_place_so_a_moved_swapped_or_flattened_chunk_is_refused()
+    {
+        using var t = DugField();
+        var changes = t.TakeChanges();
+        var codec = new ChunkCodec();
+        var mixed = changes.Chunks.Where(c => c.Samples is not null).Take(2).ToArray();
+        var (a, b) = (mixed[0], mixed[1]);
+        var bytesA = codec.Encode(a, 3, Generated(t, a.X, a.Y, a.Z));
+        var bytesB = codec.Encode(b, 3, Generated(t, b.X, b.Y, b.Z));
+        changes.Release();
+
+        // One bit of a coordinate flipped, a neighbour's bytes in its row, and a uniform chunk's bytes in place of a dug one.
+        Assert.False(Decode(t, bytesA, (a.X ^ 1, a.Y, a.Z), out _, out _, out var moved));
+        Assert.False(Decode(t, bytesB, (a.X, a.Y, a.Z), out _, out _, out var swapped));
+        var uniform = codec.Encode(new ChunkState(1, 0, 1, -127, null, null), 3, new sbyte[ChunkState.Volume]);
+        Assert.False(Decode(t, uniform, (a.X, a.Y, a.Z), out _, out _, out var flattened));
+        var forged = uniform.ToArray();
+        forged[2] = 127;
+        Assert.False(Decode(t, forged, (1, 0, 1), out _, out _, out var turned));
+        foreach (var problem in new[] { moved, swapped, flattened, turned }) Assert.Contains("checksum", problem);
+        Assert.True(Decode(t, uniform, (1, 0, 1), out var solid, out _, out _));
+        Assert.Equal(-127, solid!.Uniform);
+    }
+
+    [Fact]
     public void A_uniform_chunk_must_be_air_or_solid_ground()
     {
-        Assert.True(ChunkCodec.TryDecode([ChunkCodec.FormatVersion, 0, unchecked((byte)-127)], 1, 2, 3, out var solid, out _));
-        Assert.Equal((1, 2, 3, (sbyte)-127), (solid!.X, solid.Y, solid.Z, solid.Uniform));
-        Assert.False(ChunkCodec.TryDecode([ChunkCodec.FormatVersion, 0, 5], 0, 0, 0, out _, out var problem));
+        using var t = new VoxelTerrain(TerrainFixtures.Flat(8f));
+        var codec = new ChunkCodec();
+        var bytes = codec.Encode(new ChunkState(1, 2, 3, -127, null, null), 0, new sbyte[ChunkState.Volume]);
+        bytes[2] = 5;
+        Assert.False(Decode(t, bytes, (1, 2, 3), out _, out _, out var problem));
         Assert.Contains("neither air nor solid", problem);
     }
 
@@ -86,15 +161,6 @@ public class KeptChunkTests
         var packed = new byte[2000];
         System.IO.Compression.BrotliEncoder.TryCompress(raw, packed, out var n);
         return packed[..n];
-    }
-
-    // The same chunk with one value changed, under the checksum of the original.
-    private static byte[] Rewritten(byte[] good, Action<sbyte[]> change)
-    {
-        Assert.True(ChunkCodec.TryDecode(good, 0, 0, 0, out var c, out _));
-        change(c!.Samples!);
-        var other = new ChunkCodec().Encode(c);
-        return [.. good[..7], .. other[7..]];
     }
 
     [Fact]
@@ -132,7 +198,8 @@ public class KeptChunkTests
         var codec = new ChunkCodec();
         var kept = changes.Chunks.Select(c =>
         {
-            ChunkCodec.TryDecode(codec.Encode(c), c.X, c.Y, c.Z, out var back, out _);
+            var g = Generated(dug, c.X, c.Y, c.Z);
+            codec.TryDecode(codec.Encode(c, 41, g), c.X, c.Y, c.Z, g, out var back, out _, out _);
             return back!;
         }).ToList();
         changes.Release();

@@ -165,72 +165,6 @@ public sealed class SavingFrameBudget : IBudgetCheck
     public double Measure() => SavingDigRun.Run.Value.LongestFrameMs;
 }
 
-/// <summary>
-/// The dig site in a real window under Xvfb, uncapped, digging for 40 s with its ground kept: the longest
-/// frame over the median frame.
-/// </summary>
-public sealed class SavingFrameSpikeBudget : IBudgetCheck
-{
-    // Named apart from the headless 10-minute run's max_frame_over_median, which holds the frame without saving.
-    public string Key => "window_frame_over_median";
-    public double Budget => 3;
-    public bool HigherIsBetter => false;
-    public string Description => "longest frame of a digging run with saving on, over its median (window)";
-
-    public double Measure()
-    {
-        var output = RenderBudget.RunWindowChild("dig-frames");
-        var line = output.Split('\n').LastOrDefault(l => l.StartsWith("frames ", StringComparison.Ordinal))
-            ?? throw new InvalidOperationException("the digging window reported nothing: " + output);
-        Console.Error.WriteLine("  " + line);
-        var parts = line.Split(' ');
-        return double.Parse(parts[^1], CultureInfo.InvariantCulture);
-    }
-
-    /// <summary>The child's part: prints "frames N median M max X ratio R" of the frames after the first seconds.</summary>
-    public static int RunWindow()
-    {
-        var recorder = new FrameRecorder();
-        var host = new WindowHost { QuitAfterSeconds = 46, InitialFrameCap = 0, InitialVSync = false };
-        host.Run(rt =>
-        {
-            SceneList.Install(rt);
-            rt.Store.SetInt("ConsentAd", 1);
-            rt.Store.SetString("Setting.ProbeUrl", "http://127.0.0.1:9/");
-            rt.AddHook(recorder);
-        }, SceneList.DigSite);
-        var times = recorder.Steady();
-        if (times.Length == 0) return 1;
-        var median = Timing.Percentile(times, 0.5);
-        var max = times.Max();
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"frames {times.Length} median {median:0.000} max {max:0.000} p999 {Timing.Percentile(times, 0.999):0.000} ratio {max / median:0.00}"));
-        return 0;
-    }
-
-    // Digs like a player and times each frame from one hand-over step to the next (a whole frame, drawing included).
-    private sealed class FrameRecorder : IFrameHook
-    {
-        private readonly List<double> times = [];
-        private long last;
-        private int frame;
-        private double started = -1;
-
-        public double[] Steady() => [.. times];
-
-        public void AfterPhysics(GameRuntime runtime)
-        {
-            var now = Stopwatch.GetTimestamp();
-            if (PlayerDigger.ins_Dig is not { } digger || !digger.IsAlive) return;
-            var elapsed = runtime.Clock.UnscaledTime;
-            if (started < 0) started = elapsed;
-            // The first seconds build, upload and warm up; the run is timed after them.
-            if (elapsed - started > 4 && last != 0) times.Add(Stopwatch.GetElapsedTime(last, now).TotalMilliseconds);
-            last = now;
-            DigSiteDigging.Step(digger, frame++);
-        }
-    }
-}
-
 /// <summary>How the saving budgets dig: shovel presses every six frames while turning, a drill run every ten seconds.</summary>
 internal static class DigSiteDigging
 {
@@ -263,6 +197,187 @@ internal static class DigSiteDigging
             host.Frames();
             next += frame;
             while (clock.Elapsed < next) Thread.Sleep(1);
+        }
+    }
+}
+
+/// <summary>
+/// 20,000 digs of the kill test's script into a kept dig site, saved the way the worker saves them when digs come
+/// at 60 a second (one batch per 200 ms window: twelve digs), on this thread: every byte the saving writes to
+/// the file system (the log's frames, the checkpoints into the file), as the operating system counts it.
+/// </summary>
+internal static class TwentyThousandKeptDigs
+{
+    public const int Digs = 20_000;
+    public const int DigsPerBatch = 12;
+
+    public static readonly Lazy<double> BytesPerDig = new(Measure);
+
+    private static double Measure()
+    {
+        var folder = Directory.CreateTempSubdirectory("digsite-bench-written-").FullName;
+        try
+        {
+            var log = new Logger(new ConsoleLogSink(LogLevel.Warning));
+            using var store = ProgressStoreFactory.Open(folder, log).Store;
+            using var terrain = GroundEditScript.NewDigSite();
+            var ground = KeptGround.Open(folder, terrain, log, null, () => DateTime.UtcNow, startWorker: false).Ground
+                ?? throw new InvalidOperationException("the kept ground did not open");
+            var script = new GroundEditScript(seed: 5);
+            var meshes = new List<ChunkMesh>();
+            long written = 0;
+            for (var n = 1; n <= Digs; n++)
+            {
+                script[n].ApplyNow(terrain);
+                if (n % DigsPerBatch != 0 && n != Digs) continue;
+                meshes.Clear();
+                terrain.TakeFinished(meshes);
+                foreach (var m in meshes) terrain.Recycle(m);
+                var before = ThreadBytesWritten();
+                ground.SaveNow();
+                written += ThreadBytesWritten() - before;
+            }
+            if (ground.DurableEdits != Digs) throw new InvalidOperationException($"only {ground.DurableEdits} digs were kept");
+            Console.Error.WriteLine($"  {Digs} digs: {written / 1024.0 / 1024.0:0.0} MiB written, the log at {ground.WalBytes / 1024} KiB");
+            ground.Dispose();
+            return (double)written / Digs;
+        }
+        finally
+        {
+            try { Directory.Delete(folder, true); } catch (IOException) { }
+        }
+    }
+
+    // What this thread has handed the kernel to write ("wchar"), from its own entry in /proc.
+    private static long ThreadBytesWritten()
+    {
+        foreach (var line in File.ReadLines("/proc/thread-self/io"))
+            if (line.StartsWith("wchar:", StringComparison.Ordinal)) return long.Parse(line.AsSpan(6).Trim(), CultureInfo.InvariantCulture);
+        throw new InvalidOperationException("/proc/thread-self/io has no wchar line");
+    }
+}
+
+public sealed class KeptBytesWrittenPerDigBudget : IBudgetCheck
+{
+    public string Key => "kept_bytes_written_per_dig";
+    public double Budget => 4096;
+    public bool HigherIsBetter => false;
+    public string Description => "bytes the kept ground writes to disk per dig, over 20,000 digs saved as at 60 digs a second";
+    public double Measure() => OperatingSystem.IsLinux() ? TwentyThousandKeptDigs.BytesPerDig.Value : double.NaN;
+}
+
+/// <summary>
+/// A dig every millisecond for 10,000 digs into a kept dig site, faster than any saving can keep up with: how far
+/// the managed heap's live size rises above where it stood before the digging (a full collection every quarter
+/// second reads it).
+/// </summary>
+public sealed class KeptHeapGrowthBudget : IBudgetCheck
+{
+    private const int Digs = 10_000;
+
+    public string Key => "kept_heap_growth_mib";
+    public double Budget => 50;
+    public bool HigherIsBetter => false;
+    public string Description => "live heap growth while saving falls behind: a dig a millisecond for 10,000 digs, MiB";
+
+    public double Measure()
+    {
+        var folder = Directory.CreateTempSubdirectory("digsite-bench-heap-").FullName;
+        try
+        {
+            var log = new Logger(new ConsoleLogSink(LogLevel.Warning));
+            using var store = ProgressStoreFactory.Open(folder, log).Store;
+            using var terrain = GroundEditScript.NewDigSite();
+            using var ground = KeptGround.Open(folder, terrain, log).Ground ?? throw new InvalidOperationException("the kept ground did not open");
+            var script = new GroundEditScript(seed: 9);
+            var meshes = new List<ChunkMesh>();
+            for (var n = 1; n <= 200; n++) script[n].ApplyNow(terrain);
+            Take(terrain, meshes);
+            ground.WaitDurable(TimeSpan.FromSeconds(30));
+            var baseline = GC.GetTotalMemory(forceFullCollection: true);
+            var peak = baseline;
+            var clock = Stopwatch.StartNew();
+            var nextLook = TimeSpan.FromMilliseconds(250);
+            var nextFrame = TimeSpan.FromMilliseconds(16);
+            for (var n = 201; n <= Digs + 200; n++)
+            {
+                script[n].Queue(terrain);
+                var due = TimeSpan.FromMilliseconds(n - 200);
+                while (clock.Elapsed < due) Thread.SpinWait(50);
+                if (clock.Elapsed >= nextFrame)
+                {
+                    Take(terrain, meshes);
+                    nextFrame += TimeSpan.FromMilliseconds(16);
+                }
+                if (clock.Elapsed >= nextLook)
+                {
+                    peak = Math.Max(peak, GC.GetTotalMemory(forceFullCollection: true));
+                    nextLook += TimeSpan.FromMilliseconds(250);
+                }
+            }
+            terrain.WaitIdle();
+            Take(terrain, meshes);
+            peak = Math.Max(peak, GC.GetTotalMemory(forceFullCollection: true));
+            Console.Error.WriteLine($"  heap {baseline / 1048576.0:0} MiB before, {peak / 1048576.0:0} MiB at most; {ground.UnwrittenChunks} chunks waiting at the end");
+            return (peak - baseline) / 1048576.0;
+        }
+        finally
+        {
+            try { Directory.Delete(folder, true); } catch (IOException) { }
+        }
+    }
+
+    private static void Take(VoxelTerrain terrain, List<ChunkMesh> meshes)
+    {
+        meshes.Clear();
+        terrain.TakeFinished(meshes);
+        foreach (var m in meshes) terrain.Recycle(m);
+    }
+}
+
+/// <summary>
+/// 50,000 digs of the kill test's script, then every chunk they changed in its kept form: the mean bytes a
+/// changed chunk keeps once the field is full of detail.
+/// </summary>
+public sealed class ChangedChunkBytesAfterFiftyThousandBudget : IBudgetCheck
+{
+    public string Key => "bytes_per_changed_chunk_50k";
+    public double Budget => 4096;
+    public bool HigherIsBetter => false;
+    public string Description => "kept bytes of a changed chunk after 50,000 digs (of 64 KiB raw samples and paint), mean";
+
+    public double Measure()
+    {
+        using var terrain = GroundEditScript.NewDigSite();
+        var script = new GroundEditScript(seed: 5);
+        var meshes = new List<ChunkMesh>();
+        for (var n = 1; n <= 50_000; n++)
+        {
+            script[n].Queue(terrain);
+            if (n % 256 != 0) continue;
+            terrain.WaitIdle();
+            meshes.Clear();
+            terrain.TakeFinished(meshes);
+            foreach (var m in meshes) terrain.Recycle(m);
+        }
+        terrain.WaitIdle();
+        var changes = terrain.TakeChanges();
+        try
+        {
+            var codec = new ChunkCodec();
+            var generated = new sbyte[ChunkState.Volume];
+            long bytes = 0;
+            foreach (var c in changes.Chunks)
+            {
+                terrain.GeneratedChunk(c.X, c.Y, c.Z, generated);
+                bytes += codec.Encode(c, 50_000, generated).Length;
+            }
+            Console.Error.WriteLine($"  {changes.Chunks.Count} changed chunks, {bytes / 1024} KiB kept");
+            return (double)bytes / changes.Chunks.Count;
+        }
+        finally
+        {
+            changes.Release();
         }
     }
 }

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using DigSite.Bench.Budget;
 using DigSite.Engine;
 using DigSite.Engine.Hosting;
@@ -18,26 +19,54 @@ public sealed class RenderBudgetLow() : RenderBudgetAt(0, "render_fps_low", 60);
 public sealed class RenderBudgetHigh() : RenderBudgetAt(2, "render_fps_high", 30);
 
 /// <summary>
-/// The dig site drawn in a real 1280×720 window under Xvfb's software OpenGL, uncapped, for twelve seconds,
-/// while the player digs in front of them and slowly turns. Starts its own X server when there is no display.
+/// The processor time of every thread of the game (the software rasteriser's included) per rendered frame, in
+/// the same run as <c>render_fps</c>: a figure of the work a frame takes, which holds however many of the
+/// machine's cores are free.
+/// </summary>
+public sealed class RenderCpuBudget : IBudgetCheck
+{
+    public string Key => "render_cpu_total_ms";
+    public double Budget => 18;
+    public bool HigherIsBetter => false;
+    public string Description => "processor time of all threads per rendered frame, dig site at 1280x720, medium, while digging, uncapped";
+    public double Measure() => RenderBudgetAt.Runs[1].Value.CpuMs;
+}
+
+/// <summary>
+/// The dig site drawn in a real 1280×720 window under Xvfb's software OpenGL for twelve seconds, with no
+/// frame-rate cap and no vsync (set in the stored settings, which the game applies over the window's own
+/// start), while the player digs in front of them and slowly turns. Starts its own X server when there is no
+/// display. One run per quality serves every figure of that quality.
 /// </summary>
 public abstract class RenderBudgetAt(int quality, string key, double budget) : IBudgetCheck
 {
     public string Key => key;
     public double Budget => budget;
     public bool HigherIsBetter => true;
-    public string Description => $"rendered dig site at 1280x720 while digging, quality {quality}, frames per second";
+    public string Description => $"rendered dig site at 1280x720 while digging, quality {quality}, frames per second, uncapped";
 
-    public double Measure()
+    /// <summary>What one window run at a quality measured; the cap is the one in force when it ended (0: none).</summary>
+    internal sealed record Figures(double Fps, double CpuMs, int FrameCap);
+
+    internal static readonly Lazy<Figures>[] Runs = [new(() => Run(0)), new(() => Run(1)), new(() => Run(2))];
+
+    public double Measure() => Runs[quality].Value.Fps;
+
+    private static Figures Run(int quality)
     {
-        var output = RunWindowChild("render-fps", quality.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        var output = RunWindowChild("render-fps", quality.ToString(CultureInfo.InvariantCulture));
         var lines = output.Split('\n');
-        if (lines.LastOrDefault(l => l.StartsWith("cpu ", StringComparison.Ordinal)) is { } cpuLine)
-            Console.Error.WriteLine($"  {key}: processor time {cpuLine[4..].Trim()}");
+        double Read(string prefix) =>
+            lines.LastOrDefault(l => l.StartsWith(prefix, StringComparison.Ordinal)) is { } line
+                ? double.Parse(line[prefix.Length..].Split(' ')[0], CultureInfo.InvariantCulture)
+                : double.NaN;
+        var figures = new Figures(Read("fps "), Read("cpu "), (int)Read("cap "));
+        Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"  quality {quality}: {figures.Fps:0.0} fps with frame-rate cap {(figures.FrameCap == 0 ? "none" : figures.FrameCap.ToString(CultureInfo.InvariantCulture))} and vsync off; processor time {figures.CpuMs:0.0} ms a frame (all threads)"));
         if (lines.LastOrDefault(l => l.StartsWith("alloc ", StringComparison.Ordinal)) is { } alloc)
-            Console.Error.WriteLine($"  {key}: managed allocation in the window {alloc[6..].Trim()} bytes a frame");
-        var line = lines.LastOrDefault(l => l.StartsWith("fps ", StringComparison.Ordinal));
-        return line is null ? 0 : double.Parse(line[4..], System.Globalization.CultureInfo.InvariantCulture);
+            Console.Error.WriteLine($"  quality {quality}: managed allocation in the window {alloc[6..].Trim()} bytes a frame");
+        if (figures.FrameCap != 0) throw new InvalidOperationException($"the window ran capped at {figures.FrameCap} fps; its figures would measure the cap");
+        return figures;
     }
 
     /// <summary>
@@ -82,16 +111,19 @@ public abstract class RenderBudgetAt(int quality, string key, double budget) : I
         }
     }
 
-    /// <summary>The child's part: the dig site in a window, uncapped, digging; prints "fps N" and "alloc N" (bytes a frame).</summary>
+    /// <summary>The child's part: the dig site in a window, uncapped, digging; prints "fps N", "cpu N", "cap N" and "alloc N" (bytes a frame).</summary>
     public static int RunWindow(int quality)
     {
         var host = new WindowHost { QuitAfterSeconds = 14, InitialFrameCap = 0, InitialVSync = false };
         host.Run(rt =>
         {
-            // The settings are read when the game installs its scenes: store them first.
+            // The settings are read when the game installs its scenes: store them first. The game applies its
+            // stored frame-rate cap and vsync over the window's own, so they are stored as off too.
             rt.Store.SetInt("ConsentAd", 1);
             rt.Store.SetString("Setting.ProbeUrl", "http://127.0.0.1:9/");
             rt.Store.SetInt("Setting.Quality", quality);
+            rt.Store.SetInt("Setting.FrameRateCap", 0);
+            rt.Store.SetInt("Setting.VSync", 0);
             SceneList.Install(rt);
             rt.Scenes.SceneLoaded += scene =>
             {
@@ -101,6 +133,7 @@ public abstract class RenderBudgetAt(int quality, string key, double budget) : I
         var (frames, seconds) = host.SteadyFrames;
         var inv = System.Globalization.CultureInfo.InvariantCulture;
         Console.WriteLine(string.Create(inv, $"fps {(seconds > 0 ? frames / seconds : 0):0.0}"));
+        Console.WriteLine(string.Create(inv, $"cap {host.FrameRateCap}"));
         Console.WriteLine(string.Create(inv, $"alloc {(frames > 0 ? host.SteadyAllocatedBytes / (double)frames : 0):0} (drawing {(frames > 0 ? host.SteadyRenderAllocatedBytes / (double)frames : 0):0})"));
         return 0;
     }

@@ -12,8 +12,17 @@ public sealed class AudioSystem : IDisposable
     public float ListenerVolume
     {
         get => listenerVolume;
-        set { listenerVolume = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : listenerVolume; RefreshVolumes(); }
+        set
+        {
+            var before = listenerVolume;
+            listenerVolume = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : listenerVolume;
+            RefreshVolumes();
+            if (listenerVolume != before) ListenerVolumeChanged?.Invoke(listenerVolume);
+        }
     }
+
+    /// <summary>Raised when the listener volume changes (the main menu's sound switch), with the new volume.</summary>
+    public event Action<float>? ListenerVolumeChanged;
 
     public float MasterVolume { get; private set; } = 1f;
     private readonly float[] channelVolume = [1f, 1f, 1f];

@@ -1,90 +1,86 @@
+using System.Diagnostics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using DigSite.Common;
 using Raylib_cs;
 
 namespace DigSite.Engine.Audio;
 
-/// <summary>Plays clips on the sound card through raylib. One-shots use a small pool of aliases so they overlap.</summary>
+/// <summary>
+/// Plays the game's sounds on the sound card: one raylib stream that the device fills from the game's own
+/// <see cref="VoiceMixer"/>, so every sound fades in and out without a click. It also notices a device that stops
+/// asking for sound (the sound server went away) and says so once; the game goes on silent.
+/// </summary>
 internal sealed unsafe class RaylibAudioBackend : IAudioBackend
 {
-    private const int AliasesPerClip = 6;
+    private const int Rate = 44100;
+    private const double SilenceBeforeLost = 2.0;
 
-    private sealed class ClipSounds
+    // raylib's stream callback takes no data of its own: the one sound device of the process finds its mixer here.
+    private static volatile VoiceMixer? deviceMixer;
+
+    private readonly VoiceMixer mixer = new(Rate);
+    private readonly Logger log;
+    private readonly AudioStream stream;
+    private readonly Stopwatch sinceMixed = Stopwatch.StartNew();
+    private long lastMixed = -1;
+    private bool lost;
+
+    public RaylibAudioBackend(Logger log)
     {
-        public Sound Main;
-        public readonly List<Sound> Aliases = [];
-        public int Next;
+        this.log = log;
+        stream = Raylib_cs.Raylib.LoadAudioStream(Rate, 32, 1);
+        deviceMixer = mixer;
+        Raylib_cs.Raylib.SetAudioStreamCallback(stream, &Fill);
+        Raylib_cs.Raylib.PlayAudioStream(stream);
     }
 
-    private sealed class Voice
+    public bool HasDevice => !lost;
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void Fill(void* buffer, uint frames)
     {
-        public required Sound Sound;
-        public required bool Loop;
-        public bool Stopped;
+        var output = new Span<float>(buffer, (int)frames);
+        if (deviceMixer is { } m) m.Mix(output);
+        else output.Clear();
     }
 
-    private readonly List<ClipSounds> loaded = [];
-    private readonly List<Voice> loops = [];
-
-    public bool HasDevice => true;
-
-    private ClipSounds Load(AudioClip clip)
-    {
-        if (clip.Backend is ClipSounds cs) return cs;
-        cs = new ClipSounds();
-        fixed (float* data = clip.Samples)
-        {
-            var wave = new Wave { Data = data, SampleCount = (uint)clip.Samples.Length, SampleRate = (uint)clip.SampleRate, SampleSize = 32, Channels = 1 };
-            cs.Main = Raylib_cs.Raylib.LoadSoundFromWave(wave);
-        }
-        for (var i = 0; i < AliasesPerClip; i++) cs.Aliases.Add(Raylib_cs.Raylib.LoadSoundAlias(cs.Main));
-        clip.Backend = cs;
-        loaded.Add(cs);
-        return cs;
-    }
-
-    public object? Play(AudioClip clip, float volume, float pitch, bool loop)
-    {
-        var cs = Load(clip);
-        var sound = cs.Aliases[cs.Next];
-        cs.Next = (cs.Next + 1) % cs.Aliases.Count;
-        Raylib_cs.Raylib.SetSoundVolume(sound, volume);
-        Raylib_cs.Raylib.SetSoundPitch(sound, pitch);
-        Raylib_cs.Raylib.PlaySound(sound);
-        if (!loop) return null;
-        var v = new Voice { Sound = sound, Loop = true };
-        loops.Add(v);
-        return v;
-    }
+    public object? Play(AudioClip clip, float volume, float pitch, bool loop) => mixer.Play(clip.Samples, clip.SampleRate, volume, pitch, loop) is { } v && loop ? v : null;
 
     public void SetVolume(object voice, float volume)
     {
-        if (voice is Voice v) Raylib_cs.Raylib.SetSoundVolume(v.Sound, volume);
+        if (voice is MixerVoice v) mixer.SetVolume(v, volume);
     }
 
     public void Stop(object voice)
     {
-        if (voice is not Voice v) return;
-        v.Stopped = true;
-        Raylib_cs.Raylib.StopSound(v.Sound);
-        loops.Remove(v);
+        if (voice is MixerVoice v) mixer.Stop(v);
     }
 
-    public bool IsPlaying(object voice) => voice is Voice { Stopped: false };
+    public bool IsPlaying(object voice) => voice is MixerVoice v && mixer.IsPlaying(v);
 
     public void Update()
     {
-        // raylib sounds do not loop by themselves: start a looping voice again as soon as it ends.
-        foreach (var v in loops)
-            if (!v.Stopped && !Raylib_cs.Raylib.IsSoundPlaying(v.Sound)) Raylib_cs.Raylib.PlaySound(v.Sound);
+        var mixed = mixer.FramesMixed;
+        if (mixed != lastMixed)
+        {
+            lastMixed = mixed;
+            sinceMixed.Restart();
+            return;
+        }
+        if (lost || sinceMixed.Elapsed.TotalSeconds < SilenceBeforeLost) return;
+        lost = true;
+        log.Warning("The sound device stopped taking sound: the game runs silent.");
     }
 
     public void Dispose()
     {
-        foreach (var cs in loaded)
-        {
-            foreach (var a in cs.Aliases) Raylib_cs.Raylib.UnloadSoundAlias(a);
-            Raylib_cs.Raylib.UnloadSound(cs.Main);
-        }
-        loaded.Clear();
-        loops.Clear();
+        if (deviceMixer == mixer) deviceMixer = null;
+        // A device whose server went away is left alone: raylib's stop waits on the device's lock, which a device
+        // thread stuck on a dead connection may never give back.
+        if (lost) return;
+        // Stopped, not unloaded: the window host closes the device next, which ends the stream with it, and
+        // unloading a callback stream first frees its buffer twice on the way out.
+        Raylib_cs.Raylib.StopAudioStream(stream);
     }
 }

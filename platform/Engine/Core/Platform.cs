@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Diagnostics;
 using DigSite.Common;
 
@@ -8,6 +9,11 @@ public interface IPlatformServices
 {
     /// <summary>Opens an http or https address in the system's browser.</summary>
     void OpenUrl(string url);
+    /// <summary>
+    /// An address that no browser could be opened for, oldest first, so the game can show it to the player; asked
+    /// each frame. The failure may come a moment after <see cref="OpenUrl"/> returned (the opener gave up).
+    /// </summary>
+    bool TryTakeUnopened(out string url);
     void Quit();
     void KeepScreenAwake(bool awake);
 }
@@ -15,23 +21,44 @@ public interface IPlatformServices
 /// <summary>The desktop: the browser through xdg-open (or the system's shell-free equivalent).</summary>
 public sealed class DesktopPlatform(Action quit, Logger log) : IPlatformServices
 {
+    private readonly ConcurrentQueue<string> unopened = new();
+
+    /// <summary>The program that hands an address to the browser; the address is its one argument, never a command line.</summary>
+    public string Opener { get; init; } = OperatingSystem.IsWindows() ? "explorer.exe" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
+
     public void OpenUrl(string url)
     {
         if (!IsWebAddress(url)) { log.Warning($"Refused to open '{url}': only http and https addresses are opened."); return; }
         try
         {
-            var psi = OperatingSystem.IsWindows() ? new ProcessStartInfo("explorer.exe")
-                : OperatingSystem.IsMacOS() ? new ProcessStartInfo("open")
-                : new ProcessStartInfo("xdg-open");
+            var psi = new ProcessStartInfo(Opener) { UseShellExecute = false };
             psi.ArgumentList.Add(url);
-            psi.UseShellExecute = false;
-            using var p = Process.Start(psi);
+            var p = Process.Start(psi);
+            if (p is null) { Unopened(url, "the opener did not start"); return; }
+            // The desktop's opener says with its exit status when it found no browser. Windows' explorer gives no
+            // such word (it exits with 1 either way), so there only a failure to start counts.
+            if (OperatingSystem.IsWindows()) { p.Dispose(); return; }
+            p.EnableRaisingEvents = true;
+            p.Exited += (_, _) =>
+            {
+                var code = p.ExitCode;
+                p.Dispose();
+                if (code != 0) Unopened(url, $"{Opener} exited with {code}");
+            };
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
         {
-            log.Warning($"Could not open the browser for {url}: {e.Message}");
+            Unopened(url, e.Message);
         }
     }
+
+    private void Unopened(string url, string why)
+    {
+        log.Warning($"Could not open the browser for {url}: {why}");
+        unopened.Enqueue(url);
+    }
+
+    public bool TryTakeUnopened(out string url) => unopened.TryDequeue(out url!);
 
     public void Quit() => quit();
 
@@ -47,6 +74,10 @@ public sealed class DesktopPlatform(Action quit, Logger log) : IPlatformServices
 public sealed class RecordingPlatform(Logger log) : IPlatformServices
 {
     public List<string> OpenedUrls { get; } = [];
+    private readonly Queue<string> unopened = new();
+
+    /// <summary>For tests: the machine has no browser, so every address comes back unopened.</summary>
+    public bool NoBrowser { get; set; }
     public bool QuitRequested { get; private set; }
     public bool ScreenAwake { get; private set; }
 
@@ -54,7 +85,10 @@ public sealed class RecordingPlatform(Logger log) : IPlatformServices
     {
         if (!DesktopPlatform.IsWebAddress(url)) { log.Warning($"Refused to open '{url}': only http and https addresses are opened."); return; }
         OpenedUrls.Add(url);
+        if (NoBrowser) { log.Warning($"Could not open the browser for {url}: no browser"); unopened.Enqueue(url); }
     }
+
+    public bool TryTakeUnopened(out string url) => unopened.TryDequeue(out url!);
 
     public void Quit() => QuitRequested = true;
     public void KeepScreenAwake(bool awake) => ScreenAwake = awake;

@@ -39,6 +39,7 @@ public sealed class HeadlessHost : IDisposable
         Runtime = new GameRuntime(store, Platform, Log, seed) { DataFolder = DataFolder };
         Audio = new SilentAudioBackend();
         Runtime.Audio.UseBackend(Audio);
+        Runtime.SetService<IClipboard>(Clipboard);
         install(Runtime);
         if (startScene is { } s) Runtime.Scenes.Start(s);
     }
@@ -52,6 +53,7 @@ public sealed class HeadlessHost : IDisposable
     public StoreOpenStatus OpenStatus { get; }
     public RecordingPlatform Platform { get; }
     public SilentAudioBackend Audio { get; }
+    public MemoryClipboard Clipboard { get; } = new();
     public IReadOnlyList<(LogLevel Level, string Message)> Logs => logs.Lines;
     public InputState Input => Runtime.Input;
 
@@ -68,6 +70,7 @@ public sealed class HeadlessHost : IDisposable
     {
         for (var i = 0; i < count; i++)
         {
+            Input.BeginFrame();
             Runtime.RunFrame(Step);
             Runtime.EndFrame();
         }
@@ -111,6 +114,34 @@ public sealed class HeadlessHost : IDisposable
         ?? throw new InvalidOperationException($"No visible button named '{name}' in scene '{Runtime.Scenes.ActiveSceneName}'.");
 
     public bool ClickNamed(string name) => Click(ButtonNamed(name));
+
+    /// <summary>
+    /// A click whose press and release both fall between two frames, at the control's centre, as a quick click or a
+    /// touchpad's tap gives; then frames until the queue has played out.
+    /// </summary>
+    public bool TapClick(Button button)
+    {
+        Runtime.Ui.Layout();
+        var centre = button.GameObject.GetComponent<RectTransform>()?.ScreenRect.Center ?? default;
+        var before = button.ClickCount;
+        var wasLocked = Input.CursorLocked;
+        Input.CursorLocked = false;
+        Input.QueueMouseButton(MouseButton.Left, true, centre);
+        Input.QueueMouseButton(MouseButton.Left, false, centre);
+        // The pointer has already moved on by the time the frame runs: the click still counts where it was pressed.
+        Input.SetMousePosition(new Vector2(-1, -1));
+        Frames(2);
+        Input.CursorLocked = wasLocked;
+        return button.ClickCount > before;
+    }
+
+    /// <summary>A key pressed and let go between two frames.</summary>
+    public void TapKey(Key key)
+    {
+        Input.QueueKeyPress(key);
+        Input.SettleKey(key, false);
+        Frames(2);
+    }
 
     public void PressKey(Key key)
     {

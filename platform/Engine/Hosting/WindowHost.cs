@@ -25,12 +25,14 @@ public sealed class WindowHost : IWindowControl
 {
     private static readonly Key[] AllKeys = Enum.GetValues<Key>().Where(k => k != Key.None).ToArray();
     private static readonly GamepadButton[] PadButtons = Enum.GetValues<GamepadButton>();
+    private static readonly HashSet<int> KeyCodes = AllKeys.Select(k => (int)k).ToHashSet();
 
     private bool quit;
     private bool vsync = true;
-    private int frameCap = 144;
+    private int frameCap = 60;
     private bool ignoreNextDelta;
     private bool cursorLocked;
+    private ButtonEvents? buttonEvents;
 
     public string Title { get; init; } = "Dig Site";
     public int Width { get; init; } = 1280;
@@ -120,6 +122,7 @@ public sealed class WindowHost : IWindowControl
             return 3;
         }
 
+        RasteriserThreads.Choose(log);
         Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib_cs.Raylib.SetConfigFlags(vsync ? ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint : ConfigFlags.ResizableWindow);
         Raylib_cs.Raylib.InitWindow(Width, Height, Title);
@@ -127,15 +130,17 @@ public sealed class WindowHost : IWindowControl
         SetIcon(log);
         Raylib_cs.Raylib.SetExitKey(RlKey.Null);
         Raylib_cs.Raylib.SetTargetFPS(frameCap);
+        unsafe { buttonEvents = ButtonEvents.TryHook((nint)Raylib_cs.Raylib.GetWindowHandle(), log); }
         Raylib_cs.Raylib.InitAudioDevice();
 
         var platform = new DesktopPlatform(() => quit = true, log);
         // A polite stop from the system (logout, a test harness) ends the game the same way as closing the window.
         using var term = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, ctx => { ctx.Cancel = true; quit = true; });
         var runtime = new GameRuntime(opened.Store, platform, log) { DataFolder = folder };
-        if (Raylib_cs.Raylib.IsAudioDeviceReady()) runtime.Audio.UseBackend(new RaylibAudioBackend());
+        if (Raylib_cs.Raylib.IsAudioDeviceReady()) runtime.Audio.UseBackend(new RaylibAudioBackend(log));
         else log.Warning("No audio device: the game runs silent.");
         runtime.SetService<IWindowControl>(this);
+        runtime.SetService<IClipboard>(new RaylibClipboard());
         if (opened.Message is { } note) runtime.SetService(new StartupNotice(note));
 
         var fontFolder = Path.Combine(AppContext.BaseDirectory, "Fonts");
@@ -157,7 +162,7 @@ public sealed class WindowHost : IWindowControl
             runtime.ScreenHeight = Raylib_cs.Raylib.GetScreenHeight();
             runtime.WindowFocused = Raylib_cs.Raylib.IsWindowFocused();
             PollInput(runtime.Input);
-            if (Raylib_cs.Raylib.IsKeyPressed(RlKey.F11)) Fullscreen = !Fullscreen;
+            if (runtime.Input.WasKeyPressed(Key.F11)) Fullscreen = !Fullscreen;
 
             var dt = Raylib_cs.Raylib.GetFrameTime();
             var allocatedAtStart = GC.GetAllocatedBytesForCurrentThread();
@@ -205,8 +210,11 @@ public sealed class WindowHost : IWindowControl
         runtime.RaiseQuitting();
         runtime.Dispose();
         renderer.Dispose();
+        // A sound device that stopped taking sound (its server went away) may never close: the process ends without it.
+        var soundLost = runtime.Audio.Backend is RaylibAudioBackend { HasDevice: false };
         runtime.Audio.Dispose();
-        Raylib_cs.Raylib.CloseAudioDevice();
+        if (!soundLost) Raylib_cs.Raylib.CloseAudioDevice();
+        buttonEvents?.Dispose();
         Raylib_cs.Raylib.CloseWindow();
         opened.Store.Flush();
         opened.Store.Dispose();
@@ -216,7 +224,11 @@ public sealed class WindowHost : IWindowControl
 
     private void PollInput(InputState input)
     {
-        foreach (var k in AllKeys) input.SetKey(k, Raylib_cs.Raylib.IsKeyDown((RlKey)(int)k));
+        // A key pressed and let go between two frames is only in raylib's queue of presses: the queue comes first,
+        // then each key settles on the state raylib holds now.
+        for (var code = Raylib_cs.Raylib.GetKeyPressed(); code != 0; code = Raylib_cs.Raylib.GetKeyPressed())
+            if (KeyCodes.Contains(code)) input.QueueKeyPress((Key)code);
+        foreach (var k in AllKeys) input.SettleKey(k, Raylib_cs.Raylib.IsKeyDown((RlKey)(int)k));
         input.SetMousePosition(Raylib_cs.Raylib.GetMousePosition());
         var delta = Raylib_cs.Raylib.GetMouseDelta();
         if (cursorLocked)
@@ -225,9 +237,12 @@ public sealed class WindowHost : IWindowControl
             if (ignoreNextDelta) { ignoreNextDelta = delta == Vector2.Zero; }
             else input.AddMouseDelta(delta);
         }
-        input.SetMouseButton(MouseButton.Left, Raylib_cs.Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Left));
-        input.SetMouseButton(MouseButton.Right, Raylib_cs.Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Right));
-        input.SetMouseButton(MouseButton.Middle, Raylib_cs.Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Middle));
+        // The system's button events in order, then each button settles on raylib's state (a release the system made
+        // itself when the window lost its focus has no event of its own).
+        buttonEvents?.Drain(input);
+        input.SettleMouseButton(MouseButton.Left, Raylib_cs.Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Left));
+        input.SettleMouseButton(MouseButton.Right, Raylib_cs.Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Right));
+        input.SettleMouseButton(MouseButton.Middle, Raylib_cs.Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Middle));
         input.AddWheel(Raylib_cs.Raylib.GetMouseWheelMove());
         if (Raylib_cs.Raylib.IsGamepadAvailable(0))
         {
@@ -240,6 +255,7 @@ public sealed class WindowHost : IWindowControl
         }
         else input.SetGamepad(false, Vector2.Zero, Vector2.Zero, 0, 0);
         if (!Raylib_cs.Raylib.IsWindowFocused() && input.CursorLocked) input.CursorLocked = false;
+        input.BeginFrame();
     }
 
     private void ApplyCursor(InputState input)

@@ -2,9 +2,22 @@ using System.Numerics;
 
 namespace DigSite.Engine.Input;
 
-/// <summary>The input of the current frame, filled by the host before the frame runs.</summary>
+/// <summary>
+/// The input of the current frame, filled by the host before the frame runs. Besides the immediate setters, a host
+/// can queue what happened between two frames (a key's press, a button's press and release with where they
+/// landed): <see cref="BeginFrame"/> then plays the queue one change per key or button a frame, so a press and its
+/// release that fell between the same two frames still show as one frame held, and no tap or click is lost however
+/// slow the frames are.
+/// </summary>
 public sealed class InputState
 {
+    private enum Source : byte { Key, Mouse }
+
+    private readonly record struct Change(Source Source, int Code, bool Down, Vector2 At);
+
+    private readonly List<Change> queued = [];
+    private readonly List<Change> applying = [];
+
     private readonly HashSet<Key> down = [];
     private readonly HashSet<Key> pressed = [];
     private readonly HashSet<Key> released = [];
@@ -99,9 +112,80 @@ public sealed class InputState
         else padDown.Remove(b);
     }
 
+    /// <summary>A key went down between frames (a press the window reported, however soon it was let go).</summary>
+    public void QueueKeyPress(Key key)
+    {
+        // Down already, as far as the queue goes: it was let go and pressed again in between.
+        if (LatestDown(Source.Key, (int)key)) queued.Add(new Change(Source.Key, (int)key, false, NoPosition));
+        queued.Add(new Change(Source.Key, (int)key, true, NoPosition));
+    }
+
+    /// <summary>The key's state as the window reports it now; the queue ends in it (a tap's release, a missed hold).</summary>
+    public void SettleKey(Key key, bool isDown)
+    {
+        if (LatestDown(Source.Key, (int)key) != isDown) queued.Add(new Change(Source.Key, (int)key, isDown, NoPosition));
+    }
+
+    /// <summary>A mouse button went down or up between frames, with the pointer where it was then (window pixels).</summary>
+    public void QueueMouseButton(MouseButton b, bool isDown, Vector2 at)
+    {
+        if (LatestDown(Source.Mouse, (int)b) == isDown)
+        {
+            // Two presses with no release between them (one was never reported): the second starts a new click.
+            if (!isDown) return;
+            queued.Add(new Change(Source.Mouse, (int)b, false, at));
+        }
+        queued.Add(new Change(Source.Mouse, (int)b, isDown, at));
+    }
+
+    /// <summary>The button's state as the window reports it now (a release the system made when the window lost its focus).</summary>
+    public void SettleMouseButton(MouseButton b, bool isDown)
+    {
+        if (LatestDown(Source.Mouse, (int)b) != isDown) queued.Add(new Change(Source.Mouse, (int)b, isDown, NoPosition));
+    }
+
+    /// <summary>Whether changes wait for later frames.</summary>
+    public bool HasQueued => queued.Count > 0;
+
+    /// <summary>
+    /// Applies the queue's first change for each key and button; the rest wait for the next frames. A mouse change
+    /// puts the pointer where it happened for this frame, so a click counts where it was pressed.
+    /// </summary>
+    public void BeginFrame()
+    {
+        if (queued.Count == 0) return;
+        applying.Clear();
+        applying.AddRange(queued);
+        queued.Clear();
+        for (var i = 0; i < applying.Count; i++)
+        {
+            var c = applying[i];
+            var first = true;
+            for (var j = 0; j < i && first; j++) first = applying[j].Source != c.Source || applying[j].Code != c.Code;
+            if (!first) { queued.Add(c); continue; }
+            if (c.Source == Source.Key) SetKey((Key)c.Code, c.Down);
+            else
+            {
+                if (!float.IsNaN(c.At.X)) MousePosition = c.At;
+                SetMouseButton((MouseButton)c.Code, c.Down);
+            }
+        }
+        applying.Clear();
+    }
+
+    private static readonly Vector2 NoPosition = new(float.NaN, float.NaN);
+
+    private bool LatestDown(Source source, int code)
+    {
+        for (var i = queued.Count - 1; i >= 0; i--)
+            if (queued[i].Source == source && queued[i].Code == code) return queued[i].Down;
+        return source == Source.Key ? down.Contains((Key)code) : mouseDown[code];
+    }
+
     /// <summary>Drops everything held (focus lost, a scene change under the cursor).</summary>
     public void ReleaseAll()
     {
+        queued.Clear();
         foreach (var k in down) released.Add(k);
         down.Clear();
         for (var i = 0; i < 3; i++) { if (mouseDown[i]) mouseReleased[i] = true; mouseDown[i] = false; }

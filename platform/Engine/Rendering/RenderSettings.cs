@@ -25,14 +25,20 @@ public sealed class RenderSettings(Logger log)
 
     public RenderQuality Quality { get; private set; } = DefaultQuality;
 
-    /// <summary>
-    /// Depths below the original surface at which soil, clay and rock begin, and how deep a cut must go before
-    /// the turf is gone (metres); the terrain shader draws the layers from these.
-    /// </summary>
-    public Vector4 GroundLayers { get; set; } = LayersOf(new Terrain.TerrainSettings());
+    /// <summary>Where the terrain shader draws each ground layer; the dig site's terrain sets it when it is built.</summary>
+    public GroundLayerTable Ground { get; set; } = GroundLayerTable.Default;
 
-    public static Vector4 LayersOf(Terrain.TerrainSettings s) =>
-        new(s.LayerTops[0], s.LayerTops[1], s.LayerTops[3], Terrain.GroundVertex.TurfCut);
+    /// <summary>
+    /// How bright the player's headlamp is, 0 (off) to 1: a soft-edged cone of light from the main camera along
+    /// its view that the ground, the models and the gems are lit by.
+    /// </summary>
+    public float Headlamp
+    {
+        get => headlamp;
+        set => headlamp = Math.Clamp(value, 0f, 1f);
+    }
+
+    private float headlamp;
 
     /// <summary>Sets the picture quality from its stored number; a number that names no quality gives the default, with one log line.</summary>
     public void SetQuality(int level)

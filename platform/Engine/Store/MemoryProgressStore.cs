@@ -12,13 +12,20 @@ public sealed class MemoryProgressStore : IProgressStore
     public string GetString(string key, string defaultValue = "") => table.GetString(key, defaultValue);
     public bool HasKey(string key) => table.HasKey(key);
 
-    public void SetInt(string key, int value) => table.Set(key, PrefValue.OfInt(value));
-    public void SetFloat(string key, float value) => table.Set(key, PrefValue.OfFloat(value));
+    // The same keys as the file store takes, so a game that runs in memory fails where a saving one would.
+    public void SetInt(string key, int value) => Set(key, PrefValue.OfInt(value));
+    public void SetFloat(string key, float value) => Set(key, PrefValue.OfFloat(value));
 
     public void SetString(string key, string value)
     {
         ArgumentNullException.ThrowIfNull(value);
-        table.Set(key, PrefValue.OfString(value));
+        Set(key, PrefValue.OfString(value));
+    }
+
+    private void Set(string key, PrefValue value)
+    {
+        PrefKey.Check(key);
+        table.Set(key, value);
     }
 
     public void Flush() { }

@@ -65,7 +65,7 @@ public sealed class SqliteProgressStore : IProgressStore
     public void SetString(string key, string value)
     {
         ArgumentNullException.ThrowIfNull(value);
-        Write(key, PrefValue.OfString(value), value);
+        Write(key, PrefValue.OfString(value), StoreDatabase.ToDbValue(value));
     }
 
     /// <summary>Checkpoints the write-ahead log into the database file.</summary>
@@ -94,9 +94,47 @@ public sealed class SqliteProgressStore : IProgressStore
         storeLock.Dispose();
     }
 
+    /// <summary>Rows taken from a damaged save, written over the backup in one transaction.</summary>
+    internal void WriteSalvaged(IReadOnlyList<(string Key, PrefValue Value)> rows)
+    {
+        using var transaction = connection.BeginTransaction();
+        upsert.Transaction = transaction;
+        try
+        {
+            foreach (var (key, value) in rows)
+            {
+                table.Set(key, value);
+                Bind(key, value.Type.ToName(), value.Type switch
+                {
+                    PrefType.Int => value.Int,
+                    PrefType.Float => StoreDatabase.ToDbValue(value.Float),
+                    _ => StoreDatabase.ToDbValue(value.Text!),
+                });
+                upsert.ExecuteNonQuery();
+            }
+            transaction.Commit();
+        }
+        catch (Exception e) when (e is SqliteException or InvalidOperationException)
+        {
+            log.Error($"Progress store {Path}: the values taken from the damaged save could not be written ({e.Message}); they are kept for this session only.");
+        }
+        finally
+        {
+            upsert.Transaction = null;
+        }
+    }
+
+    private void Bind(string key, string type, object dbValue)
+    {
+        keyParameter.Value = key;
+        typeParameter.Value = type;
+        valueParameter.Value = dbValue;
+        checksumParameter.Value = checksum.OfValue(key, type, dbValue);
+    }
+
     private void Write(string key, PrefValue value, object dbValue)
     {
-        ArgumentNullException.ThrowIfNull(key);
+        PrefKey.Check(key);
         // The in-memory copy takes the value even when the disk refuses it, so the session goes on consistently.
         table.Set(key, value);
         if (disposed)
@@ -104,11 +142,7 @@ public sealed class SqliteProgressStore : IProgressStore
             log.Error($"Progress store {Path}: '{key}' was written after the store was closed; it is kept for this session only.");
             return;
         }
-        var type = value.Type.ToName();
-        keyParameter.Value = key;
-        typeParameter.Value = type;
-        valueParameter.Value = dbValue;
-        checksumParameter.Value = checksum.OfValue(key, type, dbValue);
+        Bind(key, value.Type.ToName(), dbValue);
         try
         {
             upsert.ExecuteNonQuery();

@@ -1,4 +1,5 @@
 using DigSite.Common;
+using DigSite.Common.Files;
 using System.Buffers.Binary;
 using System.Globalization;
 using System.Text;
@@ -30,52 +31,13 @@ internal static class StoreDatabase
     // SQLite cannot hold a NaN in a REAL, so a NaN float is kept as text with its exact bits.
     private const string NaNPrefix = "NaN(0x";
 
-    // Failures that come from the disk, the folder or the process rather than from the file's bytes.
-    private static readonly int[] EnvironmentCodes =
-    [
-        3 /* PERM */, 5 /* BUSY */, 6 /* LOCKED */, 7 /* NOMEM */, 8 /* READONLY */, 9 /* INTERRUPT */,
-        10 /* IOERR */, 13 /* FULL */, 14 /* CANTOPEN */, 15 /* PROTOCOL */, 23 /* AUTH */,
-    ];
+    /// <summary>A connection that a file's contents cannot steer (defensive mode, no triggers, no views).</summary>
+    public static SqliteConnection Open(string path, SqliteOpenMode mode) => SafeSqlite.Open(path, mode);
 
-    /// <summary>
-    /// Opens a connection that a file's contents cannot steer: no trigger fires and no view runs,
-    /// functions in the schema are not trusted, and the schema cannot be written by statements.
-    /// </summary>
-    public static SqliteConnection Open(string path, SqliteOpenMode mode)
-    {
-        var builder = new SqliteConnectionStringBuilder
-        {
-            DataSource = path,
-            Mode = mode,
-            // A pooled connection keeps the file open after Dispose; the file must be movable at once.
-            Pooling = false,
-        };
-        var connection = new SqliteConnection(builder.ToString());
-        connection.Open();
-        try
-        {
-            Configure(connection, 1003 /* SQLITE_DBCONFIG_ENABLE_TRIGGER */, 0);
-            Configure(connection, 1015 /* SQLITE_DBCONFIG_ENABLE_VIEW */, 0);
-            Configure(connection, 1017 /* SQLITE_DBCONFIG_TRUSTED_SCHEMA */, 0);
-            Configure(connection, 1010 /* SQLITE_DBCONFIG_DEFENSIVE */, 1);
-        }
-        catch
-        {
-            connection.Dispose();
-            throw;
-        }
-        return connection;
-    }
-
-    /// <summary>
-    /// While a file is only being examined, closing it must not fold its write-ahead log into it
-    /// and delete the log: a damaged file is moved aside exactly as it was found.
-    /// </summary>
-    public static void SetCheckpointOnClose(SqliteConnection connection, bool enabled) =>
-        Configure(connection, 1006 /* SQLITE_DBCONFIG_NO_CKPT_ON_CLOSE */, enabled ? 0 : 1);
+    public static void SetCheckpointOnClose(SqliteConnection connection, bool enabled) => SafeSqlite.SetCheckpointOnClose(connection, enabled);
 
     /// <summary>Damage means the file's bytes cannot be taken as a save; failures of the disk or the folder are not damage.</summary>
-    public static bool IsDamage(SqliteException e) => Array.IndexOf(EnvironmentCodes, e.SqliteErrorCode & 0xFF) < 0;
+    public static bool IsDamage(SqliteException e) => SafeSqlite.IsDamage(e);
 
     /// <summary>
     /// Whether the file is a sound Dig Site save, in the current format or the older one. Nothing the
@@ -108,11 +70,11 @@ internal static class StoreDatabase
     /// <summary>
     /// Builds a new, empty save under a temporary name and renames it into place, so the save
     /// either does not exist or is a complete, marked database, whenever the game is stopped.
+    /// Returns what had to be set aside to make room, or null.
     /// </summary>
-    public static void CreateFresh(string path)
+    public static string? CreateFresh(DatabaseFiles files)
     {
-        var temp = path + ".new";
-        DeleteWithSideFiles(temp);
+        var temp = files.FreshTemp(".new", out var note);
         using (var connection = Open(temp, SqliteOpenMode.ReadWriteCreate))
         {
             UseDurableWal(connection);
@@ -122,7 +84,8 @@ internal static class StoreDatabase
             Execute(connection, CreateTableSql);
             transaction.Commit();
         }
-        File.Move(temp, path);
+        File.Move(temp, files.DbPath);
+        return note;
     }
 
     /// <summary>
@@ -141,18 +104,124 @@ internal static class StoreDatabase
         using var reader = command.ExecuteReader();
         while (reader.Read())
         {
-            var keyBytes = reader.GetFieldValue<byte[]>(0);
-            var typeBytes = reader.GetFieldValue<byte[]>(1);
-            var storage = ToStorageClass(reader.GetString(3));
-            var valueBytes = ValueBytes(reader, storage);
-            var key = Encoding.UTF8.GetString(keyBytes);
-            if (checksums && checksum.Of(keyBytes, typeBytes, storage, valueBytes) != reader.GetInt64(4))
-                return $"the row '{Shorten(key)}' does not match its checksum";
-            var type = Encoding.UTF8.GetString(typeBytes);
-            if (TryReadValue(type, storage, valueBytes, out var value)) table.Set(key, value);
-            else log.Warning($"Progress store {path}: skipped the row '{Shorten(key)}': its type '{Shorten(type)}' does not match its {reader.GetString(3)} value.");
+            var row = StoredRow.Read(reader, 0);
+            if (checksums && !row.Sound(checksum, reader.GetInt64(4)))
+                return $"the row '{Shorten(row.Key)}' does not match its checksum";
+            if (TryReadValue(row.Type, row.Storage, row.Value, out var value)) table.Set(row.Key, value);
+            else log.Warning($"Progress store {path}: skipped the row '{Shorten(row.Key)}': its type '{Shorten(row.Type)}' does not match its {reader.GetString(3)} value.");
         }
         return null;
+    }
+
+    /// <summary>
+    /// Every row of a damaged save that still proves itself by its checksum, read from a copy of the save (and
+    /// its log) so the file itself stays as it was found. Rows on pages that cannot be read are stepped over.
+    /// Empty when nothing can be read, or for a save of the older format, whose rows carry no checksum.
+    /// </summary>
+    public static List<(string Key, PrefValue Value)> Salvage(string damaged, string scratch)
+    {
+        var found = new List<(string, PrefValue)>();
+        if (OwnedEntry.Classify(damaged) != EntryKind.File) return found;
+        try
+        {
+            OwnedEntry.CopyDurably(damaged, scratch);
+            if (OwnedEntry.Classify(damaged + SideFileCheck.Wal) == EntryKind.File) File.Copy(damaged + SideFileCheck.Wal, scratch + SideFileCheck.Wal);
+            using var connection = Open(scratch, SqliteOpenMode.ReadWrite);
+            SetCheckpointOnClose(connection, false);
+            var checksum = new RowChecksum();
+            long after = long.MinValue, step = 1;
+            while (true)
+            {
+                var before = after;
+                after = ReadRowsAfter(connection, after, checksum, found, out var failed);
+                if (!failed) break;
+                if (after > before) step = 1;
+                // A page that cannot be read: look for the next readable row further on, ever further apart, so
+                // that every round either reads on or looks further than the last.
+                var resumed = false;
+                while (step > 0 && after <= long.MaxValue - step)
+                {
+                    var from = after + step;
+                    step *= 2;
+                    if (!Probe(connection, from)) continue;
+                    after = from - 1;
+                    resumed = true;
+                    break;
+                }
+                if (!resumed) break;
+            }
+        }
+        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            // Whatever was read before the file gave out is kept.
+        }
+        finally
+        {
+            foreach (var suffix in DatabaseFiles.SideSuffixes.Prepend(""))
+            {
+                try { OwnedEntry.DeleteOwnTemp(scratch + suffix); }
+                catch (IOException) { }
+            }
+        }
+        return found;
+    }
+
+    // Reads rows in rowid order after the given one, keeping the sound ones; returns the last rowid reached.
+    private static long ReadRowsAfter(SqliteConnection connection, long after, RowChecksum checksum, List<(string, PrefValue)> found, out bool failed)
+    {
+        failed = false;
+        try
+        {
+            using var command = connection.CreateCommand();
+            command.CommandText = "SELECT rowid, key, type, value, typeof(value), checksum FROM prefs WHERE rowid > $after ORDER BY rowid";
+            command.Parameters.AddWithValue("$after", after);
+            using var reader = command.ExecuteReader();
+            while (reader.Read())
+            {
+                after = reader.GetInt64(0);
+                if (reader.GetFieldType(5) != typeof(long) || reader.IsDBNull(1) || reader.IsDBNull(2)) continue;
+                var row = StoredRow.Read(reader, 1);
+                if (row.Sound(checksum, reader.GetInt64(5)) && TryReadValue(row.Type, row.Storage, row.Value, out var value)) found.Add((row.Key, value));
+            }
+        }
+        catch (SqliteException)
+        {
+            failed = true;
+        }
+        return after;
+    }
+
+    private static bool Probe(SqliteConnection connection, long from)
+    {
+        try
+        {
+            using var command = connection.CreateCommand();
+            command.CommandText = "SELECT rowid, key, type, value, checksum FROM prefs WHERE rowid >= $from ORDER BY rowid LIMIT 1";
+            command.Parameters.AddWithValue("$from", from);
+            using var reader = command.ExecuteReader();
+            if (reader.Read()) _ = reader.GetValue(3);
+            return true;
+        }
+        catch (SqliteException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>One row as stored: its key, type and value bytes exactly as the file holds them.</summary>
+    private readonly record struct StoredRow(byte[] KeyBytes, byte[] TypeBytes, StorageClass Storage, byte[] Value)
+    {
+        public string Key => Encoding.UTF8.GetString(KeyBytes);
+        public string Type => Encoding.UTF8.GetString(TypeBytes);
+
+        // Columns from first on: key, type, value, typeof(value).
+        public static StoredRow Read(SqliteDataReader reader, int first)
+        {
+            var storage = ToStorageClass(reader.GetString(first + 3));
+            return new StoredRow(reader.GetFieldValue<byte[]>(first), reader.GetFieldValue<byte[]>(first + 1), storage, ValueBytes(reader, first + 2, storage));
+        }
+
+        public bool Sound(RowChecksum checksum, long stored) => checksum.Of(KeyBytes, TypeBytes, Storage, Value) == stored;
     }
 
     /// <summary>
@@ -193,6 +262,39 @@ internal static class StoreDatabase
         transaction.Commit();
     }
 
+    /// <summary>
+    /// A string as it is stored: text, unless it holds a NUL or a lone surrogate, which text in the file cannot
+    /// keep exactly (the one ends the text early on its way in, the other turns into U+FFFD). Such a string is
+    /// kept as its UTF-16 code units in a blob, so every string comes back as it was written.
+    /// </summary>
+    public static object ToDbValue(string value) =>
+        value.Contains('\0') || !IsValidUtf16(value) ? ToUtf16(value) : value;
+
+    private static bool IsValidUtf16(ReadOnlySpan<char> text)
+    {
+        for (var i = 0; i < text.Length; i++)
+        {
+            var c = text[i];
+            if (!char.IsSurrogate(c)) continue;
+            if (char.IsHighSurrogate(c) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1])) { i++; continue; }
+            return false;
+        }
+        return true;
+    }
+
+    private static byte[] ToUtf16(string value)
+    {
+        var bytes = new byte[value.Length * 2];
+        for (var i = 0; i < value.Length; i++) BinaryPrimitives.WriteUInt16LittleEndian(bytes.AsSpan(i * 2), value[i]);
+        return bytes;
+    }
+
+    private static string FromUtf16(byte[] bytes) =>
+        string.Create(bytes.Length / 2, bytes, (chars, b) =>
+        {
+            for (var i = 0; i < chars.Length; i++) chars[i] = (char)BinaryPrimitives.ReadUInt16LittleEndian(b.AsSpan(i * 2));
+        });
+
     public static object ToDbValue(float value) =>
         float.IsNaN(value)
             ? NaNPrefix + BitConverter.SingleToUInt32Bits(value).ToString("X8", CultureInfo.InvariantCulture) + ")"
@@ -220,12 +322,6 @@ internal static class StoreDatabase
         command.ExecuteNonQuery();
     }
 
-    private static void Configure(SqliteConnection connection, int option, int value)
-    {
-        var rc = SQLitePCL.raw.sqlite3_db_config(connection.Handle, option, value, out _);
-        if (rc != 0) throw new InvalidOperationException($"the database connection cannot be set up safely (option {option}, SQLite code {rc})");
-    }
-
     private static StorageClass ToStorageClass(string name) => name switch
     {
         "integer" => StorageClass.Integer,
@@ -236,20 +332,20 @@ internal static class StoreDatabase
     };
 
     /// <summary>A value's bytes as the checksum covers them: numbers as their 64-bit little-endian bits, text and blobs as stored.</summary>
-    private static byte[] ValueBytes(SqliteDataReader reader, StorageClass storage)
+    private static byte[] ValueBytes(SqliteDataReader reader, int column, StorageClass storage)
     {
         var bytes = new byte[8];
         switch (storage)
         {
             case StorageClass.Integer:
-                BinaryPrimitives.WriteInt64LittleEndian(bytes, reader.GetInt64(2));
+                BinaryPrimitives.WriteInt64LittleEndian(bytes, reader.GetInt64(column));
                 return bytes;
             case StorageClass.Real:
-                BinaryPrimitives.WriteInt64LittleEndian(bytes, BitConverter.DoubleToInt64Bits(reader.GetDouble(2)));
+                BinaryPrimitives.WriteInt64LittleEndian(bytes, BitConverter.DoubleToInt64Bits(reader.GetDouble(column)));
                 return bytes;
             case StorageClass.Text:
             case StorageClass.Blob:
-                return reader.GetFieldValue<byte[]>(2);
+                return reader.GetFieldValue<byte[]>(column);
             default:
                 return [];
         }
@@ -274,6 +370,9 @@ internal static class StoreDatabase
                 return true;
             case PrefTypeNames.String when storage == StorageClass.Text:
                 value = PrefValue.OfString(Encoding.UTF8.GetString(bytes));
+                return true;
+            case PrefTypeNames.String when storage == StorageClass.Blob && bytes.Length % 2 == 0:
+                value = PrefValue.OfString(FromUtf16(bytes));
                 return true;
             default:
                 return false;

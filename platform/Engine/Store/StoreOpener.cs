@@ -1,4 +1,5 @@
 using DigSite.Common;
+using DigSite.Common.Files;
 using Microsoft.Data.Sqlite;
 
 namespace DigSite.Engine.Store;
@@ -27,7 +28,7 @@ internal sealed class StoreOpener(StoreFiles files, StoreLock storeLock, Logger 
             var attempt = TryOpen(kept);
             if (attempt.Kind == AttemptKind.Missing)
             {
-                StoreDatabase.CreateFresh(DbPath);
+                NoteSetAside(StoreDatabase.CreateFresh(files.Database));
                 attempt = TryOpen();
             }
             if (attempt.Kind != AttemptKind.Ok) return Recover(attempt.Reason, kept);
@@ -50,9 +51,12 @@ internal sealed class StoreOpener(StoreFiles files, StoreLock storeLock, Logger 
     private StoreOpenResult Recover(string reason, KeptSideFiles? kept = null)
     {
         var movedTo = files.MoveAside(kept);
+        // Every row that still proves itself is taken from the damaged save; the backup only fills in the rest.
+        var salvaged = StoreDatabase.Salvage(movedTo, files.Database.FreshTemp(".salvage-tmp", out var salvageNote));
+        NoteSetAside(salvageNote);
         var skipped = new List<string>();
         var restored = RestoreNewestGoodBackup(skipped);
-        if (restored is null) StoreDatabase.CreateFresh(DbPath);
+        if (restored is null) NoteSetAside(StoreDatabase.CreateFresh(files.Database));
 
         var attempt = TryOpen();
         if (attempt.Kind != AttemptKind.Ok)
@@ -60,7 +64,7 @@ internal sealed class StoreOpener(StoreFiles files, StoreLock storeLock, Logger 
             // A copy that passed its check failed to open as the save: keep it too, and start afresh.
             skipped.Add($"{Path.GetFileName(restored)} (kept as {Path.GetFileName(files.MoveAside())})");
             restored = null;
-            StoreDatabase.CreateFresh(DbPath);
+            NoteSetAside(StoreDatabase.CreateFresh(files.Database));
             attempt = TryOpen();
             if (attempt.Kind != AttemptKind.Ok) throw new StoreUnusableException($"a fresh save could not be opened ({attempt.Reason})");
         }
@@ -68,13 +72,24 @@ internal sealed class StoreOpener(StoreFiles files, StoreLock storeLock, Logger 
         var outcome = restored is null ? "started a fresh store" : $"restored the backup {Path.GetFileName(restored)}";
         var skippedNote = skipped.Count == 0 ? "" : $"; skipped the damaged backups {string.Join(", ", skipped)}";
         var keptNote = kept is null ? "" : $" (the side files it could not use, {kept.What}, are there too)";
-        log.Warning($"Progress store {DbPath} could not be used ({reason}); moved it with its side files to {movedTo}{keptNote}; {outcome}{skippedNote}.");
+        var salvagedNote = salvaged.Count == 0 ? "; no row of it could be read back" : $"; took its {salvaged.Count} rows that pass their checksums over the {(restored is null ? "fresh store" : "backup")}";
+        log.Warning($"Progress store {DbPath} could not be used ({reason}); moved it with its side files to {movedTo}{keptNote}; {outcome}{salvagedNote}{skippedNote}.");
 
         var store = Start(attempt);
-        var message = restored is null
-            ? $"Your saved progress was damaged and could not be restored, so a new save was started. The damaged save was kept as {movedTo}."
-            : $"Your saved progress was damaged and has been restored from the last good backup. The damaged save was kept as {movedTo}.";
+        if (salvaged.Count > 0) store.WriteSalvaged(salvaged);
+        var message = (restored is null, salvaged.Count > 0) switch
+        {
+            (_, true) when restored is null => $"Your saved progress was damaged. Everything in it that could still be read ({salvaged.Count} values) was kept; anything else starts afresh. The damaged save was kept as {movedTo}.",
+            (_, true) => $"Your saved progress was damaged. Everything in it that could still be read ({salvaged.Count} values) was kept, and the last good backup filled in the rest. The damaged save was kept as {movedTo}.",
+            (true, false) => $"Your saved progress was damaged and could not be restored, so a new save was started. The damaged save was kept as {movedTo}.",
+            _ => $"Your saved progress was damaged and has been restored from the last good backup. The damaged save was kept as {movedTo}.",
+        };
         return new StoreOpenResult(store, StoreOpenStatus.Recovered, message);
+    }
+
+    private void NoteSetAside(string? note)
+    {
+        if (note is not null) log.Warning($"Progress store {files.Folder}: {note}.");
     }
 
     /// <summary>
@@ -161,7 +176,8 @@ internal sealed class StoreOpener(StoreFiles files, StoreLock storeLock, Logger 
     /// <summary>Puts the newest backup that passes the checks, its checksums included, in place of the save; null when none does.</summary>
     private string? RestoreNewestGoodBackup(List<string> skipped)
     {
-        var temp = files.RestoreTempPath;
+        var temp = files.Database.FreshTemp(".restore-tmp", out var note);
+        NoteSetAside(note);
         foreach (var backup in files.BackupsNewestFirst())
         {
             StoreDatabase.DeleteWithSideFiles(temp);
@@ -197,8 +213,8 @@ internal sealed class StoreOpener(StoreFiles files, StoreLock storeLock, Logger 
     {
         try
         {
-            var temp = files.BackupTempPath;
-            StoreDatabase.DeleteWithSideFiles(temp);
+            var temp = files.Database.FreshTemp(".backup-tmp", out var note);
+            NoteSetAside(note);
             using (var command = connection.CreateCommand())
             {
                 command.CommandText = "VACUUM INTO $path";

@@ -10,6 +10,11 @@ namespace DigSite.Engine.World;
 /// chunks are drawn only near the camera, which keeps the triangle count within reach of a software renderer.
 /// The heightmap follows every dig (edits write their top surface back), so distant pits still show.
 /// </summary>
+/// <remarks>
+/// <see cref="Mesh"/> is the whole landscape; it is drawn as <see cref="Tiles"/>, square patches of it, so the
+/// patches behind the camera are culled and those the near chunks cover wholly are not drawn at all: their
+/// vertices cost the main thread as much as visible ones.
+/// </remarks>
 internal sealed class FarTerrain
 {
     private readonly Heightmap heightmap;
@@ -21,6 +26,11 @@ internal sealed class FarTerrain
     private readonly Mesh mesh;
     private readonly float[] cellLow;
     private int builtVersion = -1;
+    private readonly Mesh[] tiles;
+    private readonly int tilesPerSide;
+
+    /// <summary>Quads along each side of a tile.</summary>
+    public const int TileQuads = 16;
 
     /// <summary>How far below the voxel surface it lies, so the detailed chunks win wherever both are drawn.</summary>
     public const float Sink = 0.08f;
@@ -48,9 +58,75 @@ internal sealed class FarTerrain
                 indices[k++] = (ushort)(i + 1); indices[k++] = (ushort)(i + n); indices[k++] = (ushort)(i + n + 1);
             }
         mesh = new Mesh { Positions = new float[n * n * 3], Normals = new float[n * n * 3], Colors = new byte[n * n * 4], Indices = indices, Name = "far terrain" };
+        tilesPerSide = (n - 2) / TileQuads + 1;
+        tiles = new Mesh[tilesPerSide * tilesPerSide];
+        for (var tz = 0; tz < tilesPerSide; tz++)
+            for (var tx = 0; tx < tilesPerSide; tx++)
+                tiles[tz * tilesPerSide + tx] = NewTile(tx, tz);
     }
 
     public Mesh Mesh => mesh;
+
+    /// <summary>The landscape in square patches of <see cref="TileQuads"/> quads a side, row by row; together they are <see cref="Mesh"/>.</summary>
+    public IReadOnlyList<Mesh> Tiles => tiles;
+
+    // The vertices of tile (tx, tz) along one axis: its first and one past its last.
+    private (int First, int End) TileSpan(int t) => (t * TileQuads, Math.Min(t * TileQuads + TileQuads, n - 1) + 1);
+
+    private Mesh NewTile(int tx, int tz)
+    {
+        var (x0, x1) = TileSpan(tx);
+        var (z0, z1) = TileSpan(tz);
+        int w = x1 - x0, h = z1 - z0;
+        var indices = new ushort[(w - 1) * (h - 1) * 6];
+        var k = 0;
+        for (var z = 0; z < h - 1; z++)
+            for (var x = 0; x < w - 1; x++)
+            {
+                var i = (ushort)(z * w + x);
+                indices[k++] = i; indices[k++] = (ushort)(i + w); indices[k++] = (ushort)(i + 1);
+                indices[k++] = (ushort)(i + 1); indices[k++] = (ushort)(i + w); indices[k++] = (ushort)(i + w + 1);
+            }
+        return new Mesh { Positions = new float[w * h * 3], Normals = new float[w * h * 3], Colors = new byte[w * h * 4], Indices = indices, Name = $"far terrain {tx},{tz}" };
+    }
+
+    // Copies the whole mesh's vertices in the range into the tiles that hold them. A vertex on a tile's edge
+    // belongs to the tiles on both sides of it.
+    private void CopyToTiles(int x0, int x1, int z0, int z1)
+    {
+        int FirstTile(int v) => v > 0 && v % TileQuads == 0 ? v / TileQuads - 1 : v / TileQuads;
+        int LastTile(int v) => Math.Min(tilesPerSide - 1, v / TileQuads);
+        for (var tz = FirstTile(z0); tz <= LastTile(z1); tz++)
+            for (var tx = FirstTile(x0); tx <= LastTile(x1); tx++)
+                CopyTile(tx, tz);
+    }
+
+    private void CopyTile(int tx, int tz)
+    {
+        var tile = tiles[tz * tilesPerSide + tx];
+        var (ax, bx) = TileSpan(tx);
+        var (az, bz) = TileSpan(tz);
+        var w = bx - ax;
+        for (var z = az; z < bz; z++)
+        {
+            var from = z * n + ax;
+            var to = (z - az) * w;
+            mesh.Positions.AsSpan(from * 3, w * 3).CopyTo(tile.Positions.AsSpan(to * 3));
+            mesh.Normals.AsSpan(from * 3, w * 3).CopyTo(tile.Normals.AsSpan(to * 3));
+            mesh.Colors!.AsSpan(from * 4, w * 4).CopyTo(tile.Colors!.AsSpan(to * 4));
+        }
+        tile.MarkChanged();
+    }
+
+    /// <summary>The square of ground (world x and z, least and most) that tile <paramref name="index"/> covers.</summary>
+    public (float X0, float Z0, float X1, float Z1) TileArea(int index)
+    {
+        var (ax, bx) = TileSpan(index % tilesPerSide);
+        var (az, bz) = TileSpan(index / tilesPerSide);
+        var step = heightmap.Spacing * stride;
+        var o = heightmap.Origin;
+        return (o.X + ax * step, o.Z + az * step, o.X + (bx - 1) * step, o.Z + (bz - 1) * step);
+    }
 
     /// <summary>Rebuilds the mesh where the heights changed since the last build.</summary>
     public bool Refresh()
@@ -83,6 +159,7 @@ internal sealed class FarTerrain
         int x0 = Math.Max(0, (c0 - stride) / stride), x1 = Math.Min(n - 1, (c1 + stride) / stride + 1);
         Build(x0, x1, z0, z1);
         mesh.MarkChanged();
+        CopyToTiles(x0, x1, z0, z1);
         return true;
     }
 

@@ -23,11 +23,12 @@ public sealed partial class TerrainEditingService
     public double LongestSavingFrameMilliseconds => Stopwatch.GetElapsedTime(0, longestSavingFrameTicks).TotalMilliseconds;
 
     /// <summary>
-    /// Opens the kept ground beside the progress store and puts its chunks in place of the generated ones,
-    /// then keeps every later change. Call it once, when the dig site starts and before its first edit; later
-    /// calls answer as the first did. Nothing is kept when the progress store is not a file of our own folder.
+    /// Opens the kept ground beside the progress store and puts its chunks over the ground the heights record
+    /// (as of edit <paramref name="recordEdits"/>: 0 when it does not say, null when there was none) already shaped, then keeps every later change. Call
+    /// it once, when the dig site starts, after the record and before the first edit; later calls answer as the
+    /// first did. Nothing is kept when the progress store is not a file of our own folder.
     /// </summary>
-    public KeptGroundLoad LoadKeptGround()
+    public KeptGroundLoad LoadKeptGround(long? recordEdits = null)
     {
         if (keptLoad is { } done) return done;
         if (voxels is null)
@@ -40,7 +41,7 @@ public sealed partial class TerrainEditingService
             keptLoad = KeptGroundLoad.NotKept;
             return KeptGroundLoad.NotKept;
         }
-        var opened = World.KeptGround.Open(Runtime.DataFolder, voxels, Log);
+        var opened = World.KeptGround.Open(Runtime.DataFolder, voxels, Log, recordEdits);
         kept = opened.Ground;
         foreach (var m in opened.Meshes) Apply(m);
         if (opened.Meshes.Count > 0) far?.Refresh();
@@ -48,7 +49,7 @@ public sealed partial class TerrainEditingService
         return opened.Load;
     }
 
-    /// <summary>What to tell the player once about the kept ground (it stopped being written); null otherwise.</summary>
+    /// <summary>What to tell the player once about the kept ground (some could not be restored, it stopped or started again being written); null otherwise.</summary>
     public string? TakeKeptGroundNotice() => kept?.TakeNotice();
 
     /// <summary>

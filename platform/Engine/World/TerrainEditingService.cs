@@ -20,6 +20,7 @@ public sealed partial class TerrainEditingService : Component, IFrameHook, ITerr
     private VoxelTerrain? voxels;
     private FarTerrain? far;
     private MeshRenderer? farRenderer;
+    private readonly List<MeshRenderer> farTiles = [];
     private double farRefreshAt;
     private long builds;
 
@@ -46,6 +47,7 @@ public sealed partial class TerrainEditingService : Component, IFrameHook, ITerr
         builds++;
         Heightmap = heightmap;
         voxels = new VoxelTerrain(heightmap, settings, Log.Warning);
+        Runtime.RenderSettings.Ground = GroundLayerTable.Of(voxels.Settings, voxels.BedrockTop);
         foreach (var view in chunkRenderers.Values) Runtime.Destroy(view.Renderer.GameObject);
         chunkRenderers.Clear();
         culledCount = -1;
@@ -55,12 +57,22 @@ public sealed partial class TerrainEditingService : Component, IFrameHook, ITerr
         if (farRenderer is null)
         {
             var go = Runtime.Create("FarTerrain", Transform);
+            // The whole landscape's mesh stays here for whoever reads it; its tiles are what is drawn.
             farRenderer = go.AddComponent<MeshRenderer>();
             farRenderer.Material = Material;
-            // It lies just under the near chunks wherever both are drawn: after them, its hidden pixels cost nothing.
-            farRenderer.DrawBehind = true;
+            farRenderer.Enabled = false;
         }
         farRenderer.Mesh = far.Mesh;
+        ReleaseFarTiles();
+        for (var i = 0; i < far.Tiles.Count; i++)
+        {
+            var tile = Runtime.Create(far.Tiles[i].Name, farRenderer.Transform).AddComponent<MeshRenderer>();
+            tile.Material = Material;
+            // It lies just under the near chunks wherever both are drawn: after them, its hidden pixels cost nothing.
+            tile.DrawBehind = true;
+            tile.Mesh = far.Tiles[i];
+            farTiles.Add(tile);
+        }
         var collider = GameObject.GetComponent<TerrainCollider>() ?? GameObject.AddComponent<TerrainCollider>();
         collider.Field = this;
         Runtime.AddHook(this);
@@ -129,6 +141,16 @@ public sealed partial class TerrainEditingService : Component, IFrameHook, ITerr
             var dx = cx - eye.X;
             var dz = cz - eye.Z;
             view.Renderer.Enabled = dx * dx + dz * dz <= reach * reach;
+        }
+        // A far tile wholly inside the near radius lies under the chunks drawn there: nothing of it would show.
+        if (far is null) return;
+        var inside = NearRadius * NearRadius;
+        for (var i = 0; i < farTiles.Count; i++)
+        {
+            var (x0, z0, x1, z1) = far.TileArea(i);
+            float ax = (x0 - eye.X) * (x0 - eye.X), bx = (x1 - eye.X) * (x1 - eye.X);
+            float az = (z0 - eye.Z) * (z0 - eye.Z), bz = (z1 - eye.Z) * (z1 - eye.Z);
+            farTiles[i].Enabled = MathF.Max(ax, bx) + MathF.Max(az, bz) > inside;
         }
     }
 
@@ -213,9 +235,22 @@ public sealed partial class TerrainEditingService : Component, IFrameHook, ITerr
         return voxels.SphereContact(center, radius, out pushOut);
     }
 
+    private void ReleaseFarTiles()
+    {
+        foreach (var tile in farTiles)
+        {
+            if (tile.Mesh is { } mesh) Release(mesh);
+            Runtime.Destroy(tile.GameObject);
+        }
+        farTiles.Clear();
+    }
+
     protected internal override void OnDestroy()
     {
         Runtime.RemoveHook(this);
+        // The GPU copies of the ground go with it, not at the window's close.
+        ReleaseFarTiles();
+        foreach (var view in chunkRenderers.Values) Release(view.Mesh);
         CloseKeptGround();
         voxels?.Dispose();
         voxels = null;

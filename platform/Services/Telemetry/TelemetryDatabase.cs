@@ -211,7 +211,7 @@ public sealed class TelemetryDatabase : IDisposable
         if (inMemory || !TelemetryFile.IsDamage(failure))
         {
             // Not damage: the disk is full or the folder turned read-only. Keep recording, in memory.
-            connection = TelemetryFile.OpenInMemory(Path.GetDirectoryName(FilePath)!, failure.Message, log, out _);
+            connection = TelemetryFile.OpenInMemory(Path.GetDirectoryName(FilePath)!, $"{Common.Files.SafeSqlite.Explain(failure)}: {failure.Message}", log, out _);
             inMemory = true;
             return;
         }

@@ -1,3 +1,5 @@
+using System.Globalization;
+using DigSite.Common.Files;
 using Microsoft.Data.Sqlite;
 
 namespace DigSite.Services.Telemetry;
@@ -42,6 +44,39 @@ internal static class TelemetrySchema
             key TEXT PRIMARY KEY NOT NULL,
             value TEXT);
         """;
+
+    // Exactly the schema objects Create makes, read back from a database it made.
+    private static readonly Lazy<(string, string, string?)[]> Expected = new(() =>
+    {
+        using var connection = new SqliteConnection("Data Source=:memory:;Pooling=False");
+        connection.Open();
+        Create(connection);
+        var objects = new List<(string, string, string?)>();
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT type, name, sql FROM sqlite_schema";
+        using var reader = command.ExecuteReader();
+        while (reader.Read()) objects.Add((reader.GetString(0), reader.GetString(1), reader.IsDBNull(2) ? null : reader.GetString(2)));
+        return [.. objects];
+    });
+
+    /// <summary>
+    /// Why the file is not a sound telemetry database of this game; null when it is. Reads only: the marks, the
+    /// schema (nothing more and nothing less than the game's own), the pages and the references between rows.
+    /// </summary>
+    public static string? Problem(SqliteConnection connection)
+    {
+        var appId = Convert.ToInt64(Scalar(connection, "PRAGMA application_id"), CultureInfo.InvariantCulture);
+        if (appId != ApplicationId) return $"it is not a telemetry database of this game (application id 0x{appId:X8})";
+        var version = Convert.ToInt64(Scalar(connection, "PRAGMA user_version"), CultureInfo.InvariantCulture);
+        if (version != Version) return $"it has the format version {version}, not {Version}";
+        if (SafeSqlite.SchemaProblem(connection, Expected.Value) is { } schema) return schema;
+        var integrity = SafeSqlite.IntegrityCheck(connection);
+        if (integrity != "ok") return $"its integrity check failed: {integrity}";
+        using var command = connection.CreateCommand();
+        command.CommandText = "PRAGMA foreign_key_check";
+        using var reader = command.ExecuteReader();
+        return reader.Read() ? $"a row of {reader.GetString(0)} refers to a {reader.GetString(2)} row that is not there" : null;
+    }
 
     public static void Create(SqliteConnection connection)
     {

@@ -66,4 +66,26 @@ public sealed class LogTests : IDisposable
         Assert.Equal(5001, new FileInfo(path + ".1").Length);
         Assert.EndsWith("a new run", File.ReadAllText(path).TrimEnd());
     }
+
+    [Theory]
+    [InlineData("dig-site.log")]
+    [InlineData("dig-site.log.1")]
+    [InlineData("dig-site.log.3")]
+    public void SomethingThatIsNotAFileWhereTheLogGoesIsRenamedAsideAndTheLogSaysSo(string place)
+    {
+        var path = Path.Combine(folder, "dig-site.log");
+        var blocked = Path.Combine(folder, place);
+        Directory.CreateDirectory(blocked);
+        File.WriteAllText(Path.Combine(blocked, "note.txt"), "left here by hand");
+        if (place != "dig-site.log") File.WriteAllText(path, new string('o', 5000) + "\n");
+
+        using (var sink = new FileLogSink(path, maxBytes: 4096, keptFiles: 3)) sink.Write(LogLevel.Debug, "a new run");
+
+        var aside = Assert.Single(Directory.GetDirectories(folder, place + ".damaged-*"));
+        Assert.Equal("left here by hand", File.ReadAllText(Path.Combine(aside, "note.txt")));
+        var lines = File.ReadAllLines(path);
+        Assert.Contains(lines, l => l.Contains("WARN", StringComparison.Ordinal) && l.Contains(Path.GetFileName(aside), StringComparison.Ordinal));
+        Assert.EndsWith("a new run", lines[^1]);
+        if (place != "dig-site.log") Assert.Equal(5001, new FileInfo(path + ".1").Length);
+    }
 }

@@ -47,4 +47,36 @@ public sealed class StoreFolderTests : IDisposable
         store.SetInt("Coins", 3);
         Assert.Equal(3, store.GetInt("Coins"));
     }
+
+    [Theory]
+    [InlineData("progress.db.new", false)]
+    [InlineData("progress.db.new-wal", false)]
+    [InlineData("progress.db.backup-tmp", true)]
+    [InlineData("progress.db.restore-tmp", true)]
+    public void SomethingThatIsNotAFileWhereTheStoreMakesATemporaryCopyIsRenamedAsideAndTheSaveIsMade(string place, bool damaged)
+    {
+        if (damaged)
+        {
+            using (var store = folder.OpenPlain()) store.SetInt("Coins", 500);
+            using (folder.OpenPlain()) { }
+            // A damaged save is restored through the temporary names; the start then takes a backup through one too.
+            File.WriteAllBytes(folder.DbPath, new byte[8192]);
+        }
+        var blocked = Path.Combine(folder.Path, place);
+        Directory.CreateDirectory(blocked);
+        File.WriteAllText(Path.Combine(blocked, "note.txt"), "left here by hand");
+
+        var result = folder.Open();
+        using (var store = result.Store)
+        {
+            Assert.True(store.IsPersistent, result.Message);
+            Assert.Equal(damaged ? 500 : 0, store.GetInt("Coins"));
+            store.SetInt("Coins", 7);
+        }
+        var aside = Assert.Single(Directory.GetDirectories(folder.Path, place + ".damaged-*"));
+        Assert.Equal("left here by hand", File.ReadAllText(Path.Combine(aside, "note.txt")));
+        Assert.Contains(Log.Warnings, w => w.Contains(Path.GetFileName(aside), StringComparison.Ordinal));
+        using var again = folder.OpenPlain();
+        Assert.Equal(7, again.GetInt("Coins"));
+    }
 }

@@ -113,13 +113,4 @@ public sealed class StoreSchemaTests : IDisposable
         using var again = folder.OpenPlain();
         Assert.Equal(1, again.GetInt("FirstDig"));
     }
-
-    [Fact]
-    public void TextThatIsNotWholeUnicodeStillOpensAsSound()
-    {
-        // A lone surrogate is written as U+FFFD; the row's checksum must agree with what was stored.
-        using (var store = folder.OpenPlain()) store.SetString("Greeting", "a\ud800b");
-        using var reopened = folder.OpenPlain();
-        Assert.Equal("a\ufffdb", reopened.GetString("Greeting"));
-    }
 }

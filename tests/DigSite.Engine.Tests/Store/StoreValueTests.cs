@@ -114,6 +114,44 @@ public sealed class StoreValueTests : IDisposable
         Assert.Equal(2, reopened.GetInt("SelectedSkybox"));
     }
 
+    public static TheoryData<string, string> AwkwardStrings => new()
+    {
+        { "a NUL then 600 letters", "a\0" + new string('x', 600) },
+        { "a NUL then 511 letters", "\0" + new string('y', 511) },
+        { "NULs only", "\0\0\0" },
+        { "a lone high surrogate", "gem \uD83D here" },
+        { "a lone low surrogate at the end", "end \uDE00" },
+        { "a pair swapped", "\uDE00\uD83D" },
+        { "a whole pair", "\uD83D\uDE00 fine" },
+        { "a long text with a NUL deep inside", new string('z', 5000) + "\0" + new string('z', 5000) },
+    };
+
+    [Theory]
+    [MemberData(nameof(AwkwardStrings))]
+    public void EveryStringComesBackExactlyAfterReopeningAndTheSaveStaysSound(string name, string value)
+    {
+        using (var store = folder.OpenPlain())
+        {
+            store.SetString("Note", value);
+            store.SetInt("Coins", 500);
+            Assert.Equal(value, store.GetString("Note"));
+        }
+        using var reopened = folder.OpenPlain();
+        Assert.True(value == reopened.GetString("Note"), name);
+        Assert.Equal(500, reopened.GetInt("Coins"));
+        Assert.Empty(folder.Log.Warnings);
+    }
+
+    [Theory]
+    [MemberData(nameof(Kinds))]
+    public void AKeyTheFileCouldNotKeepExactlyIsRefusedWhenItIsWritten(string kind)
+    {
+        using var store = Create(kind);
+        Assert.Contains("NUL", Assert.Throws<ArgumentException>(() => store.SetInt("Co\0ins", 1)).Message);
+        Assert.Contains("lone surrogate", Assert.Throws<ArgumentException>(() => store.SetString("Key\uD800", "x")).Message);
+        Assert.False(store.HasKey("Co\0ins"));
+    }
+
     [Fact]
     public void TheFileHoldsOneRowPerKeyWithItsTypeAndStorageClass()
     {

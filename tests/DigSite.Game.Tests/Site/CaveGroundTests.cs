@@ -16,6 +16,13 @@ public class CaveGroundTests
         return new VoxelTerrain(map, DigSiteWorld.GroundWithCaves(map, caveSeed) with { MeshHelpers = 0 });
     }
 
+    private static ChunkState Generated(VoxelTerrain site, int cx, int cy, int cz)
+    {
+        var samples = new sbyte[ChunkState.Volume];
+        var uniform = site.GeneratedChunk(cx, cy, cz, samples);
+        return new ChunkState(cx, cy, cz, uniform ?? 0, uniform is null ? samples : null, null);
+    }
+
     [Fact]
     public void EveryGeneratedChunkIsTheChunkTheBuildMadeAndStaysSoAfterDigsAndNewHeights()
     {
@@ -23,7 +30,7 @@ public class CaveGroundTests
         var before = new List<ChunkState>();
         for (var cy = 0; cy < site.ChunksY; cy++)
             for (var cz = 0; cz < site.ChunksZ; cz++)
-                for (var cx = 0; cx < site.ChunksX; cx++) before.Add(site.GeneratedChunk(cx, cy, cz));
+                for (var cx = 0; cx < site.ChunksX; cx++) before.Add(Generated(site, cx, cy, cz));
         Assert.Contains(before, c => c.Samples is not null && c.Y < 3);
 
         // A field generated otherwise (no caves) made whole from them is the built field, value for value.
@@ -39,7 +46,7 @@ public class CaveGroundTests
         site.Heightmap.SetHeights(20, 20, new float[8, 8]);
         foreach (var was in before.Where(c => c.Y is 1 or 4))
         {
-            var now = site.GeneratedChunk(was.X, was.Y, was.Z);
+            var now = Generated(site, was.X, was.Y, was.Z);
             Assert.Equal(was.Uniform, now.Uniform);
             Assert.Equal(was.Samples, now.Samples);
         }

@@ -71,7 +71,7 @@ public class KeptGroundSiteTests
     }
 
     [Fact]
-    public void ADamagedChunkTableFallsBackToTheHeightsRecordWithOneLine()
+    public void ADamagedChunkTableFallsBackToTheHeightsRecordAndThePlayerIsTold()
     {
         var folder = NewFolder();
         float[,] saved;
@@ -94,13 +94,45 @@ public class KeptGroundSiteTests
 
         using (var again = new DigSiteFixture(folder: folder))
         {
-            var line = Assert.Single(again.Host.Logs, l => l.Message.StartsWith("Kept ground", StringComparison.Ordinal) && l.Level == Common.LogLevel.Warning);
-            Assert.Contains("saved heights", line.Message);
-            Assert.Single(Directory.GetFiles(folder, "terrain.db.damaged-*"), p => p.EndsWith('Z'));
+            var moved = Assert.Single(Directory.GetFiles(folder, "terrain.db.damaged-*"), p => p.EndsWith('Z'));
+            Assert.Contains(again.Host.Logs, l => l.Level == Common.LogLevel.Warning && l.Message.Contains("could not be used", StringComparison.Ordinal) && l.Message.Contains(Path.GetFileName(moved), StringComparison.Ordinal));
+            Assert.True(again.Host.Logged("?? Terrain data loaded successfully!"));
+            // What the damage cost is told once, on screen.
+            Assert.True(again.Host.Until(() => again.Host.Shown("GroundNotice"), 60));
+            // The pit is there, from the record or from the chunks of it that proved sound (2 cm of the 40 m range).
+            var pit = again.Terrain.Heightmap!.GetHeights(137, 149, 10, 10);
+            for (var y = 0; y < 10; y++)
+                for (var x = 0; x < 10; x++) Assert.Equal(saved[149 + y, 137 + x], pit[y, x], 0.0005f);
+        }
+        Directory.Delete(folder, true);
+    }
+
+    [Fact]
+    public void AHeightsRecordSavedAfterTheKeptChunksComesBackAtTheNextStart()
+    {
+        var folder = NewFolder();
+        float[,] saved;
+        var p = Vector3.Zero;
+        using (var f = new DigSiteFixture(folder: folder))
+        {
+            WaitKept(f);
+            // The kept ground stops taking digs; the pit dug then lives only in the record saved after it.
+            f.Terrain.KeptGround!.RefuseWritesForTest(true);
+            p = f.Digger.Position + new Vector3(7, 0, -3);
+            for (var i = 0; i < 5; i++) f.Terrain.Modify(p - new Vector3(0, i * 0.5f, 0), Terrain.BrushShape.Sphere, Terrain.EditAction.Dig, 0, 1f, 2f);
+            Assert.True(f.Host.Until(() => f.Terrain.KeptGround.Failing, 600));
+            f.Host.Runtime.FindObjectOfType<TerrainSaveSystem>()!.SaveTerrain();
+            saved = f.Terrain.Heightmap!.GetHeights(137, 149, 10, 10);
+        }
+        using (var again = new DigSiteFixture(folder: folder))
+        {
             Assert.True(again.Host.Logged("?? Terrain data loaded successfully!"));
             var pit = again.Terrain.Heightmap!.GetHeights(137, 149, 10, 10);
             for (var y = 0; y < 10; y++)
-                for (var x = 0; x < 10; x++) Assert.Equal(saved[149 + y, 137 + x], pit[y, x]);
+                for (var x = 0; x < 10; x++) Assert.Equal(saved[y, x], pit[y, x], 0.0005f);
+            Assert.True(again.Terrain.SampleDistance(p - new Vector3(0, 1f, 0)) > 0, "the pit the record holds is open");
+            // The kept ground was behind: the player hears that digging under the surface since may be missing.
+            Assert.True(again.Host.Until(() => again.Host.Shown("GroundNotice"), 60));
         }
         Directory.Delete(folder, true);
     }

@@ -53,10 +53,10 @@ public class TerrainSaveTests
             Assert.True(again.Terrain.KeptGround!.WaitDurable(TimeSpan.FromSeconds(10)));
             loaded = again.Terrain.Heightmap.GetHeights(137, 149, 10, 10);
         }
-        // From then on the ground the record gave is kept chunk by chunk, and comes back from there.
+        // From then on the record comes back at every start, and the chunks kept since go back over it.
         using (var third = new DigSiteFixture(folder: folder))
         {
-            Assert.False(third.Host.Logged("?? Terrain data loaded successfully!"));
+            Assert.True(third.Host.Logged("?? Terrain data loaded successfully!"));
             Assert.Contains(third.Host.Logs, l => l.Message.StartsWith("Kept ground restored", StringComparison.Ordinal));
             var pit = third.Terrain.Heightmap!.GetHeights(137, 149, 10, 10);
             for (var y = 0; y < 10; y++)

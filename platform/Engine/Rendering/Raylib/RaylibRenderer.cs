@@ -186,6 +186,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         FixLocations(terrainShader);
         litLocs.Clear();
         terrainLocs.Clear();
+        groundSet = null;
         litMaterial.Shader = litShader;
         terrainMaterial.Shader = terrainShader;
         var map = shadows ? shadowMap!.Texture : default;
@@ -327,7 +328,8 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             var comps = go.Components;
             for (var c = 0; c < comps.Count; c++)
             {
-                if (comps[c] is not MeshRenderer mr || !mr.Enabled || mr.Mesh is null || mr.Mesh.VertexCount == 0 || mr.Material.Transparent) continue;
+                // What is drawn behind the rest (the far landscape under the near chunks) casts nothing of its own.
+                if (comps[c] is not MeshRenderer mr || !mr.Enabled || mr.DrawBehind || mr.Mesh is null || mr.Mesh.VertexCount == 0 || mr.Material.Transparent) continue;
                 if (!ShadowCasters.Casts(mr, main)) continue;
                 var (bc, br) = BoundsOf(mr.Mesh, go.Transform.LocalToWorld);
                 // A caster wider than the map (the far landscape) would cost more vertices than its shadows give.
@@ -366,6 +368,31 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         if (compiledFor is { Shadows: true }) Set(s, locs, "shadowMatrix", shadows ? shadowMap!.ViewProjection : OffTheMap);
     }
 
+    // The beam: full inside 20° of the view, gone past 40°, fading out by 36 m.
+    private static readonly Vector3 LampShape = new(MathF.Cos(40f * MathF.PI / 180f), 1f / (MathF.Cos(20f * MathF.PI / 180f) - MathF.Cos(40f * MathF.PI / 180f)), 1f / (36f * 36f));
+    private static readonly Vector3 LampColor = new(1.12f, 1.08f, 1f);
+
+    private static void SetLamp(Shader s, Dictionary<string, int> locs, Vector3 at, Vector3 along, float strength)
+    {
+        Set(s, locs, "lampColor", LampColor * strength);
+        if (strength <= 0f) return;
+        Set(s, locs, "lampPos", at);
+        Set(s, locs, "lampDir", along);
+        Set(s, locs, "lampShape", LampShape);
+    }
+
+    private GroundLayerTable? groundSet;
+
+    // The layer depths go to a freshly built program, and again whenever the terrain changes them (the looks are
+    // written into the program itself).
+    private void SetGround(GroundLayerTable table)
+    {
+        if (ReferenceEquals(groundSet, table)) return;
+        groundSet = table;
+        Set(terrainShader, terrainLocs, "layerTops", new Vector4(table.TopOf(Terrain.GroundLayer.Soil), table.TopOf(Terrain.GroundLayer.Clay), table.TopOf(Terrain.GroundLayer.Gravel), table.TopOf(Terrain.GroundLayer.Stone)));
+        Set(terrainShader, terrainLocs, "layerDeep", new Vector4(table.TopOf(Terrain.GroundLayer.Crystal), table.TurfCut, table.BedrockShowsBelow, 0f));
+    }
+
     private static readonly Matrix4x4 OffTheMap = new(0, 0, 0, 10, 0, 0, 0, 10, 0, 0, 0, 10, 0, 0, 0, 1);
 
     private void DrawWorld(Camera cam, int width, int height, bool sky, bool shadows, Camera? only = null)
@@ -384,7 +411,11 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         Raylib_cs.Raylib.BeginMode3D(c3);
         SetLighting(litShader, litLocs, rs, pos, only is null, shadows);
         SetLighting(terrainShader, terrainLocs, rs, pos, only is null, shadows);
-        Set(terrainShader, terrainLocs, "layers", rs.GroundLayers);
+        SetGround(rs.Ground);
+        // The headlamp rides a little above and right of the eye, so the walls it lights keep their relief.
+        var lamp = only is null ? rs.Headlamp : 0f;
+        SetLamp(litShader, litLocs, pos + up * 0.12f + right * 0.1f, forward, lamp);
+        SetLamp(terrainShader, terrainLocs, pos + up * 0.12f + right * 0.1f, forward, lamp);
         Set(litShader, litLocs, "time", (float)runtime.Clock.UnscaledTime);
 
         var frustum = new Frustum(pos, forward, up, right, tanY, aspect, cam.FarClip);

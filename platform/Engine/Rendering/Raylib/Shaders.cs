@@ -50,6 +50,28 @@ internal static class Shaders
         }
         """;
 
+
+    // The player's headlamp: a cone from near the camera along the view, soft at its rim, fading with distance.
+    // Off (a black lamp colour) it costs one test: the same for every pixel of a draw.
+    private const string Lamp = """
+        uniform vec3 lampPos;
+        uniform vec3 lampDir;
+        uniform vec3 lampColor;
+        uniform vec3 lampShape;
+        vec3 headlamp(vec3 pos, vec3 n, out vec3 l) {
+            l = vec3(0.0, 1.0, 0.0);
+            if (lampColor.r + lampColor.g + lampColor.b <= 0.0) return vec3(0.0);
+            vec3 to = lampPos - pos;
+            float d2 = dot(to, to);
+            l = to * inversesqrt(max(d2, 1e-4));
+            float cone = clamp((dot(-l, lampDir) - lampShape.x) * lampShape.y, 0.0, 1.0);
+            float reach = clamp(1.0 - d2 * lampShape.z, 0.0, 1.0);
+            float fall = cone * cone * reach * reach / (1.0 + d2 * 0.006);
+            // Wrapped a little round the surface: a wall the beam only grazes (up a shaft, along a tunnel) still shows.
+            return lampColor * (fall * max(dot(n, l) * 0.7 + 0.3, 0.0));
+        }
+        """;
+
     /// <summary>
     /// The pixel program of models. Gems glint: a rim of their own colour and facets that flash white in turn
     /// as the view or the sun catches them. The depth test keeps a buried gem hidden: nothing here shows
@@ -67,19 +89,27 @@ internal static class Shaders
         uniform float glint;
         uniform float time;
         out vec4 finalColor;
-        """ + "\n" + Lighting + "\n" + ShadowLookup + "\n" + """
+        """ + "\n" + Lighting + "\n" + Lamp + "\n" + ShadowLookup + "\n" + """
         void main() {
             vec4 base = colDiffuse * fragColor;
             vec3 n = normalize(fragNormal);
             if (!gl_FrontFacing) n = -n;
-            vec3 c = unlit > 0.5 ? base.rgb : shade(base.rgb, n, fragPos, gloss, sunShadow());
+            vec3 c = base.rgb;
+            vec3 lampL;
+            vec3 lamp = vec3(0.0);
+            if (unlit < 0.5) {
+                lamp = headlamp(fragPos, n, lampL);
+                c = shade(base.rgb, n, fragPos, gloss, sunShadow()) + base.rgb * lamp;
+            }
             c += emission;
             vec3 v = normalize(viewPos - fragPos);
             if (glint > 0.0) {
                 float rim = pow(1.0 - max(dot(n, v), 0.0), 2.5);
                 float spark = pow(max(dot(reflect(-v, n), normalize(-sunDir)), 0.0), 36.0);
+                // In the lamp's beam a facet turned back at the player flashes as it would in the sun.
+                float lampSpark = pow(max(dot(reflect(-v, n), lampL), 0.0), 24.0) * min(dot(lamp, vec3(0.6)), 1.0);
                 float twinkle = pow(0.5 + 0.5 * sin(time * 2.7 + dot(n, vec3(12.9, 78.2, 37.7))), 12.0);
-                c += (base.rgb * rim * 1.1 + vec3(1.0, 0.98, 0.9) * (spark * 1.4 + twinkle * 0.6)) * glint;
+                c += (base.rgb * rim * (1.1 + lamp.g) + vec3(1.0, 0.98, 0.9) * (spark * 1.4 + lampSpark * 1.6 + twinkle * 0.6)) * glint;
             }
             if (highlight.a > 0.0) {
                 float rim = 1.0 - max(dot(n, v), 0.0);
@@ -106,7 +136,7 @@ internal static class Shaders
     // Shadow lookups shared by the lit and terrain programs: one filtered comparison (2×2 samples) in the sun's
     // shadow map, fading out towards the map's edge so no seam shows where it ends.
     private const string ShadowLookup = """
-        #ifdef SHADOW_MAP
+        #if defined(SHADOW_MAP) && !defined(SHADOW_PER_VERTEX)
         uniform sampler2DShadow texture2;
         in vec3 shadowCoord;
         float sunShadow() {
@@ -120,19 +150,32 @@ internal static class Shaders
         #endif
         """;
 
+    // The same lookup made per vertex, where the ground's vertices lie closer together than its shadows' detail
+    // matters (the terrain below high quality): a fetch for each vertex instead of each pixel.
     private const string ShadowVertex = """
-        #ifdef SHADOW_MAP
+        #if defined(SHADOW_MAP) && defined(SHADOW_PER_VERTEX)
+        uniform mat4 shadowMatrix;
+        uniform sampler2DShadow texture2;
+        float vertexShadow(vec3 p, vec3 n) {
+            vec3 c = (shadowMatrix * vec4(p + n * 0.05, 1.0)).xyz * 0.5 + 0.5;
+            float edge = clamp(min(min(c.x, c.y), min(1.0 - c.x, 1.0 - c.y)) * 16.0, 0.0, 1.0);
+            return mix(1.0, texture(texture2, vec3(c.xy, c.z - 0.0015)), edge);
+        }
+        #define SET_SHADOW(p)
+        #elif defined(SHADOW_MAP)
         uniform mat4 shadowMatrix;
         out vec3 shadowCoord;
+        float vertexShadow(vec3 p, vec3 n) { return 1.0; }
         // Looked up a little off the surface along its normal, so a face does not shadow itself.
         #define SET_SHADOW(p) shadowCoord = (shadowMatrix * vec4(p + fragNormal * 0.05, 1.0)).xyz * 0.5 + 0.5
         #else
+        float vertexShadow(vec3 p, vec3 n) { return 1.0; }
         #define SET_SHADOW(p)
         #endif
         """;
 
     /// <summary>The terrain's vertex program, for a picture quality (0 low, 1 medium, 2 high) and with or without the sun's shadow map.</summary>
-    public static string TerrainVertex(int quality, bool shadowMap) => Header(quality, shadowMap) + ShadowVertex + "\n" + """
+    public static string TerrainVertex(int quality, bool shadowMap) => Header(quality, shadowMap) + TerrainShadow(quality) + ShadowVertex + "\n" + """
         in vec3 vertexPosition;
         in vec3 vertexNormal;
         in vec4 vertexColor;
@@ -142,7 +185,7 @@ internal static class Shaders
         uniform vec3 sunDir;
         uniform float fogDensity;
         uniform vec3 viewPos;
-        uniform vec4 layers;
+        uniform vec4 layerTops;
         out vec3 fragPos;
         out vec3 fragNormal;
         out vec4 ground;
@@ -151,12 +194,14 @@ internal static class Shaders
             fragPos = vec3(matModel * vec4(vertexPosition, 1.0));
             vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
             fragNormal = n;
-            // The packed ground word: depth below the original surface, how shut in, a painted material.
-            float depth = vertexColor.r * (255.0 / 16.0) - 1.0;
+            // The packed ground word: depth below the original surface, how shut in, a painted material. The depth
+            // byte counts sixteenths of a metre down to 3 m, sixths below (GroundVertex).
+            float code = vertexColor.r * 255.0;
+            float depth = max(code / 16.0 - 1.0, 3.0 + (code - 64.0) / 6.0);
             float paint = floor(vertexColor.b * 255.0 + 0.5);
             // A painted material stands in for the depth its layer lies at.
-            if (paint > 0.5) depth = paint < 1.5 ? 0.0 : paint < 2.5 ? layers.x + 0.4 : paint < 3.5 ? layers.y + 0.5 : layers.z + 0.5;
-            float diff = max(dot(n, normalize(-sunDir)), 0.0);
+            if (paint > 0.5) depth = paint < 1.5 ? 0.0 : paint < 2.5 ? layerTops.x + 0.4 : paint < 3.5 ? layerTops.y + 0.5 : layerTops.w + 0.5;
+            float diff = max(dot(n, normalize(-sunDir)), 0.0) * vertexShadow(fragPos, n);
             ground = vec4(depth, vertexColor.g, diff, 0.55 + 0.6 * (0.5 + 0.5 * n.y));
             float dist = length(viewPos - fragPos);
             float k = dist * fogDensity;
@@ -170,13 +215,14 @@ internal static class Shaders
         """;
 
     /// <summary>
-    /// The terrain's pixel program. The layers come from the depth below the original surface: turf only on
-    /// the untouched top, with a crisp, ragged edge where a cut begins; a dark rooty topsoil under it, then
-    /// soil, banded clay and rock, their boundaries wobbling. One close-up detail fetch (three, blended, at
-    /// high quality) keeps the ground sharp at the player's feet; its contrast fades with distance. The inside
-    /// of a pit loses sky light by how shut in it is and how deep.
+    /// The terrain's pixel program. The layers come from the depth below the original surface (the bedrock floor
+    /// from the height): turf only on the untouched top, with a crisp, ragged edge where a cut begins; under it
+    /// a dark rooty topsoil, soil, banded clay, speckled gravel, cracked stone, crystal with glinting veins and the
+    /// near-black floor, each drawn from its row of the look table, their boundaries wobbling. One close-up
+    /// detail fetch (three, blended, at high quality) gives every layer its grain; its contrast fades with
+    /// distance. The inside of a pit loses sky light by how shut in it is and how deep; the headlamp adds its own.
     /// </summary>
-    public static string TerrainFragment(int quality, bool shadowMap) => Header(quality, shadowMap) + """
+    public static string TerrainFragment(int quality, bool shadowMap) => Header(quality, shadowMap) + TerrainShadow(quality) + LookTable + """
         in vec3 fragPos;
         in vec3 fragNormal;
         in vec4 ground;
@@ -185,9 +231,11 @@ internal static class Shaders
         uniform vec3 sunColor;
         uniform vec3 ambient;
         uniform vec3 fogColor;
-        uniform vec4 layers;
+        uniform vec4 layerTops;
+        uniform vec4 layerDeep;
         out vec4 finalColor;
-        """ + "\n" + ShadowLookup + "\n" + """
+        """ + "\n" + Lamp + "\n" + ShadowLookup + "\n" + """
+        #define LAYER(i, s) { float w_ = s; dark = mix(dark, LOOK_DARK_##i, w_); light = mix(light, LOOK_LIGHT_##i, w_); feat = mix(feat, LOOK_FEATURES_##i, w_); }
         void main() {
             vec3 n = normalize(fragNormal);
             vec3 a = abs(n);
@@ -205,7 +253,7 @@ internal static class Shaders
             // Turf: the untouched top, and where it is cut, only what still faces up. A hillside nobody dug keeps
             // its grass however steep it is. The edge is one pixel wide wherever it falls.
             float up = max(smoothstep(0.42, 0.7, n.y), 1.0 - smoothstep(0.02, 0.1, depth));
-            float cut = depth - (layers.w + (t.b - 0.5) * 0.06);
+            float cut = depth - (layerDeep.y + (t.b - 0.5) * 0.06);
         #if QUALITY >= 1
             float turf = clamp(0.5 - cut / max(fwidth(depth) * 1.5, 0.002), 0.0, 1.0) * up;
         #else
@@ -214,31 +262,74 @@ internal static class Shaders
             vec3 grass = mix(vec3(0.21, 0.40, 0.12), vec3(0.42, 0.62, 0.20), clamp(broad * 0.9 + (t.a - 0.5) * 0.5, 0.0, 1.0));
             grass *= mix(1.0, 0.45 + 1.05 * t.r, near);
             vec3 albedo = grass;
-            // Most of the ground is untouched turf: the layers under it are worked out only where it is cut.
+            float vein = 0.0;
+            // Most of the ground is untouched turf: the layers under it are worked out only where it is cut, and
+            // those under the soil only where the cut reaches them. The look of each layer is the table's,
+            // written into the program as constants (the software rasteriser fetches uniform arrays slowly).
             if (turf < 0.999) {
-                float d = depth + wob * 0.25;
-                // Fresh-cut topsoil is damp and full of roots: the darkest band, right under the turf's edge.
-                vec3 topsoil = vec3(0.11, 0.06, 0.035) * mix(1.0, 0.75 + 0.5 * t.g, near);
-                vec3 soil = mix(vec3(0.30, 0.20, 0.12), vec3(0.40, 0.27, 0.16), broad) * mix(1.0, 0.62 + 0.62 * t.g, near);
-                vec3 under = mix(topsoil, soil, smoothstep(layers.x - 0.06, layers.x + 0.06, d));
-                if (d + wob * 0.4 > layers.y - 0.12) {
-                    float band = 0.5 + 0.5 * sin(fragPos.y * 11.0 + wob * 7.0);
-                    vec3 clay = mix(vec3(0.58, 0.33, 0.19), vec3(0.72, 0.45, 0.28), band * 0.55 * near + 0.2) * mix(1.0, 0.82 + 0.36 * t.g, near);
-                    vec3 rock = mix(vec3(0.36, 0.36, 0.38), vec3(0.56, 0.55, 0.53), t.a) * mix(1.0, 0.68 + 0.45 * t.b + 0.2 * step(0.62, t.g), near);
-                    under = mix(under, clay, smoothstep(layers.y - 0.12, layers.y + 0.12, d + wob * 0.4));
-                    under = mix(under, rock, smoothstep(layers.z - 0.12, layers.z + 0.12, d + wob * 0.4));
+                // Near the top the boundary barely wobbles (the topsoil is a thin band); deeper ones are ragged.
+                float deep = depth + wob * 1.1;
+                vec4 dark = LOOK_DARK_0, light = LOOK_LIGHT_0, feat = LOOK_FEATURES_0;
+                LAYER(1, smoothstep(layerTops.x - 0.06, layerTops.x + 0.06, depth + wob * 0.25))
+                float k = 0.5 + (broad - 0.5) * 0.5;
+                float shade = 1.0;
+                if (deep > layerTops.y - 0.15 || fragPos.y < layerDeep.z + 0.6) {
+                    LAYER(2, smoothstep(layerTops.y - 0.15, layerTops.y + 0.15, deep))
+                    LAYER(3, smoothstep(layerTops.z - 0.2, layerTops.z + 0.2, deep))
+                    LAYER(4, smoothstep(layerTops.w - 0.2, layerTops.w + 0.2, deep))
+                    LAYER(5, smoothstep(layerDeep.x - 0.2, layerDeep.x + 0.2, deep))
+                    LAYER(6, smoothstep(layerDeep.z + 0.15, layerDeep.z - 0.15, fragPos.y + wob * 0.4))
+                    // Bands in the clay, cracks along the tile's cell edges, veins along one contour of its broad
+                    // wobble.
+                    float band = abs(fract(fragPos.y * 1.45 + wob * 0.9 + t.b * 0.25) * 2.0 - 1.0);
+                    k += (band - 0.5) * feat.x;
+                    shade = 1.0 - (1.0 - smoothstep(0.36, 0.43, t.g)) * feat.y * near;
+                    vein = feat.z * (1.0 - smoothstep(0.0, 0.045, abs(t.a - 0.5 + (t.b - 0.5) * 0.12)));
                 }
+                // The grain: crumbs and pebbles (the tile's green), a fine speckle (its blue).
+                k = clamp(k + (t.g - 0.55) * light.a * near, 0.0, 1.0);
+                vec3 under = mix(dark.rgb, light.rgb, k) * shade * (1.0 + (t.b - 0.5) * dark.a * near);
+                under = mix(under, VEIN_COLOR, vein * 0.75);
                 albedo = mix(under, grass, turf);
+                vein *= 1.0 - turf;
             }
             // Sky light shut out inside a pit: by the ground closing over it and, a little, by depth.
             float shut = ground.y;
             float sunk = smoothstep(0.05, 1.2, depth);
             float sky = (1.0 - 0.8 * shut) * mix(1.0, 0.45, sunk);
             float sun = ground.z * 0.95 * sunShadow() * (1.0 - 0.55 * shut) * mix(1.0, 0.68, sunk);
-            vec3 light = ambient * ground.w * sky + sunColor * sun;
-            finalColor = vec4(mix(albedo * light, fogColor, fogDist.x), 1.0);
+            vec3 lampL;
+            vec3 lamp = headlamp(fragPos, n, lampL);
+            vec3 c = albedo * (ambient * ground.w * sky + sunColor * sun + lamp);
+            // The veins glint where light falls on them, most in the lamp's beam.
+            c += VEIN_COLOR * (vein * (0.35 + t.b)) * (lamp + sunColor * sun * 0.3);
+            finalColor = vec4(mix(c, fogColor, fogDist.x), 1.0);
         }
         """;
+
+    // Below high quality the ground's sun shadow is looked up per vertex (see ShadowVertex).
+    private static string TerrainShadow(int quality) => quality < 2 ? "#define SHADOW_PER_VERTEX\n" : "";
+
+    // The look table as the terrain program's constants: LOOK_DARK_i (colour, speckle), LOOK_LIGHT_i (colour,
+    // crumbs), LOOK_FEATURES_i (bands, cracks, veins) for each layer i, and the veins' colour.
+    private static readonly string LookTable = BuildLookTable();
+
+    private static string BuildLookTable()
+    {
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        string Vec(System.Numerics.Vector4 v) => string.Create(inv, $"vec4({v.X:0.0####}, {v.Y:0.0####}, {v.Z:0.0####}, {v.W:0.0####})");
+        var b = new System.Text.StringBuilder();
+        for (var i = 0; i < GroundLook.Table.Count; i++)
+        {
+            var look = GroundLook.Table[i];
+            b.Append(inv, $"#define LOOK_DARK_{i} {Vec(look.DarkAndSpeckle)}\n");
+            b.Append(inv, $"#define LOOK_LIGHT_{i} {Vec(look.LightAndCrumbs)}\n");
+            b.Append(inv, $"#define LOOK_FEATURES_{i} {Vec(look.Features)}\n");
+        }
+        var vein = GroundLook.VeinColor;
+        b.Append(string.Create(inv, $"#define VEIN_COLOR vec3({vein.R:0.0####}, {vein.G:0.0####}, {vein.B:0.0####})\n"));
+        return b.ToString();
+    }
 
     private static string Header(int quality, bool shadowMap) =>
         "#version 330\n#define QUALITY " + quality + "\n" + (shadowMap ? "#define SHADOW_MAP\n" : "");

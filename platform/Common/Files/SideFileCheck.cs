@@ -1,13 +1,13 @@
 using System.Buffers.Binary;
 
-namespace DigSite.Engine.Store;
+namespace DigSite.Common.Files;
 
 /// <summary>
 /// Tells whether a database side file found beside the save is one the database itself left there.
 /// A log or index it does not recognise would be ignored or overwritten by the database, losing
 /// whatever it held; the store keeps such a file aside instead.
 /// </summary>
-internal static class SideFileCheck
+public static class SideFileCheck
 {
     public const string Wal = "-wal";
     public const string Shm = "-shm";

@@ -6,6 +6,7 @@ using DigSite.Player;
 using DigSite.Scenes;
 using DigSite.Script;
 using DigSite.Terrain;
+using DigSite.World;
 
 namespace DigSite.E2E;
 
@@ -25,7 +26,8 @@ public class DeepShaftTests
     public void AtTheBottomOfADeepShaftTheHeadlampShowsTheLayersUpItsWalls()
     {
         using var w = new RealWindow("45-shaft");
-        w.Seed(s => { s.SetInt("ConsentAd", 1); s.SetInt("SelectedSkybox", 1); s.SetInt("FirstDig", 1); });
+        var caveSeed = SeedWithNoCaveAtTheShaft();
+        w.Seed(s => { s.SetInt("ConsentAd", 1); s.SetInt("SelectedSkybox", 1); s.SetInt("FirstDig", 1); s.SetInt(PrefKeys.CaveSeed, caveSeed); });
         var reached = DigTheShaft(w.DataFolder);
         Assert.True(reached >= ShaftDepth, $"the shaft reached {reached:0.0} m");
         w.Launch();
@@ -210,6 +212,23 @@ public class DeepShaftTests
     /// shovel as a player does, a ring of spadefuls around their feet and one under them, again and again from
     /// wherever they stand, until their feet are 22 m down; the game keeps the ground. Returns the depth reached.
     /// </summary>
+    /// <summary>
+    /// A cave seed whose caves keep clear of the shaft: a save's caves are laid out from its own seed, and a shaft that
+    /// broke into one would show the hollow's far walls instead of the layers it cut.
+    /// </summary>
+    private static int SeedWithNoCaveAtTheShaft()
+    {
+        // The caves lie under the flat field, whose ground stands at the field's height everywhere they reach.
+        var settings = DigSiteWorld.GroundSettings;
+        var bedrockTop = -settings.BottomMargin + settings.BedrockThickness;
+        var top = DigSiteWorld.FieldCenter.Y;
+        var min = new Vector3(Shaft.X - 2f, top - ShaftDepth - 3f, Shaft.Z - 2f);
+        var max = new Vector3(Shaft.X + 2f, top, Shaft.Z + 2f);
+        for (var seed = 1; seed < 1000; seed++)
+            if (!DigSiteCaves.Lay(seed, DigSiteWorld.FieldCenter, (_, _) => top, bedrockTop).Reaches(min, max, margin: 2f)) return seed;
+        throw new InvalidOperationException("every cave seed tried puts a cave across the shaft");
+    }
+
     private static float DigTheShaft(string dataFolder)
     {
         using var host = new HeadlessHost(SceneList.Install, dataFolder, startScene: SceneList.DigSite, prepareStore: s => s.SetInt("Coins", 5000));

@@ -1,3 +1,4 @@
+using DigSite.Engine.Runtime;
 using System.Numerics;
 using DigSite.Art.Sound;
 using DigSite.Engine;
@@ -10,7 +11,7 @@ using DigSite.Script;
 namespace DigSite.Feedback;
 
 /// <summary>The blast: a flash, a burst of dust and sparks, the boom and a short shake of the camera; the stick's fuse goes out.</summary>
-public sealed class ExplosionEffect : Component
+public sealed class ExplosionEffect : Behaviour
 {
     public PlayerDigger digger = null!;
     public Animator animator = null!;

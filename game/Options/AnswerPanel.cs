@@ -1,4 +1,5 @@
 using DigSite.Engine;
+using DigSite.Engine.Runtime;
 using DigSite.Engine.UI;
 
 namespace DigSite.Options;
@@ -11,7 +12,7 @@ namespace DigSite.Options;
 /// once, but leaves the view and the cursor with the player until they ask for the mouse or click the panel; from
 /// then on it holds them like any other, and Esc hands them back.
 /// </summary>
-public sealed class AnswerPanel : Component
+public sealed class AnswerPanel : Behaviour
 {
     /// <summary>What closing the panel does; by default it is hidden.</summary>
     public Action? close;

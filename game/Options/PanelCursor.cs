@@ -1,5 +1,6 @@
 using DigSite.Engine;
 using DigSite.Engine.Input;
+using DigSite.Engine.Runtime;
 
 namespace DigSite.Options;
 
@@ -8,7 +9,7 @@ namespace DigSite.Options;
 /// before it opened is captured again, so the player looks around at once. A stall's panel leaves the cursor where it
 /// is until the player asks for the mouse (its key), clicks the panel or walks its controls with the D-pad.
 /// </summary>
-public sealed class PanelCursor : Component
+public sealed class PanelCursor : Behaviour
 {
     public PauseMenu Pause = null!;
     private PlayerActions actions = null!;

@@ -1,5 +1,6 @@
 using DigSite.Engine;
 using DigSite.Engine.Input;
+using DigSite.Engine.Runtime;
 
 namespace DigSite.Options;
 
@@ -148,9 +149,9 @@ public sealed class PlayerActions : IFrameHook
         _ => input.IsPadDown(pad),
     };
 
-    void IFrameHook.AfterPhysics(GameRuntime rt)
+    void IFrameHook.AfterPhysics(RuntimeCore rt)
     {
-        lastLeftTrigger = rt.Input.LeftTrigger;
-        lastRightTrigger = rt.Input.RightTrigger;
+        lastLeftTrigger = runtime.Input.LeftTrigger;
+        lastRightTrigger = runtime.Input.RightTrigger;
     }
 }

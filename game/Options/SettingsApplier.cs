@@ -1,5 +1,6 @@
 using DigSite.Engine;
 using DigSite.Engine.Hosting;
+using DigSite.Engine.Runtime;
 using DigSite.Engine.UI;
 
 namespace DigSite.Options;
@@ -8,7 +9,7 @@ namespace DigSite.Options;
 /// Puts the settings into effect at start and whenever one changes: the mixer, the window, the interface size
 /// of every canvas and the screen effects. The first-person controller reads its own (look and view) each frame.
 /// </summary>
-public sealed class SettingsApplier : Component
+public sealed class SettingsApplier : Behaviour
 {
     public SettingsService Service = null!;
     public EffectSettings Effects = null!;

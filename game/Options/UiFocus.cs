@@ -1,3 +1,4 @@
+using DigSite.Engine.Runtime;
 using System.Numerics;
 using DigSite.Engine;
 using DigSite.Engine.Input;
@@ -13,7 +14,7 @@ namespace DigSite.Options;
 /// screen the D-pad moves the ring across the topmost canvas's buttons, A presses and B presses its close or back
 /// control. Using the mouse hides the ring.
 /// </summary>
-public sealed class UiFocus : Component
+public sealed class UiFocus : Behaviour
 {
     public GameObject Ring = null!;
     public PauseMenu Pause = null!;

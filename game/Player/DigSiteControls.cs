@@ -1,5 +1,6 @@
 using DigSite.Engine;
 using DigSite.Engine.Input;
+using DigSite.Engine.Runtime;
 using DigSite.Engine.UI;
 using DigSite.Options;
 using DigSite.Script;
@@ -13,7 +14,7 @@ namespace DigSite.Player;
 /// stalls' answers work by their keys while their panel is the one on top, whether or not it has the cursor. A click
 /// on the world captures the cursor, but only while no panel holds the view.
 /// </summary>
-public sealed class DigSiteControls : Component
+public sealed class DigSiteControls : Behaviour
 {
     public PlayerDigger digger = null!;
     public GameManager manager = null!;

@@ -1,3 +1,4 @@
+using DigSite.Engine.Runtime;
 using System.Diagnostics;
 using System.Text.Json;
 using DigSite.Common;
@@ -12,7 +13,7 @@ namespace DigSite.Script;
 /// of every dig; those chunks then go back over the record's ground wherever they are not older than it, and
 /// any chunk that cannot be read keeps the record's ground.
 /// </summary>
-public sealed class TerrainSaveSystem : Component
+public sealed class TerrainSaveSystem : Behaviour
 {
     private static readonly JsonSerializerOptions Json = new() { IncludeFields = true };
 

@@ -67,7 +67,7 @@ public sealed class WindowFrameTailBudget : IBudgetCheck
 
         public double[] Steady() => [.. times];
 
-        public void AfterPhysics(GameRuntime runtime)
+        public void AfterPhysics(RuntimeCore runtime)
         {
             var now = Stopwatch.GetTimestamp();
             if (PlayerDigger.ins_Dig is not { } digger || !digger.IsAlive) return;

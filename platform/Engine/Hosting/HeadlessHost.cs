@@ -2,6 +2,7 @@ using System.Numerics;
 using DigSite.Common;
 using DigSite.Engine.Audio;
 using DigSite.Engine.Input;
+using DigSite.Engine.Runtime;
 using DigSite.Engine.Store;
 using DigSite.Engine.UI;
 

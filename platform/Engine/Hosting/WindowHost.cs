@@ -2,6 +2,7 @@ using System.Numerics;
 using DigSite.Common;
 using DigSite.Engine.Audio;
 using DigSite.Engine.Input;
+using DigSite.Engine.Runtime;
 using DigSite.Engine.Rendering.Raylib;
 using DigSite.Engine.Store;
 using Raylib_cs;
@@ -145,7 +146,7 @@ public sealed class WindowHost : IWindowControl
 
         var fontFolder = Path.Combine(AppContext.BaseDirectory, "Fonts");
         var renderer = new RaylibRenderer(runtime, fontFolder);
-        runtime.SetService<IMeshReleaser>(new MeshReleaser(renderer));
+        runtime.SetService<Rendering.IMeshReleaser>(new MeshReleaser(renderer));
         install(runtime);
         runtime.Scenes.Start(startScene);
 
@@ -299,16 +300,10 @@ public sealed class WindowHost : IWindowControl
         return string.Join("\n", lines);
     }
 
-    private sealed class MeshReleaser(RaylibRenderer renderer) : IMeshReleaser
+    private sealed class MeshReleaser(RaylibRenderer renderer) : Rendering.IMeshReleaser
     {
         public void Release(Rendering.Mesh mesh) => renderer.Release(mesh);
     }
-}
-
-/// <summary>Frees a mesh's GPU copy when the game replaces it (terrain chunks); absent in the headless host.</summary>
-public interface IMeshReleaser
-{
-    void Release(Rendering.Mesh mesh);
 }
 
 /// <summary>A message the player should see once at start (the store fell back to memory, a save was recovered).</summary>

@@ -36,7 +36,7 @@ public sealed partial class TerrainEditingService
             Log.Warning("Kept ground not loaded: the terrain has not been built.");
             return KeptGroundLoad.NotKept;
         }
-        if (!Prefs.IsPersistent || string.IsNullOrEmpty(Runtime.DataFolder))
+        if (!Runtime.Require<Store.IProgressStore>().IsPersistent || string.IsNullOrEmpty(Runtime.DataFolder))
         {
             keptLoad = KeptGroundLoad.NotKept;
             return KeptGroundLoad.NotKept;

@@ -1,6 +1,7 @@
 using DigSite.Common;
 using DigSite.Engine;
 using DigSite.Engine.Hosting;
+using DigSite.Engine.Runtime;
 using DigSite.Engine.UI;
 using DigSite.Scenes;
 using DigSite.Script;

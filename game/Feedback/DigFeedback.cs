@@ -27,7 +27,7 @@ public sealed class DigFeedback : Behaviour
 
     private Terrain.VoxelTerrain? Ground()
     {
-        if (terrain is null || !terrain.IsAlive) terrain = Runtime.FindObjectsOfType<Engine.World.TerrainEditingService>().FirstOrDefault();
+        if (terrain is null || !terrain.IsAlive) terrain = Runtime.Live<Engine.World.TerrainEditingService>().First;
         return terrain?.Voxels;
     }
 

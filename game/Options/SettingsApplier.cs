@@ -63,14 +63,11 @@ public sealed class SettingsApplier : Behaviour
     private void ApplyUiScale()
     {
         var scale = Service.Get(Settings.UiScale);
-        // Canvases made later (a dialog built on demand) take it from the interface as they are laid out.
+        // Every canvas takes it from the interface as it is laid out, a hidden one when it is shown again and one made
+        // later (a dialog built on demand) at its first layout; the shown ones take it at once.
         Runtime.Ui.InterfaceScale = scale;
-        Runtime.FindObjectsOfType(canvases, includeInactive: true);
-        foreach (var c in canvases) c.ExtraScale = scale;
-        canvases.Clear();
+        foreach (var c in Runtime.Live<Canvas>()) c.ExtraScale = scale;
     }
-
-    private readonly List<Canvas> canvases = [];
 
     protected override void Update()
     {

@@ -187,7 +187,7 @@ internal static class DigSiteDigging
     /// <summary>Runs the headless host's frames at 60 a second of real time, digging, for <paramref name="seconds"/>.</summary>
     public static void RunPaced(HeadlessHost host, double seconds)
     {
-        var digger = PlayerDigger.ins_Dig!;
+        var digger = PlayerDigger.InstanceIn(host.Runtime)!;
         var frame = TimeSpan.FromSeconds(1.0 / 60);
         var clock = Stopwatch.StartNew();
         var next = clock.Elapsed;

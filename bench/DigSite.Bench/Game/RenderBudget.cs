@@ -160,7 +160,7 @@ public abstract class RenderBudgetAt(int quality, string key, double budget) : I
                 var cpu = (Process.GetCurrentProcess().TotalProcessorTime - cpuAtStart).TotalMilliseconds;
                 Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"cpu {cpu / Math.Max(1, frames):0.0} ms a frame over {frames} frames"));
             }
-            if (PlayerDigger.ins_Dig is not { } digger || !digger.IsAlive) return;
+            if (PlayerDigger.InstanceIn(Runtime) is not { } digger || !digger.IsAlive) return;
             if (digger.GetComponent<FirstPersonController>() is { } look)
             {
                 look.Pitch = -35f;

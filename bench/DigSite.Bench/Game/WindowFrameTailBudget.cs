@@ -70,7 +70,7 @@ public sealed class WindowFrameTailBudget : IBudgetCheck
         public void AfterPhysics(RuntimeCore runtime)
         {
             var now = Stopwatch.GetTimestamp();
-            if (PlayerDigger.ins_Dig is not { } digger || !digger.IsAlive) return;
+            if (PlayerDigger.InstanceIn(runtime) is not { } digger || !digger.IsAlive) return;
             var elapsed = runtime.Clock.UnscaledTime;
             if (started < 0) started = elapsed;
             // The first seconds build, upload and warm up; the run is timed after them.

@@ -41,6 +41,8 @@ public sealed class HeadlessHost : IDisposable
         Audio = new SilentAudioBackend();
         Runtime.Audio.UseBackend(Audio);
         Runtime.SetService<IClipboard>(Clipboard);
+        // The game's setup runs in its scope: what it registers class-wide is this game's.
+        using var scope = Runtime.Enter();
         install(Runtime);
         if (startScene is { } s) Runtime.Scenes.Start(s);
     }

@@ -43,7 +43,7 @@ public class AdsManagerTests
             "+OnAdRevenuePaidEvent OnAdRevenuePaidEvent",
             "+OnAdHiddenEvent OnRewardedAdHiddenEvent",
         ], sdk.Journal);
-        Assert.Same(ads.Manager, Ads_Manager.instance);
+        Assert.Same(ads.Manager, Ads_Manager.InstanceIn(ads.Host.Runtime));
         Assert.True(ads.Manager.GameObject.SurvivesSceneLoads);
         Assert.DoesNotContain(ads.Host.Logs, l => l.Message.Contains(key, StringComparison.Ordinal));
     }
@@ -197,7 +197,7 @@ public class AdsManagerTests
         host.ExpectError("needs the service IAdMediationSdk");
         host.Frames(2);
         var ran = false;
-        Ads_Manager.instance!.ShowRewardedVideo(() => ran = true);
+        Ads_Manager.InstanceIn(host.Runtime)!.ShowRewardedVideo(() => ran = true);
         Assert.False(ran);
         Assert.Single(host.Logs, l => l.Level == LogLevel.Error && l.Message.Contains("Ads_Manager.Start", StringComparison.Ordinal));
     }

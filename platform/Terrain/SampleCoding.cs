@@ -98,10 +98,12 @@ internal sealed class SampleCoding
     private readonly byte[] magnitudes = new byte[Ring];
     private readonly sbyte[] signs = new sbyte[Ring];
     private readonly bool[] generated = new bool[Ring];
+    private readonly bool[] generatedRows = new bool[2 * Size];
     private readonly int[] predictions = new int[Predictors];
     private readonly ushort[] sums = new ushort[Predictors];
 
     private readonly ushort[] sameChances = new ushort[8];
+    private readonly ushort[] rowChances = new ushort[4];
     private readonly ushort[] zeroChances = new ushort[Contexts];
     private readonly ushort[] signChances = new ushort[Contexts * 9];
     private readonly ushort[] magnitudeChances = new ushort[Contexts * Unary];
@@ -169,6 +171,7 @@ internal sealed class SampleCoding
     private void Run<T>(ref T coder, ReadOnlySpan<sbyte> generatedSamples) where T : IBitCoder, allows ref struct
     {
         BitChance.Reset(sameChances);
+        BitChance.Reset(rowChances);
         BitChance.Reset(zeroChances);
         BitChance.Reset(signChances);
         BitChance.Reset(magnitudeChances);
@@ -178,6 +181,21 @@ internal sealed class SampleCoding
             for (var y = 0; y < Size; y++)
             {
                 var rowAt = PaddedIndex(0, y, z);
+                var first = (z * Size + y) * Size;
+                // A row no dig reached is said at once, by whether the rows below and behind it were.
+                var rowContext = (y > 0 && generatedRows[(z * Size + y - 1) & (2 * Size - 1)] ? 1 : 0) + (z > 0 && generatedRows[((z - 1) * Size + y) & (2 * Size - 1)] ? 2 : 0);
+                var rowIsGenerated = coder.Bit(ref rowChances[rowContext], padded.AsSpan(rowAt, Size).SequenceEqual(generatedSamples.Slice(first, Size)) ? 1 : 0) == 1;
+                generatedRows[(z * Size + y) & (2 * Size - 1)] = rowIsGenerated;
+                if (rowIsGenerated)
+                {
+                    generatedSamples.Slice(first, Size).CopyTo(padded.AsSpan(rowAt, Size));
+                    var ring = first & RingMask;
+                    generated.AsSpan(ring, Size).Fill(true);
+                    magnitudes.AsSpan(ring, Size).Clear();
+                    signs.AsSpan(ring, Size).Clear();
+                    errors.AsSpan(ring * Predictors, Size * Predictors).Fill(ErrorAtGenerated);
+                    continue;
+                }
                 for (var x = 0; x < Size; x++)
                 {
                     var i = (z * Size + y) * Size + x;

@@ -292,18 +292,37 @@ internal sealed class SampleCoding
         Unsafe.Add(ref p, 14) = 2 * yz1 - yz2;
         Unsafe.Add(ref p, 15) = x1yz1 + y1 - x1z1;
 
+        // How far off the best of them has been stands for the error to expect.
+        var least = Vector128.Min(lo, hi);
+        least = Vector128.Min(least, Vector128.Shuffle(least, Vector128.Create((ushort)4, 5, 6, 7, 0, 1, 2, 3)));
+        least = Vector128.Min(least, Vector128.Shuffle(least, Vector128.Create((ushort)2, 3, 0, 1, 4, 5, 6, 7)));
+        least = Vector128.Min(least, Vector128.Shuffle(least, Vector128.Create((ushort)1, 0, 2, 3, 4, 5, 6, 7)));
         ref var w = ref MemoryMarshal.GetArrayDataReference(weights);
-        int weighted = 0, total = 0, error = 0;
-        for (var k = 0; k < Predictors; k++)
+        int weighted = 0, total = 0;
+        if (usable == 0xFFFF)
         {
-            int at = Unsafe.Add(ref sum, k);
-            var weight = Unsafe.Add(ref w, at) * ((usable >> k) & 1);
-            total += weight;
-            weighted += weight * (Unsafe.Add(ref p, k) + 512);
-            error += weight * at;
+            for (var k = 0; k < Predictors; k++)
+            {
+                var weight = Unsafe.Add(ref w, Unsafe.Add(ref sum, k));
+                total += weight;
+                weighted += weight * (Unsafe.Add(ref p, k) + 512);
+            }
+        }
+        else
+        {
+            least = Vector128<ushort>.AllBitsSet;
+            for (var k = 0; k < Predictors; k++)
+            {
+                if ((usable & (1 << k)) == 0) continue;
+                int at = Unsafe.Add(ref sum, k);
+                var weight = Unsafe.Add(ref w, at);
+                total += weight;
+                weighted += weight * (Unsafe.Add(ref p, k) + 512);
+                least = Vector128.Min(least, Vector128.Create((ushort)at));
+            }
         }
         var blended = (int)((uint)(2 * weighted + total) / (uint)(2 * total)) - 512;
-        return (Math.Clamp(blended, -127, 127), error * 4 / (9 * total));
+        return (Math.Clamp(blended, -127, 127), least.ToScalar() * 4 / 9);
     }
 
     // Each predictor's error at the sample just coded, for the samples after it to weigh; a predictor that

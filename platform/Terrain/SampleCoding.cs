@@ -88,7 +88,6 @@ internal sealed class SampleCoding
         0, 31, 0, 30, 1,
     ];
 
-    private readonly int[] weights = new int[9 * WorstError + 1];
     private readonly byte[] levels = new byte[1024];
     private readonly ushort[] predictorsAtX = new ushort[Size], predictorsAtY = new ushort[Size], predictorsAtZ = new ushort[Size];
     private readonly ushort[] neighboursAtX = new ushort[Size], neighboursAtY = new ushort[Size], neighboursAtZ = new ushort[Size];
@@ -110,8 +109,6 @@ internal sealed class SampleCoding
 
     public SampleCoding()
     {
-        // A predictor's weight falls with the square of its recent error.
-        for (var e = 0; e < weights.Length; e++) weights[e] = Math.Max(1, 65536 / ((1 + e) * (1 + e)));
         // Expected errors in steps that grow by half: 0, 1, 2, 4, 7, 11, 17, 26, 40, ...
         for (int v = 0, level = 0, top = 0; v < levels.Length; v++)
         {
@@ -297,32 +294,31 @@ internal sealed class SampleCoding
         least = Vector128.Min(least, Vector128.Shuffle(least, Vector128.Create((ushort)4, 5, 6, 7, 0, 1, 2, 3)));
         least = Vector128.Min(least, Vector128.Shuffle(least, Vector128.Create((ushort)2, 3, 0, 1, 4, 5, 6, 7)));
         least = Vector128.Min(least, Vector128.Shuffle(least, Vector128.Create((ushort)1, 0, 2, 3, 4, 5, 6, 7)));
-        ref var w = ref MemoryMarshal.GetArrayDataReference(weights);
-        int weighted = 0, total = 0;
-        if (usable == 0xFFFF)
+        // Weights 65536 / (1 + error)², at least 1, eight at a time; worked out in single precision, whose every
+        // step is exact to the same last bit on any processor, then summed as whole numbers.
+        var (sumLow, sumHigh) = Vector256.Widen(Vector256.Create(lo, hi));
+        var wLow = Weights(sumLow.AsInt32());
+        var wHigh = Weights(sumHigh.AsInt32());
+        if (usable != 0xFFFF)
         {
-            for (var k = 0; k < Predictors; k++)
-            {
-                var weight = Unsafe.Add(ref w, Unsafe.Add(ref sum, k));
-                total += weight;
-                weighted += weight * (Unsafe.Add(ref p, k) + 512);
-            }
-        }
-        else
-        {
+            var bits = Vector256.Create(1, 2, 4, 8, 16, 32, 64, 128);
+            wLow &= ~Vector256.Equals(Vector256.Create(usable) & bits, Vector256<int>.Zero);
+            wHigh &= ~Vector256.Equals(Vector256.Create(usable >> 8) & bits, Vector256<int>.Zero);
             least = Vector128<ushort>.AllBitsSet;
             for (var k = 0; k < Predictors; k++)
-            {
-                if ((usable & (1 << k)) == 0) continue;
-                int at = Unsafe.Add(ref sum, k);
-                var weight = Unsafe.Add(ref w, at);
-                total += weight;
-                weighted += weight * (Unsafe.Add(ref p, k) + 512);
-                least = Vector128.Min(least, Vector128.Create((ushort)at));
-            }
+                if ((usable & (1 << k)) != 0) least = Vector128.Min(least, Vector128.Create(Unsafe.Add(ref sum, k)));
         }
+        var offset = Vector256.Create(512);
+        var total = Vector256.Sum(wLow + wHigh);
+        var weighted = Vector256.Sum(wLow * (Vector256.LoadUnsafe(ref p) + offset) + wHigh * (Vector256.LoadUnsafe(ref p, 8) + offset));
         var blended = (int)((uint)(2 * weighted + total) / (uint)(2 * total)) - 512;
         return (Math.Clamp(blended, -127, 127), least.ToScalar() * 4 / 9);
+    }
+
+    private static Vector256<int> Weights(Vector256<int> errors)
+    {
+        var f = Vector256.ConvertToSingle(errors) + Vector256<float>.One;
+        return Vector256.Max(Vector256.ConvertToInt32(Vector256.Create(65536f) / (f * f)), Vector256<int>.One);
     }
 
     // Each predictor's error at the sample just coded, for the samples after it to weigh; a predictor that

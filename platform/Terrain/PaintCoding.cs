@@ -2,8 +2,9 @@ namespace DigSite.Terrain;
 
 /// <summary>
 /// How the kept chunks code their paint, the same steps for writing and for reading. Paint comes in patches of
-/// one material, so each lattice point says whether it repeats the point before it along x, else the one
-/// below, else the one behind, and only a point that starts something new spells out its byte.
+/// one material on ground that is mostly unpainted, so a row with no paint costs one flag, and in any other each
+/// lattice point says whether it repeats the point before it along x, else the one below, else the one
+/// behind, and only a point that starts something new spells out its byte.
 /// </summary>
 internal sealed class PaintCoding
 {
@@ -12,15 +13,27 @@ internal sealed class PaintCoding
     // Per question (the point before, below, behind), which of the three neighbours agree with each other.
     private readonly ushort[] repeatChances = new ushort[3 * 8];
     private readonly ushort[] byteChances = new ushort[256];
+    private readonly ushort[] rowChances = new ushort[4];
+    private readonly bool[] bareRows = new bool[2 * Size];
 
     public void Run<T>(ref T coder, Span<byte> m) where T : IBitCoder, allows ref struct
     {
         BitChance.Reset(repeatChances);
         BitChance.Reset(byteChances);
+        BitChance.Reset(rowChances);
         for (var z = 0; z < Size; z++)
         {
             for (var y = 0; y < Size; y++)
             {
+                var row = m.Slice((z * Size + y) * Size, Size);
+                var rowContext = (y > 0 && bareRows[(z * Size + y - 1) & (2 * Size - 1)] ? 1 : 0) + (z > 0 && bareRows[((z - 1) * Size + y) & (2 * Size - 1)] ? 2 : 0);
+                var bare = coder.Bit(ref rowChances[rowContext], row.ContainsAnyExcept((byte)0) ? 0 : 1) == 1;
+                bareRows[(z * Size + y) & (2 * Size - 1)] = bare;
+                if (bare)
+                {
+                    row.Clear();
+                    continue;
+                }
                 for (var x = 0; x < Size; x++)
                 {
                     var i = (z * Size + y) * Size + x;

@@ -147,7 +147,7 @@ internal sealed class SampleCoding
     private static int PaddedIndex(int x, int y, int z) => ((z + Margin) * (Size + 2 * Margin) + y + Margin) * Row + x + Margin;
 
     /// <summary>Codes <paramref name="samples"/> (32³) against the generated samples of the same place.</summary>
-    public void Write(ref BitWriter coder, ReadOnlySpan<sbyte> samples, ReadOnlySpan<sbyte> generatedSamples)
+    public void Write<T>(ref T coder, ReadOnlySpan<sbyte> samples, ReadOnlySpan<sbyte> generatedSamples) where T : IBitCoder, allows ref struct
     {
         for (var z = 0; z < Size; z++)
             for (var y = 0; y < Size; y++)

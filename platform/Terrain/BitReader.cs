@@ -25,6 +25,9 @@ internal ref struct BitReader : IBitCoder
     /// <summary>Bytes read so far, those past the end included.</summary>
     public readonly int Position => position;
 
+    // A whole stream is read to its last byte and no further; a few bytes more can only be a cut one.
+    public readonly bool Exhausted => position > data.Length + 4;
+
     public int Bit(ref ushort zeroChance, int bit)
     {
         var bound = (range >> 16) * zeroChance;

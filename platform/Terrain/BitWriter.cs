@@ -32,6 +32,8 @@ internal struct BitWriter : IBitCoder
     /// <summary>The buffer the stream went to (grown when it had to be).</summary>
     public readonly byte[] Buffer => buffer;
 
+    public readonly bool Exhausted => false;
+
     public int Bit(ref ushort zeroChance, int bit)
     {
         var bound = (range >> 16) * zeroChance;

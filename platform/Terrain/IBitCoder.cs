@@ -9,6 +9,9 @@ internal interface IBitCoder
     /// <summary>A bit against an adaptive probability (that of a 0, in 1/65536), which it then updates.</summary>
     int Bit(ref ushort zeroChance, int bit);
 
+    /// <summary>Whether the stream has been read well past its end: what follows can only be made up.</summary>
+    bool Exhausted { get; }
+
     /// <summary>The low <paramref name="bits"/> bits of <paramref name="value"/>, each even odds.</summary>
     int Direct(int value, int bits);
 }

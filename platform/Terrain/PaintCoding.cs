@@ -25,6 +25,7 @@ internal sealed class PaintCoding
         {
             for (var y = 0; y < Size; y++)
             {
+                if (coder.Exhausted) return;
                 var row = m.Slice((z * Size + y) * Size, Size);
                 var rowContext = (y > 0 && bareRows[(z * Size + y - 1) & (2 * Size - 1)] ? 1 : 0) + (z > 0 && bareRows[((z - 1) * Size + y) & (2 * Size - 1)] ? 2 : 0);
                 var bare = coder.Bit(ref rowChances[rowContext], row.ContainsAnyExcept((byte)0) ? 0 : 1) == 1;

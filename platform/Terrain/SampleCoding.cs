@@ -177,6 +177,8 @@ internal sealed class SampleCoding
         {
             for (var y = 0; y < Size; y++)
             {
+                // Reading a cut or damaged stream, stop once it has run out: the rest would be made up.
+                if (coder.Exhausted) return;
                 var rowAt = PaddedIndex(0, y, z);
                 var first = (z * Size + y) * Size;
                 // A row no dig reached is said at once, by whether the rows below and behind it were.

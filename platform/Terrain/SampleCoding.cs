@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
@@ -314,7 +315,12 @@ internal sealed class SampleCoding
         var total = Vector256.Sum(wLow + wHigh);
         var weighted = Vector256.Sum(wLow * (Vector256.LoadUnsafe(ref p) + offset) + wHigh * (Vector256.LoadUnsafe(ref p, 8) + offset));
         var blended = (int)((uint)(2 * weighted + total) / (uint)(2 * total)) - 512;
-        return (Math.Clamp(blended, -127, 127), least.ToScalar() * 4 / 9);
+        // How far the blend strays from the best predictor adds to the error to expect: where they disagree the
+        // ground is folding.
+        var best = Vector128.Create(least.ToScalar());
+        var bestAt = Vector128.Equals(lo, best).ExtractMostSignificantBits() | (Vector128.Equals(hi, best).ExtractMostSignificantBits() << 8);
+        var spread = Math.Abs(blended - Unsafe.Add(ref p, BitOperations.TrailingZeroCount(bestAt & (uint)usable)));
+        return (Math.Clamp(blended, -127, 127), least.ToScalar() * 4 / 9 + 2 * spread);
     }
 
     private static Vector256<int> Weights(Vector256<int> errors)

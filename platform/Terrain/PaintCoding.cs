@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace DigSite.Terrain;
 
 /// <summary>
@@ -16,6 +18,7 @@ internal sealed class PaintCoding
     private readonly ushort[] rowChances = new ushort[4];
     private readonly bool[] bareRows = new bool[2 * Size];
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Run<T>(ref T coder, Span<byte> m) where T : IBitCoder, allows ref struct
     {
         BitChance.Reset(repeatChances);

@@ -166,6 +166,7 @@ internal sealed class SampleCoding
     }
 
     // Writing, the samples are in the copy already and stay as they are; reading, each is put there as it is read.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Run<T>(ref T coder, ReadOnlySpan<sbyte> generatedSamples) where T : IBitCoder, allows ref struct
     {
         BitChance.Reset(sameChances);
@@ -250,6 +251,7 @@ internal sealed class SampleCoding
 
     // The blended prediction (within the range of a sample) and the error it is expected to have, in quarters:
     // each usable predictor weighted by its errors at the neighbours within the chunk, added sixteen at a time.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private (int Prediction, int Expected) Predict(ref sbyte v, int i, int usable, int neighbours)
     {
         if (usable == 0) return (0, ErrorUnpredicted);

@@ -22,7 +22,6 @@ namespace DigSite.Terrain;
 internal sealed class SampleCoding
 {
     private const int Size = Chunk.Size;
-    private const int Volume = Chunk.Volume;
     private const int Predictors = 16;
 
     // Earlier samples are looked at no further back than two planes of the chunk.
@@ -299,8 +298,9 @@ internal sealed class SampleCoding
         least = Vector128.Min(least, Vector128.Shuffle(least, Vector128.Create((ushort)4, 5, 6, 7, 0, 1, 2, 3)));
         least = Vector128.Min(least, Vector128.Shuffle(least, Vector128.Create((ushort)2, 3, 0, 1, 4, 5, 6, 7)));
         least = Vector128.Min(least, Vector128.Shuffle(least, Vector128.Create((ushort)1, 0, 2, 3, 4, 5, 6, 7)));
-        // Weights 65536 / (1 + error)², at least 1, eight at a time; worked out in single precision, whose every
-        // step is exact to the same last bit on any processor, then summed as whole numbers.
+        // Weights 65536 / (1 + error)², at least 1, eight at a time. In single precision the square is exact (below
+        // 2²⁴) and the one division rounds the same on every processor, so writer and reader agree on each weight;
+        // the sums are of whole numbers.
         var (sumLow, sumHigh) = Vector256.Widen(Vector256.Create(lo, hi));
         var wLow = Weights(sumLow.AsInt32());
         var wHigh = Weights(sumHigh.AsInt32());

@@ -87,7 +87,8 @@ public sealed partial class ChunkCodec
         return Math.Clamp(a + b + c - ab - ac - bc + abc, -127, 127);
     }
 
-    private static bool Inflate(ref BrotliDecoder decoder, ref ReadOnlySpan<byte> source, Span<byte> target, out string problem)
+    // One part of a compressed payload, which must fill its target exactly (the first releases' chunks read so too).
+    internal static bool Inflate(ref BrotliDecoder decoder, ref ReadOnlySpan<byte> source, Span<byte> target, out string problem)
     {
         var status = decoder.Decompress(source, target, out var consumed, out var written);
         source = source[consumed..];

@@ -23,14 +23,7 @@ public class CaveLampTests
         var top = DigSiteWorld.FieldCenter.Y;
         var reached = DeepShaftTests.DigTheShaft(w.DataFolder, Shaft, top - floor - 0.5f);
         Assert.True(reached >= top - floor - 0.5f, $"the shaft reached {reached:0.0} m, the cave's floor lies {top - floor:0.0} m down");
-        w.Launch();
-        w.ToTheDigSite();
-        RealWindow.Until(() => w.Log() is var log && (log.Contains("Kept ground restored", StringComparison.Ordinal) || log.Contains("?? Terrain data loaded successfully!", StringComparison.Ordinal)),
-            10, "the dug ground to come back");
-        w.WaitForLog("Headlamp on (by itself).", 10);
-        w.ClickAt(640, 120);
-        w.MoveMouseBy(0, 1, steps: 1);
-        w.HoldKey("w", 1100);
+        DeepShaftTests.WalkIntoTheShaft(w);
         // Down in the pocket, looking level across it at its far wall.
         w.MoveMouseBy(0, -220, steps: 10);
         var lit = w.ScreenshotWhenStill("in-the-cave-lamp-on");

@@ -30,18 +30,7 @@ public class DeepShaftTests
         w.Seed(s => { s.SetInt("ConsentAd", 1); s.SetInt("SelectedSkybox", 1); s.SetInt("FirstDig", 1); s.SetInt(PrefKeys.CaveSeed, caveSeed); });
         var reached = DigTheShaft(w.DataFolder, Shaft, ShaftDepth);
         Assert.True(reached >= ShaftDepth, $"the shaft reached {reached:0.0} m");
-        w.Launch();
-        w.ToTheDigSite();
-        RealWindow.Until(() => w.Log() is var log && (log.Contains("Kept ground restored", StringComparison.Ordinal) || log.Contains("?? Terrain data loaded successfully!", StringComparison.Ordinal)),
-            10, "the dug ground to come back");
-
-        // Under the rain sky the lamp is on from the start.
-        w.WaitForLog("Headlamp on (by itself).", 10);
-        // Capture the cursor with a click on the sky, then walk into the shaft and fall to its bottom.
-        w.ClickAt(640, 120);
-        w.MoveMouseBy(0, 1, steps: 1);
-        w.ScreenshotWhenStill("at-the-shaft");
-        w.HoldKey("w", 1100);
+        WalkIntoTheShaft(w, "at-the-shaft");
         var ahead = w.ScreenshotWhenStill("at-the-bottom");
         // Straight up the shaft: the view turns as far up as it goes.
         w.MoveMouseBy(0, -1600, steps: 40);
@@ -57,6 +46,24 @@ public class DeepShaftTests
         File.WriteAllText(Path.Combine(Path.GetDirectoryName(typeof(DeepShaftTests).Assembly.Location)!, "shaft-look.txt"), said);
         Assert.True(layers.Count >= 4, "fewer than four layers' colours: " + said);
         Assert.True(on > 2.5 * off && on - off > 0.06, "the lamp does not light the walls clearly: " + said);
+    }
+
+    /// <summary>
+    /// Starts the game on the dug save and walks the player from the start into the shaft a few steps ahead, under
+    /// the rain sky, where the headlamp is on from the start; <paramref name="before"/> names the shot taken at its edge.
+    /// </summary>
+    internal static void WalkIntoTheShaft(RealWindow w, string? before = null)
+    {
+        w.Launch();
+        w.ToTheDigSite();
+        RealWindow.Until(() => w.Log() is var log && (log.Contains("Kept ground restored", StringComparison.Ordinal) || log.Contains("?? Terrain data loaded successfully!", StringComparison.Ordinal)),
+            10, "the dug ground to come back");
+        w.WaitForLog("Headlamp on (by itself).", 10);
+        // Capture the cursor with a click on the sky, then walk into the shaft and fall to its bottom.
+        w.ClickAt(640, 120);
+        w.MoveMouseBy(0, 1, steps: 1);
+        if (before is not null) w.ScreenshotWhenStill(before);
+        w.HoldKey("w", 1100);
     }
 
     // The view less the interface (the top bar, the gauges at the bottom left, the key hints), the crosshair and its

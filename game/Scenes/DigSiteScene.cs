@@ -173,6 +173,8 @@ public static class DigSiteScene
         gm.rainEffect = rain;
 
         digger.gameManager = gm;
+        var gems = world.Gems!;
+        gems.digger = digger;
         digger.hitPoint = hitPoint.Transform;
         digger.brush = Terrain.BrushShape.PointedColumn;
         digger.action = Terrain.EditAction.Dig;
@@ -211,6 +213,12 @@ public static class DigSiteScene
         fps.hovering = () => digger.isJetFly;
         fps.joystick = hud.Joystick;
         fps.lookArea = hud.LookArea;
+
+        var (sense, depth) = World.SiteHud.Build(hud.Root);
+        sense.digger = digger;
+        sense.field = gems;
+        depth.digger = digger;
+        depth.terrain = world.Terrain;
 
         var actions = rt.Require<Options.PlayerActions>();
         hud.Bind(gm, digger, actions);

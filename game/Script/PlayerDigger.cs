@@ -81,10 +81,10 @@ public sealed class PlayerDigger : Component
     /// <summary>How far away this frame's aim met something, in metres; not a number when it met nothing.</summary>
     public float AimDistance { get; private set; } = float.NaN;
 
-    /// <summary>Raised for every dig request this controller sends (the dig's dust and thump listen).</summary>
     /// <summary>A picked gem went into the bag: its kind and how far under the original surface it lay, metres.</summary>
     public event Action<GemKind, float>? GemBagged;
 
+    /// <summary>Raised for every dig request this controller sends (the dig's dust and thump listen, and the gems under it).</summary>
     public event Action<Vector3, float>? DigRequested;
 
     protected override void Start()
@@ -150,14 +150,17 @@ public sealed class PlayerDigger : Component
 
     private bool hasHit;
 
+    /// <summary>The pointed column's height in every dig request, in brush units.</summary>
+    public const float ColumnHeight = 8.0f;
+
     private void DigAt(Vector3 point, float brushSize)
     {
         if (terrainService is null) return;
         var strength = opacity;
         if (carving is not null && terrainService.Voxels is { } voxels)
             strength = carving.Grant(action, opacity, brushSize * voxels.Settings.BrushScale, Time.UnscaledTime);
-        if (editAsynchronously) terrainService.ModifyAsync(point, brush, action, textureIndex, strength, brushSize, 8.0f, false, false);
-        else terrainService.Modify(point, brush, action, textureIndex, strength, brushSize, 8.0f, false, false);
+        if (editAsynchronously) terrainService.ModifyAsync(point, brush, action, textureIndex, strength, brushSize, ColumnHeight, false, false);
+        else terrainService.Modify(point, brush, action, textureIndex, strength, brushSize, ColumnHeight, false, false);
         DigRequested?.Invoke(point, brushSize);
     }
 
@@ -192,12 +195,30 @@ public sealed class PlayerDigger : Component
     {
         // Nothing aimed at yet: there is no stone to pick.
         if (ItemPicked is null || !ItemPicked.IsAlive) return;
+        // A full bag takes nothing: the gem stays where it lies, and the player is told why.
+        if (gameManager.BagIsFull)
+        {
+            gameManager.ShowBagFull();
+            return;
+        }
         ItemPicked.SetActive(false);
         ItemPikBtn.SetActive(false);
         var before = Prefs.GetFloat(PrefKeys.DigGems);
         gameManager.AddGems(1, itemName);
-        if (Prefs.GetFloat(PrefKeys.DigGems) > before && ItemPicked.GetComponent<Gems>() is { } gem)
-            GemBagged?.Invoke(gem.kind, DepthBelowOriginal(ItemPicked.Transform.Position));
+        var gem = ItemPicked.GetComponent<Gems>();
+        if (Prefs.GetFloat(PrefKeys.DigGems) > before)
+        {
+            if (gem is not null)
+            {
+                gem.take?.Invoke(gem);
+                GemBagged?.Invoke(gem.kind, gem.take is null ? DepthBelowOriginal(ItemPicked.Transform.Position) : gem.depth);
+            }
+        }
+        else if (gem is not null)
+        {
+            // The bag did not take it after all: it is still there to be picked.
+            ItemPicked.SetActive(true);
+        }
         ShowPickItemName();
     }
 

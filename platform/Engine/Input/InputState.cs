@@ -139,8 +139,11 @@ public sealed class InputState
     }
 
     /// <summary>The button's state as the window reports it now (a release the system made when the window lost its focus).</summary>
-    public void SettleMouseButton(MouseButton b, bool isDown)
+    /// <param name="releasesOnly">The presses come from the system's own events, which may arrive a frame after the
+    /// window's state shows them: only a release is settled here, so no click is counted twice.</param>
+    public void SettleMouseButton(MouseButton b, bool isDown, bool releasesOnly = false)
     {
+        if (isDown && releasesOnly) return;
         if (LatestDown(Source.Mouse, (int)b) != isDown) queued.Add(new Change(Source.Mouse, (int)b, isDown, NoPosition));
     }
 

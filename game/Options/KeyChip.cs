@@ -1,6 +1,7 @@
 using DigSite.Engine.Runtime;
 using System.Numerics;
 using DigSite.Engine;
+using DigSite.Engine.Input;
 using DigSite.Engine.UI;
 using static DigSite.Ui.UiKit;
 
@@ -15,7 +16,7 @@ public sealed class KeyChip : Behaviour
     public bool shown = true;
     private PlayerActions actions = null!;
     private CanvasGroup group = null!;
-    private (InputBinding Binding, Engine.Input.InputDevice Device)? shownFor;
+    private (InputBinding Binding, InputDevice Device)? shownFor;
 
     public static KeyChip Build(GameObject parent, string name, GameAction action, Vector2 anchor, Vector2 position, Vector2 pivot, float height = 40)
     {

@@ -27,17 +27,17 @@ public static class DigSiteWorld
     public static readonly Vector3 StarterGem = StarterHole + new Vector3(0, -0.85f, 0);
 
     /// <summary>
-    /// The shovel's carving budget, in units of opacity: one press takes one full spadeful whatever the frame rate
-    /// (the first request of a press spends it), and it is whole again by the next press of a held dig.
+    /// How the shovel digs here: a spadeful is a pointed column 1.3 brush units (0.65 m) in radius, asked for at full
+    /// strength; the carving budget lets a press's first request take 0.42 of it whatever the frame rate, and is
+    /// whole again 0.28 s later, just as a held dig digs again.
     /// </summary>
-    public const float SpadefulBudget = 0.42f;
-    public const float HeldDigSeconds = 0.28f;
+    public static readonly DigTuning Tuning = new() { SpadeSize = 1.3f, SpadeOpacity = 1f, SpadefulBudget = 0.42f, HeldDigSeconds = 0.28f, BrushScale = 0.5f };
 
     /// <summary>How far from the field's centre gems are buried in the open ground, metres: the flat field, short of its rim.</summary>
     public const float GemFieldRadius = 27f;
 
     /// <summary>Metres of brush radius per unit of brush size: the blast's size 2 opens a crater 2 m across.</summary>
-    public const float BrushScale = 0.5f;
+    public static float BrushScale => Tuning.BrushScale;
 
     /// <param name="OriginalHeights">The landscape's heights as made, before any saved dig is put back.</param>
     public sealed record Built(TerrainEditingService Terrain, Heightmap Heightmap, float[] OriginalHeights, CarvingBudget Carving, GameObject Market, GameObject Energy, GameObject ShovelStand, GemField? Gems);
@@ -66,7 +66,7 @@ public static class DigSiteWorld
         var original = new float[heightmap.Resolution * heightmap.Resolution];
         heightmap.CopyHeights(original);
         service.Build(heightmap, GroundWithCaves(heightmap, StoredSeed.Read(rt.Store, PrefKeys.CaveSeed, rt.Log, rt.Random)));
-        var carving = new CarvingBudget { Capacity = SpadefulBudget, PerSecond = SpadefulBudget / HeldDigSeconds, SmallBrushRadius = 0.65f };
+        var carving = new CarvingBudget(Tuning);
 
         float Ground(Vector3 p) => heightmap.GetWorldHeight(p.X, p.Z);
         Vector3 OnGround(Vector3 p) => new(p.X, Ground(p), p.Z);

@@ -76,6 +76,12 @@ public sealed class PlayerDigger : Behaviour
     public Func<GameRuntime, GameObject> dynamite = null!;
     public Transform dynamiteParent = null!;
 
+    /// <summary>
+    /// What is in hand: the shovel, the drill (taken, or running) or a stick of dynamite. It changes with the tool
+    /// controls the tools show and hide, so the dig input always works the control that is showing.
+    /// </summary>
+    public DiggerTool Tool { get; private set; }
+
     /// <summary>The stick thrown last, for the explosion's effects.</summary>
     public Transform? LastDynamite => dynamit;
     public float Energy => energyfill;
@@ -320,6 +326,7 @@ public sealed class PlayerDigger : Behaviour
         drillMachine.GameObject.SetActive(true);
         drillMachine.Position = hit.Point;
         ShovelModel(false);
+        Tool = DiggerTool.Drill;
     }
 
     public void DrillDigFunction()
@@ -327,6 +334,8 @@ public sealed class PlayerDigger : Behaviour
         drigger = true;
         DrillBtn.SetActive(false);
         DrillBar.GameObject.SetActive(true);
+        Tool = DiggerTool.Drilling;
+        Log.Debug("Drill run started.");
     }
 
     private void DrillCheck()
@@ -339,6 +348,9 @@ public sealed class PlayerDigger : Behaviour
         digBtn.SetActive(true);
         drillMachine.GameObject.SetActive(false);
         ShovelModel(true);
+        // The run's end comes from the bar, long after the press that started it: the log says when.
+        if (Tool == DiggerTool.Drilling) Log.Debug("Drill run ended.");
+        Tool = DiggerTool.Shovel;
     }
 
     // ---- Dynamite ----
@@ -358,6 +370,7 @@ public sealed class PlayerDigger : Behaviour
         stick.Transform.LocalRotation = Quaternion.Identity;
         dynamit = stick.Transform;
         ShovelModel(false);
+        Tool = DiggerTool.Dynamite;
     }
 
     public void DynamiteBtnFunction()
@@ -368,6 +381,8 @@ public sealed class PlayerDigger : Behaviour
         dynamit.SetParent(null, keepWorld: true);
         digBtn.SetActive(true);
         dynamitebtn.SetActive(false);
+        Tool = DiggerTool.Shovel;
+        Log.Debug("Dynamite thrown.");
         var body = dynamit.GameObject.GetComponent<Rigidbody>();
         if (body is not null)
         {
@@ -383,6 +398,7 @@ public sealed class PlayerDigger : Behaviour
     private void DamageApplyActive()
     {
         ApplyDamage = true;
+        Log.Debug("Dynamite went off.");
         dynamiteAnim.Play("Exploded_Armature");
         Invoke(nameof(DamageApplyOff), 0.05f);
     }
@@ -395,6 +411,7 @@ public sealed class PlayerDigger : Behaviour
         digBtn.SetActive(true);
         dynamitebtn.SetActive(false);
         ShovelModel(true);
+        Tool = DiggerTool.Shovel;
     }
 
     // ---- Jetpack ----

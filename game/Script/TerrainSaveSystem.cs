@@ -28,9 +28,6 @@ public sealed class TerrainSaveSystem : Behaviour
     private int savedEdits;
     private double lastSave;
 
-    /// <summary>Milliseconds the last save took on the main thread (the settings screen and the benchmark show it).</summary>
-    public double LastSaveMilliseconds { get; private set; }
-
     /// <summary>Shows the player a message once (the scene sets it): used when digs stop being kept.</summary>
     public Action<string>? showNotice;
 
@@ -83,10 +80,8 @@ public sealed class TerrainSaveSystem : Behaviour
             capturing = false;
             // A save made meanwhile on the spot holds newer heights.
             if (!IsAlive || generation != recordGeneration) return;
-            var sw = Stopwatch.StartNew();
             StoreRecord(json);
             savedEdits = edits;
-            LastSaveMilliseconds = sw.Elapsed.TotalMilliseconds;
         });
     }
 
@@ -106,7 +101,6 @@ public sealed class TerrainSaveSystem : Behaviour
 
     public void SaveTerrain()
     {
-        var sw = Stopwatch.StartNew();
         terrain.WaitIdle();
         var heightmap = terrain.Heightmap;
         if (heightmap is null) { Log.Warning("Terrain save skipped: the terrain has no heightmap."); return; }
@@ -116,7 +110,6 @@ public sealed class TerrainSaveSystem : Behaviour
         recordGeneration++;
         savedEdits = terrain.EditCount;
         lastSave = Time.UnscaledTime;
-        LastSaveMilliseconds = sw.Elapsed.TotalMilliseconds;
     }
 
     public void LoadTerrain() => LoadRecord();

@@ -13,7 +13,7 @@ namespace DigSite.Engine.Runtime;
 /// machine, its scenes and the subsystems (input, interface, physics, sound, render settings) on top, and the
 /// order of a frame. The window host and the headless host drive the same <see cref="RunFrame"/>.
 /// </summary>
-public sealed class GameRuntime : RuntimeCore
+public sealed class GameRuntime : RuntimeCore, IUiHost
 {
     private bool focusSeen = true;
     private long focusRegainedFrame = long.MinValue / 2;
@@ -27,7 +27,7 @@ public sealed class GameRuntime : RuntimeCore
         Platform = platform;
         Scenes = new SceneDirector(this);
         Input = new InputState();
-        Ui = new UiSystem(this, Input);
+        Ui = new UiSystem(this, Input, this);
         Physics = new PhysicsWorld(log);
         Audio = new AudioSystem();
         RenderSettings = new RenderSettings(log);
@@ -50,6 +50,8 @@ public sealed class GameRuntime : RuntimeCore
 
     /// <summary>True while the window has the keyboard focus (always in the headless host).</summary>
     public bool WindowFocused { get; set; } = true;
+
+    int IUiHost.SceneLoadCount => Scenes.LoadCount;
 
     /// <summary>Frames after the window gets its focus back during which a mouse press only focuses it.</summary>
     public int FocusClickFrames { get; set; } = 6;

@@ -19,12 +19,16 @@ public sealed class UiSystem
     private PointerTarget? pressed;
     private Vector2 lastPointer;
 
-    internal UiSystem(RuntimeCore runtime, InputState input)
+    internal UiSystem(RuntimeCore runtime, InputState input, IUiHost host)
     {
         this.runtime = runtime;
         this.input = input;
         live = runtime.Live<Canvas>();
+        Panels = new AnswerPanels(input, this, host);
     }
+
+    /// <summary>The panels waiting for the player's answer, with the keyboard and gamepad focus over them.</summary>
+    public AnswerPanels Panels { get; }
 
     /// <summary>Set when a full-screen overlay (a rewarded video, the pause menu) owns input: no control hears the pointer or a key.</summary>
     public bool InputBlocked { get; set; }
@@ -85,7 +89,7 @@ public sealed class UiSystem
             if (child.GameObject.ActiveSelf && child.GameObject.IsAlive) Visit(child.GameObject, rect, scale, tint);
     }
 
-    /// <summary>Step 1 of the frame: presses, releases, drags and keyboard shortcuts reach their controls.</summary>
+    /// <summary>Step 1 of the frame: presses, releases, drags and keyboard shortcuts reach their controls, then the panels' keys and answers.</summary>
     internal void DeliverInput()
     {
         Layout();
@@ -93,6 +97,7 @@ public sealed class UiSystem
         {
             ReleasePressed(input.MousePosition, false);
             Hovered = null;
+            Panels.Suspend();
             return;
         }
         var pointer = input.MousePosition;
@@ -122,6 +127,7 @@ public sealed class UiSystem
         lastPointer = pointer;
 
         DeliverShortcuts(input);
+        Panels.DeliverInput(input);
     }
 
     private void ReleasePressed(Vector2 pointer, bool inside)

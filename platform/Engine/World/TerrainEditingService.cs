@@ -46,6 +46,7 @@ public sealed partial class TerrainEditingService : Component, IFrameHook, ITerr
         builds++;
         Heightmap = heightmap;
         voxels = new VoxelTerrain(heightmap, settings, Log.Warning);
+        Runtime.TryGetService(out probe);
         Runtime.Require<RenderSettings>().Ground = GroundLayerTable.Of(voxels.Settings, voxels.BedrockTop);
         foreach (var view in chunkRenderers.Values) Runtime.Destroy(view.Renderer.GameObject);
         chunkRenderers.Clear();

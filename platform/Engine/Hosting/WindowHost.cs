@@ -116,6 +116,9 @@ public sealed class WindowHost : IWindowControl
         var sound = Raylib_cs.Raylib.IsAudioDeviceReady() ? new RaylibAudioBackend(log) : null;
         if (sound is null) log.Warning("No audio device: the game runs silent.");
         var runtime = setup.MakeRuntime(platform, sound, new RaylibClipboard());
+        // The window runs this one game from here to the end: whatever it calls into between frames (drawing, the
+        // quit) is this game's.
+        using var gameScope = runtime.Enter();
         runtime.SetService<IWindowControl>(this);
 
         var fontFolder = Path.Combine(AppContext.BaseDirectory, "Fonts");

@@ -250,20 +250,27 @@ public class DeepShaftTests
         float Depth() => deepest = MathF.Max(deepest, top - digger.Transform.Position.Y);
         (float Yaw, float Pitch)[] round = [(0, -42), (90, -42), (180, -42), (270, -42), (45, -60), (135, -60), (225, -60), (315, -60), (0, -85)];
         // Spadefuls close round the feet: when the shaft's floor has opened into a hollow through a hole too narrow to
-        // drop through, the spadefuls under the feet fall through it, and these widen it.
-        (float Yaw, float Pitch)[] rim = [(0, -72), (90, -72), (180, -72), (270, -72), (45, -72), (135, -72), (225, -72), (315, -72), (0, -85)];
+        // drop through, the spadefuls under the feet fall through it, and these widen its edge, each stalled round a
+        // little further out, from a step to one side as a player shuffles round the hole.
+        static (float Yaw, float Pitch)[] Rim(float pitch) =>
+            [(0, pitch), (90, pitch), (180, pitch), (270, pitch), (45, pitch), (135, pitch), (225, pitch), (315, pitch), (0, -85)];
+        float[] rimPitches = [-72, -64, -56];
+        Vector2[] steps = [Vector2.Zero, new(0.35f, 0), new(0, 0.35f), new(-0.35f, 0), new(0, -0.35f)];
         var aims = round;
         var roundStart = 0f;
-        for (var press = 0; press < 600 && Depth() < depth; press++)
+        var stalled = 0;
+        for (var press = 0; press < 900 && Depth() < depth; press++)
         {
             // The refill a player walks to the energy station for.
             if (press % 45 == 0) digger.EnergyBoastFill();
             // Each round starts from the middle of the shaft, as a player steps back to it, so the shaft goes straight down.
             if (press % round.Length == 0)
             {
+                stalled = press > 0 && Depth() - roundStart < 0.05f ? stalled + 1 : 0;
+                var step = steps[stalled % steps.Length];
                 var p = digger.Transform.Position;
-                digger.Transform.Position = new Vector3(at.X, p.Y, at.Z);
-                aims = press > 0 && Depth() - roundStart < 0.05f ? rim : round;
+                digger.Transform.Position = new Vector3(at.X + step.X, p.Y, at.Z + step.Y);
+                aims = stalled > 0 ? Rim(rimPitches[(stalled - 1) % rimPitches.Length]) : round;
                 roundStart = Depth();
             }
             (look.Yaw, look.Pitch) = aims[press % aims.Length];

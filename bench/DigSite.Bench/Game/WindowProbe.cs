@@ -4,7 +4,7 @@ namespace DigSite.Bench.Game;
 
 /// <summary>
 /// Counts the window's frames after its first two seconds (the scene loaded and warmed up), with the bytes the main
-/// thread allocated over them, and closes the window after <paramref name="quitAfterSeconds"/>.
+/// thread allocated over them and the main thread's processor time drawing them, and closes the window after <paramref name="quitAfterSeconds"/>.
 /// </summary>
 internal sealed class WindowProbe(double quitAfterSeconds) : IFrameProbe
 {
@@ -14,8 +14,9 @@ internal sealed class WindowProbe(double quitAfterSeconds) : IFrameProbe
     public double Seconds { get; private set; }
     public long AllocatedBytes { get; private set; }
     public long DrawingAllocatedBytes { get; private set; }
+    public long DrawingThreadNanoseconds { get; private set; }
 
-    public bool WindowFrame(double elapsedSeconds, long allocatedBytes, long drawingAllocatedBytes)
+    public bool WindowFrame(double elapsedSeconds, long allocatedBytes, long drawingAllocatedBytes, long drawingThreadNanoseconds)
     {
         if (elapsedSeconds > WarmUpSeconds)
         {
@@ -23,6 +24,7 @@ internal sealed class WindowProbe(double quitAfterSeconds) : IFrameProbe
             Seconds = elapsedSeconds - WarmUpSeconds;
             AllocatedBytes += allocatedBytes;
             DrawingAllocatedBytes += drawingAllocatedBytes;
+            DrawingThreadNanoseconds += drawingThreadNanoseconds;
         }
         return elapsedSeconds < quitAfterSeconds;
     }

@@ -8,9 +8,11 @@ public interface IFrameProbe
 {
     /// <summary>
     /// The window finished a frame, <paramref name="elapsedSeconds"/> after it opened: the bytes the main thread
-    /// allocated over the whole frame and over its drawing alone. False closes the window.
+    /// allocated over the whole frame and over its drawing alone, and the processor time in nanoseconds the main
+    /// thread spent drawing it (gathering what to draw, the draw calls and the present; zero where the system keeps
+    /// no clock of a thread's own). False closes the window.
     /// </summary>
-    bool WindowFrame(double elapsedSeconds, long allocatedBytes, long drawingAllocatedBytes) => true;
+    bool WindowFrame(double elapsedSeconds, long allocatedBytes, long drawingAllocatedBytes, long drawingThreadNanoseconds) => true;
 
     /// <summary>A frame spent <paramref name="ticks"/> (stopwatch ticks) of main-thread time on keeping the ground saved.</summary>
     void SavingFrame(long ticks) { }

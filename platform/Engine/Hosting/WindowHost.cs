@@ -153,7 +153,9 @@ public sealed class WindowHost : IWindowControl
             ApplyCursor(runtime.Input);
             runtime.Audio.Update();
             var allocatedBeforeDrawing = GC.GetAllocatedBytesForCurrentThread();
+            var drawingStarted = probe is null ? 0 : ThreadClock.Nanoseconds();
             renderer.DrawFrame();
+            var drawingTime = probe is null ? 0 : ThreadClock.Nanoseconds() - drawingStarted;
             var allocatedAfterDrawing = GC.GetAllocatedBytesForCurrentThread();
             // "Loaded" is when a scene's objects exist; this is when the player can first see and answer it.
             if (runtime.Scenes.LoadCount != presentedLoads)
@@ -166,7 +168,7 @@ public sealed class WindowHost : IWindowControl
             fpsTimer += dt;
             fpsFrames++;
             var elapsed = Raylib_cs.Raylib.GetTime() - started;
-            if (probe is not null && !probe.WindowFrame(elapsed, GC.GetAllocatedBytesForCurrentThread() - allocatedAtStart, allocatedAfterDrawing - allocatedBeforeDrawing))
+            if (probe is not null && !probe.WindowFrame(elapsed, GC.GetAllocatedBytesForCurrentThread() - allocatedAtStart, allocatedAfterDrawing - allocatedBeforeDrawing, drawingTime))
                 quit = true;
             if (fpsTimer >= 1.0)
             {

@@ -101,6 +101,7 @@ internal sealed unsafe partial class RaylibRenderer
         blobMesh.Gpu = null;
         shadowMap?.Dispose();
         if (worldTarget.Id != 0) Raylib_cs.Raylib.UnloadRenderTexture(worldTarget);
+        frameTargets?.Dispose();
         Raylib_cs.Raylib.UnloadTexture(white);
         Raylib_cs.Raylib.UnloadTexture(noise);
         Raylib_cs.Raylib.UnloadTexture(groundDetail);
@@ -111,6 +112,7 @@ internal sealed unsafe partial class RaylibRenderer
         }
         Raylib_cs.Raylib.UnloadShader(skyShader);
         Raylib_cs.Raylib.UnloadShader(depthShader);
+        Raylib_cs.Raylib.UnloadShader(stretchShader);
         fonts.Dispose();
     }
 }

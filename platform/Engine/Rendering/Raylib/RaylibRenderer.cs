@@ -32,6 +32,9 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
     private Texture2D noise;
     private Texture2D groundDetail;
     private RenderTexture2D worldTarget;
+    private FrameTargets? frameTargets;
+    private bool frameTargetsRefused;
+    private Shader stretchShader;
     private ShadowMap? shadowMap;
     private bool shadowMapRefused;
     private int shadowAge;
@@ -64,6 +67,7 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
         gl = SystemGl.TryLoad(out glProblem);
         skyShader = Raylib_cs.Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
         depthShader = Raylib_cs.Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
+        stretchShader = Raylib_cs.Raylib.LoadShaderFromMemory((string?)null!, Shaders.StretchFragment);
         litMaterial = Raylib_cs.Raylib.LoadMaterialDefault();
         terrainMaterial = Raylib_cs.Raylib.LoadMaterialDefault();
         depthMaterial = Raylib_cs.Raylib.LoadMaterialDefault();
@@ -180,22 +184,19 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
         if (main is not null && levers.WorldScale < 0.999f)
         {
             // The world at a lower resolution, stretched over the screen; the interface stays sharp on top.
-            int tw = Math.Max(1, (int)(sw * levers.WorldScale)), th = Math.Max(1, (int)(sh * levers.WorldScale));
-            if (worldTarget.Id == 0 || worldTarget.Texture.Width != tw || worldTarget.Texture.Height != th)
+            int rw = Raylib_cs.Raylib.GetRenderWidth(), rh = Raylib_cs.Raylib.GetRenderHeight();
+            int tw = Math.Max(1, (int)(rw * levers.WorldScale)), th = Math.Max(1, (int)(rh * levers.WorldScale));
+            if (Targets(tw, th, Math.Max(1, rw), Math.Max(1, rh)) is { } frame)
             {
-                if (worldTarget.Id != 0) Raylib_cs.Raylib.UnloadRenderTexture(worldTarget);
-                worldTarget = Raylib_cs.Raylib.LoadRenderTexture(tw, th);
-                Raylib_cs.Raylib.SetTextureFilter(worldTarget.Texture, TextureFilter.Bilinear);
+                Raylib_cs.Raylib.BeginTextureMode(frame.World);
+                ClearWorld();
+                DrawWorld(main, tw, th, true, shadows);
+                Raylib_cs.Raylib.EndTextureMode();
+                frame.Stretch(stretchShader);
+                Raylib_cs.Raylib.BeginDrawing();
+                frame.Present();
             }
-            Raylib_cs.Raylib.BeginTextureMode(worldTarget);
-            Raylib_cs.Raylib.ClearBackground(C(runtime.RenderSettings.FogColor));
-            DrawWorld(main, tw, th, true, shadows);
-            Raylib_cs.Raylib.EndTextureMode();
-            Raylib_cs.Raylib.BeginDrawing();
-            Rlgl.DisableColorBlend();
-            Raylib_cs.Raylib.DrawTexturePro(worldTarget.Texture, new Rectangle(0, 0, tw, -th), new Rectangle(0, 0, sw, sh), Vector2.Zero, 0, RlColor.White);
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.EnableColorBlend();
+            else DrawScaledPlainly(main, tw, th, rw, rh, shadows);
         }
         else
         {
@@ -205,6 +206,58 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
         }
         DrawUi();
         Raylib_cs.Raylib.EndDrawing();
+    }
+
+    // The targets of a scaled frame, made when first wanted; where this context cannot make them the frame is
+    // drawn the plain way for good, and the log says why once.
+    private FrameTargets? Targets(int worldWidth, int worldHeight, int screenWidth, int screenHeight)
+    {
+        if (frameTargetsRefused) return null;
+        if (gl is null || !gl.CanBlit)
+        {
+            frameTargetsRefused = true;
+            runtime.Log.Warning($"The world is stretched over the window the slower way: {glProblem ?? "this context cannot copy framebuffers"}.");
+            return null;
+        }
+        frameTargets ??= new FrameTargets(gl);
+        if (frameTargets.Ensure(worldWidth, worldHeight, screenWidth, screenHeight, out var problem)) return frameTargets;
+        frameTargetsRefused = true;
+        frameTargets = null;
+        runtime.Log.Warning($"The world is stretched over the window the slower way: {problem}.");
+        return null;
+    }
+
+    // The world's colour needs no clearing under a sky, which covers every pixel the world leaves; its depth does.
+    private void ClearWorld()
+    {
+        if (runtime.RenderSettings.Skybox is not null && gl is not null)
+        {
+            Rlgl.DrawRenderBatchActive();
+            gl.ClearDepth();
+        }
+        else Raylib_cs.Raylib.ClearBackground(C(runtime.RenderSettings.FogColor));
+    }
+
+    // A scaled frame through a render texture of raylib's own, stretched into the window by a textured rectangle.
+    private void DrawScaledPlainly(Camera main, int tw, int th, int rw, int rh, bool shadows)
+    {
+        if (worldTarget.Id == 0 || worldTarget.Texture.Width != tw || worldTarget.Texture.Height != th)
+        {
+            if (worldTarget.Id != 0) Raylib_cs.Raylib.UnloadRenderTexture(worldTarget);
+            worldTarget = Raylib_cs.Raylib.LoadRenderTexture(tw, th);
+            Raylib_cs.Raylib.SetTextureFilter(worldTarget.Texture, TextureFilter.Bilinear);
+        }
+        Raylib_cs.Raylib.BeginTextureMode(worldTarget);
+        Raylib_cs.Raylib.ClearBackground(C(runtime.RenderSettings.FogColor));
+        DrawWorld(main, tw, th, true, shadows);
+        Raylib_cs.Raylib.EndTextureMode();
+        Raylib_cs.Raylib.BeginDrawing();
+        Rlgl.DisableColorBlend();
+        Raylib_cs.Raylib.BeginShaderMode(stretchShader);
+        Raylib_cs.Raylib.DrawTexturePro(worldTarget.Texture, new Rectangle(0, 0, tw, -th), new Rectangle(0, 0, rw, rh), Vector2.Zero, 0, RlColor.White);
+        Raylib_cs.Raylib.EndShaderMode();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
     }
 
     // One pass over the scene for the cameras, particle systems and blob shadows of this frame.

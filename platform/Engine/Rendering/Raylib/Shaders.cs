@@ -334,6 +334,18 @@ internal static class Shaders
     private static string Header(int quality, bool shadowMap) =>
         "#version 330\n#define QUALITY " + quality + "\n" + (shadowMap ? "#define SHADOW_MAP\n" : "");
 
+    /// <summary>
+    /// Only the texture, for the stretch of the world over the screen: the software rasteriser takes its quick
+    /// path for plain textured rectangles only when the pixel program does nothing but sample.
+    /// </summary>
+    public const string StretchFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        out vec4 finalColor;
+        void main() { finalColor = texture(texture0, fragTexCoord); }
+        """;
+
     public const string SkyVertex = """
         #version 330
         in vec3 vertexPosition;

@@ -108,7 +108,8 @@ internal sealed unsafe partial class RaylibRenderer
         if (compiledFor is not null)
         {
             Raylib_cs.Raylib.UnloadShader(litShader);
-            Raylib_cs.Raylib.UnloadShader(terrainShader);
+            Raylib_cs.Raylib.UnloadShader(turf.Shader);
+            Raylib_cs.Raylib.UnloadShader(layered.Shader);
         }
         Raylib_cs.Raylib.UnloadShader(skyShader);
         Raylib_cs.Raylib.UnloadShader(depthShader);

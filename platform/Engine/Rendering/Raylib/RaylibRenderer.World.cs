@@ -55,8 +55,11 @@ internal sealed unsafe partial class RaylibRenderer
     {
         if (ReferenceEquals(groundSet, table)) return;
         groundSet = table;
-        Set(terrainShader, terrainLocs, "layerTops", new Vector4(table.TopOf(Terrain.GroundLayer.Soil), table.TopOf(Terrain.GroundLayer.Clay), table.TopOf(Terrain.GroundLayer.Gravel), table.TopOf(Terrain.GroundLayer.Stone)));
-        Set(terrainShader, terrainLocs, "layerDeep", new Vector4(table.TopOf(Terrain.GroundLayer.Crystal), table.TurfCut, table.BedrockShowsBelow, 0f));
+        foreach (var g in (ReadOnlySpan<GroundProgram>)[turf, layered])
+        {
+            Set(g.Shader, g.Locs, "layerTops", new Vector4(table.TopOf(Terrain.GroundLayer.Soil), table.TopOf(Terrain.GroundLayer.Clay), table.TopOf(Terrain.GroundLayer.Gravel), table.TopOf(Terrain.GroundLayer.Stone)));
+            Set(g.Shader, g.Locs, "layerDeep", new Vector4(table.TopOf(Terrain.GroundLayer.Crystal), table.TurfCut, table.BedrockShowsBelow, 0f));
+        }
     }
 
     private static readonly Matrix4x4 OffTheMap = new(0, 0, 0, 10, 0, 0, 0, 10, 0, 0, 0, 10, 0, 0, 0, 1);
@@ -76,12 +79,14 @@ internal sealed unsafe partial class RaylibRenderer
         var c3 = new Camera3D(pos, pos + forward, up, cam.FieldOfView, CameraProjection.Perspective);
         Raylib_cs.Raylib.BeginMode3D(c3);
         SetLighting(litShader, litLocs, rs, pos, only is null, shadows);
-        SetLighting(terrainShader, terrainLocs, rs, pos, only is null, shadows);
+        SetLighting(turf.Shader, turf.Locs, rs, pos, only is null, shadows);
+        SetLighting(layered.Shader, layered.Locs, rs, pos, only is null, shadows);
         SetGround(rs.Ground);
         // The headlamp rides a little above and right of the eye, so the walls it lights keep their relief.
         var lamp = only is null ? rs.Headlamp : 0f;
         SetLamp(litShader, litLocs, pos + up * 0.12f + right * 0.1f, forward, lamp);
-        SetLamp(terrainShader, terrainLocs, pos + up * 0.12f + right * 0.1f, forward, lamp);
+        SetLamp(turf.Shader, turf.Locs, pos + up * 0.12f + right * 0.1f, forward, lamp);
+        SetLamp(layered.Shader, layered.Locs, pos + up * 0.12f + right * 0.1f, forward, lamp);
         Set(litShader, litLocs, "time", (float)runtime.Clock.UnscaledTime);
 
         var frustum = new Frustum(pos, forward, up, right, tanY, aspect, cam.FarClip);
@@ -204,7 +209,7 @@ internal sealed unsafe partial class RaylibRenderer
         var gpu = Upload(mesh);
         var m = mr.Material;
         var terrain = m.Shader == ShaderKind.Terrain;
-        var mat = terrain ? terrainMaterial : litMaterial;
+        var mat = terrain ? (ShowsLayers(mr, gpu) ? layered : turf).Material : litMaterial;
         if (!terrain)
         {
             Set(litShader, litLocs, "emission", V(m.Emission) * m.Emission.A);
@@ -219,6 +224,33 @@ internal sealed unsafe partial class RaylibRenderer
         DrawCalls++;
         Triangles += mesh.TriangleCount;
         if (terrain) TerrainTriangles += mesh.TriangleCount;
+    }
+
+    // Ground no dig has touched (every vertex at the original surface, nothing painted, far above the floor)
+    // looks the same through the turf program as through the layered one, at a fraction of the cost.
+    private bool ShowsLayers(MeshRenderer mr, GpuMesh gpu)
+    {
+        var mesh = mr.Mesh!;
+        if (gpu.DeepestCode < 0) gpu.DeepestCode = DeepestCode(mesh.Colors);
+        if (gpu.DeepestCode > UntouchedCode) return true;
+        var (centre, radius) = BoundsOf(mesh, mr.Transform.LocalToWorld);
+        return centre.Y - radius < runtime.RenderSettings.Ground.BedrockShowsBelow + 1f;
+    }
+
+    // The depth byte of the original surface itself (GroundVertex): anything deeper is dug.
+    private static readonly int UntouchedCode = (int)(Terrain.GroundVertex.DepthCode(0f) + 0.5f);
+
+    private static int DeepestCode(byte[]? colors)
+    {
+        if (colors is null) return 255;
+        var deepest = 0;
+        for (var i = 0; i < colors.Length; i += 4)
+        {
+            // A painted material other than turf stands for a layer under it.
+            var code = colors[i + 2] > 1 ? 255 : colors[i];
+            if (code > deepest) deepest = code;
+        }
+        return deepest;
     }
 
     private void DrawParticles(Camera3D cam)

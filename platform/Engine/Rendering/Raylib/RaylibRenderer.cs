@@ -9,7 +9,20 @@ namespace DigSite.Engine.Rendering.Raylib;
 /// <summary>Draws the world and the UI through raylib. It owns every GPU handle it creates and frees them on dispose.</summary>
 internal sealed unsafe partial class RaylibRenderer : IDisposable
 {
-    private sealed class GpuMesh { public RlMesh Mesh; }
+    private sealed class GpuMesh
+    {
+        public RlMesh Mesh;
+        /// <summary>For ground: the deepest depth byte of its vertices (a painted layer counts as deep), once looked at.</summary>
+        public int DeepestCode = -1;
+    }
+
+    // One of the ground's programs, the material it draws with and its uniforms' locations.
+    private sealed class GroundProgram
+    {
+        public Shader Shader;
+        public RlMaterial Material;
+        public readonly Dictionary<string, int> Locs = [];
+    }
     private sealed class GpuTarget { public RenderTexture2D Target; }
     private sealed class GpuTexture { public Texture2D Texture; public int Version; }
 
@@ -26,8 +39,9 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
     private readonly RaylibFonts fonts;
     private readonly SystemGl? gl;
     private readonly string? glProblem;
-    private Shader litShader, terrainShader, skyShader, depthShader;
-    private RlMaterial litMaterial, terrainMaterial, depthMaterial;
+    private Shader litShader, skyShader, depthShader;
+    private RlMaterial litMaterial, depthMaterial;
+    private readonly GroundProgram turf = new(), layered = new();
     private Texture2D white;
     private Texture2D noise;
     private Texture2D groundDetail;
@@ -40,7 +54,7 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
     private int shadowAge;
     private (RenderQuality Quality, bool Shadows)? compiledFor;
     private readonly Mesh blobMesh = BuildBlobMesh();
-    private readonly Dictionary<string, int> litLocs = [], terrainLocs = [], skyLocs = [];
+    private readonly Dictionary<string, int> litLocs = [], skyLocs = [];
 
     private readonly record struct Drawn(MeshRenderer Renderer, float Key);
 
@@ -69,7 +83,6 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
         depthShader = Raylib_cs.Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
         stretchShader = Raylib_cs.Raylib.LoadShaderFromMemory((string?)null!, Shaders.StretchFragment);
         litMaterial = Raylib_cs.Raylib.LoadMaterialDefault();
-        terrainMaterial = Raylib_cs.Raylib.LoadMaterialDefault();
         depthMaterial = Raylib_cs.Raylib.LoadMaterialDefault();
         depthMaterial.Shader = depthShader;
         var img = Raylib_cs.Raylib.GenImageColor(2, 2, RlColor.White);
@@ -77,7 +90,11 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
         Raylib_cs.Raylib.UnloadImage(img);
         noise = LoadTiling(NoiseTexture.Build(256), 256);
         groundDetail = LoadTiling(GroundTexture.Build(256), 256);
-        terrainMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = groundDetail;
+        foreach (var g in (ReadOnlySpan<GroundProgram>)[turf, layered])
+        {
+            g.Material = Raylib_cs.Raylib.LoadMaterialDefault();
+            g.Material.Maps[(int)MaterialMapIndex.Albedo].Texture = groundDetail;
+        }
     }
 
     public int DrawCalls { get; private set; }
@@ -137,21 +154,25 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
         if (compiledFor is not null)
         {
             Raylib_cs.Raylib.UnloadShader(litShader);
-            Raylib_cs.Raylib.UnloadShader(terrainShader);
+            Raylib_cs.Raylib.UnloadShader(turf.Shader);
+            Raylib_cs.Raylib.UnloadShader(layered.Shader);
         }
         var q = levers.BlendedGroundDetail ? 2 : (int)quality;
         litShader = Load(Shaders.LitVertex(shadows), Shaders.LitFragment(shadows), "model");
-        terrainShader = Load(Shaders.TerrainVertex(q, shadows), Shaders.TerrainFragment(q, shadows), "ground");
         FixLocations(litShader);
-        FixLocations(terrainShader);
         litLocs.Clear();
-        terrainLocs.Clear();
-        groundSet = null;
         litMaterial.Shader = litShader;
-        terrainMaterial.Shader = terrainShader;
         var map = shadows ? shadowMap!.Texture : default;
         litMaterial.Maps[(int)MaterialMapIndex.Normal].Texture = map;
-        terrainMaterial.Maps[(int)MaterialMapIndex.Normal].Texture = map;
+        foreach (var (g, layers) in (ReadOnlySpan<(GroundProgram, bool)>)[(turf, false), (layered, true)])
+        {
+            g.Shader = Load(Shaders.TerrainVertex(q, shadows, layers), Shaders.TerrainFragment(q, shadows, layers), layers ? "layered ground" : "turf");
+            FixLocations(g.Shader);
+            g.Locs.Clear();
+            g.Material.Shader = g.Shader;
+            g.Material.Maps[(int)MaterialMapIndex.Normal].Texture = map;
+        }
+        groundSet = null;
         compiledFor = (quality, shadows);
     }
 

@@ -26,6 +26,7 @@ internal sealed unsafe partial class RaylibRenderer
         Rlgl.SetMatrixProjection(map.Projection);
         Rlgl.SetMatrixModelView(map.View);
         var centre = map.Centre;
+        var towardsSun = -Vector3.Normalize(runtime.RenderSettings.SunDirection);
         var reach = ShadowMap.Reach * 1.3f;
         var objects = runtime.Objects;
         for (var i = 0; i < objects.Count; i++)
@@ -44,6 +45,9 @@ internal sealed unsafe partial class RaylibRenderer
                 var dx = bc.X - centre.X;
                 var dz = bc.Z - centre.Z;
                 if (MathF.Abs(dx) > reach + br || MathF.Abs(dz) > reach + br) continue;
+                // Ground turned wholly from the sun shades nothing: sunlight meets the sunward ground over it
+                // first (the ground is closed). A model may be an open sheet, and casts from either side.
+                if (mr.Material.Shader == ShaderKind.Terrain && mr.Mesh.Facing.Transformed(go.Transform.LocalToWorld).FacesAwayFrom(towardsSun)) continue;
                 var gpu = Upload(mr.Mesh);
                 Raylib_cs.Raylib.DrawMesh(gpu.Mesh, depthMaterial, Matrix4x4.Transpose(mr.Transform.LocalToWorld));
                 DrawCalls++;

@@ -62,14 +62,8 @@ internal sealed unsafe class FrameTargets(SystemGl gl) : IDisposable
         var depthId = 0u;
         if (depth)
         {
-            if (Environment.GetEnvironmentVariable("Z32F") is null) {
             depthId = Rlgl.LoadTextureDepth(width, height, true);
             Rlgl.FramebufferAttach(fbo, depthId, FramebufferAttachType.Depth, FramebufferAttachTextureType.Renderbuffer, 0);
-            } else {
-            depthId = Rlgl.LoadTextureDepth(width, height, false);
-            gl.BindTexture(depthId); gl.AllocateFloatDepth(width, height); gl.BindTexture(0);
-            Rlgl.FramebufferAttach(fbo, depthId, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
-            }
         }
         var target = new RenderTexture2D
         {

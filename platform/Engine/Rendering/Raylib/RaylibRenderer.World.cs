@@ -103,15 +103,11 @@ internal sealed unsafe partial class RaylibRenderer
             for (var c = 0; c < comps.Count; c++)
             {
                 if (comps[c] is not MeshRenderer mr || !mr.Enabled || mr.Mesh is null || mr.Mesh.VertexCount == 0) continue;
-                if (exp.Contains("nofar") && mr.DrawBehind) continue;
-                if (exp.Contains("noterrain") && mr.Material.Shader == ShaderKind.Terrain && !mr.DrawBehind) continue;
-                if (exp.Contains("nomodels") && mr.Material.Shader != ShaderKind.Terrain) continue;
-                if (exp.Contains("skipturf") && mr.Material.Shader == ShaderKind.Terrain && !mr.DrawBehind && !ShowsLayers(mr, Upload(mr.Mesh))) continue;
                 var (center, radius) = BoundsOf(mr.Mesh, go.Transform.LocalToWorld);
                 if (!frustum.Visible(center, radius)) continue;
                 // Wholly turned away (the underside of the dig site's floor, seen from above): every triangle
                 // would be culled, after costing the main thread its vertices.
-                if (!mr.Material.Transparent && mr.Mesh.Facing.Transformed(go.Transform.LocalToWorld).FacesAwayFrom(pos, center, radius)) continue;
+                if (mr.Material.Shader == ShaderKind.Terrain && !mr.Material.Transparent && mr.Mesh.Facing.Transformed(go.Transform.LocalToWorld).FacesAwayFrom(pos, center, radius)) continue;
                 if (mr.Material.Transparent) transparent.Add(new Drawn(mr, Vector3.DistanceSquared(center, pos)));
                 else drawList.Add(new Drawn(mr, (mr.DrawBehind ? Behind : 0f) + Vector3.DistanceSquared(center, pos) - radius * radius * 0.25f));
             }
@@ -210,18 +206,13 @@ internal sealed unsafe partial class RaylibRenderer
         return (c, b.Item2 * scale);
     }
 
-    private int dbgL, dbgT, dbgLT, dbgTT, dbgFrame, dbgF, dbgFT, dbgM, dbgMT;
     private void DrawMesh(MeshRenderer mr)
     {
         var mesh = mr.Mesh!;
         var gpu = Upload(mesh);
         var m = mr.Material;
         var terrain = m.Shader == ShaderKind.Terrain;
-        var sl = terrain && ShowsLayers(mr, gpu) && Environment.GetEnvironmentVariable("ALLTURF") is null;
-        if (mr.DrawBehind) { dbgF++; dbgFT += mesh.TriangleCount; } else if (!terrain) { dbgM++; dbgMT += mesh.TriangleCount; if (dbgFrame % 600 == 0) Console.Error.WriteLine($"M {mesh.Name} {mesh.TriangleCount}"); }
-        if (terrain && !mr.DrawBehind && dbgFrame % 600 == 0) { var nn = mesh.Normals; float ny = 0; for (var q = 1; q < nn.Length; q += 3) ny += nn[q]; Console.Error.WriteLine($"C {mesh.Name} tris {mesh.TriangleCount} code {gpu.DeepestCode} avg n.y {ny / (nn.Length / 3):0.00} {BoundsOf(mesh, mr.Transform.LocalToWorld)}"); }
-        if (terrain) { if (sl) { dbgL++; dbgLT += mesh.TriangleCount; if (dbgFrame % 600 == 0) Console.Error.WriteLine($"L {mesh.Name} code {gpu.DeepestCode} {BoundsOf(mesh, mr.Transform.LocalToWorld)}"); } else { dbgT++; dbgTT += mesh.TriangleCount; } }
-        var mat = terrain ? (sl ? layered : turf).Material : litMaterial;
+        var mat = terrain ? (ShowsLayers(mr, gpu) ? layered : turf).Material : litMaterial;
         if (!terrain)
         {
             Set(litShader, litLocs, "emission", V(m.Emission) * m.Emission.A);

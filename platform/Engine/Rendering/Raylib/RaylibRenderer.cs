@@ -73,7 +73,6 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
         public int Compare(Drawn x, Drawn y) => y.Key.CompareTo(x.Key);
     }
 
-    private readonly HashSet<string> exp = new((Environment.GetEnvironmentVariable("DIGSITE_EXP") ?? "").Split(','));
     public RaylibRenderer(GameRuntime runtime, string fontFolder)
     {
         this.runtime = runtime;
@@ -167,12 +166,7 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
         litMaterial.Maps[(int)MaterialMapIndex.Normal].Texture = map;
         foreach (var (g, layers) in (ReadOnlySpan<(GroundProgram, bool)>)[(turf, false), (layered, true)])
         {
-            var fsx = Shaders.TerrainFragment(q, shadows, layers); var vsx = Shaders.TerrainVertex(q, shadows, layers);
-            File.WriteAllText(layers ? "/tmp/lfs_cur.glsl" : "/tmp/tfs_cur.glsl", fsx); File.WriteAllText(layers ? "/tmp/lvs_cur.glsl" : "/tmp/tvs_cur.glsl", vsx);
-            if (!layers && Environment.GetEnvironmentVariable("TFS") is { } tf) fsx = File.ReadAllText(tf);
-            if (!layers && Environment.GetEnvironmentVariable("TVS") is { } tv) vsx = File.ReadAllText(tv);
-            if (layers && Environment.GetEnvironmentVariable("LFS") is { } lf) fsx = File.ReadAllText(lf);
-            g.Shader = Load(vsx, fsx, layers ? "layered ground" : "turf");
+            g.Shader = Load(Shaders.TerrainVertex(q, shadows, layers), Shaders.TerrainFragment(q, shadows, layers), layers ? "layered ground" : "turf");
             FixLocations(g.Shader);
             g.Locs.Clear();
             g.Material.Shader = g.Shader;
@@ -207,7 +201,7 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
         var sh = runtime.ScreenHeight;
         var main = Camera.Main(runtime);
         var shadows = main is not null && levers.ShadowMapSize > 0;
-        if (shadows && !exp.Contains("noshadow")) DrawShadowMap(main!, levers.ShadowRefreshFrames);
+        if (shadows) DrawShadowMap(main!, levers.ShadowRefreshFrames);
         if (main is not null && levers.WorldScale < 0.999f)
         {
             // The world at a lower resolution, stretched over the screen; the interface stays sharp on top.
@@ -217,11 +211,11 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
             {
                 Raylib_cs.Raylib.BeginTextureMode(frame.World);
                 ClearWorld();
-                if (!exp.Contains("noworld")) DrawWorld(main, tw, th, !exp.Contains("nosky"), shadows);
+                DrawWorld(main, tw, th, true, shadows);
                 Raylib_cs.Raylib.EndTextureMode();
-                if (!exp.Contains("nostretch")) frame.Stretch(stretchShader);
+                frame.Stretch(stretchShader);
                 Raylib_cs.Raylib.BeginDrawing();
-                if (!exp.Contains("nopresent")) frame.Present();
+                frame.Present();
             }
             else DrawScaledPlainly(main, tw, th, rw, rh, shadows);
         }
@@ -231,10 +225,8 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
             Raylib_cs.Raylib.ClearBackground(C(runtime.RenderSettings.FogColor));
             if (main is not null) DrawWorld(main, sw, sh, true, shadows);
         }
-        if (!exp.Contains("noui")) DrawUi();
+        DrawUi();
         Raylib_cs.Raylib.EndDrawing();
-        if (dbgFrame++ % 600 == 0) Console.Error.WriteLine($"turf {dbgT} ({dbgTT} tris) layered {dbgL} ({dbgLT} tris) far {dbgF} ({dbgFT}) models {dbgM} ({dbgMT}) drawcalls {DrawCalls} tris {Triangles}");
-        dbgL = dbgT = dbgLT = dbgTT = dbgF = dbgFT = dbgM = dbgMT = 0;
     }
 
     // The targets of a scaled frame, made when first wanted; where this context cannot make them the frame is

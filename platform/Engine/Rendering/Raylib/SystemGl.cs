@@ -100,9 +100,6 @@ internal sealed unsafe class SystemGl
     /// </summary>
     public void AllocateWindowOrder(int width, int height) => texImage2D(Texture2D, 0, Rgba, width, height, 0, Bgra, UnsignedByte, null);
 
-    /// <summary>Gives the bound texture room for depth kept as 32-bit floats, unfilled.</summary>
-    public void AllocateFloatDepth(int width, int height) => texImage2D(Texture2D, 0, 0x8CAC, width, height, 0, 0x1902, 0x1406, null);
-
     /// <summary>Clears the depth of the framebuffer bound now, leaving its colour.</summary>
     public void ClearDepth() => clear(DepthBufferBit);
 

@@ -100,6 +100,7 @@ internal sealed unsafe partial class RaylibRenderer
                 if (c is MeshRenderer { Mesh: { } mesh }) mesh.Gpu = null;
         blobMesh.Gpu = null;
         shadowMap?.Dispose();
+        spareShadowMap?.Dispose();
         if (worldTarget.Id != 0) Raylib_cs.Raylib.UnloadRenderTexture(worldTarget);
         frameTargets?.Dispose();
         Raylib_cs.Raylib.UnloadTexture(white);

@@ -49,9 +49,10 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
     private FrameTargets? frameTargets;
     private bool frameTargetsRefused;
     private Shader stretchShader;
-    private ShadowMap? shadowMap;
-    private bool shadowMapRefused;
-    private int shadowAge;
+    private ShadowMap? shadowMap, spareShadowMap;
+    private bool shadowMapRefused, shadowMapDrawn;
+    private int shadowAge, shadowShare, shadowNext;
+    private readonly List<MeshRenderer> shadowQueue = [];
     private (RenderQuality Quality, bool Shadows)? compiledFor;
     private readonly Mesh blobMesh = BuildBlobMesh();
     private readonly Dictionary<string, int> litLocs = [], skyLocs = [];
@@ -134,14 +135,20 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
         if (levers.ShadowMapSize > 0 && shadowMap?.Size != levers.ShadowMapSize && !shadowMapRefused)
         {
             shadowMap?.Dispose();
+            spareShadowMap?.Dispose();
+            shadowQueue.Clear();
+            shadowMapDrawn = false;
             shadowMap = ShadowMap.TryCreate(levers.ShadowMapSize, gl, out var problem);
-            if (shadowMap is null)
+            spareShadowMap = shadowMap is null ? null : ShadowMap.TryCreate(levers.ShadowMapSize, gl, out problem);
+            if (spareShadowMap is null)
             {
+                shadowMap?.Dispose();
+                shadowMap = null;
                 shadowMapRefused = true;
                 runtime.Log.Warning($"No sun shadow map ({glProblem ?? problem}); drawing soft contact shadows under things instead.");
             }
         }
-        if (levers.ShadowMapSize == 0 || shadowMap is null) levers = levers with { ShadowMapSize = 0 };
+        if (levers.ShadowMapSize == 0 || shadowMap is null || spareShadowMap is null) levers = levers with { ShadowMapSize = 0 };
         return levers;
     }
 

@@ -145,7 +145,6 @@ public sealed class WindowHost : IWindowControl
 
         var fontFolder = Path.Combine(AppContext.BaseDirectory, "Fonts");
         var renderer = new RaylibRenderer(runtime, fontFolder);
-        runtime.SetService<IMeshReleaser>(new MeshReleaser(renderer));
         install(runtime);
         runtime.Scenes.Start(startScene);
 
@@ -295,17 +294,6 @@ public sealed class WindowHost : IWindowControl
         lines.Add(line);
         return string.Join("\n", lines);
     }
-
-    private sealed class MeshReleaser(RaylibRenderer renderer) : IMeshReleaser
-    {
-        public void Release(Rendering.Mesh mesh) => renderer.Release(mesh);
-    }
-}
-
-/// <summary>Frees a mesh's GPU copy when the game replaces it (terrain chunks); absent in the headless host.</summary>
-public interface IMeshReleaser
-{
-    void Release(Rendering.Mesh mesh);
 }
 
 /// <summary>A message the player should see once at start (the store fell back to memory, a save was recovered).</summary>

@@ -47,14 +47,28 @@ internal sealed unsafe partial class RaylibRenderer
         return new Mesh { Positions = positions, Normals = normals, Colors = colors, Indices = indices, Name = "blob shadow" };
     }
 
+    // The renderer owns every GPU copy: made here when a mesh is first drawn, updated when its version moves on
+    // (in place when it keeps its size, as a re-dug chunk often does), freed by the sweep once nothing holds it.
     private GpuMesh Upload(Mesh mesh)
     {
-        if (mesh.Gpu is GpuMesh g && mesh.GpuVersion == mesh.Version) return g;
-        if (mesh.Gpu is GpuMesh old)
+        if (mesh.Gpu is GpuMesh g && mesh.GpuVersion == mesh.Version)
         {
-            Raylib_cs.Raylib.UnloadMesh(old.Mesh);
-            meshes.Remove(old);
+            g.Seen = frameNumber;
+            return g;
         }
+        if (mesh.Gpu is GpuMesh same && SameShape(same.Mesh, mesh))
+        {
+            fixed (float* p = mesh.Positions) Raylib_cs.Raylib.UpdateMeshBuffer(same.Mesh, 0, p, mesh.Positions.Length * sizeof(float), 0);
+            fixed (float* n = mesh.Normals) Raylib_cs.Raylib.UpdateMeshBuffer(same.Mesh, 2, n, mesh.Normals.Length * sizeof(float), 0);
+            if (mesh.Colors is { } c) fixed (byte* cp = c) Raylib_cs.Raylib.UpdateMeshBuffer(same.Mesh, 3, cp, c.Length, 0);
+            fixed (ushort* i = mesh.Indices) Raylib_cs.Raylib.UpdateMeshBuffer(same.Mesh, IndexBuffer, i, mesh.Indices.Length * sizeof(ushort), 0);
+            same.DeepestCode = -1;
+            same.Seen = frameNumber;
+            mesh.GpuVersion = mesh.Version;
+            mesh.BoundsCache = null;
+            return same;
+        }
+        if (mesh.Gpu is GpuMesh old) Free(old);
         var rm = new RlMesh(mesh.VertexCount, mesh.TriangleCount);
         rm.AllocVertices();
         rm.AllocNormals();
@@ -68,7 +82,7 @@ internal sealed unsafe partial class RaylibRenderer
             colors.AsSpan().CopyTo(rm.ColorsAs<byte>());
         }
         Raylib_cs.Raylib.UploadMesh(ref rm, false);
-        var gm = new GpuMesh { Mesh = rm };
+        var gm = new GpuMesh(mesh) { Mesh = rm, Seen = frameNumber };
         meshes.Add(gm);
         mesh.Gpu = gm;
         mesh.GpuVersion = mesh.Version;
@@ -76,15 +90,33 @@ internal sealed unsafe partial class RaylibRenderer
         return gm;
     }
 
-    /// <summary>Frees the GPU copy of a mesh that is going away (a replaced terrain chunk).</summary>
-    public void Release(Mesh mesh)
+    // Where raylib keeps a mesh's indices among its buffers.
+    private const int IndexBuffer = 6;
+
+    // Same counts and the same buffers: the copy's buffers take the new contents as they stand.
+    private static bool SameShape(RlMesh gpu, Mesh mesh) =>
+        gpu.VertexCount == mesh.VertexCount && gpu.TriangleCount == mesh.TriangleCount && (gpu.Colors != null) == (mesh.Colors is not null);
+
+    private void Free(GpuMesh g)
     {
-        if (mesh.Gpu is GpuMesh g)
-        {
-            Raylib_cs.Raylib.UnloadMesh(g.Mesh);
-            meshes.Remove(g);
-            mesh.Gpu = null;
-        }
+        Raylib_cs.Raylib.UnloadMesh(g.Mesh);
+        if (g.Owner.Gpu == g) g.Owner.Gpu = null;
+        var at = meshes.IndexOf(g);
+        if (at < 0) return;
+        meshes[at] = meshes[^1];
+        meshes.RemoveAt(meshes.Count - 1);
+    }
+
+    /// <summary>Frames a GPU copy outlives the last frame anything held its mesh: a hidden object shown again soon keeps it.</summary>
+    private const int KeptFrames = 120;
+
+    // Every so often, the copies of meshes nothing has drawn or held for a while (a chunk dug empty, a replaced
+    // mesh, a destroyed object) are freed.
+    private void SweepMeshes()
+    {
+        if (++frameNumber % 60 != 0) return;
+        for (var i = meshes.Count - 1; i >= 0; i--)
+            if (frameNumber - meshes[i].Seen > KeptFrames) Free(meshes[i]);
     }
 
     public void Dispose()

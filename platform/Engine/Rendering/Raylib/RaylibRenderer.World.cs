@@ -103,6 +103,8 @@ internal sealed unsafe partial class RaylibRenderer
             for (var c = 0; c < comps.Count; c++)
             {
                 if (comps[c] is not MeshRenderer mr || !mr.Enabled || mr.Mesh is null || mr.Mesh.VertexCount == 0) continue;
+                // Held by a live renderer, seen or not: its copy is kept.
+                if (mr.Mesh.Gpu is GpuMesh held) held.Seen = frameNumber;
                 var (center, radius) = BoundsOf(mr.Mesh, go.Transform.LocalToWorld);
                 if (!frustum.Visible(center, radius)) continue;
                 // Wholly turned away (the underside of the dig site's floor, seen from above): every triangle

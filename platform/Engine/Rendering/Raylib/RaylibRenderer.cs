@@ -9,9 +9,13 @@ namespace DigSite.Engine.Rendering.Raylib;
 /// <summary>Draws the world and the UI through raylib. It owns every GPU handle it creates and frees them on dispose.</summary>
 internal sealed unsafe partial class RaylibRenderer : IDisposable
 {
-    private sealed class GpuMesh
+    private sealed class GpuMesh(Mesh owner)
     {
         public RlMesh Mesh;
+        /// <summary>The mesh this is the copy of.</summary>
+        public readonly Mesh Owner = owner;
+        /// <summary>The last frame its mesh was drawn or held by a live renderer.</summary>
+        public long Seen;
         /// <summary>For ground: the deepest depth byte of its vertices (a painted layer counts as deep), once looked at.</summary>
         public int DeepestCode = -1;
     }
@@ -28,6 +32,7 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
 
     private readonly GameRuntime runtime;
     private readonly List<GpuMesh> meshes = [];
+    private long frameNumber;
     private readonly List<GpuTarget> targets = [];
     private readonly List<GpuTexture> textures = [];
     private readonly List<Drawn> drawList = [];
@@ -195,6 +200,7 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
     /// <summary>Draws one frame: off-screen cameras first, then the main camera's world, then the UI.</summary>
     public void DrawFrame()
     {
+        SweepMeshes();
         DrawCalls = 0;
         Triangles = 0;
         TerrainTriangles = 0;

@@ -40,7 +40,7 @@ public sealed class CollectionScreen : Component
     public Text Deepest = null!;
     public Text Milestones = null!;
 
-    private readonly ModalInput modal = new();
+    private readonly ModalFocus modal = new();
     private readonly List<FocusItem> items = [];
     private readonly List<Cell> cells = [];
     private GameObject stage = null!;
@@ -189,7 +189,7 @@ public sealed class CollectionScreen : Component
         var focus = modal.Focus;
         var ring = IsOpen && modal.ShowRing && focus is not null && focus.Usable;
         if (FocusRing.ActiveSelf != ring) FocusRing.SetActive(ring);
-        if (ring) FocusHighlight.Place(FocusRing, focus!.Rect);
+        if (ring) Engine.UI.FocusRing.Place(FocusRing, focus!.Rect);
     }
 
     /// <summary>Shows the collection as it stands now.</summary>

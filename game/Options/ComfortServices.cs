@@ -22,7 +22,6 @@ public static class ComfortServices
         rt.SetService(new SoundLevel(rt, settings));
         rt.SetService(bindings);
         rt.SetService(actions);
-        rt.AddHook(actions);
         rt.SetService(effects);
         // Held until the whole canvas is wired, so the components wake with their fields set.
         rt.Build(() => BuildCanvas(rt, settings, bindings, effects, scenes));
@@ -51,15 +50,17 @@ public static class ComfortServices
         subtitles.Box = subtitleBox;
         subtitles.Line = line;
 
-        var focus = canvas.AddComponent<UiFocus>();
-        focus.Pause = pause;
+        var focus = rt.Ui.Panels.Focus;
         focus.Ring = FocusHighlight.Build(canvas, "GamepadFocusRing");
-        rt.SetService(focus);
-        canvas.AddComponent<PanelCursor>().Pause = pause;
+        focus.IsBackControl = IsBackControl;
 
         var applier = canvas.AddComponent<SettingsApplier>();
         applier.Service = settings;
         applier.Effects = effects;
         rt.DontDestroyOnLoad(canvas);
     }
+
+    // The screens name their way out so: B on the gamepad presses it.
+    private static bool IsBackControl(Engine.UI.Button b) =>
+        b.Name.Contains("Close", StringComparison.Ordinal) || b.Name.Contains("Back", StringComparison.Ordinal) || b.Name.EndsWith("NoButton", StringComparison.Ordinal);
 }

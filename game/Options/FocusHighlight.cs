@@ -5,10 +5,9 @@ using static DigSite.Ui.UiKit;
 
 namespace DigSite.Options;
 
-/// <summary>The focus ring: four bright edges placed around the focused control (a direct child of the comfort canvas).</summary>
+/// <summary>The focus ring's look: four bright edges, a direct child of the comfort canvas; the engine places it round the focused control.</summary>
 public static class FocusHighlight
 {
-    private const float Pad = 8f;
     private const float Edge = 6f;
 
     public static GameObject Build(GameObject canvas, string name)
@@ -39,14 +38,5 @@ public static class FocusHighlight
         r.Pivot = (min + max) / 2;
         r.SizeDelta = size;
         return go;
-    }
-
-    public static void Place(GameObject ring, ScreenRect target)
-    {
-        var rect = ring.GetComponent<RectTransform>()!;
-        var scale = ring.Transform.Parent?.GameObject.GetComponent<RectTransform>()?.Scale ?? 1f;
-        if (scale <= 0f) scale = 1f;
-        rect.AnchoredPosition = new Vector2(target.X - Pad, target.Y - Pad) / scale;
-        rect.SizeDelta = new Vector2(target.Width + 2 * Pad, target.Height + 2 * Pad) / scale;
     }
 }

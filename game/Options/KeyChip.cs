@@ -1,5 +1,6 @@
 using System.Numerics;
 using DigSite.Engine;
+using DigSite.Engine.Input;
 using DigSite.Engine.UI;
 using static DigSite.Ui.UiKit;
 
@@ -14,7 +15,7 @@ public sealed class KeyChip : Component
     public bool shown = true;
     private PlayerActions actions = null!;
     private CanvasGroup group = null!;
-    private (InputBinding Binding, Engine.Input.InputDevice Device)? shownFor;
+    private (InputBinding Binding, InputDevice Device)? shownFor;
 
     public static KeyChip Build(GameObject parent, string name, GameAction action, Vector2 anchor, Vector2 position, Vector2 pivot, float height = 40)
     {

@@ -35,7 +35,7 @@ public sealed class PauseMenu : Component
     /// <summary>Opens the gem collection over the menu; set by the collection when the game starts.</summary>
     public Action? OpenCollection;
 
-    private readonly ModalInput modal = new();
+    private readonly ModalFocus modal = new();
     private ComfortPage pausePage = null!;
     private ComfortPage settingsPage = null!;
     private ControlsScreen controls = null!;
@@ -150,7 +150,7 @@ public sealed class PauseMenu : Component
             if (Runtime.InputBlocked) return;
             // Esc answers the topmost panel first; only with none left does it pause.
             var esc = EscRequested(input);
-            if (esc && Runtime.Require<PlayerActions>().Panels.CloseTopmost()) return;
+            if (esc && Runtime.Ui.Panels.CloseTopmost()) return;
             if (!PausableScene) return;
             if (esc || input.WasPadPressed(GamepadButton.Start) || lostFocus && Service.IsOn(Settings.PauseOnFocusLoss)) Open();
             return;
@@ -277,6 +277,6 @@ public sealed class PauseMenu : Component
         var item = modal.Focus;
         var show = modal.ShowRing && item is not null && item.Usable;
         if (FocusRing.ActiveSelf != show) FocusRing.SetActive(show);
-        if (show) FocusHighlight.Place(FocusRing, item!.Rect);
+        if (show) Engine.UI.FocusRing.Place(FocusRing, item!.Rect);
     }
 }

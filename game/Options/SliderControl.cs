@@ -7,7 +7,7 @@ namespace DigSite.Options;
 /// A horizontal slider for one setting: a track, its fill and a knob. The pointer sets it where it presses
 /// and drags; the keyboard and the gamepad step it.
 /// </summary>
-public sealed class SliderControl : PointerTarget
+public sealed class SliderControl : PointerTarget, IFocusSlider
 {
     public SettingDef Def = null!;
     public SettingsService Service = null!;

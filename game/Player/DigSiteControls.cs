@@ -8,20 +8,20 @@ namespace DigSite.Player;
 
 /// <summary>
 /// The dig site's gameplay actions, however the player raised them (a key, a mouse button, the gamepad or an
-/// on-screen control): digging works whichever tool control is showing (dig, drill or throw), a held dig digs
-/// again at a steady pace, the jump held lights the jetpack, the tool keys open their offers and take them, and the
-/// stalls' answers work by their keys while their panel is the one on top, whether or not it has the cursor. A click
-/// on the world captures the cursor, but only while no panel holds the view.
+/// on-screen control): the dig input works the tool in hand (the shovel digs, the drill starts, the stick flies), a
+/// held dig digs again just as the carving budget is whole again, the jump held lights the jetpack, and the tool keys
+/// open their offers (an open offer takes its key as its answer, and the stalls take theirs, before any of this). A
+/// click on the world captures the cursor, but only while no panel holds the view.
 /// </summary>
 public sealed class DigSiteControls : Component
 {
     public PlayerDigger digger = null!;
+    /// <summary>The shovel's tuning: a held dig digs again every <see cref="DigTuning.RepeatSeconds"/>.</summary>
+    public DigTuning tuning = null!;
     public GameManager manager = null!;
     public TerrainSaveSystem save = null!;
     /// <summary>The save control's caption, which says "Saved" for a moment after a save (it fits beside the key cap).</summary>
     public Text? saveCaption;
-    /// <summary>Holding the dig input digs again at this interval.</summary>
-    public float repeatSeconds = 0.28f;
     /// <summary>The jump input held this long lights the jetpack; a tap is a jump.</summary>
     public float jetHoldSeconds = 0.22f;
 
@@ -42,7 +42,6 @@ public sealed class DigSiteControls : Component
     protected override void Update()
     {
         SavedNotice();
-        NoteToolEvents();
         var input = Runtime.Input;
         if (Runtime.InputBlocked || Time.DeltaTime <= 0f) { EndJet(); return; }
         if (!input.CursorLocked && input.WasMousePressed(MouseButton.Left) && !input.PointerOverUi && Runtime.Ui.Hovered is null && !actions.Panels.AnyHolding)
@@ -57,78 +56,47 @@ public sealed class DigSiteControls : Component
         var held = actions.Holding;
         if (!held)
         {
-            if (actions.Pressed(GameAction.Dig)) { Primary(); repeat = repeatSeconds; }
-            else if (actions.Held(GameAction.Dig) && digger.digBtn.ActiveSelf && !captureClickHeld) Repeat();
+            if (actions.Pressed(GameAction.Dig)) { Primary(); repeat = tuning.RepeatSeconds; }
+            else if (actions.Held(GameAction.Dig) && digger.Tool == DiggerTool.Shovel && !captureClickHeld) Repeat();
             if (actions.Pressed(GameAction.Pick) && digger.ItemPikBtn.ActiveSelf) digger.PickItem();
+            if (actions.Pressed(GameAction.Drill)) Drill();
+            if (actions.Pressed(GameAction.Throw)) Throw();
         }
-        if (actions.Pressed(GameAction.Drill)) Drill(held);
-        if (actions.Pressed(GameAction.Throw)) Throw(held);
         Jet();
 
-        var panels = actions.Panels;
-        if (actions.Pressed(GameAction.Sell) && panels.IsTopmost(digger.storePanel)) manager.SellGemsAndAdd();
-        if (actions.Pressed(GameAction.RefillPaid) && panels.IsTopmost(digger.boastButton)) digger.EnergyBoastFill();
-        if (actions.Pressed(GameAction.RefillFree) && panels.IsTopmost(digger.boastButton)) digger.WatchVideoGetEnergy();
-        if (actions.Pressed(GameAction.ChangeShovel) && panels.IsTopmost(digger.shovel_Shop)) manager.WatchVideoChangeShovel();
         if (actions.Pressed(GameAction.Save)) Save();
         if (actions.Pressed(GameAction.Retry)) manager.RetryGame();
         if (actions.Pressed(GameAction.Menu)) manager.Main_Menu();
     }
 
-    // The dig input works the tool control that is showing.
+    // The dig input works the tool in hand.
     private void Primary()
     {
-        if (digger.digBtn.ActiveSelf) digger.DigGround();
-        else if (digger.DrillBtn.ActiveSelf) StartDrill();
-        else if (digger.dynamitebtn.ActiveSelf) ThrowStick();
-    }
-
-    private void StartDrill()
-    {
-        digger.DrillDigFunction();
-        Log.Debug("Drill run started.");
-    }
-
-    // The start of a drill run and a throw are logged where the player makes them; the run's end and the blast come
-    // later from the digger itself, and the log says when, for whoever reads it after a session.
-    private void NoteToolEvents()
-    {
-        var drilling = digger.DrillBar.GameObject.ActiveSelf;
-        if (drillShown && !drilling) Log.Debug("Drill run ended.");
-        drillShown = drilling;
-        if (digger.ApplyDamage && !blastSeen) Log.Debug("Dynamite went off.");
-        blastSeen = digger.ApplyDamage;
-    }
-
-    private bool drillShown;
-    private bool blastSeen;
-
-    private void ThrowStick()
-    {
-        var before = digger.dynamiteDig;
-        digger.DynamiteBtnFunction();
-        if (!before && digger.dynamiteDig) Log.Debug("Dynamite thrown.");
+        switch (digger.Tool)
+        {
+            case DiggerTool.Shovel: digger.DigGround(); break;
+            case DiggerTool.Drill: digger.DrillDigFunction(); break;
+            case DiggerTool.Dynamite: digger.DynamiteBtnFunction(); break;
+        }
     }
 
     private void Repeat()
     {
         repeat -= Time.DeltaTime;
-        if (repeat <= 0) { digger.DigGround(); repeat = repeatSeconds; }
+        if (repeat <= 0) { digger.DigGround(); repeat = tuning.RepeatSeconds; }
     }
 
-    // The drill key starts an equipped drill, takes the drill from an open offer, or opens the offer.
-    private void Drill(bool held)
+    // The drill key starts a drill in hand, or with the shovel in hand opens the offer (which then takes the key as its answer).
+    private void Drill()
     {
-        if (digger.DrillBtn.ActiveSelf) { if (!held) StartDrill(); }
-        else if (actions.Panels.IsTopmost(digger.drill_Panel)) digger.ShowRewardDrillMachine();
-        else if (!held && digger.digBtn.ActiveSelf && !digger.DrillBar.GameObject.ActiveSelf) digger.drill_Panel.SetActive(true);
+        if (digger.Tool == DiggerTool.Drill) digger.DrillDigFunction();
+        else if (digger.Tool == DiggerTool.Shovel) digger.drill_Panel.SetActive(true);
     }
 
-    private void Throw(bool held)
+    private void Throw()
     {
-        if (digger.dynamitebtn.ActiveSelf) { if (!held) ThrowStick(); }
-        else if (actions.Panels.IsTopmost(digger.dynamite_panel)) digger.ShowRewardDynamite();
-        else if (!held && digger.digBtn.ActiveSelf && !digger.DrillBar.GameObject.ActiveSelf) digger.dynamite_panel.SetActive(true);
+        if (digger.Tool == DiggerTool.Dynamite) digger.DynamiteBtnFunction();
+        else if (digger.Tool == DiggerTool.Shovel) digger.dynamite_panel.SetActive(true);
     }
 
     private void Jet()

@@ -1,5 +1,6 @@
 using System.Numerics;
 using DigSite.Engine;
+using DigSite.Engine.Input;
 using DigSite.Engine.UI;
 using DigSite.Feedback;
 using DigSite.Options;
@@ -76,11 +77,27 @@ public sealed class DigSiteHud
 
     private void On(Button b, GameAction action) => raises.Add((b, action));
 
-    /// <summary>Binds the controls: each raises its action; the sky panel's close answers through the digger, as the designer wired it.</summary>
+    /// <summary>
+    /// Binds the controls: each raises its action, and each panel answers its own actions (they reach it while it is
+    /// the one that answers, and nothing else gets them); the sky panel's close answers through the digger, as the
+    /// designer wired it.
+    /// </summary>
     public void Bind(GameManager gm, PlayerDigger digger, PlayerActions actions)
     {
         foreach (var (b, action) in raises) b.AddListener(() => actions.Raise(action));
         foreach (var (b, bind) in bindings) b.AddListener(() => bind(gm, digger));
+        Answer(MarketPanel, actions, GameAction.Sell, gm.SellGemsAndAdd);
+        Answer(RefillPanel, actions, GameAction.RefillPaid, digger.EnergyBoastFill);
+        Answer(RefillPanel, actions, GameAction.RefillFree, digger.WatchVideoGetEnergy);
+        Answer(ShovelPanel, actions, GameAction.ChangeShovel, gm.WatchVideoChangeShovel);
+        Answer(DrillPanel, actions, GameAction.Drill, digger.ShowRewardDrillMachine);
+        Answer(DynamitePanel, actions, GameAction.Throw, digger.ShowRewardDynamite);
+        // A stall's panel hands over the mouse when asked, by its key.
+        foreach (var stall in (ReadOnlySpan<GameObject>)[MarketPanel, RefillPanel, ShovelPanel])
+        {
+            var panel = stall.GetComponent<AnswerPanel>()!;
+            panel.Answers(actions, GameAction.FreeCursor, panel.Engage);
+        }
         JetButton.Down += () => actions.SetHeld(GameAction.Jump, true);
         JetButton.Up += () => actions.SetHeld(GameAction.Jump, false);
         Layout.actions = actions;
@@ -236,20 +253,20 @@ public sealed class DigSiteHud
         Label(market, "MarketBody", "Gems fetch $50 each.", 26, Top, V(0, 82), V(StallWidth - 30, 40), TextAlign.Center, Ink).Shadow = false;
         var sell = AnswerButton(market, "SellButton", "Sell the bag", Bottom, V(0, -28), V(StallWidth - 40, 80), Teal, GameAction.Sell);
         h.On(sell, GameAction.Sell);
-        Answers(h.MarketPanel, sell, keepsView: true);
+        Answers(h.MarketPanel, sell, keepsView: true, GameActions.Market);
 
         h.RefillPanel = Card(canvas, "boastButton", "Energy station", V(StallWidth, 280), out var refill);
         var paid = AnswerButton(refill, "PaidRefillButton", "Refill: 10 coins", Top, V(0, 86), V(StallWidth - 40, 76), Orange, GameAction.RefillPaid);
         h.On(paid, GameAction.RefillPaid);
         var free = AnswerButton(refill, "FreeRefillButton", "Free refill", Top, V(0, 176), V(StallWidth - 40, 76), Teal, GameAction.RefillFree);
         h.On(free, GameAction.RefillFree);
-        Answers(h.RefillPanel, paid, keepsView: true);
+        Answers(h.RefillPanel, paid, keepsView: true, GameActions.EnergyStation);
 
         h.ShovelPanel = Card(canvas, "shovel_Shop", "Shovel stand", V(StallWidth, 250), out var shovel);
         Label(shovel, "ShovelBody", "Try another shovel for free.", 26, Top, V(0, 82), V(StallWidth - 30, 40), TextAlign.Center, Ink).Shadow = false;
         var randomShovel = AnswerButton(shovel, "RandomShovelButton", "Random shovel", Bottom, V(0, -28), V(StallWidth - 40, 80), Teal, GameAction.ChangeShovel);
         h.On(randomShovel, GameAction.ChangeShovel);
-        Answers(h.ShovelPanel, randomShovel, keepsView: true);
+        Answers(h.ShovelPanel, randomShovel, keepsView: true, GameActions.ShovelStand);
 
         h.EnvironmentPanel = Fill(dialogs, "select_Env");
         Panel(h.EnvironmentPanel, Shade, 0, ImageShape.Rectangle);
@@ -260,7 +277,7 @@ public sealed class DigSiteHud
         var envCloseButton = envClose.Transform.Find("SkyCloseButton")!.GameObject.GetComponent<Button>()!;
         h.bindings.Add((envCloseButton, (_, d) => d.SelectPanelOff()));
         var envAnswer = Answers(h.EnvironmentPanel, envCloseButton);
-        envAnswer.close = () => envCloseButton.Click();
+        envAnswer.OnClose = () => envCloseButton.Click();
         h.EnvironmentPanel.SetActive(false);
 
         h.DrillPanel = Offer(dialogs, "drill_Panel", "Drill machine", "Bores straight down for 8 seconds.", "Take the drill", GameAction.Drill, out var takeDrill);
@@ -291,17 +308,21 @@ public sealed class DigSiteHud
         return h;
     }
 
+    private static void Answer(GameObject panel, PlayerActions actions, GameAction action, Action answer) =>
+        panel.GetComponent<AnswerPanel>()!.Answers(actions, action, answer);
+
     private void Touch(GameObject go)
     {
         go.AddComponent<CanvasGroup>();
         TouchControls.Add(go);
     }
 
-    private static AnswerPanel Answers(GameObject panel, Button defaultButton, bool keepsView = false)
+    private static AnswerPanel Answers(GameObject panel, Button defaultButton, bool keepsView = false, ActionScope scope = default)
     {
         var a = panel.AddComponent<AnswerPanel>();
-        a.defaultButton = defaultButton;
-        a.keepsView = keepsView;
+        a.DefaultButton = defaultButton;
+        a.KeepsView = keepsView;
+        a.Scope = scope;
         return a;
     }
 
@@ -373,7 +394,7 @@ public sealed class DigSiteHud
         takeButton = AnswerButton(card, name + "TakeButton", take, Bottom, V(-150, -50), V(420, 110), Teal, action);
         var close = Button(card, name + "CloseButton", "Close", Bottom, V(220, -50), V(220, 110), () => panel.SetActive(false), new Color(0.3f, 0.35f, 0.42f, 1f), 36);
         var answer = Answers(panel, takeButton);
-        answer.close = () => close.Click();
+        answer.OnClose = () => close.Click();
         panel.SetActive(false);
         return panel;
     }

@@ -25,8 +25,6 @@ public static class DigSiteScene
     // the scoop facing the player.
     internal static readonly Vector3 BladeInView = new(0.34f, -0.58f, -1.0f);
     internal static readonly Vector3 GripInView = new(0.85f, 0.08f, -0.55f);
-    internal const float SpadeSize = 1.3f;
-    internal const float SpadeOpacity = 1f;
 
     public static void Build(GameRuntime rt)
     {
@@ -173,13 +171,17 @@ public static class DigSiteScene
         gm.rainEffect = rain;
 
         digger.gameManager = gm;
+        var gems = world.Gems!;
+        gems.digger = digger;
         digger.hitPoint = hitPoint.Transform;
         digger.brush = Terrain.BrushShape.PointedColumn;
         digger.action = Terrain.EditAction.Dig;
-        // A spadeful: a 0.6 m sphere at full strength; the terrain's carving budget lets one request of a press
-        // take it, so a press digs a bowl about 1.2 m across and half a metre deep at any frame rate.
-        digger.size = SpadeSize;
-        digger.opacity = SpadeOpacity;
+        // A spadeful: a pointed column 0.65 m in radius and 4 m tall, centred on the aimed point, its lowest 1.3 m
+        // narrowing to a point. The carving budget lets a press's first request go 0.42 of the way to that shape and
+        // the rest of the press nothing, so a press digs a bowl about 1.2 m across and half a metre deep at any frame rate.
+        var tuning = world.Carving.Tuning;
+        digger.size = tuning.SpadeSize;
+        digger.opacity = tuning.SpadeOpacity;
         digger.carving = world.Carving;
         digger.targetObject = handAnimator;
         digger.particlDig = dust;
@@ -212,11 +214,18 @@ public static class DigSiteScene
         fps.joystick = hud.Joystick;
         fps.lookArea = hud.LookArea;
 
+        var (sense, depth) = World.SiteHud.Build(hud.Root);
+        sense.digger = digger;
+        sense.field = gems;
+        depth.digger = digger;
+        depth.terrain = world.Terrain;
+
         var actions = rt.Require<Options.PlayerActions>();
         hud.Bind(gm, digger, actions);
 
         var controls = player.AddComponent<DigSiteControls>();
         controls.digger = digger;
+        controls.tuning = tuning;
         controls.manager = gm;
         controls.save = save;
         controls.saveCaption = hud.SaveButton.GameObject.GetComponentInChildren<Text>();

@@ -7,6 +7,7 @@ using DigSite.Engine.Rendering;
 using DigSite.Engine.World;
 using DigSite.Script;
 using DigSite.Terrain;
+using DigSite.World;
 
 namespace DigSite.Scenes;
 
@@ -25,19 +26,20 @@ public static class DigSiteWorld
     public static readonly Vector3 StarterGem = StarterHole + new Vector3(0, -0.85f, 0);
 
     /// <summary>
-    /// The shovel's carving budget, in units of opacity: one press takes one full spadeful whatever the frame rate
-    /// (the first request of a press spends it), and it is whole again by the next press of a held dig.
+    /// How the shovel digs here: a spadeful is a pointed column 1.3 brush units (0.65 m) in radius, asked for at full
+    /// strength; the carving budget lets a press's first request take 0.42 of it whatever the frame rate, and is
+    /// whole again 0.28 s later, just as a held dig digs again.
     /// </summary>
-    public const float SpadefulBudget = 0.42f;
-    public const float HeldDigSeconds = 0.28f;
+    public static readonly DigTuning Tuning = new() { SpadeSize = 1.3f, SpadeOpacity = 1f, SpadefulBudget = 0.42f, HeldDigSeconds = 0.28f, BrushScale = 0.5f };
 
-    public const int GemCount = 36;
+    /// <summary>How far from the field's centre gems are buried in the open ground, metres: the flat field, short of its rim.</summary>
+    public const float GemFieldRadius = 27f;
 
     /// <summary>Metres of brush radius per unit of brush size: the blast's size 2 opens a crater 2 m across.</summary>
-    public const float BrushScale = 0.5f;
+    public static float BrushScale => Tuning.BrushScale;
 
     /// <param name="OriginalHeights">The landscape's heights as made, before any saved dig is put back.</param>
-    public sealed record Built(TerrainEditingService Terrain, Heightmap Heightmap, float[] OriginalHeights, CarvingBudget Carving, GameObject Market, GameObject Energy, GameObject ShovelStand, List<GameObject> Gems);
+    public sealed record Built(TerrainEditingService Terrain, Heightmap Heightmap, float[] OriginalHeights, CarvingBudget Carving, GameObject Market, GameObject Energy, GameObject ShovelStand, GemField? Gems);
 
     /// <summary>
     /// The ground the dig site's field is cut from: the floor lies 29 m under the field. Its margin under the
@@ -46,7 +48,15 @@ public static class DigSiteWorld
     /// </summary>
     public static readonly TerrainSettings GroundSettings = new() { BrushScale = BrushScale, BottomMargin = 18f };
 
-    public static Built Build(GameRuntime rt, int seed = 7)
+    /// <summary>The dig site's ground with the caves of a cave seed carved into it, laid out over the landscape as made.</summary>
+    public static TerrainSettings GroundWithCaves(Heightmap landscape, int caveSeed) => GroundSettings with
+    {
+        Caves = DigSiteCaves.Lay(caveSeed, FieldCenter, landscape.GetWorldHeight,
+            landscape.Origin.Y - GroundSettings.BottomMargin + GroundSettings.BedrockThickness),
+    };
+
+    /// <param name="buryGems">False where the site is only scenery (the main menu's backdrop): no gems, nothing of them stored.</param>
+    public static Built Build(GameRuntime rt, int seed = 7, bool buryGems = true)
     {
         var terrainObject = rt.Create("Terrain");
         terrainObject.Tag = "Floor";
@@ -54,8 +64,8 @@ public static class DigSiteWorld
         var heightmap = DigSiteLandscape.CreateDigSite(seed, rt.Log.Warning);
         var original = new float[heightmap.Resolution * heightmap.Resolution];
         heightmap.CopyHeights(original);
-        service.Build(heightmap, GroundSettings);
-        var carving = new CarvingBudget { Capacity = SpadefulBudget, PerSecond = SpadefulBudget / HeldDigSeconds, SmallBrushRadius = 0.65f };
+        service.Build(heightmap, GroundWithCaves(heightmap, StoredSeed.Read(rt.Store, PrefKeys.CaveSeed, rt.Log, rt.Random)));
+        var carving = new CarvingBudget(Tuning);
 
         float Ground(Vector3 p) => heightmap.GetWorldHeight(p.X, p.Z);
         Vector3 OnGround(Vector3 p) => new(p.X, Ground(p), p.Z);
@@ -68,7 +78,7 @@ public static class DigSiteWorld
         Zone(rt, stand, "ShovelShop", new Vector3(5, 3, 5));
         foreach (var prop in new[] { market, energy, stand }) Solid(prop);
 
-        var gems = BuryGems(rt, heightmap, seed);
+        var gems = buryGems ? BuryGems(rt, service, heightmap) : null;
         Dress(rt, heightmap, seed);
         Walls(rt);
         return new Built(service, heightmap, original, carving, market, energy, stand, gems);
@@ -125,45 +135,23 @@ public static class DigSiteWorld
         return min.X <= max.X ? (min, max) : (Vector3.Zero, Vector3.One);
     }
 
-    /// <summary>Buries gems across the field, from just under the grass to several metres down.</summary>
-    private static List<GameObject> BuryGems(GameRuntime rt, Heightmap heightmap, int seed)
+    /// <summary>The gems of the field: buried across it from just under the grass down to the bedrock, and in the caves.</summary>
+    private static GemField BuryGems(GameRuntime rt, TerrainEditingService terrain, Heightmap heightmap)
     {
-        var random = new Random(seed * 31 + 5);
-        var kinds = Enum.GetValues<GemKind>();
-        var list = new List<GameObject>();
-        var parent = rt.Create("Gems");
-        for (var i = 0; i < GemCount; i++)
-        {
-            Vector3 p;
-            do
-            {
-                var a = random.NextSingle() * MathF.Tau;
-                var r = MathF.Sqrt(random.NextSingle()) * 22f;
-                p = FieldCenter + new Vector3(MathF.Cos(a) * r, 0, MathF.Sin(a) * r);
-            }
-            while (Vector3.Distance(p, MarketSpot) < 5 || Vector3.Distance(p, EnergySpot) < 5 || Vector3.Distance(p, SpawnSpot) < 3);
-            // The first few lie shallow so a new player finds one quickly.
-            var depth = i < 8 ? 0.45f + random.NextSingle() * 0.5f : 0.8f + random.NextSingle() * 4.2f;
-            p.Y = heightmap.GetWorldHeight(p.X, p.Z) - depth;
-            if (i == 0) p = new Vector3(StarterGem.X, heightmap.GetWorldHeight(StarterGem.X, StarterGem.Z) + StarterGem.Y - SpawnSpot.Y, StarterGem.Z);
-            var kind = kinds[i % kinds.Length];
-            var gem = GemModels.Build(rt, kind);
-            gem.Name = kind.ToString();
-            gem.Tag = "Stone";
-            gem.Transform.SetParent(parent.Transform);
-            gem.Transform.Position = p;
-            gem.Transform.LocalRotation = Quaternion.CreateFromYawPitchRoll(random.NextSingle() * 6f, random.NextSingle() * 0.6f, 0);
-            gem.AddComponent<SphereCollider>().Radius = 0.26f;
-            var body = gem.AddComponent<Rigidbody>();
-            body.IsKinematic = true;
-            body.UseGravity = false;
-            var gemScript = gem.AddComponent<Gems>();
-            gemScript.rb = body;
-            gemScript.kind = kind;
-            list.Add(gem);
-        }
-        return list;
+        var field = rt.Create("GemField").AddComponent<GemField>();
+        field.terrain = terrain;
+        field.fieldCenter = FieldCenter;
+        field.fieldRadius = GemFieldRadius;
+        field.keepClear = [.. GemKeepClear];
+        field.firstSpot = FirstGemSpot(heightmap);
+        return field;
     }
+
+    /// <summary>Where no gem is buried: under the stalls, and where the player first stands.</summary>
+    public static readonly IReadOnlyList<(Vector3 At, float Radius)> GemKeepClear = [(MarketSpot, 5f), (EnergySpot, 5f), (ShovelSpot, 4f), (SpawnSpot, 3f)];
+
+    /// <summary>The first gem's spot on this landscape: under the guide arrow's hole.</summary>
+    public static Vector3 FirstGemSpot(Heightmap heightmap) => StarterGem with { Y = heightmap.GetWorldHeight(StarterGem.X, StarterGem.Z) + StarterGem.Y - SpawnSpot.Y };
 
     private static void Dress(GameRuntime rt, Heightmap heightmap, int seed)
     {

@@ -5,15 +5,17 @@ namespace DigSite.Scenes;
 
 /// <summary>
 /// Keeps the held tool out of walls: when something stands nearer than the tool's blade reaches (straight ahead, or
-/// along the line from the eye to the blade), the hands draw the tool back toward the body and down by the
-/// difference, the tool keeping its size and pose, and ease out again once the way is clear.
+/// along the line from the eye to the blade), the hands draw the tool back and lower it by the difference, the tool
+/// keeping its size and pose, and ease out again once the way is clear. The hands drop more than they draw back:
+/// a tool drawn only toward the eye would pass through the near edge of the view and leave its blade floating there,
+/// so close to a wall it sinks out of sight instead.
 /// </summary>
 public sealed class HandClearance : Component
 {
     /// <summary>The blade's tip at rest, in the camera's space.</summary>
     public Vector3 tip = new(0, 0, -1);
     /// <summary>Which way the hands draw the tool back, in the camera's space; normalised to one metre of depth.</summary>
-    public Vector3 back = new(0.25f, -0.35f, 0.9f);
+    public Vector3 back = new(0.2f, -0.8f, 0.5f);
     /// <summary>Room kept between the blade and whatever is in front of it, metres.</summary>
     public float margin = 0.12f;
     private float pulled;

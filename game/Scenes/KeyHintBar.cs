@@ -57,8 +57,8 @@ public sealed class KeyHintBar : Component
     {
         GameAction.FreeCursor => actions?.Panels.Waiting is not null,
         GameAction.Pick => digger is not null && digger.ItemPikBtn.ActiveSelf,
-        GameAction.Drill => digger is null || !digger.DrillBtn.ActiveSelf && !digger.DrillBar.GameObject.ActiveSelf,
-        GameAction.Throw => digger is null || !digger.dynamitebtn.ActiveSelf,
+        GameAction.Drill => digger is null || digger.Tool is not (DiggerTool.Drill or DiggerTool.Drilling),
+        GameAction.Throw => digger is null || digger.Tool != DiggerTool.Dynamite,
         _ => true,
     };
 
@@ -66,9 +66,12 @@ public sealed class KeyHintBar : Component
     {
         if (action == GameAction.Dig && digger is not null)
         {
-            if (digger.DrillBtn.ActiveSelf) return "Start the drill";
-            if (digger.dynamitebtn.ActiveSelf) return "Throw dynamite";
-            if (digger.DrillBar.GameObject.ActiveSelf) return "Drilling…";
+            switch (digger.Tool)
+            {
+                case DiggerTool.Drill: return "Start the drill";
+                case DiggerTool.Dynamite: return "Throw dynamite";
+                case DiggerTool.Drilling: return "Drilling…";
+            }
         }
         return action switch
         {
@@ -76,7 +79,7 @@ public sealed class KeyHintBar : Component
             GameAction.Drill => "Drill offer",
             GameAction.Throw => "Dynamite offer",
             GameAction.FreeCursor => "Use the mouse",
-            GameAction.Pause => actions?.Panels.Holding is { } p ? (p.keepsView ? "Back to the view" : "Close panel") : "Menu",
+            GameAction.Pause => actions?.Panels.Holding is { } p ? (p.KeepsView ? "Back to the view" : "Close panel") : "Menu",
             _ => GameActions.Describe(action),
         };
     }

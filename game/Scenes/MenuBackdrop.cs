@@ -10,7 +10,7 @@ public static class MenuBackdrop
 {
     public static void Build(GameRuntime rt)
     {
-        DigSiteWorld.Build(rt);
+        DigSiteWorld.Build(rt, buryGems: false);
         var skies = Skies.All();
         var chosen = rt.Store.GetInt(Script.SkyBox_Change.SKYBOX_PREF_KEY);
         rt.RenderSettings.Skybox = skies[chosen >= 0 && chosen < skies.Length ? chosen : 0];

@@ -136,9 +136,9 @@ public static class ShovelShopScene
         Button(message, "ShopDialogCoinsButton", "▶  +250", new Vector2(1, 0.5f), V(-20, 0), V(250, 86), shop.ShowCoinsReward, Teal, 34);
         var ok = Button(card, "ShopDialogOkButton", "OK", Bottom, V(0, -40), V(300, 100), shop.nobuy, Orange, 44, Key.Backspace);
         // A dialog waiting for its OK: Esc answers it rather than pausing, and the keys move across its two controls.
-        var answer = dialog.AddComponent<Options.AnswerPanel>();
-        answer.defaultButton = ok;
-        answer.close = () => ok.Click();
+        var answer = dialog.AddComponent<AnswerPanel>();
+        answer.DefaultButton = ok;
+        answer.OnClose = () => ok.Click();
         dialog.SetActive(false);
         return dialog;
     }

@@ -8,20 +8,23 @@ namespace DigSite.Script;
 /// spadeful whatever the frame rate, while the drill, which digs every frame, bores at about walking pace.
 /// Larger brushes (a blast) are not held back, and only digging draws on it.
 /// </summary>
-public sealed class CarvingBudget
+public sealed class CarvingBudget(DigTuning tuning)
 {
-    /// <summary>The most opacity the budget holds: one spadeful.</summary>
-    public float Capacity { get; set; }
-
-    /// <summary>How fast the budget refills, in opacity a second.</summary>
-    public float PerSecond { get; set; }
-
-    /// <summary>Brushes up to this radius in metres draw on the budget.</summary>
-    public float SmallBrushRadius { get; set; }
-
-    // Full at the first dig, whatever capacity the scene set.
+    // Full at the first dig.
     private float budget = float.PositiveInfinity;
     private double lastTime;
+
+    /// <summary>The tuning the budget's capacity, refill and reach come from.</summary>
+    public DigTuning Tuning { get; } = tuning ?? throw new ArgumentNullException(nameof(tuning));
+
+    /// <summary>The most opacity the budget holds: one spadeful.</summary>
+    public float Capacity => Tuning.SpadefulBudget;
+
+    /// <summary>How fast the budget refills, in opacity a second.</summary>
+    public float PerSecond => Tuning.RefillPerSecond;
+
+    /// <summary>Brushes up to this radius in metres draw on the budget.</summary>
+    public float SmallBrushRadius => Tuning.SmallBrushRadius;
 
     /// <summary>The opacity a dig asked for at <paramref name="now"/> (unscaled seconds) may have; takes it from the budget.</summary>
     public float Grant(EditAction action, float opacity, float radiusMetres, double now)

@@ -38,6 +38,7 @@ public sealed class GameManager : Component
     {
         SanitizeStoredValues();
         GemsStatus();
+        ShowStoredBag();
         ShovelChangeRandom();
         mediation = FindObjectOfType<Ads_Manager>();
         if (!Exists(instance)) instance = this;
@@ -92,6 +93,18 @@ public sealed class GameManager : Component
         Prefs.SetFloat(PrefKeys.AllTotal, n * 50f);
         totalcountstone.Value = "$" + Num(Prefs.GetFloat(PrefKeys.AllTotal));
     }
+
+    /// <summary>
+    /// Whether a pick would find no room: the gauge is full, or one more gem would reach the bag's limit. A pick
+    /// into a full bag leaves the gem where it lies.
+    /// </summary>
+    public bool BagIsFull => gemFillImage.FillAmount >= 1.0f || Prefs.GetFloat(PrefKeys.DigGems) + 1.0f >= maxGems;
+
+    /// <summary>Tells the player the bag is full, as a pick that filled it does.</summary>
+    public void ShowBagFull() => ShowWarning();
+
+    // The gauge starts at the stored bag, a step of 0.2 a gem, so after a retry or a relaunch it tells the truth.
+    private void ShowStoredBag() => gemFillImage.FillAmount = Math.Clamp(Prefs.GetFloat(PrefKeys.DigGems) * 0.2f, 0f, 1f);
 
     private void UpdateGemFillBar()
     {

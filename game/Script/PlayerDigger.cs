@@ -73,6 +73,12 @@ public sealed class PlayerDigger : Component
     public Func<GameRuntime, GameObject> dynamite = null!;
     public Transform dynamiteParent = null!;
 
+    /// <summary>
+    /// What is in hand: the shovel, the drill (taken, or running) or a stick of dynamite. It changes with the tool
+    /// controls the tools show and hide, so the dig input always works the control that is showing.
+    /// </summary>
+    public DiggerTool Tool { get; private set; }
+
     /// <summary>The stick thrown last, for the explosion's effects.</summary>
     public Transform? LastDynamite => dynamit;
     public float Energy => energyfill;
@@ -81,10 +87,10 @@ public sealed class PlayerDigger : Component
     /// <summary>How far away this frame's aim met something, in metres; not a number when it met nothing.</summary>
     public float AimDistance { get; private set; } = float.NaN;
 
-    /// <summary>Raised for every dig request this controller sends (the dig's dust and thump listen).</summary>
     /// <summary>A picked gem went into the bag: its kind and how far under the original surface it lay, metres.</summary>
     public event Action<GemKind, float>? GemBagged;
 
+    /// <summary>Raised for every dig request this controller sends (the dig's dust and thump listen, and the gems under it).</summary>
     public event Action<Vector3, float>? DigRequested;
 
     protected override void Start()
@@ -150,14 +156,17 @@ public sealed class PlayerDigger : Component
 
     private bool hasHit;
 
+    /// <summary>The pointed column's height in every dig request, in brush units.</summary>
+    public const float ColumnHeight = 8.0f;
+
     private void DigAt(Vector3 point, float brushSize)
     {
         if (terrainService is null) return;
         var strength = opacity;
         if (carving is not null && terrainService.Voxels is { } voxels)
             strength = carving.Grant(action, opacity, brushSize * voxels.Settings.BrushScale, Time.UnscaledTime);
-        if (editAsynchronously) terrainService.ModifyAsync(point, brush, action, textureIndex, strength, brushSize, 8.0f, false, false);
-        else terrainService.Modify(point, brush, action, textureIndex, strength, brushSize, 8.0f, false, false);
+        if (editAsynchronously) terrainService.ModifyAsync(point, brush, action, textureIndex, strength, brushSize, ColumnHeight, false, false);
+        else terrainService.Modify(point, brush, action, textureIndex, strength, brushSize, ColumnHeight, false, false);
         DigRequested?.Invoke(point, brushSize);
     }
 
@@ -192,12 +201,30 @@ public sealed class PlayerDigger : Component
     {
         // Nothing aimed at yet: there is no stone to pick.
         if (ItemPicked is null || !ItemPicked.IsAlive) return;
+        // A full bag takes nothing: the gem stays where it lies, and the player is told why.
+        if (gameManager.BagIsFull)
+        {
+            gameManager.ShowBagFull();
+            return;
+        }
         ItemPicked.SetActive(false);
         ItemPikBtn.SetActive(false);
         var before = Prefs.GetFloat(PrefKeys.DigGems);
         gameManager.AddGems(1, itemName);
-        if (Prefs.GetFloat(PrefKeys.DigGems) > before && ItemPicked.GetComponent<Gems>() is { } gem)
-            GemBagged?.Invoke(gem.kind, DepthBelowOriginal(ItemPicked.Transform.Position));
+        var gem = ItemPicked.GetComponent<Gems>();
+        if (Prefs.GetFloat(PrefKeys.DigGems) > before)
+        {
+            if (gem is not null)
+            {
+                gem.take?.Invoke(gem);
+                GemBagged?.Invoke(gem.kind, gem.take is null ? DepthBelowOriginal(ItemPicked.Transform.Position) : gem.depth);
+            }
+        }
+        else if (gem is not null)
+        {
+            // The bag did not take it after all: it is still there to be picked.
+            ItemPicked.SetActive(true);
+        }
         ShowPickItemName();
     }
 
@@ -296,6 +323,7 @@ public sealed class PlayerDigger : Component
         drillMachine.GameObject.SetActive(true);
         drillMachine.Position = hit.Point;
         ShovelModel(false);
+        Tool = DiggerTool.Drill;
     }
 
     public void DrillDigFunction()
@@ -303,6 +331,8 @@ public sealed class PlayerDigger : Component
         drigger = true;
         DrillBtn.SetActive(false);
         DrillBar.GameObject.SetActive(true);
+        Tool = DiggerTool.Drilling;
+        Log.Debug("Drill run started.");
     }
 
     private void DrillCheck()
@@ -315,6 +345,9 @@ public sealed class PlayerDigger : Component
         digBtn.SetActive(true);
         drillMachine.GameObject.SetActive(false);
         ShovelModel(true);
+        // The run's end comes from the bar, long after the press that started it: the log says when.
+        if (Tool == DiggerTool.Drilling) Log.Debug("Drill run ended.");
+        Tool = DiggerTool.Shovel;
     }
 
     // ---- Dynamite ----
@@ -334,6 +367,7 @@ public sealed class PlayerDigger : Component
         stick.Transform.LocalRotation = Quaternion.Identity;
         dynamit = stick.Transform;
         ShovelModel(false);
+        Tool = DiggerTool.Dynamite;
     }
 
     public void DynamiteBtnFunction()
@@ -344,6 +378,8 @@ public sealed class PlayerDigger : Component
         dynamit.SetParent(null, keepWorld: true);
         digBtn.SetActive(true);
         dynamitebtn.SetActive(false);
+        Tool = DiggerTool.Shovel;
+        Log.Debug("Dynamite thrown.");
         var body = dynamit.GameObject.GetComponent<Rigidbody>();
         if (body is not null)
         {
@@ -359,6 +395,7 @@ public sealed class PlayerDigger : Component
     private void DamageApplyActive()
     {
         ApplyDamage = true;
+        Log.Debug("Dynamite went off.");
         dynamiteAnim.Play("Exploded_Armature");
         Invoke(nameof(DamageApplyOff), 0.05f);
     }
@@ -371,6 +408,7 @@ public sealed class PlayerDigger : Component
         digBtn.SetActive(true);
         dynamitebtn.SetActive(false);
         ShovelModel(true);
+        Tool = DiggerTool.Shovel;
     }
 
     // ---- Jetpack ----

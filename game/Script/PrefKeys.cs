@@ -47,6 +47,15 @@ public static class PrefKeys
     /// <summary>string: the saved terrain heightmap record.</summary>
     public const string TerrainHeightData = "TerrainHeightData";
 
+    /// <summary>int: the seed the dig site's caves are laid out from (part of the generated ground the kept chunks are measured against).</summary>
+    public const string CaveSeed = "Site.CaveSeed";
+
+    /// <summary>int: the seed of the buried gems; their identities are made from it, so a new seed means all new gems.</summary>
+    public const string GemSeed = "Site.GemSeed";
+
+    /// <summary>string: the record of the buried gems (where each was put, which were picked), for the seed in <see cref="GemSeed"/>.</summary>
+    public const string Gems = "Site.Gems";
+
     /// <summary>string: the gem collection, a JSON record of every kind found, the depth record, gems sold and milestones.</summary>
     public const string GemCollection = "GemCollection";
 

@@ -51,8 +51,8 @@ public static class FirstChunkFormat
         try
         {
             // The payload goes straight into the chunk's own arrays, one after the other.
-            if (samples is not null && !Inflate(ref decoder, ref source, (byte[])(object)samples, out problem)) return false;
-            if (materials is not null && !Inflate(ref decoder, ref source, materials, out problem)) return false;
+            if (samples is not null && !ChunkCodec.Inflate(ref decoder, ref source, (byte[])(object)samples, out problem)) return false;
+            if (materials is not null && !ChunkCodec.Inflate(ref decoder, ref source, materials, out problem)) return false;
             // Nothing may follow the last value: asking for one more byte must find the end of the stream.
             Span<byte> extra = stackalloc byte[1];
             var tail = decoder.Decompress(source, extra, out var tailConsumed, out var tailWritten);
@@ -77,17 +77,6 @@ public static class FirstChunkFormat
         if (materials is not null && materials.AsSpan().IndexOfAnyInRange((byte)(VoxelTerrain.MaterialCount + 1), byte.MaxValue) is var bad and >= 0)
             return Fail(out problem, $"it paints an unknown material {materials[bad]}");
         chunk = new ChunkState(x, y, z, 0, samples, materials);
-        problem = "";
-        return true;
-    }
-
-    private static bool Inflate(ref BrotliDecoder decoder, ref ReadOnlySpan<byte> source, byte[] target, out string problem)
-    {
-        var status = decoder.Decompress(source, target, out var consumed, out var written);
-        source = source[consumed..];
-        if (status == OperationStatus.InvalidData) return Fail(out problem, "its compressed data is damaged");
-        if (written < target.Length)
-            return Fail(out problem, status == OperationStatus.NeedMoreData ? "it is truncated" : "it has the wrong length: its data ends early");
         problem = "";
         return true;
     }

@@ -22,6 +22,12 @@ public sealed record TerrainSettings
     /// </summary>
     public IReadOnlyList<float> LayerTops { get; init; } = [0.3f, 3f, 7f, 12f, 19f];
 
+    /// <summary>
+    /// Caves and pockets carved into the generated ground (none when null). They are part of the generation: the
+    /// field's fingerprint names them, and kept chunks are measured against ground with them carved.
+    /// </summary>
+    public CaveField? Caves { get; init; }
+
     /// <summary>Thickness of the undiggable floor at the very bottom of the field, metres.</summary>
     public float BedrockThickness { get; init; } = 1f;
 

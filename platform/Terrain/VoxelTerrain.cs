@@ -11,7 +11,8 @@ namespace DigSite.Terrain;
 /// sbyte, so it saturates about four voxels from the surface; chunks that lie wholly beyond that band keep
 /// one value. Materials are not stored: they follow from the depth below the original surface (the landscape
 /// the field was built from, kept as it was however the heights change later: a restored pit's floor is
-/// still soil), unless a paint edit left an override. All writers (edits, heightmap regeneration, the initial
+/// still soil), unless a paint edit left an override. The generated ground is the landscape with the
+/// settings' caves carved out of it, above the bedrock. All writers (edits, heightmap regeneration, the initial
 /// build) take one lock; readers take none.
 /// </remarks>
 public sealed partial class VoxelTerrain : IDisposable
@@ -36,6 +37,7 @@ public sealed partial class VoxelTerrain : IDisposable
     private readonly float[] originalSurface;
     // The heights the field was first generated from: the base every kept chunk is stored against.
     private readonly float[] generatedHeights;
+    private readonly CaveField? caves;
     private bool surfaceKept;
     private readonly float voxel;
     private readonly float units;
@@ -71,6 +73,7 @@ public sealed partial class VoxelTerrain : IDisposable
         for (var i = 0; i < chunks.Length; i++) chunks[i] = new Chunk { Uniform = Air };
         originalSurface = new float[SamplesX * SamplesZ];
         generatedHeights = heightmap.Snapshot();
+        caves = Settings.Caves;
 
         Regenerate(0, SamplesX - 1, 0, SamplesZ - 1, parallel: true);
         surfaceKept = true;
@@ -110,6 +113,9 @@ public sealed partial class VoxelTerrain : IDisposable
     public float BedrockTop => bedrockTop;
 
     public int ChunkCount => chunks.Length;
+
+    /// <summary>Buffered edits queued and not yet applied; 0 when every edit asked for is in the field.</summary>
+    public int PendingEdits => Volatile.Read(ref unfinished);
 
     /// <summary>Chunks the surface passes near, which keep one sample per lattice point.</summary>
     public int MixedChunkCount => chunks.Count(c => c.Samples is not null);
@@ -282,12 +288,7 @@ public sealed partial class VoxelTerrain : IDisposable
             for (var lx = column.Lx0; lx <= column.Lx1; lx++)
             {
                 int i = column.Cx * Size + lx, k = column.Cz * Size + lz;
-                float wx = FieldOrigin.X + i * voxel, wz = FieldOrigin.Z + k * voxel;
-                var h = sampler.Height(wx, wz);
-                var gx = (sampler.Height(wx + voxel, wz) - sampler.Height(wx - voxel, wz)) / (2 * voxel);
-                var gz = (sampler.Height(wx, wz + voxel) - sampler.Height(wx, wz - voxel)) / (2 * voxel);
-                // Distance along the slope's normal rather than straight up, so steep hillsides keep an even band.
-                var inv = 1f / MathF.Sqrt(1 + gx * gx + gz * gz);
+                var (h, inv) = ColumnSurface(sampler, FieldOrigin.X + i * voxel, FieldOrigin.Z + k * voxel);
                 surface[lz * Size + lx] = h;
                 slope[lz * Size + lx] = inv;
                 column.Lowest = MathF.Min(column.Lowest, h);
@@ -297,20 +298,47 @@ public sealed partial class VoxelTerrain : IDisposable
         }
     }
 
-    // Wholly beyond the band above the highest column, or below the lowest: one value. Only for a whole column.
+    // Wholly beyond the band above the highest column, or below the lowest and clear of every cave, or in the
+    // bedrock: one value. Only for a whole column.
     private sbyte? UniformGround(in ColumnGround column, int cy)
     {
         var bottom = FieldOrigin.Y + cy * Size * voxel;
         var top = bottom + (Size - 1) * voxel;
         if ((bottom - column.Highest) * column.Steepest >= band && bottom - bedrockTop >= band) return Air;
-        if ((top - column.Lowest) * column.Steepest <= -band || top - bedrockTop <= -band) return Solid;
+        if (top - bedrockTop <= -band) return Solid;
+        if ((top - column.Lowest) * column.Steepest <= -band && !CavesReach(column, cy)) return Solid;
         return null;
+    }
+
+    // Whether a cave comes within the band of a lattice column of the column's part of chunk cy.
+    private bool CavesReach(in ColumnGround column, int cy)
+    {
+        if (caves is null) return false;
+        Span<CaveShape> near = stackalloc CaveShape[caves.Shapes.Count];
+        var count = CavesNearChunk(column, cy, near);
+        if (count == 0) return false;
+        Span<CaveShape> scratch = stackalloc CaveShape[count];
+        for (var lz = column.Lz0; lz <= column.Lz1; lz++)
+            for (var lx = column.Lx0; lx <= column.Lx1; lx++)
+                if (CavesOverColumn(near[..count], FieldOrigin.X + (column.Cx * Size + lx) * voxel, FieldOrigin.Z + (column.Cz * Size + lz) * voxel, scratch) > 0) return true;
+        return false;
+    }
+
+    // The caves whose box (with the band) reaches the column's part of chunk cy, into `into`; how many.
+    private int CavesNearChunk(in ColumnGround column, int cy, Span<CaveShape> into)
+    {
+        var lo = FieldOrigin + new Vector3((column.Cx * Size + column.Lx0) * voxel, cy * Size * voxel, (column.Cz * Size + column.Lz0) * voxel);
+        var hi = FieldOrigin + new Vector3((column.Cx * Size + column.Lx1) * voxel, (cy * Size + Size - 1) * voxel, (column.Cz * Size + column.Lz1) * voxel);
+        return GatherCaves(lo, hi, into);
     }
 
     // The generated distance at every lattice point of the column's part of chunk cy.
     private void FillGround(in ColumnGround column, int cy, ReadOnlySpan<float> surface, ReadOnlySpan<float> slope, Span<sbyte> samples)
     {
         var bottom = FieldOrigin.Y + cy * Size * voxel;
+        Span<CaveShape> near = caves is null ? default : stackalloc CaveShape[caves.Shapes.Count];
+        var nearCount = caves is null ? 0 : CavesNearChunk(column, cy, near);
+        Span<CaveShape> over = stackalloc CaveShape[nearCount];
         for (var lz = column.Lz0; lz <= column.Lz1; lz++)
         {
             for (var lx = column.Lx0; lx <= column.Lx1; lx++)
@@ -318,14 +346,108 @@ public sealed partial class VoxelTerrain : IDisposable
                 var h = surface[lz * Size + lx];
                 var inv = slope[lz * Size + lx];
                 var row = Chunk.Index(lx, 0, lz);
+                float wx = FieldOrigin.X + (column.Cx * Size + lx) * voxel, wz = FieldOrigin.Z + (column.Cz * Size + lz) * voxel;
+                var inColumn = nearCount == 0 ? 0 : CavesOverColumn(near[..nearCount], wx, wz, over);
                 for (var ly = 0; ly < Size; ly++)
                 {
                     var y = bottom + ly * voxel;
-                    var d = MathF.Min((y - h) * inv, y - bedrockTop);
-                    samples[row + ly * Size] = Quantise(d);
+                    var cave = inColumn == 0 ? float.MaxValue : CaveDistance(over[..inColumn], wx, y, wz);
+                    samples[row + ly * Size] = Quantise(GroundDistance(y, h, inv, cave));
                 }
             }
         }
+    }
+
+    /// <summary>
+    /// Whether the ground within <paramref name="radius"/> of a point is still as the field was generated: no dig,
+    /// tunnel or change of heights has touched it (caves are generated, so they count as untouched).
+    /// </summary>
+    public bool IsUndug(Vector3 center, float radius)
+    {
+        var lo = (center - new Vector3(radius) - FieldOrigin) / voxel;
+        var hi = (center + new Vector3(radius) - FieldOrigin) / voxel;
+        if (!float.IsFinite(lo.X + lo.Y + lo.Z + hi.X + hi.Y + hi.Z)) return false;
+        int i0 = Math.Max((int)MathF.Ceiling(lo.X), 0), j0 = Math.Max((int)MathF.Ceiling(lo.Y), 0), k0 = Math.Max((int)MathF.Ceiling(lo.Z), 0);
+        int i1 = Math.Min((int)MathF.Floor(hi.X), SamplesX - 1), j1 = Math.Min((int)MathF.Floor(hi.Y), SamplesY - 1), k1 = Math.Min((int)MathF.Floor(hi.Z), SamplesZ - 1);
+        if (i0 > i1 || j0 > j1 || k0 > k1) return false;
+        var sampler = new HeightSampler(heightmap, generatedHeights);
+        Span<CaveShape> near = caves is null ? default : stackalloc CaveShape[caves.Shapes.Count];
+        var nearCount = caves is null ? 0 : GatherCaves(center - new Vector3(radius), center + new Vector3(radius), near);
+        Span<CaveShape> column = stackalloc CaveShape[nearCount];
+        for (var k = k0; k <= k1; k++)
+        {
+            for (var i = i0; i <= i1; i++)
+            {
+                float wx = FieldOrigin.X + i * voxel, wz = FieldOrigin.Z + k * voxel;
+                var (h, inv) = ColumnSurface(sampler, wx, wz);
+                var inColumn = CavesOverColumn(near[..nearCount], wx, wz, column);
+                for (var j = j0; j <= j1; j++)
+                {
+                    var y = FieldOrigin.Y + j * voxel;
+                    if (SampleAt(i, j, k) != Quantise(GroundDistance(y, h, inv, CaveDistance(column[..inColumn], wx, y, wz)))) return false;
+                }
+            }
+        }
+        return true;
+    }
+
+    // The surface over one lattice column, and the factor that turns height above it into distance along the
+    // slope's normal rather than straight up, so steep hillsides keep an even band.
+    private (float Height, float Slope) ColumnSurface(HeightSampler sampler, float wx, float wz)
+    {
+        var h = sampler.Height(wx, wz);
+        var gx = (sampler.Height(wx + voxel, wz) - sampler.Height(wx - voxel, wz)) / (2 * voxel);
+        var gz = (sampler.Height(wx, wz + voxel) - sampler.Height(wx, wz - voxel)) / (2 * voxel);
+        return (h, 1f / MathF.Sqrt(1 + gx * gx + gz * gz));
+    }
+
+    // The generated ground at one point: under the surface, out of the caves, and never out of the bedrock.
+    private float GroundDistance(float y, float h, float inv, float cave) =>
+        MathF.Min(MathF.Max((y - h) * inv, -cave), y - bedrockTop);
+
+    // The caves that come within the band of a box, into `into`; how many.
+    private int GatherCaves(Vector3 min, Vector3 max, Span<CaveShape> into)
+    {
+        var n = 0;
+        if (caves is null) return 0;
+        foreach (var s in caves.Shapes)
+        {
+            var a = s.Min;
+            var b = s.Max;
+            if (a.X - band <= max.X && b.X + band >= min.X && a.Y - band <= max.Y && b.Y + band >= min.Y && a.Z - band <= max.Z && b.Z + band >= min.Z)
+                into[n++] = s;
+        }
+        return n;
+    }
+
+    // Of the caves given, those that come within the band of the lattice column at (wx, wz), into `into`: on the
+    // ground plan, the column's point within the passage's radius and the band of the passage's line.
+    private int CavesOverColumn(ReadOnlySpan<CaveShape> near, float wx, float wz, Span<CaveShape> into)
+    {
+        var n = 0;
+        foreach (var s in near)
+        {
+            float ax = s.From.X, az = s.From.Z, dx = s.To.X - ax, dz = s.To.Z - az;
+            var run = dx * dx + dz * dz;
+            var t = run > 1e-12f ? Math.Clamp(((wx - ax) * dx + (wz - az) * dz) / run, 0f, 1f) : 0f;
+            float ox = wx - (ax + dx * t), oz = wz - (az + dz * t);
+            var reach = s.Radius + band;
+            if (ox * ox + oz * oz <= reach * reach) into[n++] = s;
+        }
+        return n;
+    }
+
+    // Distance to the nearest of the caves given (those over the column); far beyond the band when none is near.
+    private float CaveDistance(ReadOnlySpan<CaveShape> column, float wx, float y, float wz)
+    {
+        var d = float.MaxValue;
+        var p = new Vector3(wx, y, wz);
+        foreach (var s in column)
+        {
+            if (y < s.Floor - band || y > s.Max.Y + band) continue;
+            d = MathF.Min(d, s.Distance(p));
+        }
+        return d;
     }
 
     private static sbyte[] NewSamples(sbyte value, bool filled)

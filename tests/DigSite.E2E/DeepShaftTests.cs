@@ -6,6 +6,7 @@ using DigSite.Player;
 using DigSite.Scenes;
 using DigSite.Script;
 using DigSite.Terrain;
+using DigSite.World;
 
 namespace DigSite.E2E;
 
@@ -25,21 +26,11 @@ public class DeepShaftTests
     public void AtTheBottomOfADeepShaftTheHeadlampShowsTheLayersUpItsWalls()
     {
         using var w = new RealWindow("45-shaft");
-        w.Seed(s => { s.SetInt("ConsentAd", 1); s.SetInt("SelectedSkybox", 1); s.SetInt("FirstDig", 1); });
-        var reached = DigTheShaft(w.DataFolder);
+        var caveSeed = SeedWithNoCaveAtTheShaft();
+        w.Seed(s => { s.SetInt("ConsentAd", 1); s.SetInt("SelectedSkybox", 1); s.SetInt("FirstDig", 1); s.SetInt(PrefKeys.CaveSeed, caveSeed); });
+        var reached = DigTheShaft(w.DataFolder, Shaft, ShaftDepth);
         Assert.True(reached >= ShaftDepth, $"the shaft reached {reached:0.0} m");
-        w.Launch();
-        w.ToTheDigSite();
-        RealWindow.Until(() => w.Log() is var log && (log.Contains("Kept ground restored", StringComparison.Ordinal) || log.Contains("?? Terrain data loaded successfully!", StringComparison.Ordinal)),
-            10, "the dug ground to come back");
-
-        // Under the rain sky the lamp is on from the start.
-        w.WaitForLog("Headlamp on (by itself).", 10);
-        // Capture the cursor with a click on the sky, then walk into the shaft and fall to its bottom.
-        w.ClickAt(640, 120);
-        w.MoveMouseBy(0, 1, steps: 1);
-        w.ScreenshotWhenStill("at-the-shaft");
-        w.HoldKey("w", 1100);
+        WalkIntoTheShaft(w, "at-the-shaft");
         var ahead = w.ScreenshotWhenStill("at-the-bottom");
         // Straight up the shaft: the view turns as far up as it goes.
         w.MoveMouseBy(0, -1600, steps: 40);
@@ -57,14 +48,32 @@ public class DeepShaftTests
         Assert.True(on > 2.5 * off && on - off > 0.06, "the lamp does not light the walls clearly: " + said);
     }
 
+    /// <summary>
+    /// Starts the game on the dug save and walks the player from the start into the shaft a few steps ahead, under
+    /// the rain sky, where the headlamp is on from the start; <paramref name="before"/> names the shot taken at its edge.
+    /// </summary>
+    internal static void WalkIntoTheShaft(RealWindow w, string? before = null)
+    {
+        w.Launch();
+        w.ToTheDigSite();
+        RealWindow.Until(() => w.Log() is var log && (log.Contains("Kept ground restored", StringComparison.Ordinal) || log.Contains("?? Terrain data loaded successfully!", StringComparison.Ordinal)),
+            10, "the dug ground to come back");
+        w.WaitForLog("Headlamp on (by itself).", 10);
+        // Capture the cursor with a click on the sky, then walk into the shaft and fall to its bottom.
+        w.ClickAt(640, 120);
+        w.MoveMouseBy(0, 1, steps: 1);
+        if (before is not null) w.ScreenshotWhenStill(before);
+        w.HoldKey("w", 1100);
+    }
+
     // The view less the interface (the top bar, the gauges at the bottom left, the key hints), the crosshair and its
     // label, and the held shovel, which reaches in from the lower right.
-    private static bool OnTheWall(int x, int y) =>
+    internal static bool OnTheWall(int x, int y) =>
         y > 60 && !(x < 300 && y > 620) && !(x > 1030 && y > 510) && !(Math.Abs(x - 650) < 80 && Math.Abs(y - 375) < 45)
         && !(x > 700 && y > 720 - (x - 700) * 0.75);
 
     // The bright middle of the lamp's beam: 30° of the view's 36° half height.
-    private static bool InTheBeam(int x, int y) => (x - 640) * (x - 640) + (y - 360) * (y - 360) < 290 * 290;
+    internal static bool InTheBeam(int x, int y) => (x - 640) * (x - 640) + (y - 360) * (y - 360) < 290 * 290;
 
     /// <summary>The layers that cover at least 3 % of what the screen shows of the wall and is light enough to tell.</summary>
     private static List<GroundLayer> LayersIn(string png)
@@ -185,7 +194,7 @@ public class DeepShaftTests
     }
 
     // The mean luma of the wall in both shots, less what is bright without the lamp (the sky at the shaft's mouth).
-    private static (double On, double Off) WallLuma(string lit, string dark)
+    internal static (double On, double Off) WallLuma(string lit, string dark)
     {
         var (on, off) = (RealWindow.Pixels(lit), RealWindow.Pixels(dark));
         static double Luma(RealWindow.Image image, int i) => (0.299 * image.Rgb[i] + 0.587 * image.Rgb[i + 1] + 0.114 * image.Rgb[i + 2]) / 255.0;
@@ -206,31 +215,63 @@ public class DeepShaftTests
     }
 
     /// <summary>
+    /// A cave seed whose caves keep clear of the shaft: a save's caves are laid out from its own seed, and a shaft that
+    /// broke into one would show the hollow's far walls instead of the layers it cut.
+    /// </summary>
+    private static int SeedWithNoCaveAtTheShaft()
+    {
+        // The caves lie under the flat field, whose ground stands at the field's height everywhere they reach.
+        var settings = DigSiteWorld.GroundSettings;
+        var bedrockTop = -settings.BottomMargin + settings.BedrockThickness;
+        var top = DigSiteWorld.FieldCenter.Y;
+        var min = new Vector3(Shaft.X - 2f, top - ShaftDepth - 3f, Shaft.Z - 2f);
+        var max = new Vector3(Shaft.X + 2f, top, Shaft.Z + 2f);
+        for (var seed = 1; seed < 1000; seed++)
+            if (!DigSiteCaves.Lay(seed, DigSiteWorld.FieldCenter, (_, _) => top, bedrockTop).Reaches(min, max, margin: 2f)) return seed;
+        throw new InvalidOperationException("every cave seed tried puts a cave across the shaft");
+    }
+
+    /// <summary>
     /// The script's part, on the game's own dig site: the player stands where the shaft goes and digs it with the
     /// shovel as a player does, a ring of spadefuls around their feet and one under them, again and again from
-    /// wherever they stand, until their feet are 22 m down; the game keeps the ground. Returns the depth reached.
+    /// wherever they stand, until their feet are as deep as asked; the game keeps the ground. Returns the deepest their feet went.
     /// </summary>
-    private static float DigTheShaft(string dataFolder)
+    internal static float DigTheShaft(string dataFolder, Vector3 at, float depth)
     {
         using var host = new HeadlessHost(SceneList.Install, dataFolder, startScene: SceneList.DigSite, prepareStore: s => s.SetInt("Coins", 5000));
         host.Frames(3);
         var terrain = host.Runtime.FindObjectsOfType<TerrainEditingService>().Single();
         var digger = PlayerDigger.ins_Dig!;
         var look = digger.GetComponent<FirstPersonController>()!;
-        var top = terrain.Heightmap!.GetWorldHeight(Shaft.X, Shaft.Z);
-        digger.Transform.Position = new Vector3(Shaft.X, top + 0.05f, Shaft.Z);
+        var top = terrain.Heightmap!.GetWorldHeight(at.X, at.Z);
+        digger.Transform.Position = new Vector3(at.X, top + 0.05f, at.Z);
         host.Frames(10);
-        float Depth() => top - digger.Transform.Position.Y;
-        (float Yaw, float Pitch)[] aims = [(0, -42), (90, -42), (180, -42), (270, -42), (45, -60), (135, -60), (225, -60), (315, -60), (0, -85)];
-        for (var press = 0; press < 600 && Depth() < ShaftDepth; press++)
+        var deepest = 0f;
+        float Depth() => deepest = MathF.Max(deepest, top - digger.Transform.Position.Y);
+        (float Yaw, float Pitch)[] round = [(0, -42), (90, -42), (180, -42), (270, -42), (45, -60), (135, -60), (225, -60), (315, -60), (0, -85)];
+        // Spadefuls close round the feet: when the shaft's floor has opened into a hollow through a hole too narrow to
+        // drop through, the spadefuls under the feet fall through it, and these widen its edge, each stalled round a
+        // little further out, from a step to one side as a player shuffles round the hole.
+        static (float Yaw, float Pitch)[] Rim(float pitch) =>
+            [(0, pitch), (90, pitch), (180, pitch), (270, pitch), (45, pitch), (135, pitch), (225, pitch), (315, pitch), (0, -85)];
+        float[] rimPitches = [-72, -64, -56];
+        Vector2[] steps = [Vector2.Zero, new(0.35f, 0), new(0, 0.35f), new(-0.35f, 0), new(0, -0.35f)];
+        var aims = round;
+        var roundStart = 0f;
+        var stalled = 0;
+        for (var press = 0; press < 900 && Depth() < depth; press++)
         {
             // The refill a player walks to the energy station for.
             if (press % 45 == 0) digger.EnergyBoastFill();
             // Each round starts from the middle of the shaft, as a player steps back to it, so the shaft goes straight down.
-            if (press % aims.Length == 0)
+            if (press % round.Length == 0)
             {
+                stalled = press > 0 && Depth() - roundStart < 0.05f ? stalled + 1 : 0;
+                var step = steps[stalled % steps.Length];
                 var p = digger.Transform.Position;
-                digger.Transform.Position = new Vector3(Shaft.X, p.Y, Shaft.Z);
+                digger.Transform.Position = new Vector3(at.X + step.X, p.Y, at.Z + step.Y);
+                aims = stalled > 0 ? Rim(rimPitches[(stalled - 1) % rimPitches.Length]) : round;
+                roundStart = Depth();
             }
             (look.Yaw, look.Pitch) = aims[press % aims.Length];
             host.Frames(2);
@@ -238,10 +279,17 @@ public class DeepShaftTests
             host.Frames(10);
             terrain.WaitIdle();
             host.Frames(4);
+            // A gem the dig uncovered in the way is picked, as a player would, and the bag sold when full: a gem
+            // held in the wall takes the spadefuls aimed at it and the shaft would go no deeper.
+            if (digger.ItemPicked is { IsAlive: true, ActiveInHierarchy: true })
+            {
+                if (digger.gameManager.BagIsFull) digger.gameManager.SellGemsAndAdd();
+                digger.PickItem();
+            }
         }
         look.Pitch = 0;
         host.Frames(60);
         host.Runtime.FindObjectsOfType<TerrainSaveSystem>().Single().SaveTerrain();
-        return Depth();
+        return deepest;
     }
 }

@@ -90,20 +90,27 @@ public class KeptChunkTests
         Assert.Contains((true, true), kinds);
     }
 
+    // A payload that is not the one written decodes to something else: the stream then ends too soon or too late
+    // for its bytes, or the values miss the checksum, whichever shows first.
+    private const string Garbled = "truncated|wrong length|checksum";
+
     public static TheoryData<string, Func<byte[], byte[]>, string> Damage => new()
     {
         { "cut in half", b => b[..(b.Length / 2)], "truncated" },
         { "two bytes", b => b[..2], "truncated" },
         { "the header alone", b => b[..ChunkCodec.HeaderLength], "truncated" },
+        { "its last byte lost", b => b[..^1], "truncated" },
         { "a byte too many", b => [.. b, 0x55], "wrong length" },
-        { "the payload of a shorter chunk", b => [.. b[..ChunkCodec.HeaderLength], .. ShortPayload()], "wrong length" },
-        { "another format version", b => [1, .. b[1..]], "format version 1" },
+        { "the first format's version", b => [1, .. b[1..]], "unknown format version 1" },
+        { "a format version from the future", b => [4, .. b[1..]], "unknown format version 4" },
+        { "the version of the format before", b => [ChunkCodec.SecondFormatVersion, .. b[1..]], "damaged|truncated|wrong length|checksum" },
         { "unknown flags", b => [b[0], 0x80, .. b[2..]], "unknown flags" },
         { "a single value besides the samples", b => [b[0], b[1], 0x7F, .. b[3..]], "single value" },
         { "another edit count", b => [.. b[..3], (byte)(b[3] ^ 1), .. b[4..]], "checksum" },
         { "a negative edit count", b => [.. b[..10], 0x80, .. b[11..]], "negative edit count" },
         { "the paint flag dropped", b => [b[0], (byte)(b[1] & 1), .. b[2..]], "wrong length" },
-        { "scrambled bytes", b => [.. b[..ChunkCodec.HeaderLength], .. b[ChunkCodec.HeaderLength..].Select(x => (byte)(x ^ 0xA5))], "damaged" },
+        { "scrambled bytes", b => [.. b[..ChunkCodec.HeaderLength], .. b[ChunkCodec.HeaderLength..].Select(x => (byte)(x ^ 0xA5))], Garbled },
+        { "a payload byte changed", b => [.. b[..40], (byte)(b[40] + 1), .. b[41..]], Garbled },
         { "a flipped checksum bit", b => [.. b[..12], (byte)(b[12] ^ 0x10), .. b[13..]], "checksum" },
     };
 
@@ -116,8 +123,65 @@ public class KeptChunkTests
 
         Assert.False(Decode(t, spoil(good), (c.X, c.Y, c.Z), out var chunk, out _, out var problem), damage);
         Assert.Null(chunk);
-        Assert.Contains(reason, problem);
+        Assert.Matches(reason, problem);
     }
+
+    // Chunks no dig makes, for the values a coder is most likely to get wrong: every byte a sample can hold, the
+    // two ends of the range side by side, a sample a step off the generated one, paint of every material.
+    public static TheoryData<string, Func<Random, sbyte[]?>, Func<Random, byte[]?>, Func<Random, sbyte[]>> Unusual => new()
+    {
+        { "every value at random", r => Values(r, _ => (sbyte)r.Next(256)), _ => null, r => Values(r, _ => (sbyte)r.Next(256)) },
+        { "air and solid in a checkerboard", r => Values(r, i => (((i & 31) + (i >> 5 & 31) + (i >> 10)) & 1) == 0 ? VoxelTerrain.Air : VoxelTerrain.Solid), _ => null, Solid },
+        { "the range's ends and 0 side by side", r => Values(r, i => (sbyte)(i % 5 switch { 0 => 127, 1 => -127, 2 => -128, 3 => 0, _ => 1 })), _ => null, Solid },
+        { "air with specks of solid", r => Values(r, _ => r.Next(50) == 0 ? VoxelTerrain.Solid : VoxelTerrain.Air), _ => null, r => Values(r, _ => VoxelTerrain.Air) },
+        { "the generated ground but one sample", r => Ramp(r), _ => null, r => Ramp(r, skip: 12345) },
+        { "every material at random", r => Ramp(r), r => Paint(r, _ => (byte)r.Next(VoxelTerrain.MaterialCount + 1)), Ramp },
+        { "paint on a chunk of one value", _ => null, r => Paint(r, i => (byte)(i > 20000 ? 3 : 0)), Solid },
+    };
+
+    [Theory]
+    [MemberData(nameof(Unusual))]
+    public void Chunks_of_unusual_values_come_back_exactly(string kind, Func<Random, sbyte[]?> samples, Func<Random, byte[]?> paint, Func<Random, sbyte[]> generated)
+    {
+        var codec = new ChunkCodec();
+        var g = generated(new Random(2));
+        var s = samples(new Random(1));
+        var chunk = new ChunkState(2, 1, 3, s is null ? VoxelTerrain.Solid : (sbyte)0, s, paint(new Random(3)));
+
+        var bytes = codec.Encode(chunk, 99, g);
+
+        Assert.True(codec.TryDecode(bytes, 2, 1, 3, g, out var back, out var edits, out var problem), $"{kind}: {problem}");
+        Assert.Equal(99, edits);
+        Assert.Equal(chunk.Uniform, back!.Uniform);
+        Assert.Equal(chunk.Samples, back.Samples);
+        Assert.Equal(chunk.Materials, back.Materials);
+    }
+
+    [Fact]
+    public void Ground_that_changes_evenly_costs_next_to_nothing()
+    {
+        // A ramp is a plane through the lattice: each sample predicts itself from the ones before it exactly.
+        var codec = new ChunkCodec();
+        var ramp = new ChunkState(0, 0, 0, 0, Ramp(new Random(1)), null);
+        Assert.InRange(codec.Encode(ramp, 1, Values(new Random(1), _ => VoxelTerrain.Solid)).Length, ChunkCodec.HeaderLength, 200);
+    }
+
+    private static sbyte[] Values(Random _, Func<int, sbyte> at) => [.. Enumerable.Range(0, ChunkState.Volume).Select(at)];
+
+    private static sbyte[] Solid(Random r) => Values(r, _ => VoxelTerrain.Solid);
+
+    // A plane through the chunk, from solid at the bottom through the surface band to air, tilted along x and z;
+    // the sample at `skip` a step lower.
+    private static sbyte[] Ramp(Random r) => Ramp(r, -1);
+
+    private static sbyte[] Ramp(Random r, int skip)
+    {
+        var ramp = Values(r, i => (sbyte)Math.Clamp(((i >> 5) & 31) * 24 - 300 + (i & 31) * 3 - (i >> 10) * 2, -127, 127));
+        if (skip >= 0) ramp[skip]--;
+        return ramp;
+    }
+
+    private static byte[] Paint(Random r, Func<int, byte> at) => [.. Enumerable.Range(0, ChunkState.Volume).Select(at)];
 
     [Fact]
     public void Kept_bytes_prove_their_place_so_a_moved_swapped_or_flattened_chunk_is_refused()
@@ -139,7 +203,9 @@ public class KeptChunkTests
         var forged = uniform.ToArray();
         forged[2] = 127;
         Assert.False(Decode(t, forged, (1, 0, 1), out _, out _, out var turned));
-        foreach (var problem in new[] { moved, swapped, flattened, turned }) Assert.Contains("checksum", problem);
+        // The bytes decode against another place's generated ground there, so they may not even fill the stream.
+        foreach (var problem in new[] { moved, swapped }) Assert.Matches(Garbled, problem);
+        foreach (var problem in new[] { flattened, turned }) Assert.Contains("checksum", problem);
         Assert.True(Decode(t, uniform, (1, 0, 1), out var solid, out _, out _));
         Assert.Equal(-127, solid!.Uniform);
     }
@@ -153,14 +219,6 @@ public class KeptChunkTests
         bytes[2] = 5;
         Assert.False(Decode(t, bytes, (1, 2, 3), out _, out _, out var problem));
         Assert.Contains("neither air nor solid", problem);
-    }
-
-    private static byte[] ShortPayload()
-    {
-        var raw = new byte[1000];
-        var packed = new byte[2000];
-        System.IO.Compression.BrotliEncoder.TryCompress(raw, packed, out var n);
-        return packed[..n];
     }
 
     [Fact]

@@ -336,22 +336,25 @@ public sealed class KeptHeapGrowthBudget : IBudgetCheck
 }
 
 /// <summary>
-/// 50,000 digs of the kill test's script, then every chunk they changed in its kept form: the mean bytes a
-/// changed chunk keeps once the field is full of detail.
+/// Digs of the kill test's script into a fresh dig site, then every chunk they changed, copied with the chunk the
+/// landscape generates at its place: the chunks the codec's figures are taken over.
 /// </summary>
-public sealed class ChangedChunkBytesAfterFiftyThousandBudget : IBudgetCheck
+internal static class ChangedChunks
 {
-    public string Key => "bytes_per_changed_chunk_50k";
-    public double Budget => 4096;
-    public bool HigherIsBetter => false;
-    public string Description => "kept bytes of a changed chunk after 50,000 digs (of 64 KiB raw samples and paint), mean";
+    public sealed record Kept(ChunkState Chunk, sbyte[] Generated);
 
-    public double Measure()
+    /// <summary>After 1,000 digs: the field as a visit or two leaves it.</summary>
+    public static readonly Lazy<IReadOnlyList<Kept>> AfterThousand = new(() => Dig(1_000));
+
+    /// <summary>After 50,000 digs: a field full of detail.</summary>
+    public static readonly Lazy<IReadOnlyList<Kept>> AfterFiftyThousand = new(() => Dig(50_000));
+
+    private static List<Kept> Dig(int digs)
     {
         using var terrain = GroundEditScript.NewDigSite();
         var script = new GroundEditScript(seed: 5);
         var meshes = new List<ChunkMesh>();
-        for (var n = 1; n <= 50_000; n++)
+        for (var n = 1; n <= digs; n++)
         {
             script[n].Queue(terrain);
             if (n % 256 != 0) continue;
@@ -364,20 +367,100 @@ public sealed class ChangedChunkBytesAfterFiftyThousandBudget : IBudgetCheck
         var changes = terrain.TakeChanges();
         try
         {
-            var codec = new ChunkCodec();
-            var generated = new sbyte[ChunkState.Volume];
-            long bytes = 0;
-            foreach (var c in changes.Chunks)
+            return [.. changes.Chunks.Select(c =>
             {
+                var generated = new sbyte[ChunkState.Volume];
                 terrain.GeneratedChunk(c.X, c.Y, c.Z, generated);
-                bytes += codec.Encode(c, 50_000, generated).Length;
-            }
-            Console.Error.WriteLine($"  {changes.Chunks.Count} changed chunks, {bytes / 1024} KiB kept");
-            return (double)bytes / changes.Chunks.Count;
+                var copy = new ChunkState(c.X, c.Y, c.Z, c.Uniform, c.Samples?[..ChunkState.Volume], c.Materials?[..ChunkState.Volume]);
+                return new Kept(copy, generated);
+            })];
         }
         finally
         {
             changes.Release();
         }
     }
+
+    /// <summary>
+    /// Microseconds to encode (or decode) one of <paramref name="chunks"/>, on one thread: the median of eleven passes
+    /// over them all, after two that let the code settle.
+    /// </summary>
+    public static double Microseconds(IReadOnlyList<Kept> chunks, bool decode)
+    {
+        var codec = new ChunkCodec();
+        var bytes = chunks.Select(k => codec.Encode(k.Chunk, 1, k.Generated)).ToArray();
+        var passes = new List<double>();
+        for (var pass = 0; pass < 13; pass++)
+        {
+            var clock = Stopwatch.StartNew();
+            for (var n = 0; n < chunks.Count; n++)
+            {
+                var (c, generated) = (chunks[n].Chunk, chunks[n].Generated);
+                if (!decode) codec.Encode(c, 1, generated);
+                else if (!codec.TryDecode(bytes[n], c.X, c.Y, c.Z, generated, out _, out _, out var problem))
+                    throw new InvalidOperationException($"a kept chunk did not come back: {problem}");
+            }
+            if (pass >= 2) passes.Add(clock.Elapsed.TotalMicroseconds / chunks.Count);
+        }
+        return Timing.Percentile([.. passes], 0.5);
+    }
+}
+
+/// <summary>
+/// 50,000 digs of the kill test's script, then every chunk they changed in its kept form: the mean bytes a
+/// changed chunk keeps once the field is full of detail.
+/// </summary>
+public sealed class ChangedChunkBytesAfterFiftyThousandBudget : IBudgetCheck
+{
+    public string Key => "bytes_per_changed_chunk_50k";
+    public double Budget => 4096;
+    public bool HigherIsBetter => false;
+    public string Description => "kept bytes of a changed chunk after 50,000 digs (of 64 KiB raw samples and paint), mean";
+
+    public double Measure()
+    {
+        var chunks = ChangedChunks.AfterFiftyThousand.Value;
+        var codec = new ChunkCodec();
+        var bytes = chunks.Sum(k => (long)codec.Encode(k.Chunk, 50_000, k.Generated).Length);
+        Console.Error.WriteLine($"  {chunks.Count} changed chunks, {bytes / 1024} KiB kept");
+        return (double)bytes / chunks.Count;
+    }
+}
+
+public sealed class ChunkEncodeBudget : IBudgetCheck
+{
+    public string Key => "chunk_encode_us";
+    public double Budget => 1000;
+    public bool HigherIsBetter => false;
+    public string Description => "encode one changed chunk after 1,000 digs (the saving worker's part of a batch), one thread, mean";
+    public IReadOnlyList<string> Beside => ["chunk_encode_us_50k"];
+    public double Measure() => ChangedChunks.Microseconds(ChangedChunks.AfterThousand.Value, decode: false);
+}
+
+public sealed class ChunkDecodeBudget : IBudgetCheck
+{
+    public string Key => "chunk_decode_us";
+    public double Budget => 1000;
+    public bool HigherIsBetter => false;
+    public string Description => "decode and check one changed chunk after 1,000 digs (the start's part of it), one thread, mean";
+    public IReadOnlyList<string> Beside => ["chunk_decode_us_50k"];
+    public double Measure() => ChangedChunks.Microseconds(ChangedChunks.AfterThousand.Value, decode: true);
+}
+
+public sealed class ChunkEncodeAfterFiftyThousand : IBudgetCheck
+{
+    public string Key => "chunk_encode_us_50k";
+    public double Budget => double.NaN;
+    public bool HigherIsBetter => false;
+    public string Description => "encode one changed chunk after 50,000 digs, one thread, mean";
+    public double Measure() => ChangedChunks.Microseconds(ChangedChunks.AfterFiftyThousand.Value, decode: false);
+}
+
+public sealed class ChunkDecodeAfterFiftyThousand : IBudgetCheck
+{
+    public string Key => "chunk_decode_us_50k";
+    public double Budget => double.NaN;
+    public bool HigherIsBetter => false;
+    public string Description => "decode and check one changed chunk after 50,000 digs, one thread, mean";
+    public double Measure() => ChangedChunks.Microseconds(ChangedChunks.AfterFiftyThousand.Value, decode: true);
 }

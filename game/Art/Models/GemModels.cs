@@ -105,6 +105,42 @@ public static class GemModels
                 using (b.Push(new Vector3(0, 0.13f, 0), new Vector3(0, 20f, 70f)))
                     b.Lathe(new Vector3(0, -0.17f, 0), [new(0, 0), new(0.08f, 0.09f), new(0.09f, 0.17f), new(0.08f, 0.25f), new(0, 0.34f)], c, 4, 45f);
                 break;
+            case GemKind.Quartz:
+                // Three slender, clear points growing together from one foot, the middle one tallest.
+                foreach (var (x, z, tilt, h) in (ReadOnlySpan<(float, float, float, float)>)[(0f, 0f, 0f, 0.3f), (0.05f, 0.02f, -18f, 0.22f), (-0.045f, -0.03f, 16f, 0.19f)])
+                    using (b.Push(new Vector3(x, 0, z), new Vector3(tilt * 0.6f, 0, tilt)))
+                        b.Lathe(Vector3.Zero, [new(0, 0), new(0.032f, 0.004f), new(0.032f, h * 0.76f), new(0, h)], x == 0 ? c : light, 6, 30f);
+                break;
+            case GemKind.Amber:
+                // A smooth, lumpy nugget of resin, longer than it is wide.
+                using (b.Push(new Vector3(0, 0.08f, 0), new Vector3(0, 35f, 8f), new Vector3(1.35f, 0.78f, 1f)))
+                    b.IcoSphere(Vector3.Zero, 0.12f, c, 2, 0.035f, 11);
+                break;
+            case GemKind.Garnet:
+                // A round crystal of many equal faces.
+                using (b.Push(new Vector3(0, 0.13f, 0), new Vector3(20f, 15f, 10f)))
+                    b.IcoSphere(Vector3.Zero, 0.13f, c, 0);
+                break;
+            case GemKind.Jade:
+                // A worn, flattened pebble, smooth all round.
+                using (b.Push(new Vector3(0, 0.06f, 0), new Vector3(0, 20f, 6f), new Vector3(1.3f, 1f, 0.85f)))
+                    b.Sphere(Vector3.Zero, 0.12f, c, 6, 12);
+                using (b.Push(new Vector3(0, 0.06f, 0), new Vector3(0, 20f, 6f), new Vector3(1.3f, 0.5f, 0.85f)))
+                    b.Cylinder(new Vector3(0, -0.02f, 0), 0.121f, 0.04f, light, 12);
+                break;
+            case GemKind.Opal:
+                // An oval cabochon: a low dome on a flat base, its rim lighter.
+                using (b.Push(Vector3.Zero, new Vector3(0, 30f, 0), new Vector3(1.3f, 1f, 0.95f)))
+                {
+                    b.Lathe(Vector3.Zero, [new(0, 0), new(0.13f, 0), new(0.135f, 0.025f), new(0.11f, 0.075f), new(0.06f, 0.11f), new(0, 0.12f)], c, 14);
+                    b.Cylinder(Vector3.Zero, 0.136f, 0.022f, light, 14);
+                }
+                break;
+            case GemKind.Moonstone:
+                // A teardrop: a round belly drawn up to a point, pale and glowing.
+                using (b.Push(new Vector3(0, 0.02f, 0), new Vector3(0, 0, 70f)))
+                    b.Lathe(new Vector3(0, -0.12f, 0), [new(0, 0), new(0.07f, 0.025f), new(0.1f, 0.08f), new(0.085f, 0.15f), new(0.04f, 0.22f), new(0, 0.27f)], c, 12);
+                break;
             default:
                 // The classic cut: a pointed pavilion, a thin girdle, a crown and a flat table.
                 b.Lathe(Vector3.Zero, [new(0, 0), new(0.16f, 0.15f), new(0.16f, 0.17f), new(0.1f, 0.23f), new(0, 0.23f)], c, 8, 22.5f);

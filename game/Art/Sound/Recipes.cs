@@ -243,6 +243,19 @@ internal static class Recipes
         return OneShot(s, 0.55f);
     }
 
+    /// <summary>A short, soft sonar blip with a glassy overtone: the gem sense, played faster as a gem gets nearer.</summary>
+    public static float[] Sense()
+    {
+        var s = new float[Dsp.Samples(0.16f)];
+        for (var i = 0; i < s.Length; i++)
+        {
+            var t = T(i);
+            var e = Dsp.Pluck(t, 0.004f, 0.035f);
+            s[i] = (MathF.Sin(Tau * 1046.5f * t) + 0.35f * MathF.Sin(Tau * 2093f * t) * Dsp.Decay(t, 0.02f) + 0.12f * MathF.Sin(Tau * 3140f * t)) * e;
+        }
+        return OneShot(s, 0.6f);
+    }
+
     /// <summary>A mechanical whirr: a motor's whine over rattling gears; loops seamlessly.</summary>
     public static float[] Drill()
     {

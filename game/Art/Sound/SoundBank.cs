@@ -25,6 +25,7 @@ public sealed class SoundBank(Logger log)
     public const string Ambience = "ambience";
     public const string Rain = "rain";
     public const string Whoosh = "whoosh";
+    public const string Sense = "sense";
 
     private static readonly Dictionary<string, (Func<float[]> Make, bool Loop)> Recipes = new(StringComparer.Ordinal)
     {
@@ -43,6 +44,7 @@ public sealed class SoundBank(Logger log)
         [Ambience] = (Sound.Recipes.Ambience, true),
         [Rain] = (Sound.Recipes.Rain, true),
         [Whoosh] = (Sound.Recipes.Whoosh, false),
+        [Sense] = (Sound.Recipes.Sense, false),
     };
 
     private readonly Dictionary<string, AudioClip> built = new(StringComparer.Ordinal);

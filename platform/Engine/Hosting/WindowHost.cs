@@ -237,11 +237,14 @@ public sealed class WindowHost : IWindowControl
             else input.AddMouseDelta(delta);
         }
         // The system's button events in order, then each button settles on raylib's state (a release the system made
-        // itself when the window lost its focus has no event of its own).
+        // itself when the window lost its focus has no event of its own). With the events hooked, raylib's state only
+        // ever settles a release: it can see a press a moment before its event is drained, and taking the press from
+        // both would make one click two (the second landing on whatever the first one's answer uncovered).
         buttonEvents?.Drain(input);
-        input.SettleMouseButton(MouseButton.Left, Raylib_cs.Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Left));
-        input.SettleMouseButton(MouseButton.Right, Raylib_cs.Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Right));
-        input.SettleMouseButton(MouseButton.Middle, Raylib_cs.Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Middle));
+        var pressesFromEvents = buttonEvents is not null;
+        input.SettleMouseButton(MouseButton.Left, Raylib_cs.Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Left), pressesFromEvents);
+        input.SettleMouseButton(MouseButton.Right, Raylib_cs.Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Right), pressesFromEvents);
+        input.SettleMouseButton(MouseButton.Middle, Raylib_cs.Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Middle), pressesFromEvents);
         input.AddWheel(Raylib_cs.Raylib.GetMouseWheelMove());
         if (Raylib_cs.Raylib.IsGamepadAvailable(0))
         {

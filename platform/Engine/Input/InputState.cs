@@ -27,6 +27,14 @@ public sealed class InputState
     private readonly bool[] mouseSwallowed = new bool[3];
     private readonly HashSet<GamepadButton> padDown = [];
     private readonly HashSet<GamepadButton> padPressed = [];
+    private bool leftTriggerPulled;
+    private bool rightTriggerPulled;
+
+    /// <summary>How far a trigger must be pulled to count as pressed.</summary>
+    public const float TriggerPoint = 0.5f;
+
+    /// <summary>Counts the frames this input has seen end: what a frame's presses and uses are stamped with.</summary>
+    public long Frame { get; private set; }
 
     /// <summary>Pointer position in window pixels.</summary>
     public Vector2 MousePosition { get; private set; } = new(-1, -1);
@@ -58,6 +66,22 @@ public sealed class InputState
     public bool WasMouseReleased(MouseButton b) => mouseReleased[(int)b];
     public bool IsPadDown(GamepadButton b) => padDown.Contains(b);
     public bool WasPadPressed(GamepadButton b) => padPressed.Contains(b);
+
+    /// <summary>A trigger's button is down, or the trigger is pulled past <see cref="TriggerPoint"/>; any other button as it is.</summary>
+    public bool IsPadDownOrPulled(GamepadButton b) => padDown.Contains(b) || b switch
+    {
+        GamepadButton.LeftTrigger => LeftTrigger > TriggerPoint,
+        GamepadButton.RightTrigger => RightTrigger > TriggerPoint,
+        _ => false,
+    };
+
+    /// <summary>The button went down on this frame; a trigger also counts once when it is pulled past its point.</summary>
+    public bool WasPadPressedOrPulled(GamepadButton b) => padPressed.Contains(b) || b switch
+    {
+        GamepadButton.LeftTrigger => leftTriggerPulled,
+        GamepadButton.RightTrigger => rightTriggerPulled,
+        _ => false,
+    };
 
     public void SetKey(Key key, bool isDown)
     {
@@ -98,10 +122,12 @@ public sealed class InputState
     public void SetGamepad(bool connected, Vector2 leftStick, Vector2 rightStick, float leftTrigger, float rightTrigger)
     {
         GamepadConnected = connected;
-        if (connected && (leftStick.LengthSquared() > 0.25f || rightStick.LengthSquared() > 0.25f || leftTrigger > 0.5f || rightTrigger > 0.5f))
+        if (connected && (leftStick.LengthSquared() > 0.25f || rightStick.LengthSquared() > 0.25f || leftTrigger > TriggerPoint || rightTrigger > TriggerPoint))
             LastDevice = InputDevice.Gamepad;
         LeftStick = leftStick;
         RightStick = rightStick;
+        leftTriggerPulled |= leftTrigger > TriggerPoint && LeftTrigger <= TriggerPoint;
+        rightTriggerPulled |= rightTrigger > TriggerPoint && RightTrigger <= TriggerPoint;
         LeftTrigger = leftTrigger;
         RightTrigger = rightTrigger;
     }
@@ -139,8 +165,11 @@ public sealed class InputState
     }
 
     /// <summary>The button's state as the window reports it now (a release the system made when the window lost its focus).</summary>
-    public void SettleMouseButton(MouseButton b, bool isDown)
+    /// <param name="releasesOnly">The presses come from the system's own events, which may arrive a frame after the
+    /// window's state shows them: only a release is settled here, so no click is counted twice.</param>
+    public void SettleMouseButton(MouseButton b, bool isDown, bool releasesOnly = false)
     {
+        if (isDown && releasesOnly) return;
         if (LatestDown(Source.Mouse, (int)b) != isDown) queued.Add(new Change(Source.Mouse, (int)b, isDown, NoPosition));
     }
 
@@ -199,8 +228,10 @@ public sealed class InputState
         Array.Clear(mousePressed);
         Array.Clear(mouseReleased);
         padPressed.Clear();
+        leftTriggerPulled = rightTriggerPulled = false;
         MouseDelta = Vector2.Zero;
         Wheel = 0;
         PointerOverUi = false;
+        Frame++;
     }
 }

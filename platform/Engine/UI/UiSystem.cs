@@ -18,7 +18,14 @@ public sealed class UiSystem
     private PointerTarget? pressed;
     private Vector2 lastPointer;
 
-    internal UiSystem(GameRuntime runtime) => this.runtime = runtime;
+    internal UiSystem(GameRuntime runtime)
+    {
+        this.runtime = runtime;
+        Panels = new AnswerPanels(runtime, this);
+    }
+
+    /// <summary>The panels waiting for the player's answer, with the keyboard and gamepad focus over them.</summary>
+    public AnswerPanels Panels { get; }
 
     internal void Track(Canvas canvas) => tracked.Add(canvas);
 
@@ -83,7 +90,7 @@ public sealed class UiSystem
             if (child.GameObject.ActiveSelf && child.GameObject.IsAlive) Visit(child.GameObject, rect, scale, tint);
     }
 
-    /// <summary>Step 1 of the frame: presses, releases, drags and keyboard shortcuts reach their controls.</summary>
+    /// <summary>Step 1 of the frame: presses, releases, drags and keyboard shortcuts reach their controls, then the panels' keys and answers.</summary>
     internal void DeliverInput()
     {
         Layout();
@@ -92,6 +99,7 @@ public sealed class UiSystem
         {
             ReleasePressed(input.MousePosition, false);
             Hovered = null;
+            Panels.Suspend();
             return;
         }
         var pointer = input.MousePosition;
@@ -121,6 +129,7 @@ public sealed class UiSystem
         lastPointer = pointer;
 
         DeliverShortcuts(input);
+        Panels.DeliverInput(input);
     }
 
     private void ReleasePressed(Vector2 pointer, bool inside)

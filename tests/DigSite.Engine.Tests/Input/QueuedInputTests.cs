@@ -49,6 +49,29 @@ public class QueuedInputTests
     }
 
     [Fact]
+    public void AClickTheWindowShowsBeforeItsEventArrivesCountsOnce()
+    {
+        // The window's state shows the button down at one poll; the system's press and release for it are drained
+        // at the next. One click, however the two sources interleave: a second would land on whatever the first
+        // one's answer uncovered.
+        var input = new InputState();
+        var at = new Vector2(30, 40);
+        string Frame()
+        {
+            input.BeginFrame();
+            var s = Left(input);
+            input.EndFrame();
+            return s;
+        }
+        input.SettleMouseButton(MouseButton.Left, true, releasesOnly: true);
+        var first = Frame();
+        input.QueueMouseButton(MouseButton.Left, true, at);
+        input.QueueMouseButton(MouseButton.Left, false, at);
+        input.SettleMouseButton(MouseButton.Left, false, releasesOnly: true);
+        Assert.Equal(["u", "Dp", "ur", "u"], new[] { first, Frame(), Frame(), Frame() });
+    }
+
+    [Fact]
     public void KeyTapsAndAQuickReleaseAndPressAreEachSeenForAFrame()
     {
         var input = new InputState();

@@ -77,6 +77,21 @@ public class ModelTests
     }
 
     [Fact]
+    public void Every_gem_kind_has_a_shape_of_its_own()
+    {
+        using var rt = ArtFixture.NewRuntime();
+        var kinds = Enum.GetValues<GemKind>();
+        var shapes = kinds.Select(k => (Kind: k, Mesh: GemModels.MeshFor(rt, k))).ToList();
+        for (var i = 0; i < shapes.Count; i++)
+            for (var j = i + 1; j < shapes.Count; j++)
+            {
+                var (a, b) = (shapes[i].Mesh.Bounds(), shapes[j].Mesh.Bounds());
+                Assert.True(shapes[i].Mesh.VertexCount != shapes[j].Mesh.VertexCount || Vector3.Distance(a.Max - a.Min, b.Max - b.Min) > 0.01f,
+                    $"{shapes[i].Kind} and {shapes[j].Kind} have the same shape");
+            }
+    }
+
+    [Fact]
     public void An_unknown_index_is_logged_and_the_nearest_model_is_built()
     {
         var logs = new MemoryLogSink();

@@ -69,7 +69,7 @@ public class SoundTests
     [Fact]
     public void The_bank_offers_every_sound_the_game_plays()
     {
-        string[] expected = ["dig", "gem", "bag_full", "refill", "jetpack", "explosion", "fuse", "click", "coin", "buy", "low_energy", "drill", "ambience", "rain", "whoosh"];
+        string[] expected = ["dig", "gem", "bag_full", "refill", "jetpack", "explosion", "fuse", "click", "coin", "buy", "low_energy", "drill", "ambience", "rain", "whoosh", "sense"];
         Assert.Equal(expected.Order(), SoundBank.Names.Order());
         Assert.Equal(["ambience", "drill", "fuse", "jetpack", "rain"], SoundBank.Names.Where(SoundBank.IsLoop).Order());
     }

@@ -43,7 +43,7 @@ public class PanelAnswerTests
         public PlayerDigger Digger { get; }
         public GameManager Manager { get; }
         public TerrainEditingService Terrain { get; }
-        public UiFocus Focus => Host.Runtime.Require<UiFocus>();
+        public PanelFocus Focus => Host.Runtime.Ui.Panels.Focus;
 
         public void Open(GameObject panel)
         {

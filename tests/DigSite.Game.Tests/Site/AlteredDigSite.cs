@@ -8,7 +8,7 @@ namespace DigSite.Game.Tests.Site;
 /// <summary>The dig site as built for the game, then changed by the test before anything in it starts.</summary>
 internal static class AlteredDigSite
 {
-    public static HeadlessHost Start(Action<GameRuntime> alter) => new(rt =>
+    public static HeadlessHost Start(Action<GameRuntime> alter, string? folder = null) => new(rt =>
     {
         GameServices.Install(rt);
         ComfortServices.Install(rt, new PauseScenes(SceneList.MainMenu, DigSiteScene.Name, [SplashScene.Name, MenuScene.Name]));
@@ -17,7 +17,7 @@ internal static class AlteredDigSite
             DigSiteScene.Build(r);
             alter(r);
         }));
-    }, startScene: SceneList.DigSite, prepareStore: GameHost.Offline);
+    }, folder, startScene: SceneList.DigSite, prepareStore: GameHost.Offline);
 
     /// <summary>Takes the object with a <typeparamref name="T"/> out of the scene: inactive, no lookup finds it and it never starts.</summary>
     public static void Without<T>(GameRuntime rt) where T : Component =>

@@ -92,8 +92,8 @@ public class BagAndSaleTests
         Assert.NotSame(f.Manager, again);
         Assert.Equal(1f, f.Host.Store.GetFloat("DigGems"));
         Assert.Equal("1 x $50", again.counterStone.Value);
-        // The gauge is not stored: it starts at the scene's fill again.
-        Assert.Equal(0f, again.gemFillImage.FillAmount);
+        // The gauge starts at the stored bag, not at the scene's empty fill.
+        Assert.Equal(0.2f, again.gemFillImage.FillAmount, 4);
     }
 
     [Theory]

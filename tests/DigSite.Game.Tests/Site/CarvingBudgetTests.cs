@@ -5,7 +5,8 @@ namespace DigSite.Game.Tests.Site;
 
 public class CarvingBudgetTests
 {
-    private static CarvingBudget Spadeful() => new() { Capacity = 2f, PerSecond = 4f, SmallBrushRadius = 0.6f };
+    // Two units of opacity, whole again in half a second (4 a second), for brushes up to 0.6 m.
+    private static CarvingBudget Spadeful() => new(new DigTuning { SpadeSize = 1.2f, SpadeOpacity = 1f, SpadefulBudget = 2f, HeldDigSeconds = 0.5f, BrushScale = 0.5f });
 
     [Fact]
     public void ABurstTakesOneSpadefulAndTheBudgetRefillsWithTime()

@@ -16,6 +16,9 @@ internal sealed class DigSiteFixture : IDisposable
     {
     }
 
+    /// <summary>Handles on the dig site a host of the test's own making shows (an altered scene).</summary>
+    public static DigSiteFixture On(HeadlessHost host) => new(host);
+
     private DigSiteFixture(HeadlessHost host)
     {
         Host = host;

@@ -51,8 +51,10 @@ public class DiggingTests
             f.Digger.DigGround();
             f.Host.Frames(18);
         }
+        // The last presses may have opened the pit's floor under the player, who then falls for a while.
+        var controller = f.Digger.GetComponent<CharacterController>()!;
         f.Host.Seconds(1);
-        var grounded = f.Digger.GetComponent<CharacterController>()!.IsGrounded;
+        var grounded = f.Host.Until(() => controller.IsGrounded, maxFrames: 300);
         Assert.True(top - f.Digger.Position.Y > 1.2f, $"the player stands {top - f.Digger.Position.Y:0.00} m down");
         Assert.True(grounded, $"the player rests {top - f.Digger.Position.Y:0.00} m down, on the pit's floor");
     }

@@ -111,6 +111,10 @@ internal static class Shaders
                 float twinkle = pow(0.5 + 0.5 * sin(time * 2.7 + dot(n, vec3(12.9, 78.2, 37.7))), 12.0);
                 c += (base.rgb * rim * (1.1 + lamp.g) + vec3(1.0, 0.98, 0.9) * (spark * 1.4 + lampSpark * 1.6 + twinkle * 0.6)) * glint;
             }
+            // A soft shoulder on the brightest channel, hue kept: a pale gem close in the lamp's beam keeps its
+            // facets instead of burning out into one flat white shape.
+            float peak = max(c.r, max(c.g, c.b));
+            if (peak > 0.7) c *= (0.7 + 0.3 * (1.0 - exp((0.7 - peak) / 0.3))) / peak;
             if (highlight.a > 0.0) {
                 float rim = 1.0 - max(dot(n, v), 0.0);
                 c = mix(c, highlight.rgb, clamp(pow(rim, 1.5) * highlight.a + 0.15 * highlight.a, 0.0, 1.0));

@@ -1,7 +1,5 @@
 using System.Numerics;
-using DigSite.Engine.UI;
-
-namespace DigSite.Options;
+namespace DigSite.Engine.UI;
 
 /// <summary>Picks the control the focus moves to: the nearest one in the pressed direction.</summary>
 public static class FocusNavigation

@@ -1,10 +1,7 @@
-using DigSite.Engine;
-using DigSite.Engine.UI;
-
-namespace DigSite.Options;
+namespace DigSite.Engine.UI;
 
 /// <summary>One control that the keyboard or the gamepad can move to: a button, or a slider, optionally with a left/right step.</summary>
-public sealed record FocusItem(GameObject Object, Button? Button = null, SliderControl? Slider = null, Action<int>? Adjust = null)
+public sealed record FocusItem(GameObject Object, Button? Button = null, IFocusSlider? Slider = null, Action<int>? Adjust = null)
 {
     public bool Usable => Object.IsAlive && Object.ActiveInHierarchy && (Button?.Interactable ?? true);
     public ScreenRect Rect => Object.GetComponent<RectTransform>()?.ScreenRect ?? default;

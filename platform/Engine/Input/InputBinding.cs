@@ -1,6 +1,4 @@
-using DigSite.Engine.Input;
-
-namespace DigSite.Options;
+namespace DigSite.Engine.Input;
 
 /// <summary>One key or mouse button, stored as a single number: a key's code, or 1000 plus a mouse button.</summary>
 public readonly record struct InputBinding(int Code)

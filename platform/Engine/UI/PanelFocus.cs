@@ -1,86 +1,102 @@
 using System.Numerics;
-using DigSite.Engine;
 using DigSite.Engine.Input;
-using DigSite.Engine.UI;
 
-namespace DigSite.Options;
+namespace DigSite.Engine.UI;
 
 /// <summary>
-/// Keyboard and gamepad use of the screens outside the pause menu. On an answer panel the arrows, Tab and the D-pad
-/// move a focus ring across its controls, Enter or A presses the focused one (or the panel's own answer while
-/// nothing is focused) and B closes it; Esc closing it is the pause menu's, which owns that key. A stall's panel that
-/// leaves the view with the player takes no arrows (they walk); A gives its own answer. On an ordinary
-/// screen the D-pad moves the ring across the topmost canvas's buttons, A presses and B presses its close or back
-/// control. Using the mouse hides the ring.
+/// Keyboard and gamepad use of the panels and of the screens that have no focus of their own. On a panel that holds
+/// the view the arrows, Tab and the D-pad move a focus ring across its controls, Enter or A presses the focused one
+/// (or the panel's own answer while nothing is focused) and B closes it. A stall's panel that leaves the view with the
+/// player takes no arrows (they walk); A gives its own answer. On an ordinary screen the D-pad moves the ring across
+/// the topmost canvas's buttons, A presses and B presses its back control. Using the mouse hides the ring.
 /// </summary>
-public sealed class UiFocus : Component
+public sealed class PanelFocus
 {
-    public GameObject Ring = null!;
-    public PauseMenu Pause = null!;
-
+    private readonly AnswerPanels panels;
+    private readonly UiSystem ui;
     private readonly List<Button> candidates = [];
     private Button? focus;
     private bool ringShown;
     private AnswerPanel? panelSeen;
-    private PlayerActions actions = null!;
 
-    /// <summary>True while a button holds the focus ring (A then presses it rather than picking up).</summary>
+    internal PanelFocus(AnswerPanels panels, UiSystem ui)
+    {
+        this.panels = panels;
+        this.ui = ui;
+    }
+
+    /// <summary>The ring drawn around the focused control; its canvas's own buttons are not the screens' to walk.</summary>
+    public GameObject? Ring { get; set; }
+
+    /// <summary>Picks a screen's back or close control, which B presses; with none, B does nothing on a screen.</summary>
+    public Func<Button, bool>? IsBackControl { get; set; }
+
+    /// <summary>True while a button holds the focus ring (A then presses it rather than doing anything else).</summary>
     public bool HasFocus => ringShown && focus is not null && focus.IsAlive && focus.GameObject.ActiveInHierarchy;
 
     /// <summary>The focused control (the panel's own answer until the player moves the focus).</summary>
     public Button? Focused => focus;
 
-    protected override void Start() => actions = Runtime.Require<PlayerActions>();
-
-    protected override void Update()
+    internal void Step(InputState input)
     {
-        var input = Runtime.Input;
-        if (Pause.IsOpen || Runtime.InputBlocked)
-        {
-            Drop();
-            return;
-        }
-        var top = actions.Panels.Holding;
+        var top = panels.Holding;
         if (top != panelSeen)
         {
             panelSeen = top;
-            focus = top?.defaultButton;
+            focus = top?.DefaultButton;
             ringShown = false;
         }
         if (input.WasMousePressed(MouseButton.Left) || input.MouseDelta != Vector2.Zero) ringShown = false;
 
-        var dir = Direction(input, keys: top is not null);
-        if (dir is { } d)
+        if (Direction(input, keys: top is not null) is { } d)
         {
             Collect(top);
             if (focus is not null && !candidates.Contains(focus)) focus = null;
-            focus = d == Vector2.Zero ? NextInOrder() : FocusNavigation.Next(candidates, focus, d, b => b.GameObject.GetComponent<RectTransform>()!.ScreenRect);
+            focus = d == Vector2.Zero ? NextInOrder() : FocusNavigation.Next(candidates, focus, d, static b => b.GameObject.GetComponent<RectTransform>()!.ScreenRect);
             ringShown = focus is not null;
         }
 
+        var a = input.WasPadPressed(GamepadButton.A);
         if (top is not null)
         {
-            if (input.WasKeyPressed(Key.Enter) || input.WasPadPressed(GamepadButton.A))
+            var enter = input.WasKeyPressed(Key.Enter);
+            if (enter || a)
             {
-                var target = HasFocus ? focus : top.defaultButton;
-                if (input.WasKeyPressed(Key.Enter)) actions.Consume(Key.Enter);
+                var target = HasFocus ? focus : top.DefaultButton;
+                if (enter) panels.UseKey(Key.Enter);
+                if (a) panels.UsePad(GamepadButton.A);
                 target?.Click();
             }
             else if (input.WasPadPressed(GamepadButton.B)) top.CloseNow();
         }
-        else if (actions.Panels.Waiting is { } stall && input.WasPadPressed(GamepadButton.A)) stall.defaultButton?.Click();
-        else if (HasFocus && input.WasPadPressed(GamepadButton.A)) focus!.Click();
+        else if (panels.Waiting is { } stall && a) Press(stall.DefaultButton);
+        else if (HasFocus && a) Press(focus);
         else if (input.WasPadPressed(GamepadButton.B)) BackControl()?.Click();
+        ShowRing();
+    }
 
-        // On a stall's panel A gives its answer and picks nothing up.
-        actions.UiHasPadFocus = HasFocus || actions.Panels.Waiting is not null;
+    internal void Drop()
+    {
+        ringShown = false;
+        if (Ring is { IsAlive: true, ActiveSelf: true }) Ring.SetActive(false);
+    }
+
+    private void Press(Button? button)
+    {
+        panels.UsePad(GamepadButton.A);
+        button?.Click();
+    }
+
+    private void ShowRing()
+    {
+        if (Ring is null || !Ring.IsAlive) return;
         if (!HasFocus)
         {
             if (Ring.ActiveSelf) Ring.SetActive(false);
             return;
         }
         if (!Ring.ActiveSelf) Ring.SetActive(true);
-        FocusHighlight.Place(Ring, focus!.GameObject.GetComponent<RectTransform>()!.ScreenRect);
+        FocusRing.Place(Ring, focus!.GameObject.GetComponent<RectTransform>()!.ScreenRect);
     }
 
     // Zero means "the next control in order" (Tab).
@@ -101,13 +117,6 @@ public sealed class UiFocus : Component
         return candidates[(at + 1 + candidates.Count) % candidates.Count];
     }
 
-    private void Drop()
-    {
-        ringShown = false;
-        if (actions is not null) actions.UiHasPadFocus = false;
-        if (Ring.ActiveSelf) Ring.SetActive(false);
-    }
-
     // A panel's own controls; otherwise the buttons of the frontmost canvas that shows any, not those of the screen beneath.
     private void Collect(AnswerPanel? panel)
     {
@@ -117,14 +126,15 @@ public sealed class UiFocus : Component
             return;
         }
         candidates.Clear();
+        var ringCanvas = Ring is { IsAlive: true } ring ? ring.GetComponentInParent<Canvas>() : null;
         Canvas? topCanvas = null;
-        var commands = Runtime.Ui.Commands;
+        var commands = ui.Commands;
         for (var i = commands.Count - 1; i >= 0; i--)
         {
             var go = commands[i].Source.GameObject;
             if (go.GetComponent<Button>() is not { Interactable: true } b || !go.ActiveInHierarchy || candidates.Contains(b)) continue;
             var canvas = go.GetComponentInParent<Canvas>();
-            if (canvas == Ring.GetComponentInParent<Canvas>()) continue;
+            if (ringCanvas is not null && canvas == ringCanvas) continue;
             topCanvas ??= canvas;
             if (canvas != topCanvas) break;
             candidates.Add(b);
@@ -134,10 +144,10 @@ public sealed class UiFocus : Component
 
     private Button? BackControl()
     {
+        if (IsBackControl is null) return null;
         Collect(null);
         foreach (var b in candidates)
-            if (b.Name.Contains("Close", StringComparison.Ordinal) || b.Name.Contains("Back", StringComparison.Ordinal) || b.Name.EndsWith("NoButton", StringComparison.Ordinal))
-                return b;
+            if (IsBackControl(b)) return b;
         return null;
     }
 }

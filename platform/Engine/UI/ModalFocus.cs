@@ -1,18 +1,17 @@
 using System.Numerics;
-using DigSite.Engine;
 using DigSite.Engine.Input;
 
-namespace DigSite.Options;
+namespace DigSite.Engine.UI;
 
 /// <summary>
-/// Drives one screen while the pause menu holds the game's input: pointer presses and slider drags, the
-/// arrows, Tab and the D-pad between controls, Enter/Space/A to press, Esc/B to go back.
+/// Drives one screen while it holds the game's input (a menu's page over the paused game): pointer presses and
+/// slider drags, the arrows, Tab and the D-pad between controls, Enter/Space/A to press, Esc/B to go back.
 /// </summary>
-public sealed class ModalInput
+public sealed class ModalFocus
 {
     private static readonly Color Plain = Color.White;
     private FocusItem? pressed;
-    private SliderControl? dragging;
+    private IFocusSlider? dragging;
     private Vector2 lastPointer = new(-1, -1);
     private readonly List<FocusItem> usable = [];
 

@@ -58,7 +58,6 @@ internal sealed unsafe partial class RaylibRenderer
     private void QueueShadowCasters(Camera main, ShadowMap map)
     {
         var centre = map.Centre;
-        var towardsSun = -Vector3.Normalize(runtime.RenderSettings.SunDirection);
         var reach = ShadowMap.Reach * 1.3f;
         var objects = runtime.Objects;
         for (var i = 0; i < objects.Count; i++)
@@ -77,9 +76,8 @@ internal sealed unsafe partial class RaylibRenderer
                 var dx = bc.X - centre.X;
                 var dz = bc.Z - centre.Z;
                 if (MathF.Abs(dx) > reach + br || MathF.Abs(dz) > reach + br) continue;
-                // Ground turned wholly from the sun shades nothing: sunlight meets the sunward ground over it
-                // first (the ground is closed). A model may be an open sheet, and casts from either side.
-                if (mr.Material.Shader == ShaderKind.Terrain && mr.Mesh.Facing.Transformed(go.Transform.LocalToWorld).FacesAwayFrom(towardsSun)) continue;
+                // Ground turned wholly from the sun still casts: deep in a cave the ground over it may be out of
+                // the near chunks, and the cave's own roof is all that keeps the sun out.
                 shadowQueue.Add(mr);
             }
         }

@@ -5,7 +5,7 @@ namespace DigSite.Engine.Rendering;
 /// <summary>
 /// Which way a mesh's triangles face, as a cone: an axis, and the cosine of the angle to the face that turns
 /// furthest from it. A ground chunk is often one-sided (the underside of the dig site's floor faces only down),
-/// so the whole chunk can be known to face away from the eye, or from the sun, without a triangle being sent.
+/// so the whole chunk can be known to face away from the eye without a triangle being sent.
 /// </summary>
 public readonly record struct FacingCone(Vector3 Axis, float CosSpread)
 {
@@ -67,8 +67,4 @@ public readonly record struct FacingCone(Vector3 Axis, float CosSpread)
         if (CosSpread * cosSphere - sinSpread * sinSphere <= 0f) return false;
         return Vector3.Dot(Axis, d) / dist < -(sinSpread * cosSphere + CosSpread * sinSphere);
     }
-
-    /// <summary>Whether every face turns its back on light coming from <paramref name="towardsLight"/> (a unit direction).</summary>
-    public bool FacesAwayFrom(Vector3 towardsLight) =>
-        CosSpread > 0f && Vector3.Dot(Axis, towardsLight) < -MathF.Sqrt(1f - CosSpread * CosSpread);
 }

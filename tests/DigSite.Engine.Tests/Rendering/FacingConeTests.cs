@@ -22,18 +22,15 @@ public class FacingConeTests
     }
 
     [Fact]
-    public void A_floor_turns_from_light_under_it_and_a_closed_box_never_turns_away()
+    public void A_turned_floor_faces_away_from_above_and_a_closed_box_never_turns_away()
     {
-        var floor = FacingCone.Of(Floor, FloorIndices);
-        Assert.True(floor.FacesAwayFrom(-Vector3.UnitY));
-        Assert.False(floor.FacesAwayFrom(Vector3.Normalize(new Vector3(1, 0.2f, 0))));
-        Assert.False(floor.Transformed(Matrix4x4.CreateRotationX(MathF.PI)).FacesAwayFrom(-Vector3.UnitY));
+        var floor = FacingCone.Of(Floor, FloorIndices).Transformed(Matrix4x4.CreateRotationX(MathF.PI));
+        Assert.True(floor.FacesAwayFrom(new Vector3(0.5f, 10f, -0.5f), new Vector3(0.5f, 0, -0.5f), 0.75f));
 
         // A cube's faces sum to nothing: some face always looks at the eye.
         float[] p = [0, 0, 0, 1, 0, 0, 0, 1, 0, 1, 1, 0, 0, 0, 1, 1, 0, 1, 0, 1, 1, 1, 1, 1];
         ushort[] idx = [0, 2, 1, 1, 2, 3, 4, 5, 6, 5, 7, 6, 0, 1, 4, 1, 5, 4, 2, 6, 3, 3, 6, 7, 0, 4, 2, 2, 4, 6, 1, 3, 5, 3, 7, 5];
         var box = FacingCone.Of(p, idx);
         Assert.False(box.FacesAwayFrom(new Vector3(0.5f, -20f, 0.5f), new Vector3(0.5f), 0.9f));
-        Assert.False(box.FacesAwayFrom(-Vector3.UnitY));
     }
 }

@@ -184,6 +184,8 @@ internal static class Shaders
     /// slowly over the ground, so it is worked out here, once a vertex, and the pixel program only multiplies: the
     /// software rasteriser runs every line of a pixel program for every pixel, whatever it branches on. Below
     /// high quality the sun's share, shadow included, is folded in too; at high the shadow is looked up per pixel.
+    /// The headlamp is the exception on dug ground, where it is worked out per pixel: close up, in a shaft or a
+    /// cave, its beam is narrower than the triangles it falls on.
     /// </summary>
     public static string TerrainVertex(int quality, bool shadowMap, bool layered) => Header(quality, shadowMap) + TerrainShadow(quality) + Layered(layered) + ShadowVertex + "\n" + """
         in vec3 vertexPosition;
@@ -226,8 +228,13 @@ internal static class Shaders
             float sunk = smoothstep(0.05, 1.2, depth);
             float sky = (1.0 - 0.8 * shut) * mix(1.0, 0.45, sunk);
             float sun = max(dot(n, normalize(-sunDir)), 0.0) * vertexShadow(fragPos, n) * 0.95 * (1.0 - 0.55 * shut) * mix(1.0, 0.68, sunk);
+        #ifdef LAYERED
+            // Dug ground takes the lamp per pixel: close up its beam is narrower than the ground's triangles.
+            vec3 lamp = vec3(0.0);
+        #else
             vec3 lampL;
             vec3 lamp = headlamp(fragPos, n, lampL);
+        #endif
             lighting = ambient * (0.55 + 0.6 * (0.5 + 0.5 * n.y)) * sky + lamp;
         #if QUALITY >= 2
             sunLight = sunColor * sun;
@@ -280,7 +287,7 @@ internal static class Shaders
         uniform vec4 layerTops;
         uniform vec4 layerDeep;
         out vec4 finalColor;
-        """ + "\n" + ShadowLookup + "\n" + """
+        """ + "\n" + ShadowLookup + "\n" + (layered ? Lamp : "") + "\n" + """
         #define LAYER(i, s) { float w_ = s; dark = mix(dark, LOOK_DARK_##i, w_); light = mix(light, LOOK_LIGHT_##i, w_); feat = mix(feat, LOOK_FEATURES_##i, w_); }
         void main() {
             vec3 a = abs(fragNormal);
@@ -294,6 +301,11 @@ internal static class Shaders
             // The tile's plane by the larger part of the (unnormalised) normal: up where it faces within 53° of up.
             vec4 t = texture(texture0, a.y * a.y > 0.36 * dot(a, a) ? p.xz : (a.x > a.z ? p.zy : p.xy));
             vec3 lit = lighting;
+        #endif
+        #ifdef LAYERED
+            vec3 lampL;
+            vec3 lampLit = headlamp(fragPos, normalize(fragNormal), lampL);
+            lit += lampLit;
         #endif
             float depth = ground.x;
             float near = ground.z;
@@ -331,7 +343,7 @@ internal static class Shaders
             under = mix(under, VEIN_COLOR, vein * 0.75);
             vec3 albedo = mix(under, grass, turf);
             vein *= 1.0 - turf;
-            vec3 c = albedo * lit + VEIN_COLOR * (vein * (0.35 + t.b)) * glow;
+            vec3 c = albedo * lit + VEIN_COLOR * (vein * (0.35 + t.b)) * (glow + lampLit);
         #else
             vec3 c = grass * lit;
         #endif

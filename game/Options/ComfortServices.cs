@@ -1,4 +1,5 @@
 using DigSite.Engine;
+using DigSite.Engine.Runtime;
 using static DigSite.Ui.UiKit;
 
 namespace DigSite.Options;

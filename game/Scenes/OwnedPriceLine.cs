@@ -1,11 +1,12 @@
 using DigSite.Engine;
+using DigSite.Engine.Runtime;
 using DigSite.Engine.UI;
 using DigSite.Script;
 
 namespace DigSite.Scenes;
 
 /// <summary>A shovel card's price line: what the shovel costs while it is locked, and that it is the player's once bought.</summary>
-public sealed class OwnedPriceLine : Component
+public sealed class OwnedPriceLine : Behaviour
 {
     public int index;
     public Text line = null!;

@@ -1,5 +1,6 @@
 using DigSite.Art;
 using DigSite.Engine;
+using DigSite.Engine.Runtime;
 using DigSite.Script;
 
 namespace DigSite.Scenes;
@@ -8,7 +9,7 @@ namespace DigSite.Scenes;
 /// While a showcase runs, the turntable shows only the model it presents: the one picked before stays off the
 /// stage instead of standing in the same spot.
 /// </summary>
-public sealed class ShowcaseSolo : Component
+public sealed class ShowcaseSolo : Behaviour
 {
     public ModelSelectionScreen screen = null!;
 

@@ -114,9 +114,11 @@ public abstract class RenderBudgetAt(int quality, string key, double budget) : I
     /// <summary>The child's part: the dig site in a window, uncapped, digging; prints "fps N", "cpu N", "cap N" and "alloc N" (bytes a frame).</summary>
     public static int RunWindow(int quality)
     {
-        var host = new WindowHost { QuitAfterSeconds = 14, InitialFrameCap = 0, InitialVSync = false };
+        var host = new WindowHost { InitialFrameCap = 0, InitialVSync = false };
+        var probe = new WindowProbe(quitAfterSeconds: 14);
         host.Run(rt =>
         {
+            rt.SetService<IFrameProbe>(probe);
             // The settings are read when the game installs its scenes: store them first. The game applies its
             // stored frame-rate cap and vsync over the window's own, so they are stored as off too.
             rt.Store.SetInt("ConsentAd", 1);
@@ -130,11 +132,11 @@ public abstract class RenderBudgetAt(int quality, string key, double budget) : I
                 if (scene.BuildIndex == SceneList.DigSite) rt.Create("BenchDigger").AddComponent<BenchDigger>();
             };
         }, SceneList.DigSite);
-        var (frames, seconds) = host.SteadyFrames;
+        var (frames, seconds) = (probe.Frames, probe.Seconds);
         var inv = System.Globalization.CultureInfo.InvariantCulture;
         Console.WriteLine(string.Create(inv, $"fps {(seconds > 0 ? frames / seconds : 0):0.0}"));
         Console.WriteLine(string.Create(inv, $"cap {host.FrameRateCap}"));
-        Console.WriteLine(string.Create(inv, $"alloc {(frames > 0 ? host.SteadyAllocatedBytes / (double)frames : 0):0} (drawing {(frames > 0 ? host.SteadyRenderAllocatedBytes / (double)frames : 0):0})"));
+        Console.WriteLine(string.Create(inv, $"alloc {(frames > 0 ? probe.AllocatedBytes / (double)frames : 0):0} (drawing {(frames > 0 ? probe.DrawingAllocatedBytes / (double)frames : 0):0})"));
         return 0;
     }
 
@@ -160,7 +162,7 @@ public abstract class RenderBudgetAt(int quality, string key, double budget) : I
                 var cpu = (Process.GetCurrentProcess().TotalProcessorTime - cpuAtStart).TotalMilliseconds;
                 Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"cpu {cpu / Math.Max(1, frames):0.0} ms a frame over {frames} frames"));
             }
-            if (PlayerDigger.ins_Dig is not { } digger || !digger.IsAlive) return;
+            if (PlayerDigger.InstanceIn(Runtime) is not { } digger || !digger.IsAlive) return;
             if (digger.GetComponent<FirstPersonController>() is { } look)
             {
                 look.Pitch = -35f;

@@ -1,3 +1,4 @@
+using DigSite.Engine.Runtime;
 using DigSite.Options;
 using DigSite.Engine;
 using DigSite.Engine.Hosting;

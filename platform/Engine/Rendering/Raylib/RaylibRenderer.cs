@@ -1,4 +1,6 @@
 using System.Numerics;
+using DigSite.Engine.Runtime;
+using DigSite.Engine.UI;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
 using RlMesh = Raylib_cs.Mesh;

@@ -59,27 +59,21 @@ internal sealed unsafe partial class RaylibRenderer
     {
         var centre = map.Centre;
         var reach = ShadowMap.Reach * 1.3f;
-        var objects = runtime.Objects;
-        for (var i = 0; i < objects.Count; i++)
+        foreach (var mr in liveMeshes)
         {
-            var go = objects[i];
-            if (!go.IsAlive || !go.ActiveInHierarchy || UnderTextureCamera(go)) continue;
-            var comps = go.Components;
-            for (var c = 0; c < comps.Count; c++)
-            {
-                // What is drawn behind the rest (the far landscape under the near chunks) casts nothing of its own.
-                if (comps[c] is not MeshRenderer mr || !mr.Enabled || mr.DrawBehind || mr.Mesh is null || mr.Mesh.VertexCount == 0 || mr.Material.Transparent) continue;
-                if (!ShadowCasters.Casts(mr, main)) continue;
-                var (bc, br) = BoundsOf(mr.Mesh, go.Transform.LocalToWorld);
-                // A caster wider than the map (the far landscape) would cost more vertices than its shadows give.
-                if (br > ShadowMap.Reach * 2) continue;
-                var dx = bc.X - centre.X;
-                var dz = bc.Z - centre.Z;
-                if (MathF.Abs(dx) > reach + br || MathF.Abs(dz) > reach + br) continue;
-                // Ground turned wholly from the sun still casts: deep in a cave the ground over it may be out of
-                // the near chunks, and the cave's own roof is all that keeps the sun out.
-                shadowQueue.Add(mr);
-            }
+            var go = mr.GameObject;
+            // What is drawn behind the rest (the far landscape under the near chunks) casts nothing of its own.
+            if (mr.DrawBehind || mr.Mesh is null || mr.Mesh.VertexCount == 0 || mr.Material.Transparent || UnderTextureCamera(go)) continue;
+            if (!ShadowCasters.Casts(mr, main)) continue;
+            var (bc, br) = BoundsOf(mr.Mesh, go.Transform.LocalToWorld);
+            // A caster wider than the map (the far landscape) would cost more vertices than its shadows give.
+            if (br > ShadowMap.Reach * 2) continue;
+            var dx = bc.X - centre.X;
+            var dz = bc.Z - centre.Z;
+            if (MathF.Abs(dx) > reach + br || MathF.Abs(dz) > reach + br) continue;
+            // Ground turned wholly from the sun still casts: deep in a cave the ground over it may be out of
+            // the near chunks, and the cave's own roof is all that keeps the sun out.
+            shadowQueue.Add(mr);
         }
     }
 

@@ -92,27 +92,21 @@ internal sealed unsafe partial class RaylibRenderer
         var frustum = new Frustum(pos, forward, up, right, tanY, aspect, cam.FarClip);
         drawList.Clear();
         transparent.Clear();
-        var objects = runtime.Objects;
-        for (var i = 0; i < objects.Count; i++)
+        foreach (var mr in liveMeshes)
         {
-            var go = objects[i];
-            if (!go.IsAlive || !go.ActiveInHierarchy) continue;
+            if (mr.Mesh is null || mr.Mesh.VertexCount == 0) continue;
+            var go = mr.GameObject;
             if (only is not null && !IsUnder(go, only)) continue;
             if (only is null && UnderTextureCamera(go)) continue;
-            var comps = go.Components;
-            for (var c = 0; c < comps.Count; c++)
-            {
-                if (comps[c] is not MeshRenderer mr || !mr.Enabled || mr.Mesh is null || mr.Mesh.VertexCount == 0) continue;
-                // Held by a live renderer, seen or not: its copy is kept.
-                if (mr.Mesh.Gpu is GpuMesh held) held.Seen = frameNumber;
-                var (center, radius) = BoundsOf(mr.Mesh, go.Transform.LocalToWorld);
-                if (!frustum.Visible(center, radius)) continue;
-                // Wholly turned away (the underside of the dig site's floor, seen from above): every triangle
-                // would be culled, after costing the main thread its vertices.
-                if (mr.Material.Shader == ShaderKind.Terrain && !mr.Material.Transparent && mr.Mesh.Facing.Transformed(go.Transform.LocalToWorld).FacesAwayFrom(pos, center, radius)) continue;
-                if (mr.Material.Transparent) transparent.Add(new Drawn(mr, Vector3.DistanceSquared(center, pos)));
-                else drawList.Add(new Drawn(mr, (mr.DrawBehind ? Behind : 0f) + Vector3.DistanceSquared(center, pos) - radius * radius * 0.25f));
-            }
+            // Held by a live renderer, seen or not: its copy is kept.
+            if (mr.Mesh.Gpu is GpuMesh held) held.Seen = frameNumber;
+            var (center, radius) = BoundsOf(mr.Mesh, go.Transform.LocalToWorld);
+            if (!frustum.Visible(center, radius)) continue;
+            // Wholly turned away (the underside of the dig site's floor, seen from above): every triangle
+            // would be culled, after costing the main thread its vertices.
+            if (mr.Material.Shader == ShaderKind.Terrain && !mr.Material.Transparent && mr.Mesh.Facing.Transformed(go.Transform.LocalToWorld).FacesAwayFrom(pos, center, radius)) continue;
+            if (mr.Material.Transparent) transparent.Add(new Drawn(mr, Vector3.DistanceSquared(center, pos)));
+            else drawList.Add(new Drawn(mr, (mr.DrawBehind ? Behind : 0f) + Vector3.DistanceSquared(center, pos) - radius * radius * 0.25f));
         }
         // Near to far: the depth test then spares the shading of what nearer ground already hides.
         drawList.Sort(NearToFar.Instance);

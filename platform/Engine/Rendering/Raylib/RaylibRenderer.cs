@@ -42,6 +42,11 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
     private readonly List<Camera> cameras = [];
     private readonly List<ParticleSystem> particles = [];
     private readonly List<BlobShadow> blobs = [];
+    // The runtime's live sets (views that follow every change), walked each frame instead of every object.
+    private readonly LiveSet<MeshRenderer> liveMeshes;
+    private readonly LiveSet<Camera> liveCameras;
+    private readonly LiveSet<ParticleSystem> liveParticles;
+    private readonly LiveSet<BlobShadow> liveBlobs;
     private readonly HashSet<Transform> stages = [];
     private readonly RaylibFonts fonts;
     private readonly SystemGl? gl;
@@ -84,6 +89,10 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
     public RaylibRenderer(GameRuntime runtime, string fontFolder)
     {
         this.runtime = runtime;
+        liveMeshes = runtime.Live<MeshRenderer>();
+        liveCameras = runtime.Live<Camera>();
+        liveParticles = runtime.Live<ParticleSystem>();
+        liveBlobs = runtime.Live<BlobShadow>();
         fonts = new RaylibFonts(fontFolder, runtime.Log);
         runtime.Ui.TextMetrics = fonts;
         gl = SystemGl.TryLoad(out glProblem);
@@ -296,35 +305,19 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
         Rlgl.EnableColorBlend();
     }
 
-    // One pass over the scene for the cameras, particle systems and blob shadows of this frame.
+    // The cameras, particle systems and blob shadows of this frame, from the runtime's live sets.
     private void Collect()
     {
         cameras.Clear();
         particles.Clear();
         blobs.Clear();
         stages.Clear();
-        var objects = runtime.Objects;
-        for (var i = 0; i < objects.Count; i++)
+        foreach (var cam in liveCameras)
         {
-            var go = objects[i];
-            if (!go.IsAlive || !go.ActiveInHierarchy) continue;
-            var comps = go.Components;
-            for (var c = 0; c < comps.Count; c++)
-            {
-                switch (comps[c])
-                {
-                    case Camera cam when cam.IsAlive:
-                        cameras.Add(cam);
-                        if (cam.TargetTexture is not null && cam.Transform.Parent is { } stage) stages.Add(stage);
-                        break;
-                    case ParticleSystem ps when ps.IsAlive:
-                        particles.Add(ps);
-                        break;
-                    case BlobShadow blob when blob.IsAlive && blob.Enabled:
-                        blobs.Add(blob);
-                        break;
-                }
-            }
+            cameras.Add(cam);
+            if (cam.TargetTexture is not null && cam.Transform.Parent is { } stage) stages.Add(stage);
         }
+        foreach (var ps in liveParticles) particles.Add(ps);
+        foreach (var blob in liveBlobs) blobs.Add(blob);
     }
 }

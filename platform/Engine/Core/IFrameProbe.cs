@@ -9,7 +9,7 @@ public interface IFrameProbe
     /// <summary>
     /// The window finished a frame, <paramref name="elapsedSeconds"/> after it opened: the bytes the main thread
     /// allocated over the whole frame and over its drawing alone, and the processor time in nanoseconds the main
-    /// thread spent drawing it (gathering what to draw, the draw calls and the present; zero where the system keeps
+    /// thread spent drawing it (gathering what to draw and making the draw calls, up to the present; zero where the system keeps
     /// no clock of a thread's own). False closes the window.
     /// </summary>
     bool WindowFrame(double elapsedSeconds, long allocatedBytes, long drawingAllocatedBytes, long drawingThreadNanoseconds) => true;

@@ -155,6 +155,7 @@ public sealed class WindowHost : IWindowControl
             var drawingStarted = probe is null ? 0 : ThreadClock.Nanoseconds();
             renderer.DrawFrame();
             var drawingTime = probe is null ? 0 : ThreadClock.Nanoseconds() - drawingStarted;
+            RaylibRenderer.Present();
             var allocatedAfterDrawing = GC.GetAllocatedBytesForCurrentThread();
             // "Loaded" is when a scene's objects exist; this is when the player can first see and answer it.
             if (runtime.Scenes.LoadCount != presentedLoads)

@@ -209,6 +209,7 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
     }
 
     /// <summary>Draws one frame: off-screen cameras first, then the main camera's world, then the UI.</summary>
+    /// <summary>Gathers what the frame shows and makes its draw calls, up to the present (<see cref="Present"/>).</summary>
     public void DrawFrame()
     {
         SweepMeshes();
@@ -250,8 +251,13 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
             if (main is not null) DrawWorld(main, sw, sh, true, shadows);
         }
         DrawUi();
-        Raylib_cs.Raylib.EndDrawing();
     }
+
+    /// <summary>
+    /// Hands the drawn frame to the window (the window system's copy, and the wait for the frame-rate cap) and
+    /// takes in the window's events.
+    /// </summary>
+    public static void Present() => Raylib_cs.Raylib.EndDrawing();
 
     // The targets of a scaled frame, made when first wanted; where this context cannot make them the frame is
     // drawn the plain way for good, and the log says why once.

@@ -4,6 +4,7 @@ using DigSite.Common;
 using DigSite.Engine;
 using DigSite.Engine.Store;
 using DigSite.Script;
+using DigSite.Progress;
 
 namespace DigSite.Collection;
 

@@ -3,6 +3,7 @@ using DigSite.Engine.Input;
 using DigSite.Engine.UI;
 using DigSite.Options;
 using DigSite.Script;
+using DigSite.Digging;
 
 namespace DigSite.Player;
 

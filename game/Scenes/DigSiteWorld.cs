@@ -8,6 +8,8 @@ using DigSite.Engine.World;
 using DigSite.Script;
 using DigSite.Terrain;
 using DigSite.World;
+using DigSite.Progress;
+using DigSite.Digging;
 
 namespace DigSite.Scenes;
 

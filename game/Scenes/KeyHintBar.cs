@@ -2,6 +2,7 @@ using DigSite.Engine;
 using DigSite.Engine.UI;
 using DigSite.Options;
 using DigSite.Script;
+using DigSite.Digging;
 using static DigSite.Ui.UiKit;
 
 namespace DigSite.Scenes;

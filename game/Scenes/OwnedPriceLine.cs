@@ -1,6 +1,7 @@
 using DigSite.Engine;
 using DigSite.Engine.UI;
 using DigSite.Script;
+using DigSite.Progress;
 
 namespace DigSite.Scenes;
 

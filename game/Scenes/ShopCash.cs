@@ -2,7 +2,6 @@ using DigSite.Art.Sound;
 using DigSite.Engine;
 using DigSite.Engine.Audio;
 using DigSite.Engine.UI;
-using DigSite.Script;
 using static DigSite.Ui.UiKit;
 
 namespace DigSite.Scenes;

@@ -2,7 +2,7 @@ using System.Collections;
 using DigSite.Engine;
 using DigSite.Engine.Audio;
 using DigSite.Engine.UI;
-using DigSite.Script;
+using DigSite.Progress;
 using static DigSite.Ui.UiKit;
 
 namespace DigSite.Scenes;

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using DigSite.Engine;
 using DigSite.Engine.UI;
+using DigSite.Progress;
 
 namespace DigSite.Script;
 

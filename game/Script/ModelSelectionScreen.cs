@@ -2,6 +2,8 @@ using System.Globalization;
 using DigSite.Ads_Scripts;
 using DigSite.Engine;
 using DigSite.Engine.UI;
+using DigSite.Progress;
+using DigSite.Script;
 
 namespace DigSite.Script;
 

@@ -2,6 +2,7 @@ using System.Globalization;
 using DigSite.Ads_Scripts;
 using DigSite.Engine;
 using DigSite.Engine.Rendering;
+using DigSite.Offers;
 
 namespace DigSite.Script;
 

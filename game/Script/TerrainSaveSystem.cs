@@ -3,6 +3,7 @@ using System.Text.Json;
 using DigSite.Common;
 using DigSite.Engine;
 using DigSite.Engine.World;
+using DigSite.Progress;
 
 namespace DigSite.Script;
 

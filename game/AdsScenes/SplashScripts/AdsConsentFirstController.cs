@@ -1,5 +1,5 @@
 using DigSite.Engine;
-using DigSite.Script;
+using DigSite.Progress;
 
 namespace DigSite.AdsScenes.SplashScripts;
 

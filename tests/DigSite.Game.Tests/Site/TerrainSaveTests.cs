@@ -1,6 +1,7 @@
 using System.Numerics;
 using DigSite.Common;
 using DigSite.Script;
+using DigSite.Progress;
 
 namespace DigSite.Game.Tests.Site;
 

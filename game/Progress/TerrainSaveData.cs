@@ -1,6 +1,6 @@
 using System.Text.Json.Serialization;
 
-namespace DigSite.Script;
+namespace DigSite.Progress;
 
 /// <summary>The terrain's heights as a plain record: the grid flattened row by row.</summary>
 public sealed class TerrainSaveData

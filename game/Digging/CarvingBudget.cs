@@ -1,6 +1,6 @@
 using DigSite.Terrain;
 
-namespace DigSite.Script;
+namespace DigSite.Digging;
 
 /// <summary>
 /// The dig site's carving budget, in units of opacity, shared by the small brushes (the shovel and the drill):

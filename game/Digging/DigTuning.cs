@@ -1,4 +1,4 @@
-namespace DigSite.Script;
+namespace DigSite.Digging;
 
 /// <summary>
 /// How the shovel digs, in one record: a spadeful's size and strength, how much ground one press may carve, how soon a

@@ -2,7 +2,7 @@ using DigSite.Ads_Scripts;
 using DigSite.Common;
 using DigSite.Engine;
 
-namespace DigSite.Script;
+namespace DigSite.Offers;
 
 /// <summary>The dig site's free offers (energy, a random shovel, the drill, dynamite) need the ad service and a network.</summary>
 public static class AdGate

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace DigSite.Script;
+namespace DigSite.Progress;
 
 /// <summary>Every key the game keeps in the progress store.</summary>
 public static class PrefKeys

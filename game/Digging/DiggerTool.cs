@@ -1,4 +1,4 @@
-namespace DigSite.Script;
+namespace DigSite.Digging;
 
 /// <summary>What the digger has in hand, and so what the dig input works.</summary>
 public enum DiggerTool

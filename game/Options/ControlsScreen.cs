@@ -43,7 +43,7 @@ public sealed class ControlsScreen
 
     public ControlsScreen(KeyBindings bindings) => this.bindings = bindings;
 
-    public ComfortPage Page { get; private set; } = null!;
+    public OptionsPage Page { get; private set; } = null!;
     public bool Capturing => capturing is not null;
     public bool Confirming => pending is not null;
 
@@ -52,11 +52,11 @@ public sealed class ControlsScreen
 
     public static string Describe(GameAction a) => GameActions.Describe(a);
 
-    public ComfortPage Build(GameObject parent, Action back)
+    public OptionsPage Build(GameObject parent, Action back)
     {
         var root = Fill(parent, RootName);
-        Page = new ComfortPage(root);
-        var card = ComfortStyle.CardWithTitle(root, "ControlsCard", "Controls", V(1760, 980));
+        Page = new OptionsPage(root);
+        var card = OptionsStyle.CardWithTitle(root, "ControlsCard", "Controls", V(1760, 980));
         Label(card, "ControlsKeyboardHeading", "KEYBOARD & MOUSE", 28, TopLeft, V(40, 140), V(900, 40), TextAlign.Left, Muted);
         // Two columns, filled top to bottom; the focus walks them in that order.
         var perColumn = (Actions.Length + 1) / 2;
@@ -66,10 +66,10 @@ public sealed class ControlsScreen
         {
             var a = Actions[i];
             var pos = V(40 + i / perColumn * 580, 184 + i % perColumn * pitch);
-            var row = ComfortStyle.SettingRow(card, a + "BindingRow", Describe(a), pos, 560);
+            var row = OptionsStyle.SettingRow(card, a + "BindingRow", Describe(a), pos, 560);
             row.GetComponent<RectTransform>()!.SizeDelta = V(560, pitch - 6);
             row.GetComponentInChildren<Text>()!.FontSize = 28;
-            var bind = ComfortStyle.Pill(row, BindName(a), () => StartCapture(a), 210, 44);
+            var bind = OptionsStyle.Pill(row, BindName(a), () => StartCapture(a), 210, 44);
             bind.GameObject.GetComponent<RectTransform>()!.AnchoredPosition = V(-76, 0);
             keyTexts[a] = bind.GameObject.GetComponentInChildren<Text>()!;
             var clear = UiKit.RoundButton(row, UnbindName(a), "×", new Vector2(1, 0.5f), V(-16, 0), 44, () => bindings.Unbind(a), Danger.WithAlpha(0.85f));
@@ -79,7 +79,7 @@ public sealed class ControlsScreen
         }
 
         var pad = Rect(card, "GamepadPanel", TopRight, V(-40, 140), V(520, 578), TopRight);
-        Panel(pad, ComfortStyle.Row, 26).RaycastTarget = false;
+        Panel(pad, OptionsStyle.Row, 26).RaycastTarget = false;
         Label(pad, "GamepadHeading", "GAMEPAD", 28, TopLeft, V(26, 18), V(460, 40), TextAlign.Left, Muted);
         (string Control, string Does)[] lines =
         [
@@ -95,8 +95,8 @@ public sealed class ControlsScreen
         Label(card, "ControlsPanelKeys", "On a panel: Tab or the arrow keys move the focus, Enter presses, Esc closes.", 28, TopLeft, V(40, 732), V(1680, 40), TextAlign.Left, Muted);
 
         warning = Label(card, WarningName, "", 30, Bottom, V(0, -146), V(1500, 50), TextAlign.Center, Orange);
-        var reset = ComfortStyle.MenuButton(card, ResetName, "Reset to defaults", Bottom, V(-220, -44), V(420, 90), bindings.ResetToDefaults, ComfortStyle.Slate, 36);
-        var backButton = ComfortStyle.MenuButton(card, BackName, "Back", Bottom, V(220, -44), V(420, 90), back, Teal, 40);
+        var reset = OptionsStyle.MenuButton(card, ResetName, "Reset to defaults", Bottom, V(-220, -44), V(420, 90), bindings.ResetToDefaults, OptionsStyle.Slate, 36);
+        var backButton = OptionsStyle.MenuButton(card, BackName, "Back", Bottom, V(220, -44), V(420, 90), back, Teal, 40);
         Page.Items.Add(new FocusItem(reset.GameObject, reset));
         Page.Items.Add(new FocusItem(backButton.GameObject, backButton));
 
@@ -104,14 +104,14 @@ public sealed class ControlsScreen
         capturePrompt = Label(captureCard, CaptureName + "Prompt", "", 44, Top, V(0, 70), V(900, 120), TextAlign.Center, Color.White);
         capturePrompt.Wrap = true;
         Label(captureCard, CaptureName + "Hint", "Esc cancels", 30, Top, V(0, 200), V(900, 44), TextAlign.Center, Muted);
-        var cancelCapture = ComfortStyle.MenuButton(captureCard, CaptureCancelName, "Cancel", Bottom, V(0, -40), V(320, 86), CancelCapture, ComfortStyle.Slate, 36);
+        var cancelCapture = OptionsStyle.MenuButton(captureCard, CaptureCancelName, "Cancel", Bottom, V(0, -40), V(320, 86), CancelCapture, OptionsStyle.Slate, 36);
         captureItems.Add(new FocusItem(cancelCapture.GameObject, cancelCapture));
 
         conflict = Dialog(root, ConflictName, out var conflictCard);
         conflictText = Label(conflictCard, ConflictName + "Text", "", 40, Top, V(0, 60), V(900, 160), TextAlign.Center, Color.White);
         conflictText.Wrap = true;
-        var confirm = ComfortStyle.MenuButton(conflictCard, ConfirmName, "Use for both", Bottom, V(-190, -40), V(340, 86), Confirm, Orange, 36);
-        var cancel = ComfortStyle.MenuButton(conflictCard, CancelName, "Cancel", Bottom, V(190, -40), V(340, 86), CancelConflict, ComfortStyle.Slate, 36);
+        var confirm = OptionsStyle.MenuButton(conflictCard, ConfirmName, "Use for both", Bottom, V(-190, -40), V(340, 86), Confirm, Orange, 36);
+        var cancel = OptionsStyle.MenuButton(conflictCard, CancelName, "Cancel", Bottom, V(190, -40), V(340, 86), CancelConflict, OptionsStyle.Slate, 36);
         conflictItems.Add(new FocusItem(cancel.GameObject, cancel));
         conflictItems.Add(new FocusItem(confirm.GameObject, confirm));
 
@@ -223,7 +223,7 @@ public sealed class ControlsScreen
         var shade = Fill(root, name);
         Panel(shade, new Color(0, 0, 0, 0.6f), 0, ImageShape.Rectangle);
         card = Rect(shade, name + "Card", UiKit.Center, V(0, 0), V(1000, 400));
-        var img = Panel(card, ComfortStyle.Card, 36);
+        var img = Panel(card, OptionsStyle.Card, 36);
         img.Outline = Sand;
         shade.SetActive(false);
         return shade;

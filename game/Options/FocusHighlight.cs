@@ -5,7 +5,7 @@ using static DigSite.Ui.UiKit;
 
 namespace DigSite.Options;
 
-/// <summary>The focus ring's look: four bright edges, a direct child of the comfort canvas; the engine places it round the focused control.</summary>
+/// <summary>The focus ring's look: four bright edges, a direct child of the options canvas; the engine places it round the focused control.</summary>
 public static class FocusHighlight
 {
     private const float Edge = 6f;

@@ -10,7 +10,7 @@ namespace DigSite.Options;
 /// another action.
 /// </summary>
 public sealed class KeyBindings(IProgressStore store, Logger log)
-    : ActionBindings<GameAction>(GameActions.Set, store, ComfortKeys.Bindings, log, ComfortKeys.BindPrefix)
+    : ActionBindings<GameAction>(GameActions.Set, store, BindingKeys.Bindings, log, BindingKeys.BindPrefix)
 {
     /// <summary>The bindings of a fresh installation.</summary>
     public static InputBinding Default(GameAction action) => action switch

@@ -36,10 +36,10 @@ public sealed class PauseMenu : Component
     public Action? OpenCollection;
 
     private readonly ModalFocus modal = new();
-    private ComfortPage pausePage = null!;
-    private ComfortPage settingsPage = null!;
+    private OptionsPage pausePage = null!;
+    private OptionsPage settingsPage = null!;
     private ControlsScreen controls = null!;
-    private ComfortPage current = null!;
+    private OptionsPage current = null!;
     private Button saveButton = null!;
     private GameObject quitConfirm = null!;
     private readonly List<FocusItem> quitItems = [];
@@ -76,23 +76,23 @@ public sealed class PauseMenu : Component
         Panel(Root, new Color(0.02f, 0.03f, 0.05f, 0.62f), 0, ImageShape.Rectangle);
 
         var page = Fill(Root, PausePageName);
-        pausePage = new ComfortPage(page);
-        var card = ComfortStyle.CardWithTitle(page, "PauseCard", "Paused", V(720, 990));
+        pausePage = new OptionsPage(page);
+        var card = OptionsStyle.CardWithTitle(page, "PauseCard", "Paused", V(720, 990));
         Label(card, "PauseHint", "Esc or Start to carry on", 28, Top, V(0, 120), V(640, 40), TextAlign.Center, Muted);
         (string Name, string Caption, Action Click, Color Colour)[] buttons =
         [
             (ResumeName, "Resume", Resume, Teal),
-            (SaveName, "Save the dig site", SaveDigSite, ComfortStyle.Slate),
-            (SettingsName, "Settings", () => Show(settingsPage), ComfortStyle.Slate),
-            (ControlsName, "Controls", () => Show(controls.Page), ComfortStyle.Slate),
-            (CollectionName, "Gem collection", () => OpenCollection?.Invoke(), ComfortStyle.Slate),
-            (MenuName, "Main menu", BackToMenu, ComfortStyle.Slate),
+            (SaveName, "Save the dig site", SaveDigSite, OptionsStyle.Slate),
+            (SettingsName, "Settings", () => Show(settingsPage), OptionsStyle.Slate),
+            (ControlsName, "Controls", () => Show(controls.Page), OptionsStyle.Slate),
+            (CollectionName, "Gem collection", () => OpenCollection?.Invoke(), OptionsStyle.Slate),
+            (MenuName, "Main menu", BackToMenu, OptionsStyle.Slate),
             (QuitName, "Quit game", AskToQuit, Danger),
         ];
         for (var i = 0; i < buttons.Length; i++)
         {
             var (name, caption, click, colour) = buttons[i];
-            var b = ComfortStyle.MenuButton(card, name, caption, Top, V(0, 180 + i * 110), V(560, 92), click, colour, 42);
+            var b = OptionsStyle.MenuButton(card, name, caption, Top, V(0, 180 + i * 110), V(560, 92), click, colour, 42);
             pausePage.Items.Add(new FocusItem(b.GameObject, b));
             if (name == SaveName) saveButton = b;
         }
@@ -100,11 +100,11 @@ public sealed class PauseMenu : Component
         quitConfirm = Fill(page, QuitConfirmName);
         Panel(quitConfirm, new Color(0, 0, 0, 0.6f), 0, ImageShape.Rectangle);
         var quitCard = Rect(quitConfirm, QuitConfirmName + "Card", Center, V(0, 0), V(900, 380));
-        Panel(quitCard, ComfortStyle.Card, 36).Outline = Sand;
+        Panel(quitCard, OptionsStyle.Card, 36).Outline = Sand;
         Label(quitCard, QuitConfirmName + "Title", "Quit Dig Site?", 56, Top, V(0, 50), V(800, 80), TextAlign.Center, Sand);
         Label(quitCard, QuitConfirmName + "Body", "Your progress is kept.", 32, Top, V(0, 140), V(800, 50), TextAlign.Center, Muted);
-        var no = ComfortStyle.MenuButton(quitCard, QuitNoName, "Keep playing", Bottom, V(-200, -40), V(360, 96), CancelQuit, Teal, 38);
-        var yes = ComfortStyle.MenuButton(quitCard, QuitYesName, "Quit", Bottom, V(200, -40), V(360, 96), Quit, Danger, 38);
+        var no = OptionsStyle.MenuButton(quitCard, QuitNoName, "Keep playing", Bottom, V(-200, -40), V(360, 96), CancelQuit, Teal, 38);
+        var yes = OptionsStyle.MenuButton(quitCard, QuitYesName, "Quit", Bottom, V(200, -40), V(360, 96), Quit, Danger, 38);
         quitItems.Add(new FocusItem(no.GameObject, no));
         quitItems.Add(new FocusItem(yes.GameObject, yes));
         quitConfirm.SetActive(false);
@@ -152,7 +152,7 @@ public sealed class PauseMenu : Component
             var esc = EscRequested(input);
             if (esc && Runtime.Ui.Panels.CloseTopmost()) return;
             if (!PausableScene) return;
-            if (esc || input.WasPadPressed(GamepadButton.Start) || lostFocus && Service.IsOn(Settings.PauseOnFocusLoss)) Open();
+            if (esc || input.WasPadPressed(GamepadButton.Start) || lostFocus && Service.IsOn(SettingList.PauseOnFocusLoss)) Open();
             return;
         }
 
@@ -236,11 +236,11 @@ public sealed class PauseMenu : Component
         else Show(pausePage);
     }
 
-    private void Show(ComfortPage page)
+    private void Show(OptionsPage page)
     {
         if (current == controls.Page) controls.Close();
         quitConfirm.SetActive(false);
-        foreach (var p in (ReadOnlySpan<ComfortPage>)[pausePage, settingsPage, controls.Page]) p.Root.SetActive(p == page);
+        foreach (var p in (ReadOnlySpan<OptionsPage>)[pausePage, settingsPage, controls.Page]) p.Root.SetActive(p == page);
         if (current != page) Log.Debug($"Pause menu shows {page.Root.Name}.");
         current = page;
         page.Refresh?.Invoke();

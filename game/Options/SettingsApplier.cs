@@ -32,36 +32,36 @@ public sealed class SettingsApplier : Component
 
     private void ApplyAll()
     {
-        foreach (var def in Settings.All) Apply(def);
+        foreach (var def in SettingList.All) Apply(def);
     }
 
     private void Apply(SettingDef def)
     {
         var s = Service;
-        if (def == Settings.MasterVolume || def == Settings.EffectsVolume || def == Settings.AmbienceVolume)
-            Runtime.Audio.SetMixer(s.Get(Settings.MasterVolume), s.Get(Settings.EffectsVolume), s.Get(Settings.AmbienceVolume));
-        else if (def == Settings.UiScale) ApplyUiScale();
-        else if (def == Settings.CameraShake) Effects.CameraShake = s.Get(Settings.CameraShake);
-        else if (def == Settings.DigParticles) Effects.DigParticles = s.IsOn(Settings.DigParticles);
-        else if (def == Settings.ColourBlindCrosshair) Effects.ColourBlindCrosshair = s.IsOn(Settings.ColourBlindCrosshair);
-        else if (def == Settings.Quality) Runtime.RenderSettings.SetQuality((int)s.Get(Settings.Quality));
+        if (def == SettingList.MasterVolume || def == SettingList.EffectsVolume || def == SettingList.AmbienceVolume)
+            Runtime.Audio.SetMixer(s.Get(SettingList.MasterVolume), s.Get(SettingList.EffectsVolume), s.Get(SettingList.AmbienceVolume));
+        else if (def == SettingList.UiScale) ApplyUiScale();
+        else if (def == SettingList.CameraShake) Effects.CameraShake = s.Get(SettingList.CameraShake);
+        else if (def == SettingList.DigParticles) Effects.DigParticles = s.IsOn(SettingList.DigParticles);
+        else if (def == SettingList.ColourBlindCrosshair) Effects.ColourBlindCrosshair = s.IsOn(SettingList.ColourBlindCrosshair);
+        else if (def == SettingList.Quality) Runtime.RenderSettings.SetQuality((int)s.Get(SettingList.Quality));
         // The headless host has no window: its window settings are kept and applied by nothing.
         else if (Runtime.TryGetService<IWindowControl>(out var window))
         {
-            if (def == Settings.Fullscreen)
+            if (def == SettingList.Fullscreen)
             {
-                var on = s.IsOn(Settings.Fullscreen);
+                var on = s.IsOn(SettingList.Fullscreen);
                 if (window.Fullscreen != on) window.Fullscreen = on;
                 fullscreenSeen = on;
             }
-            else if (def == Settings.VSync) window.VSync = s.IsOn(Settings.VSync);
-            else if (def == Settings.FrameRateCap) window.FrameRateCap = (int)s.Get(Settings.FrameRateCap);
+            else if (def == SettingList.VSync) window.VSync = s.IsOn(SettingList.VSync);
+            else if (def == SettingList.FrameRateCap) window.FrameRateCap = (int)s.Get(SettingList.FrameRateCap);
         }
     }
 
     private void ApplyUiScale()
     {
-        var scale = Service.Get(Settings.UiScale);
+        var scale = Service.Get(SettingList.UiScale);
         // Canvases made later (a dialog built on demand) take it from the interface as they are laid out.
         Runtime.Ui.InterfaceScale = scale;
         Runtime.FindObjectsOfType(canvases, includeInactive: true);
@@ -78,7 +78,7 @@ public sealed class SettingsApplier : Component
         if (Runtime.TryGetService<IWindowControl>(out var window) && fullscreenSeen is { } seen && window.Fullscreen != seen)
         {
             fullscreenSeen = window.Fullscreen;
-            Service.SetOn(Settings.Fullscreen, window.Fullscreen);
+            Service.SetOn(SettingList.Fullscreen, window.Fullscreen);
         }
     }
 }

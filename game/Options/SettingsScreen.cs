@@ -14,26 +14,26 @@ public static class SettingsScreen
 
     /// <summary>The object name of a setting's control: "FovSlider", "VSyncSwitch", "FrameRateCapChoice".</summary>
     public static string ControlName(SettingDef def) =>
-        def.Key[ComfortKeys.Prefix.Length..] + (def.IsSwitch ? "Switch" : def.Choices is not null ? "Choice" : "Slider");
+        def.Key[SettingKeys.Prefix.Length..] + (def.IsSwitch ? "Switch" : def.Choices is not null ? "Choice" : "Slider");
 
     private static readonly SettingDef[] LeftColumn =
     [
-        Settings.MasterVolume, Settings.EffectsVolume, Settings.AmbienceVolume, Settings.MouseSensitivity,
-        Settings.InvertY, Settings.Fov, Settings.UiScale, Settings.Quality,
+        SettingList.MasterVolume, SettingList.EffectsVolume, SettingList.AmbienceVolume, SettingList.MouseSensitivity,
+        SettingList.InvertY, SettingList.Fov, SettingList.UiScale, SettingList.Quality,
     ];
 
     private static readonly SettingDef[] RightColumn =
     [
-        Settings.Fullscreen, Settings.VSync, Settings.FrameRateCap, Settings.CameraShake,
-        Settings.DigParticles, Settings.Subtitles, Settings.ColourBlindCrosshair, Settings.PauseOnFocusLoss,
-        Settings.OnScreenControls,
+        SettingList.Fullscreen, SettingList.VSync, SettingList.FrameRateCap, SettingList.CameraShake,
+        SettingList.DigParticles, SettingList.Subtitles, SettingList.ColourBlindCrosshair, SettingList.PauseOnFocusLoss,
+        SettingList.OnScreenControls,
     ];
 
-    public static ComfortPage Build(GameObject parent, SettingsService settings, Action back)
+    public static OptionsPage Build(GameObject parent, SettingsService settings, Action back)
     {
         var root = Fill(parent, RootName);
-        var page = new ComfortPage(root);
-        var card = ComfortStyle.CardWithTitle(root, "SettingsCard", "Settings", V(1700, 1000));
+        var page = new OptionsPage(root);
+        var card = OptionsStyle.CardWithTitle(root, "SettingsCard", "Settings", V(1700, 1000));
         const float width = 780;
         Label(card, "SettingsLeftHeading", "SOUND & VIEW", 28, TopLeft, V(50, 140), V(width, 40), TextAlign.Left, Muted);
         Label(card, "SettingsRightHeading", "DISPLAY & ACCESSIBILITY", 28, TopLeft, V(870, 140), V(width, 40), TextAlign.Left, Muted);
@@ -45,8 +45,8 @@ public static class SettingsScreen
             if (i < RightColumn.Length) AddRow(card, page, settings, RightColumn[i], V(870, 180 + i * 72), width, refreshers);
         }
 
-        var reset = ComfortStyle.MenuButton(card, ResetName, "Reset to defaults", Bottom, V(-220, -44), V(420, 90), settings.ResetToDefaults, ComfortStyle.Slate, 36);
-        var backButton = ComfortStyle.MenuButton(card, BackName, "Back", Bottom, V(220, -44), V(420, 90), back, Teal, 40);
+        var reset = OptionsStyle.MenuButton(card, ResetName, "Reset to defaults", Bottom, V(-220, -44), V(420, 90), settings.ResetToDefaults, OptionsStyle.Slate, 36);
+        var backButton = OptionsStyle.MenuButton(card, BackName, "Back", Bottom, V(220, -44), V(420, 90), back, Teal, 40);
         page.Items.Add(new FocusItem(reset.GameObject, reset));
         page.Items.Add(new FocusItem(backButton.GameObject, backButton));
         page.Refresh = () => { foreach (var r in refreshers) r(); };
@@ -62,21 +62,21 @@ public static class SettingsScreen
         return choices[(i + 1) % choices.Length];
     }
 
-    private static void AddRow(GameObject card, ComfortPage page, SettingsService settings, SettingDef def, Vector2 pos, float width, List<Action> refreshers)
+    private static void AddRow(GameObject card, OptionsPage page, SettingsService settings, SettingDef def, Vector2 pos, float width, List<Action> refreshers)
     {
-        var row = ComfortStyle.SettingRow(card, def.Key[ComfortKeys.Prefix.Length..] + "Row", def.Label, pos, width);
+        var row = OptionsStyle.SettingRow(card, def.Key[SettingKeys.Prefix.Length..] + "Row", def.Label, pos, width);
         row.GetComponent<RectTransform>()!.SizeDelta = V(width, 64);
         var name = ControlName(def);
         if (def.IsSwitch || def.Choices is not null)
         {
-            var pill = ComfortStyle.Pill(row, name, () => settings.Set(def, Cycled(def, settings.Get(def))));
+            var pill = OptionsStyle.Pill(row, name, () => settings.Set(def, Cycled(def, settings.Get(def))));
             page.Items.Add(new FocusItem(pill.GameObject, pill, Adjust: d => settings.Set(def, def.IsSwitch ? (d > 0 ? 1f : 0f) : def.Stepped(settings.Get(def), d))));
-            refreshers.Add(() => ComfortStyle.SetPill(pill, def.Format(settings.Get(def)), def.IsSwitch ? settings.IsOn(def) : true));
+            refreshers.Add(() => OptionsStyle.SetPill(pill, def.Format(settings.Get(def)), def.IsSwitch ? settings.IsOn(def) : true));
         }
         else
         {
-            var slider = ComfortStyle.Slider(row, name, def, settings);
-            if (def == Settings.MasterVolume && card.Runtime.TryGetService<SoundLevel>(out var sound))
+            var slider = OptionsStyle.Slider(row, name, def, settings);
+            if (def == SettingList.MasterVolume && card.Runtime.TryGetService<SoundLevel>(out var sound))
             {
                 slider.Shown = () => sound.ShownMaster;
                 slider.Chosen = sound.MasterChosen;

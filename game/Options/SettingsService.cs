@@ -19,7 +19,7 @@ public sealed class SettingsService
     {
         this.store = store;
         this.log = log;
-        foreach (var def in Settings.All) values[def] = Load(def);
+        foreach (var def in SettingList.All) values[def] = Load(def);
     }
 
     /// <summary>Raised after a setting changed (by the player or a reset).</summary>
@@ -42,7 +42,7 @@ public sealed class SettingsService
 
     public void ResetToDefaults()
     {
-        foreach (var def in Settings.All) Set(def, def.Default);
+        foreach (var def in SettingList.All) Set(def, def.Default);
     }
 
     private void Write(SettingDef def, float v)

@@ -19,7 +19,7 @@ public sealed class SoundLevel
     {
         this.rt = rt;
         this.settings = settings;
-        lastAudible = settings.Get(Settings.MasterVolume) > 0f ? settings.Get(Settings.MasterVolume) : Settings.MasterVolume.Default;
+        lastAudible = settings.Get(SettingList.MasterVolume) > 0f ? settings.Get(SettingList.MasterVolume) : SettingList.MasterVolume.Default;
         // The sound switched back on from anywhere (the menu's switch, a screen that turns it up itself).
         rt.Audio.ListenerVolumeChanged += volume => { if (volume > 0f) Unmuted(); };
     }
@@ -28,7 +28,7 @@ public sealed class SoundLevel
     public bool Muted => rt.Audio.ListenerVolume <= 0f;
 
     /// <summary>The master volume as the settings show it: 0 while muted.</summary>
-    public float ShownMaster => Muted ? 0f : settings.Get(Settings.MasterVolume);
+    public float ShownMaster => Muted ? 0f : settings.Get(SettingList.MasterVolume);
 
     /// <summary>The player chose a master volume on the settings screen.</summary>
     public void MasterChosen(float level)
@@ -49,6 +49,6 @@ public sealed class SoundLevel
     // Sound came back on: a master volume left at 0 returns to the last one heard, or "on" would still be silent.
     private void Unmuted()
     {
-        if (settings.Get(Settings.MasterVolume) <= 0f) settings.Set(Settings.MasterVolume, lastAudible);
+        if (settings.Get(SettingList.MasterVolume) <= 0f) settings.Set(SettingList.MasterVolume, lastAudible);
     }
 }

@@ -33,7 +33,7 @@ public sealed class Subtitles : Component
 
     private void OnSound(AudioClip clip)
     {
-        if (!Service.IsOn(Settings.Subtitles) || CaptionFor(clip.Name) is not { } caption) return;
+        if (!Service.IsOn(SettingList.Subtitles) || CaptionFor(clip.Name) is not { } caption) return;
         // A second sound while a caption shows joins it, so a fuse and its blast read together.
         Line.Value = left > 0 && Line.Value != caption && !Line.Value.Contains(caption, StringComparison.Ordinal)
             ? LastPart(Line.Value) + "  " + caption
@@ -52,6 +52,6 @@ public sealed class Subtitles : Component
     {
         if (left <= 0) return;
         left -= Time.UnscaledDeltaTime;
-        if (left <= 0 || !Service.IsOn(Settings.Subtitles)) { left = 0; Box.SetActive(false); }
+        if (left <= 0 || !Service.IsOn(SettingList.Subtitles)) { left = 0; Box.SetActive(false); }
     }
 }

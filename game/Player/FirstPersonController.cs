@@ -62,10 +62,10 @@ public sealed class FirstPersonController : Component
     // A narrower view magnifies, so the same hand motion turns less.
     private void ApplyView()
     {
-        var fov = settings.Get(Settings.Fov);
+        var fov = settings.Get(SettingList.Fov);
         if (view is not null) view.FieldOfView = fov;
-        EffectiveSensitivity = mouseSensitivity * settings.Get(Settings.MouseSensitivity) * fov / ReferenceFov;
-        invertY = settings.IsOn(Settings.InvertY);
+        EffectiveSensitivity = mouseSensitivity * settings.Get(SettingList.MouseSensitivity) * fov / ReferenceFov;
+        invertY = settings.IsOn(SettingList.InvertY);
     }
 
     protected override void Update()

@@ -236,7 +236,7 @@ public static class DigSiteScene
         feedback.digger = digger;
         feedback.dust = dust;
         feedback.voice = btnAudio;
-        DigSiteComfort.Wire(hud, digger, feedback, btnAudio);
+        DigSiteFeedback.Wire(hud, digger, feedback, btnAudio);
         var boom = explosion.AddComponent<ExplosionEffect>();
         boom.digger = digger;
         boom.animator = explosionAnimator;

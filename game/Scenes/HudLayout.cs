@@ -22,7 +22,7 @@ public sealed class HudLayout : Component
     public bool Touch => touchApplied == true;
 
     /// <summary>The on-screen-controls setting: on shows the touch layout; off and auto (this build reads no touch screen) the desktop one.</summary>
-    public bool WantsTouch => (int)Runtime.Require<SettingsService>().Get(Settings.OnScreenControls) == 1;
+    public bool WantsTouch => (int)Runtime.Require<SettingsService>().Get(SettingList.OnScreenControls) == 1;
 
     protected override void Start() => Apply(WantsTouch);
 

@@ -18,7 +18,7 @@ public static class SceneList
         GameServices.Install(rt);
         Ui.ButtonSounds.Install(rt);
         Ui.LinkNotice.Install(rt);
-        Options.ComfortServices.Install(rt, new Options.PauseScenes(MainMenu, DigSiteScene.Name, [SplashScene.Name, MenuScene.Name]));
+        Options.OptionsServices.Install(rt, new Options.PauseScenes(MainMenu, DigSiteScene.Name, [SplashScene.Name, MenuScene.Name]));
         Collection.CollectionServices.Install(rt);
         rt.Scenes.Register(new SceneEntry(Splash, SplashScene.Name, SplashScene.Build));
         rt.Scenes.Register(new SceneEntry(MainMenu, MenuScene.Name, MenuScene.Build));

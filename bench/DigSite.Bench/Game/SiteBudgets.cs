@@ -18,7 +18,7 @@ internal static class SiteScenes
     public static HeadlessHost Start(int[]? quotas = null) => new(rt =>
     {
         GameServices.Install(rt);
-        ComfortServices.Install(rt, new PauseScenes(SceneList.MainMenu, DigSiteScene.Name, [SplashScene.Name, MenuScene.Name]));
+        OptionsServices.Install(rt, new PauseScenes(SceneList.MainMenu, DigSiteScene.Name, [SplashScene.Name, MenuScene.Name]));
         rt.Scenes.Register(new SceneEntry(SceneList.DigSite, DigSiteScene.Name, r =>
         {
             DigSiteScene.Build(r);

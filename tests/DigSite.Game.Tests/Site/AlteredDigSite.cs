@@ -11,7 +11,7 @@ internal static class AlteredDigSite
     public static HeadlessHost Start(Action<GameRuntime> alter, string? folder = null) => new(rt =>
     {
         GameServices.Install(rt);
-        ComfortServices.Install(rt, new PauseScenes(SceneList.MainMenu, DigSiteScene.Name, [SplashScene.Name, MenuScene.Name]));
+        OptionsServices.Install(rt, new PauseScenes(SceneList.MainMenu, DigSiteScene.Name, [SplashScene.Name, MenuScene.Name]));
         rt.Scenes.Register(new SceneEntry(SceneList.DigSite, DigSiteScene.Name, r =>
         {
             DigSiteScene.Build(r);

@@ -8,7 +8,7 @@ using DigSite.Script;
 namespace DigSite.Scenes;
 
 /// <summary>Adds the dig site's feedback to its scene: the screen's dig dust, the gem glow, the low-energy warning and the extra sound cues.</summary>
-public static class DigSiteComfort
+public static class DigSiteFeedback
 {
     public static void Wire(DigSiteHud hud, PlayerDigger digger, DigFeedback feedback, AudioSource voice)
     {

@@ -4,7 +4,7 @@ using DigSite.Engine.UI;
 namespace DigSite.Options;
 
 /// <summary>One screen of the pause menu: its root, the controls the focus moves between, and what Back does.</summary>
-public sealed class ComfortPage(GameObject root)
+public sealed class OptionsPage(GameObject root)
 {
     public GameObject Root { get; } = root;
     public List<FocusItem> Items { get; } = [];

@@ -1,7 +1,7 @@
 namespace DigSite.Options;
 
-/// <summary>Store keys of the player's comfort settings and key bindings; all begin with "Setting.".</summary>
-public static class ComfortKeys
+/// <summary>Store keys of the player's settings; they and the key bindings' keys all begin with "Setting.".</summary>
+public static class SettingKeys
 {
     public const string Prefix = "Setting.";
     public const string MasterVolume = "Setting.MasterVolume";
@@ -21,12 +21,4 @@ public static class ComfortKeys
     public const string PauseOnFocusLoss = "Setting.PauseOnFocusLoss";
     public const string Quality = "Setting.Quality";
     public const string OnScreenControls = "Setting.OnScreenControls";
-
-    /// <summary>The player's key bindings, one text record: "Forward=W;Back=S;…;Dig=MouseLeft".</summary>
-    public const string Bindings = "Setting.Bindings";
-
-    /// <summary>Prefix of the bindings kept one number per action by earlier versions ("Setting.Bind.Forward"); read once and replaced.</summary>
-    public const string BindPrefix = "Setting.Bind.";
-
-    public static string Bind(GameAction action) => BindPrefix + action;
 }

@@ -3,10 +3,10 @@ using static DigSite.Ui.UiKit;
 
 namespace DigSite.Options;
 
-/// <summary>The run-wide comfort features: settings, key bindings, the pause menu, captions and gamepad focus.</summary>
-public static class ComfortServices
+/// <summary>The run-wide options: settings, key bindings, the pause menu, captions and gamepad focus.</summary>
+public static class OptionsServices
 {
-    public const string CanvasName = "ComfortCanvas";
+    public const string CanvasName = "OptionsCanvas";
     /// <summary>Above every scene's screens, below the rewarded video's overlay.</summary>
     public const int CanvasSortOrder = 900;
 

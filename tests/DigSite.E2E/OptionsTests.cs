@@ -6,7 +6,7 @@ using DigSite.Scenes;
 namespace DigSite.E2E;
 
 /// <summary>The pause menu, the settings and the controls in a real window; what the player changes outlives the game.</summary>
-public class ComfortTests
+public class OptionsTests
 {
     private static void OpenPause(HeadlessHost h)
     {
@@ -37,7 +37,7 @@ public class ComfortTests
     [Fact]
     public void TheFieldOfViewAndABindingChangedInThePauseMenuSurviveARelaunch()
     {
-        using var w = new RealWindow("20-comfort");
+        using var w = new RealWindow("20-options");
         w.Seed(s => s.SetInt("ConsentAd", 1));
 
         w.Launch();
@@ -47,9 +47,9 @@ public class ComfortTests
         Assert.True(RealWindow.Measure(pause).Spread > 0.05, "the pause menu is drawn");
 
         w.Click(SceneList.DigSite, PauseMenu.SettingsName, OpenPause, Shows(w, "SettingsPage"));
-        w.Click(SceneList.DigSite, SettingsScreen.ControlName(Settings.Fov), OnPage(PauseMenu.SettingsName),
-            () => w.ReadPref(ComfortKeys.Fov) is double fov && Math.Abs(fov - 72) > 0.5, "the new field of view in the store");
-        var fov = (double)w.ReadPref(ComfortKeys.Fov)!;
+        w.Click(SceneList.DigSite, SettingsScreen.ControlName(SettingList.Fov), OnPage(PauseMenu.SettingsName),
+            () => w.ReadPref(SettingKeys.Fov) is double fov && Math.Abs(fov - 72) > 0.5, "the new field of view in the store");
+        var fov = (double)w.ReadPref(SettingKeys.Fov)!;
         Assert.InRange(fov, 76, 79);
         w.Screenshot("settings");
 
@@ -57,7 +57,7 @@ public class ComfortTests
         w.Click(SceneList.DigSite, PauseMenu.ControlsName, OpenPause, Shows(w, "ControlsPage"));
         w.Click(SceneList.DigSite, ControlsScreen.BindName(GameAction.Pick), OnPage(PauseMenu.ControlsName));
         w.Screenshot("controls-waiting");
-        w.Key("g", () => w.ReadPref(ComfortKeys.Bindings) is string b && b.Contains("Pick=G", StringComparison.Ordinal), "the new pick binding in the store");
+        w.Key("g", () => w.ReadPref(BindingKeys.Bindings) is string b && b.Contains("Pick=G", StringComparison.Ordinal), "the new pick binding in the store");
         w.Screenshot("controls");
 
         w.Click(SceneList.DigSite, ControlsScreen.BackName, OnPage(PauseMenu.ControlsName), Shows(w, PauseMenu.PausePageName));
@@ -76,9 +76,9 @@ public class ComfortTests
         w.Screenshot("controls-after-relaunch");
         w.Close();
 
-        Assert.Equal(fov, (double)w.ReadPref(ComfortKeys.Fov)!, 3);
-        Assert.Contains("Pick=G", (string)w.ReadPref(ComfortKeys.Bindings)!, StringComparison.Ordinal);
+        Assert.Equal(fov, (double)w.ReadPref(SettingKeys.Fov)!, 3);
+        Assert.Contains("Pick=G", (string)w.ReadPref(BindingKeys.Bindings)!, StringComparison.Ordinal);
         // Nothing had to be repaired: the values were read back as they were written.
-        Assert.DoesNotContain(w.Log().Split('\n'), l => l.Contains("Setting '" + ComfortKeys.Prefix, StringComparison.Ordinal) || l.Contains("Binding '" + ComfortKeys.Prefix, StringComparison.Ordinal));
+        Assert.DoesNotContain(w.Log().Split('\n'), l => l.Contains("Setting '" + SettingKeys.Prefix, StringComparison.Ordinal) || l.Contains("Binding '" + SettingKeys.Prefix, StringComparison.Ordinal));
     }
 }

@@ -8,7 +8,7 @@ using static DigSite.Ui.UiKit;
 namespace DigSite.Options;
 
 /// <summary>The pause menu's look, built from the game's UI kit: dark glass cards, sand titles, pill switches.</summary>
-public static class ComfortStyle
+public static class OptionsStyle
 {
     public static readonly Color Card = new(0.07f, 0.09f, 0.12f, 1f);
     public static readonly Color CardEdge = new(1f, 0.85f, 0.5f, 0.35f);

@@ -4,8 +4,9 @@ using DigSite.Art.Models;
 using DigSite.Engine;
 using DigSite.Engine.Rendering;
 using DigSite.Engine.UI;
-using DigSite.Options;
 using DigSite.World;
+using DigSite.Settings;
+using DigSite.Ui;
 using static DigSite.Ui.UiKit;
 
 namespace DigSite.Collection;

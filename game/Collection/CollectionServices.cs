@@ -1,5 +1,5 @@
 using DigSite.Engine;
-using DigSite.Options;
+using DigSite.Pause;
 using static DigSite.Ui.UiKit;
 
 namespace DigSite.Collection;

@@ -4,7 +4,8 @@ using DigSite.Engine.Input;
 using DigSite.Engine.Physics;
 using DigSite.Engine.Rendering;
 using DigSite.Engine.UI;
-using DigSite.Options;
+using DigSite.Input;
+using DigSite.Settings;
 
 namespace DigSite.Player;
 

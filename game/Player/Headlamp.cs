@@ -1,6 +1,6 @@
 using DigSite.Engine;
 using DigSite.Engine.World;
-using DigSite.Options;
+using DigSite.Input;
 
 namespace DigSite.Player;
 

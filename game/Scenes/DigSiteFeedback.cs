@@ -1,5 +1,4 @@
 using DigSite.Feedback;
-using DigSite.Options;
 using DigSite.Engine;
 using DigSite.Engine.Audio;
 using DigSite.Engine.UI;

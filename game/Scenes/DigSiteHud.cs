@@ -3,8 +3,8 @@ using DigSite.Engine;
 using DigSite.Engine.Input;
 using DigSite.Engine.UI;
 using DigSite.Feedback;
-using DigSite.Options;
 using DigSite.Script;
+using DigSite.Input;
 using static DigSite.Ui.UiKit;
 
 namespace DigSite.Scenes;

@@ -9,6 +9,7 @@ using DigSite.Engine.Physics;
 using DigSite.Engine.Rendering;
 using DigSite.Engine.UI;
 using DigSite.Feedback;
+using DigSite.Input;
 using DigSite.Player;
 using DigSite.Script;
 using static DigSite.Ui.UiKit;
@@ -220,7 +221,7 @@ public static class DigSiteScene
         depth.digger = digger;
         depth.terrain = world.Terrain;
 
-        var actions = rt.Require<Options.PlayerActions>();
+        var actions = rt.Require<PlayerActions>();
         hud.Bind(gm, digger, actions);
 
         var controls = player.AddComponent<DigSiteControls>();

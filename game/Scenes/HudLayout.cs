@@ -1,7 +1,8 @@
-using DigSite.Options;
 using System.Numerics;
 using DigSite.Engine;
 using DigSite.Engine.UI;
+using DigSite.Input;
+using DigSite.Settings;
 using static DigSite.Ui.UiKit;
 
 namespace DigSite.Scenes;

@@ -1,8 +1,8 @@
 using DigSite.Engine;
 using DigSite.Engine.UI;
-using DigSite.Options;
 using DigSite.Script;
 using DigSite.Digging;
+using DigSite.Input;
 using static DigSite.Ui.UiKit;
 
 namespace DigSite.Scenes;

@@ -1,10 +1,11 @@
 using System.Numerics;
 using DigSite.Engine.Hosting;
 using DigSite.Engine.UI;
-using DigSite.Options;
 using DigSite.Scenes;
 using DigSite.Ui;
 using Xunit.Abstractions;
+using DigSite.Settings;
+using DigSite.Pause;
 
 namespace DigSite.E2E;
 

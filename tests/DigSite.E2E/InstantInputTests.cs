@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
-using DigSite.Options;
 using DigSite.Scenes;
+using DigSite.Settings;
 
 namespace DigSite.E2E;
 

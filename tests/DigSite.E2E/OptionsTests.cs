@@ -1,7 +1,9 @@
 using DigSite.Engine.Hosting;
 using DigSite.Engine.Input;
-using DigSite.Options;
+using DigSite.Input;
+using DigSite.Pause;
 using DigSite.Scenes;
+using DigSite.Settings;
 
 namespace DigSite.E2E;
 

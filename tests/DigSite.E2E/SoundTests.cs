@@ -1,6 +1,7 @@
 using DigSite.Engine.Hosting;
-using DigSite.Options;
+using DigSite.Pause;
 using DigSite.Scenes;
+using DigSite.Settings;
 using Xunit.Abstractions;
 
 namespace DigSite.E2E;

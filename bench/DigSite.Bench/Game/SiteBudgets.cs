@@ -2,12 +2,12 @@ using System.Diagnostics;
 using DigSite.Bench.Budget;
 using DigSite.Engine;
 using DigSite.Engine.Hosting;
-using DigSite.Options;
 using DigSite.Player;
 using DigSite.Scenes;
 using DigSite.Script;
 using DigSite.Terrain;
 using DigSite.World;
+using DigSite.Pause;
 
 namespace DigSite.Bench.Game;
 

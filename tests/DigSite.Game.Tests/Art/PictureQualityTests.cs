@@ -1,11 +1,11 @@
 using System.Numerics;
 using DigSite.Art;
-using DigSite.Options;
 using DigSite.Common;
 using DigSite.Engine;
 using DigSite.Engine.Rendering;
 using DigSite.Game.Tests.Site;
 using DigSite.Terrain;
+using DigSite.Settings;
 
 namespace DigSite.Game.Tests.Art;
 

@@ -3,7 +3,7 @@ using DigSite.Collection;
 using DigSite.Engine.Input;
 using DigSite.Engine.UI;
 using DigSite.Game.Tests.Shops;
-using DigSite.Options;
+using DigSite.Pause;
 using DigSite.Scenes;
 
 namespace DigSite.Game.Tests.Collection;

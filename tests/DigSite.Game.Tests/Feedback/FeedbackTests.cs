@@ -1,7 +1,7 @@
 using DigSite.Engine.Rendering;
 using DigSite.Feedback;
 using DigSite.Game.Tests.Site;
-using DigSite.Options;
+using DigSite.Settings;
 
 namespace DigSite.Game.Tests.Feedback;
 

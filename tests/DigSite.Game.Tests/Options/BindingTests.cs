@@ -1,10 +1,11 @@
-using DigSite.Options;
 using DigSite.Common;
 using DigSite.Engine;
 using DigSite.Engine.Input;
 using DigSite.Engine.Store;
 using DigSite.Engine.UI;
 using DigSite.Game.Tests.Site;
+using DigSite.Input;
+using DigSite.Pause;
 
 namespace DigSite.Game.Tests.Options;
 

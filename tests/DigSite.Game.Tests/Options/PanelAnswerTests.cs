@@ -5,9 +5,10 @@ using DigSite.Engine.Input;
 using DigSite.Engine.UI;
 using DigSite.Engine.World;
 using DigSite.Game.Tests.Shops;
-using DigSite.Options;
 using DigSite.Scenes;
 using DigSite.Script;
+using DigSite.Input;
+using DigSite.Pause;
 
 namespace DigSite.Game.Tests.Options;
 

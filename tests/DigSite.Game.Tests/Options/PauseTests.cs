@@ -1,7 +1,8 @@
 using DigSite.Engine.Input;
 using DigSite.Game.Tests.Site;
-using DigSite.Options;
+using DigSite.Pause;
 using DigSite.Scenes;
+using DigSite.Settings;
 
 namespace DigSite.Game.Tests.Options;
 

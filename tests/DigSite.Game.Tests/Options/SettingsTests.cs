@@ -1,4 +1,3 @@
-using DigSite.Options;
 using DigSite.Common;
 using DigSite.Engine;
 using DigSite.Engine.Rendering;
@@ -6,6 +5,8 @@ using DigSite.Engine.Store;
 using DigSite.Engine.UI;
 using DigSite.Game.Tests.Site;
 using DigSite.Scenes;
+using DigSite.Settings;
+using DigSite.Pause;
 
 namespace DigSite.Game.Tests.Options;
 

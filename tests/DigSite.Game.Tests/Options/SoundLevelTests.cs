@@ -1,5 +1,5 @@
-using DigSite.Options;
 using DigSite.Scenes;
+using DigSite.Settings;
 
 namespace DigSite.Game.Tests.Options;
 

@@ -4,8 +4,9 @@ using DigSite.Common;
 using DigSite.Engine.Hosting;
 using DigSite.Engine.Input;
 using DigSite.Engine.Store;
-using DigSite.Options;
 using DigSite.Scenes;
+using DigSite.Input;
+using DigSite.Settings;
 
 namespace DigSite.Game.Tests.Options;
 

@@ -1,9 +1,9 @@
 using System.Numerics;
-using DigSite.Options;
 using DigSite.Engine;
 using DigSite.Engine.Rendering;
 using DigSite.Engine.UI;
 using DigSite.Scenes;
+using DigSite.Settings;
 
 namespace DigSite.Game.Tests.Shops;
 

@@ -1,7 +1,7 @@
-using DigSite.Options;
 using DigSite.Engine;
 using DigSite.Engine.Hosting;
 using DigSite.Scenes;
+using DigSite.Pause;
 
 namespace DigSite.Game.Tests.Site;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using DigSite.Engine;
 using DigSite.Engine.UI;
-using DigSite.Options;
+using DigSite.Settings;
 
 namespace DigSite.Game.Tests.Site;
 

@@ -1,7 +1,8 @@
 using System.Numerics;
 using DigSite.Engine;
 using DigSite.Engine.UI;
-using DigSite.Options;
+using DigSite.Settings;
+using DigSite.Pause;
 
 namespace DigSite.Game.Tests.Site;
 

@@ -5,7 +5,7 @@ using DigSite.Scenes;
 using DigSite.Ui;
 using static DigSite.Ui.UiKit;
 
-namespace DigSite.Options;
+namespace DigSite.Settings;
 
 /// <summary>The pause menu's look, built from the game's UI kit: dark glass cards, sand titles, pill switches.</summary>
 public static class OptionsStyle

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace DigSite.Options;
+namespace DigSite.Settings;
 
 /// <summary>The settings the player can change, with their ranges and defaults.</summary>
 public static class SettingList

@@ -4,7 +4,7 @@ using DigSite.Engine.Input;
 using DigSite.Engine.UI;
 using static DigSite.Ui.UiKit;
 
-namespace DigSite.Options;
+namespace DigSite.Input;
 
 /// <summary>A small key cap that names what to press for an action, following the bindings and the device in use.</summary>
 public sealed class KeyChip : Component

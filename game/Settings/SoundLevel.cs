@@ -1,7 +1,7 @@
 using DigSite.Engine;
 using DigSite.Progress;
 
-namespace DigSite.Options;
+namespace DigSite.Settings;
 
 /// <summary>
 /// One truth for whether the game is heard: the main menu's sound switch (the listener volume and its stored

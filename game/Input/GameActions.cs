@@ -1,6 +1,6 @@
 using DigSite.Engine.Input;
 
-namespace DigSite.Options;
+namespace DigSite.Input;
 
 /// <summary>
 /// The game's actions as the engine's action map knows them: each one's default input, gamepad button and scope. A

@@ -1,4 +1,4 @@
-namespace DigSite.Options;
+namespace DigSite.Input;
 
 /// <summary>Store keys of the player's key bindings, beside the settings' keys under "Setting.".</summary>
 public static class BindingKeys

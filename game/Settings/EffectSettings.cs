@@ -1,4 +1,4 @@
-namespace DigSite.Options;
+namespace DigSite.Settings;
 
 /// <summary>Player-chosen strengths of the screen effects (camera shake, dig particles, the crosshair's colours).</summary>
 public sealed class EffectSettings

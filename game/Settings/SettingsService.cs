@@ -3,7 +3,7 @@ using DigSite.Common;
 using DigSite.Engine;
 using DigSite.Engine.Store;
 
-namespace DigSite.Options;
+namespace DigSite.Settings;
 
 /// <summary>
 /// The player's settings: read and repaired once at start, then served from memory. Every change is written

@@ -1,4 +1,4 @@
-namespace DigSite.Options;
+namespace DigSite.Settings;
 
 /// <summary>Store keys of the player's settings; they and the key bindings' keys all begin with "Setting.".</summary>
 public static class SettingKeys

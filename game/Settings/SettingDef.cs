@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace DigSite.Options;
+namespace DigSite.Settings;
 
 /// <summary>One player setting: its key, range, step and how it is shown on the settings screen.</summary>
 public sealed class SettingDef

@@ -2,7 +2,7 @@ using DigSite.Common;
 using DigSite.Engine.Input;
 using DigSite.Engine.Store;
 
-namespace DigSite.Options;
+namespace DigSite.Input;
 
 /// <summary>
 /// The player's key and mouse bindings of the game's actions, kept in the store as one record of "Action=Key" pairs

@@ -1,7 +1,10 @@
 using DigSite.Engine;
+using DigSite.Input;
+using DigSite.Settings;
+using DigSite.Ui;
 using static DigSite.Ui.UiKit;
 
-namespace DigSite.Options;
+namespace DigSite.Pause;
 
 /// <summary>The run-wide options: settings, key bindings, the pause menu, captions and gamepad focus.</summary>
 public static class OptionsServices

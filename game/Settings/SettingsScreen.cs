@@ -3,7 +3,7 @@ using DigSite.Engine;
 using DigSite.Engine.UI;
 using static DigSite.Ui.UiKit;
 
-namespace DigSite.Options;
+namespace DigSite.Settings;
 
 /// <summary>The settings screen: sound and view on the left, display and accessibility on the right.</summary>
 public static class SettingsScreen

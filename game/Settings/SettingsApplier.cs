@@ -2,7 +2,7 @@ using DigSite.Engine;
 using DigSite.Engine.Hosting;
 using DigSite.Engine.UI;
 
-namespace DigSite.Options;
+namespace DigSite.Settings;
 
 /// <summary>
 /// Puts the settings into effect at start and whenever one changes: the mixer, the window, the interface size

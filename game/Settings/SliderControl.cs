@@ -1,7 +1,7 @@
 using System.Numerics;
 using DigSite.Engine.UI;
 
-namespace DigSite.Options;
+namespace DigSite.Settings;
 
 /// <summary>
 /// A horizontal slider for one setting: a track, its fill and a knob. The pointer sets it where it presses

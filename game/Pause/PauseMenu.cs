@@ -2,9 +2,11 @@ using DigSite.Engine;
 using DigSite.Engine.Input;
 using DigSite.Engine.UI;
 using DigSite.Script;
+using DigSite.Input;
+using DigSite.Settings;
 using static DigSite.Ui.UiKit;
 
-namespace DigSite.Options;
+namespace DigSite.Pause;
 
 /// <summary>
 /// The pause menu of the dig site and the screens around it: Esc, the pause binding or Start opens it, and so

@@ -2,7 +2,7 @@ using DigSite.Engine;
 using DigSite.Engine.Input;
 using DigSite.Engine.UI;
 
-namespace DigSite.Options;
+namespace DigSite.Input;
 
 /// <summary>
 /// The game's actions on the engine's action map: the keys of <see cref="KeyBindings"/>, the gamepad's fixed layout,

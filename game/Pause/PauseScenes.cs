@@ -1,4 +1,4 @@
-namespace DigSite.Options;
+namespace DigSite.Pause;
 
 /// <summary>
 /// The entries of the game's scene list that the pause menu needs: where "Menu" goes, which scene has a dig

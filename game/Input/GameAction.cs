@@ -1,4 +1,4 @@
-namespace DigSite.Options;
+namespace DigSite.Input;
 
 /// <summary>The player's rebindable actions, in the order the controls screen lists them.</summary>
 public enum GameAction

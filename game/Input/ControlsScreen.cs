@@ -4,9 +4,10 @@ using DigSite.Engine.Input;
 using DigSite.Engine.UI;
 using DigSite.Scenes;
 using DigSite.Ui;
+using DigSite.Settings;
 using static DigSite.Ui.UiKit;
 
-namespace DigSite.Options;
+namespace DigSite.Input;
 
 /// <summary>
 /// The controls screen: each action's key or mouse button, a press to rebind it, a clear control, the clash

@@ -3,7 +3,7 @@ using DigSite.Engine;
 using DigSite.Engine.UI;
 using static DigSite.Ui.UiKit;
 
-namespace DigSite.Options;
+namespace DigSite.Ui;
 
 /// <summary>The focus ring's look: four bright edges, a direct child of the options canvas; the engine places it round the focused control.</summary>
 public static class FocusHighlight

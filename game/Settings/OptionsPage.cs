@@ -1,7 +1,7 @@
 using DigSite.Engine;
 using DigSite.Engine.UI;
 
-namespace DigSite.Options;
+namespace DigSite.Settings;
 
 /// <summary>One screen of the pause menu: its root, the controls the focus moves between, and what Back does.</summary>
 public sealed class OptionsPage(GameObject root)

@@ -3,7 +3,7 @@ using DigSite.Engine;
 using DigSite.Engine.Audio;
 using DigSite.Engine.UI;
 
-namespace DigSite.Options;
+namespace DigSite.Settings;
 
 /// <summary>Captions for the sounds that matter, in a line at the bottom of the screen, while the setting is on.</summary>
 public sealed class Subtitles : Component

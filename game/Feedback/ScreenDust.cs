@@ -1,7 +1,6 @@
 using System.Numerics;
 using DigSite.Engine;
 using DigSite.Engine.UI;
-using DigSite.Scenes;
 using DigSite.Ui;
 using static DigSite.Ui.UiKit;
 

@@ -2,7 +2,6 @@ using System.Numerics;
 using DigSite.Engine;
 using DigSite.Engine.Input;
 using DigSite.Engine.UI;
-using DigSite.Scenes;
 using DigSite.Ui;
 using DigSite.Settings;
 using static DigSite.Ui.UiKit;

@@ -1,3 +1,5 @@
+using DigSite.Player;
+
 namespace DigSite.Input;
 
 /// <summary>The player's rebindable actions, in the order the controls screen lists them.</summary>

@@ -3,6 +3,7 @@ using DigSite.Engine;
 using DigSite.Engine.Audio;
 using DigSite.Engine.UI;
 using DigSite.Script;
+using DigSite.Hud;
 
 namespace DigSite.Scenes;
 

@@ -12,6 +12,7 @@ using DigSite.Feedback;
 using DigSite.Input;
 using DigSite.Player;
 using DigSite.Script;
+using DigSite.Hud;
 using static DigSite.Ui.UiKit;
 
 namespace DigSite.Scenes;

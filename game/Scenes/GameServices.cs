@@ -7,6 +7,7 @@ using DigSite.Services.Ads;
 using DigSite.Services.Analytics;
 using DigSite.Services.Attribution;
 using DigSite.Services.Telemetry;
+using DigSite.Hud;
 
 namespace DigSite.Scenes;
 

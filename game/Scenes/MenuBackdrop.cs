@@ -2,6 +2,7 @@ using System.Numerics;
 using DigSite.Art;
 using DigSite.Engine;
 using DigSite.Engine.Rendering;
+using DigSite.Showcase;
 
 namespace DigSite.Scenes;
 

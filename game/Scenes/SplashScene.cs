@@ -2,6 +2,7 @@ using DigSite.AdsScenes.SplashScripts;
 using DigSite.Engine;
 using DigSite.Engine.Input;
 using DigSite.Engine.UI;
+using DigSite.Hud;
 using static DigSite.Ui.UiKit;
 
 namespace DigSite.Scenes;

@@ -11,6 +11,7 @@ using DigSite.Services.Ads;
 using DigSite.Services.Telemetry;
 using DigSite.Services.Testing;
 using Microsoft.Data.Sqlite;
+using DigSite.Hud;
 
 namespace DigSite.Game.Tests.Ads;
 

@@ -5,6 +5,7 @@ using DigSite.Engine.UI;
 using DigSite.Game.Tests.Shops;
 using DigSite.Pause;
 using DigSite.Scenes;
+using DigSite.World;
 
 namespace DigSite.Game.Tests.Collection;
 

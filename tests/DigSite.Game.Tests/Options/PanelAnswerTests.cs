@@ -9,6 +9,7 @@ using DigSite.Scenes;
 using DigSite.Script;
 using DigSite.Input;
 using DigSite.Pause;
+using DigSite.Hud;
 
 namespace DigSite.Game.Tests.Options;
 

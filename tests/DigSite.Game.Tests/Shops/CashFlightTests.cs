@@ -5,6 +5,7 @@ using DigSite.Engine.Tween;
 using DigSite.Engine.UI;
 using DigSite.Scenes;
 using DigSite.Ui;
+using DigSite.Shop;
 
 namespace DigSite.Game.Tests.Shops;
 

@@ -5,6 +5,7 @@ using DigSite.Engine.UI;
 using DigSite.Scenes;
 using DigSite.Script;
 using DigSite.Ui;
+using DigSite.Shop;
 
 namespace DigSite.Game.Tests.Shops;
 

@@ -4,6 +4,7 @@ using DigSite.Engine.Rendering;
 using DigSite.Engine.UI;
 using DigSite.Scenes;
 using DigSite.Settings;
+using DigSite.Shop;
 
 namespace DigSite.Game.Tests.Shops;
 

@@ -3,7 +3,7 @@ using DigSite.Engine.Hosting;
 using DigSite.Engine.UI;
 using static DigSite.Ui.UiKit;
 
-namespace DigSite.Scenes;
+namespace DigSite.Hud;
 
 /// <summary>
 /// Tells the player once, at start, what the save folder needed: it could not be written (progress lives in

@@ -1,7 +1,7 @@
 using System.Numerics;
 using DigSite.Engine;
 
-namespace DigSite.Scenes;
+namespace DigSite.Player;
 
 /// <summary>
 /// Keeps the held tool out of walls: when something stands nearer than the tool's blade reaches (straight ahead, or

@@ -1,7 +1,7 @@
 using System.Numerics;
 using DigSite.Engine;
 
-namespace DigSite.Scenes;
+namespace DigSite.Showcase;
 
 /// <summary>Circles the camera around a point, looking at it.</summary>
 public sealed class Orbit : Component

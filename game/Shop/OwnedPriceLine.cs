@@ -3,7 +3,7 @@ using DigSite.Engine.UI;
 using DigSite.Script;
 using DigSite.Progress;
 
-namespace DigSite.Scenes;
+namespace DigSite.Shop;
 
 /// <summary>A shovel card's price line: what the shovel costs while it is locked, and that it is the player's once bought.</summary>
 public sealed class OwnedPriceLine : Component

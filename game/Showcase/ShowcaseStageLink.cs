@@ -1,6 +1,6 @@
 using DigSite.Engine;
 
-namespace DigSite.Scenes;
+namespace DigSite.Showcase;
 
 /// <summary>Shows a panel's turntable only while the panel is shown, so a hidden panel's camera draws nothing.</summary>
 public sealed class ShowcaseStageLink : Component

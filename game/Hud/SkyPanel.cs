@@ -2,7 +2,7 @@ using DigSite.Engine;
 using DigSite.Engine.Input;
 using static DigSite.Ui.UiKit;
 
-namespace DigSite.Scenes;
+namespace DigSite.Hud;
 
 /// <summary>The sky choices, shown in the menu's sky panel and the dig site's environment panel.</summary>
 public static class SkyPanel

@@ -4,7 +4,7 @@ using DigSite.Engine.Audio;
 using DigSite.Engine.UI;
 using static DigSite.Ui.UiKit;
 
-namespace DigSite.Scenes;
+namespace DigSite.Shop;
 
 /// <summary>The cash fly-in as the screens carry it: coins fly from the middle of the screen into the coin counter whenever the balance grows.</summary>
 public static class ShopCash

@@ -5,7 +5,7 @@ using DigSite.Engine.UI;
 using DigSite.Progress;
 using static DigSite.Ui.UiKit;
 
-namespace DigSite.Scenes;
+namespace DigSite.Shop;
 
 /// <summary>
 /// Triggers the cash fly-in when the stored balance grows (a sale, a reward), a little shower of three coins,

@@ -2,7 +2,7 @@ using DigSite.Art;
 using DigSite.Engine;
 using DigSite.Script;
 
-namespace DigSite.Scenes;
+namespace DigSite.Showcase;
 
 /// <summary>
 /// While a showcase runs, the turntable shows only the model it presents: the one picked before stays off the

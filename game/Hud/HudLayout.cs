@@ -5,7 +5,7 @@ using DigSite.Input;
 using DigSite.Settings;
 using static DigSite.Ui.UiKit;
 
-namespace DigSite.Scenes;
+namespace DigSite.Hud;
 
 /// <summary>
 /// Lays the dig site's HUD out for the way the player plays. On the desktop the phone-style controls are left

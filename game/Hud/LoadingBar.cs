@@ -1,7 +1,7 @@
 using DigSite.Engine;
 using DigSite.Engine.UI;
 
-namespace DigSite.Scenes;
+namespace DigSite.Hud;
 
 /// <summary>Fills the splash's bar over the splash's five seconds; it only decorates the wait.</summary>
 public sealed class LoadingBar : Component

@@ -1,7 +1,7 @@
 using DigSite.Engine;
 using DigSite.Engine.UI;
 
-namespace DigSite.Scenes;
+namespace DigSite.Hud;
 
 /// <summary>The drill bar's box shows exactly while its bar is shown: the digger shows and hides the bar's object.</summary>
 public sealed class BarVisibility : Component

@@ -6,7 +6,7 @@ using DigSite.Engine.UI;
 using DigSite.Services.Ads;
 using static DigSite.Ui.UiKit;
 
-namespace DigSite.Scenes;
+namespace DigSite.Hud;
 
 /// <summary>
 /// Draws the ad SDK's rewarded video over everything while it plays: a dark full-screen panel that

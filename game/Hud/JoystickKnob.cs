@@ -2,7 +2,7 @@ using System.Numerics;
 using DigSite.Engine;
 using DigSite.Engine.UI;
 
-namespace DigSite.Scenes;
+namespace DigSite.Hud;
 
 /// <summary>Moves the joystick's knob with the stick's deflection.</summary>
 public sealed class JoystickKnob : Component

@@ -6,7 +6,7 @@ using DigSite.Engine.Rendering;
 using DigSite.Engine.UI;
 using DigSite.Ui;
 
-namespace DigSite.Scenes;
+namespace DigSite.Showcase;
 
 /// <summary>
 /// A turntable for the selection screens: models on a pedestal, filmed by their own camera into a texture

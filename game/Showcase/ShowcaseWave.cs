@@ -2,7 +2,7 @@ using DigSite.Art.Models;
 using DigSite.Engine;
 using DigSite.Engine.Rendering;
 
-namespace DigSite.Scenes;
+namespace DigSite.Showcase;
 
 /// <summary>Plays a model's "Showcase" clip each time the model is shown.</summary>
 public sealed class ShowcaseWave : Component

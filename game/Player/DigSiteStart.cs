@@ -1,7 +1,7 @@
 using DigSite.Engine;
 using DigSite.Script;
 
-namespace DigSite.Scenes;
+namespace DigSite.Player;
 
 /// <summary>Seeds the jetpack's speed when the dig site starts and locks the cursor for mouse look.</summary>
 public sealed class DigSiteStart : Component

@@ -5,9 +5,10 @@ using DigSite.Engine.UI;
 using DigSite.Feedback;
 using DigSite.Script;
 using DigSite.Input;
+using DigSite.Shop;
 using static DigSite.Ui.UiKit;
 
-namespace DigSite.Scenes;
+namespace DigSite.Hud;
 
 /// <summary>
 /// The dig site's screen: crosshair, labels, energy and bag gauges, coin counter, controls, messages and panels.

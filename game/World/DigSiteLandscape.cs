@@ -1,7 +1,7 @@
 using System.Numerics;
 using DigSite.Terrain;
 
-namespace DigSite.Scenes;
+namespace DigSite.World;
 
 /// <summary>
 /// The dig site's landscape: a flat field in the middle, a smooth rim rising into rolling hills, and a ring

@@ -1,6 +1,6 @@
 using DigSite.Ui;
 
-namespace DigSite.Scenes;
+namespace DigSite.Shop;
 
 /// <summary>What the shovel shop sells: the price and the card of each shovel, in the shop's order.</summary>
 public static class ShopCatalog

@@ -1,7 +1,7 @@
 using System.Numerics;
 using DigSite.Engine;
 
-namespace DigSite.Scenes;
+namespace DigSite.Showcase;
 
 /// <summary>Turns the showcase's models slowly on real time, so they keep turning while the game is paused.</summary>
 public sealed class ShowcaseTurntable : Component

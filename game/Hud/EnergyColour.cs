@@ -1,7 +1,7 @@
 using DigSite.Engine;
 using DigSite.Engine.UI;
 
-namespace DigSite.Scenes;
+namespace DigSite.Hud;
 
 /// <summary>Tints the energy bar as it runs low.</summary>
 public sealed class EnergyColour : Component

@@ -5,7 +5,7 @@ using DigSite.Digging;
 using DigSite.Input;
 using static DigSite.Ui.UiKit;
 
-namespace DigSite.Scenes;
+namespace DigSite.Hud;
 
 /// <summary>
 /// The desktop HUD's key hints: one row per action the player can take now, from the bottom up, each with the key

@@ -1,7 +1,7 @@
 using DigSite.Engine;
 using DigSite.Engine.UI;
 
-namespace DigSite.Scenes;
+namespace DigSite.Ui;
 
 /// <summary>Turns the loading ring.</summary>
 public sealed class Spinner : Component

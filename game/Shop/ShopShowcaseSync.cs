@@ -1,7 +1,7 @@
 using DigSite.Engine;
 using DigSite.Engine.UI;
 
-namespace DigSite.Scenes;
+namespace DigSite.Shop;
 
 /// <summary>Keeps the name and the stat card on the shovel (or figure) that the turntable shows.</summary>
 public sealed class ShopShowcaseSync : Component

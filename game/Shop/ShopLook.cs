@@ -5,7 +5,7 @@ using DigSite.Engine.UI;
 using DigSite.Ui;
 using static DigSite.Ui.UiKit;
 
-namespace DigSite.Scenes;
+namespace DigSite.Shop;
 
 /// <summary>Pieces the shop and selection screens share: backdrop, header, padlock badge, loading screen.</summary>
 public static class ShopLook

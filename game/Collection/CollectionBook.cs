@@ -3,7 +3,6 @@ using DigSite.Art.Models;
 using DigSite.Common;
 using DigSite.Engine;
 using DigSite.Engine.Store;
-using DigSite.Script;
 using DigSite.Progress;
 
 namespace DigSite.Collection;

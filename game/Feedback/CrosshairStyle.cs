@@ -1,4 +1,3 @@
-using System.Numerics;
 using DigSite.Engine;
 using DigSite.Engine.UI;
 using DigSite.Script;

@@ -1,5 +1,3 @@
-using DigSite.Player;
-
 namespace DigSite.Input;
 
 /// <summary>The player's rebindable actions, in the order the controls screen lists them.</summary>

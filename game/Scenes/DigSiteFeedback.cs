@@ -1,5 +1,4 @@
 using DigSite.Feedback;
-using DigSite.Engine;
 using DigSite.Engine.Audio;
 using DigSite.Engine.UI;
 using DigSite.Script;

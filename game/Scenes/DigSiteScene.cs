@@ -13,7 +13,6 @@ using DigSite.Input;
 using DigSite.Player;
 using DigSite.Script;
 using DigSite.Hud;
-using static DigSite.Ui.UiKit;
 
 namespace DigSite.Scenes;
 

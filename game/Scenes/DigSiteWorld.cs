@@ -1,11 +1,9 @@
 using System.Numerics;
-using DigSite.Art;
 using DigSite.Art.Models;
 using DigSite.Engine;
 using DigSite.Engine.Physics;
 using DigSite.Engine.Rendering;
 using DigSite.Engine.World;
-using DigSite.Script;
 using DigSite.Terrain;
 using DigSite.World;
 using DigSite.Progress;

@@ -3,7 +3,6 @@ using DigSite.Ads_Scripts;
 using DigSite.Engine;
 using DigSite.Engine.UI;
 using DigSite.Progress;
-using DigSite.Script;
 
 namespace DigSite.Script;
 

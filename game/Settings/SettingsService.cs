@@ -1,6 +1,5 @@
 using System.Globalization;
 using DigSite.Common;
-using DigSite.Engine;
 using DigSite.Engine.Store;
 
 namespace DigSite.Settings;

@@ -3,7 +3,6 @@ using DigSite.Engine;
 using DigSite.Engine.Audio;
 using DigSite.Engine.UI;
 using DigSite.Progress;
-using static DigSite.Ui.UiKit;
 
 namespace DigSite.Shop;
 

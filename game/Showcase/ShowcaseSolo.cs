@@ -1,4 +1,3 @@
-using DigSite.Art;
 using DigSite.Engine;
 using DigSite.Script;
 

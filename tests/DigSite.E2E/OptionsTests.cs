@@ -1,5 +1,4 @@
 using DigSite.Engine.Hosting;
-using DigSite.Engine.Input;
 using DigSite.Input;
 using DigSite.Pause;
 using DigSite.Scenes;

@@ -11,12 +11,6 @@ using DigSite.Engine.UI;
 
 namespace DigSite.Engine;
 
-/// <summary>A per-frame step that is not a component: the terrain's mesh hand-over, the ad SDK's event pump.</summary>
-public interface IFrameHook
-{
-    void AfterPhysics(GameRuntime runtime);
-}
-
 /// <summary>
 /// The engine, and the owner of everything of one game: its objects and their components, the scene list,
 /// the clock, delayed calls and the frame order, its log, its services and the class-wide values its

@@ -1,5 +1,4 @@
 using DigSite.Common;
-using DigSite.Engine.Net;
 using DigSite.Engine.UI;
 using DigSite.Offers;
 

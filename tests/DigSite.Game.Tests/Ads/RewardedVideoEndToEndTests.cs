@@ -4,7 +4,6 @@ using DigSite.Common;
 using DigSite.Engine;
 using DigSite.Engine.Hosting;
 using DigSite.Engine.Input;
-using DigSite.Engine.Net;
 using DigSite.Engine.UI;
 using DigSite.Scenes;
 using DigSite.Services.Ads;

@@ -1,7 +1,6 @@
 using System.Numerics;
 using DigSite.Art;
 using DigSite.Common;
-using DigSite.Engine;
 using DigSite.Engine.Rendering;
 using DigSite.Game.Tests.Site;
 using DigSite.Terrain;

@@ -1,11 +1,9 @@
 using DigSite.Art.Models;
 using DigSite.Collection;
 using DigSite.Engine.Input;
-using DigSite.Engine.UI;
 using DigSite.Game.Tests.Shops;
 using DigSite.Pause;
 using DigSite.Scenes;
-using DigSite.World;
 
 namespace DigSite.Game.Tests.Collection;
 

@@ -1,4 +1,3 @@
-using DigSite.Engine.Hosting;
 using DigSite.Scenes;
 
 namespace DigSite.Game.Tests.Flow;

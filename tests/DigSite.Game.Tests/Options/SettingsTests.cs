@@ -1,5 +1,4 @@
 using DigSite.Common;
-using DigSite.Engine;
 using DigSite.Engine.Rendering;
 using DigSite.Engine.Store;
 using DigSite.Engine.UI;

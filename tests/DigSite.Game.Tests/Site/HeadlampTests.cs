@@ -1,5 +1,4 @@
 using System.Numerics;
-using DigSite.Engine.Input;
 using DigSite.Player;
 using DigSite.Input;
 

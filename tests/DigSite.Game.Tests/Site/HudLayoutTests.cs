@@ -1,5 +1,4 @@
 using System.Numerics;
-using DigSite.Engine;
 using DigSite.Engine.UI;
 using DigSite.Settings;
 using DigSite.Pause;

@@ -2,9 +2,6 @@ using Microsoft.Data.Sqlite;
 
 namespace DigSite.Services.Telemetry;
 
-/// <summary>One unit of work for the telemetry writer thread.</summary>
-internal abstract class TelemetryWork;
-
 /// <summary>A row (with its child rows) to insert; it runs inside the writer's batch transaction.</summary>
 internal abstract class TelemetryWrite : TelemetryWork
 {
@@ -17,16 +14,4 @@ internal abstract class TelemetryWrite : TelemetryWork
         command.CommandText = sql;
         return command;
     }
-}
-
-/// <summary>Answers once every piece of work queued before it has been written.</summary>
-internal sealed class FlushMarker : TelemetryWork
-{
-    public ManualResetEventSlim Done { get; } = new();
-}
-
-/// <summary>The start-up check: a real write proves the database works.</summary>
-internal sealed class CheckWork : TelemetryWork
-{
-    public TaskCompletionSource<TelemetryHealth> Result { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
 }

@@ -117,196 +117,257 @@ public sealed class DigSiteHud
         dialogs.GetComponent<Canvas>()!.MinimumSpace = new Vector2(1400, 780);
         h.DialogRoot = dialogs;
 
-        // Touch-style controls sit under everything else.
-        var look = Rect(canvas, "LookArea", TopRight, V(0, 0), V(960, 1080), TopRight);
+        h.BuildTouchAreas();
+        h.BuildCrosshair();
+        h.BuildTopBar();
+        h.BuildGauges();
+        h.BuildRoundButtons();
+        h.BuildDrillBar();
+        h.BuildToolOffers();
+        h.BuildMessages();
+        h.BuildStalls();
+        h.BuildEnvironmentPanel();
+        h.BuildOfferDialogs();
+        h.BuildCashAndKeyHints();
+        h.BuildLoadingPanel();
+        h.BuildFlash();
+
+        h.Layout = canvas.AddComponent<HudLayout>();
+        h.Layout.hud = h;
+        return h;
+    }
+
+    /// <summary>Touch-style controls sit under everything else: the look area on the right and the joystick.</summary>
+    private void BuildTouchAreas()
+    {
+        var look = Rect(Root, "LookArea", TopRight, V(0, 0), V(960, 1080), TopRight);
         // All but clear, so the pointer finds it: a drag on the right half turns the view in the touch layout.
         Panel(look, new Color(0, 0, 0, 0.02f), 0, ImageShape.Rectangle);
-        h.LookArea = look.AddComponent<DragArea>();
-        h.Touch(look);
-        var stick = Rect(canvas, "Joystick", BottomLeft, V(24, -24), V(200, 200), BottomLeft);
+        LookArea = look.AddComponent<DragArea>();
+        Touch(look);
+        var stick = Rect(Root, "Joystick", BottomLeft, V(24, -24), V(200, 200), BottomLeft);
         Panel(stick, new Color(1, 1, 1, 0.12f), 0, ImageShape.Circle).Outline = new Color(1, 1, 1, 0.3f);
         var knob = Rect(stick, "JoystickKnob", Center, V(0, 0), V(86, 86));
         Panel(knob, new Color(1, 1, 1, 0.28f), 0, ImageShape.Circle).RaycastTarget = false;
-        h.Joystick = stick.AddComponent<DragArea>();
-        h.Joystick.IsJoystick = true;
-        stick.AddComponent<JoystickKnob>().Set(h.Joystick, knob.GetComponent<RectTransform>()!);
-        h.Touch(stick);
+        Joystick = stick.AddComponent<DragArea>();
+        Joystick.IsJoystick = true;
+        stick.AddComponent<JoystickKnob>().Set(Joystick, knob.GetComponent<RectTransform>()!);
+        Touch(stick);
+    }
 
+    /// <summary>The crosshair with its ring, arms and distance, and the labels of what it aims at and what was picked.</summary>
+    private void BuildCrosshair()
+    {
         // Crosshair: the digger colours the designer's image; the ring, its arms and the distance show that colour.
-        var cross = Rect(canvas, "Crosshair", Center, V(0, 0), V(12, 12));
-        h.Crosshair = Panel(cross, Color.White, 0, ImageShape.Circle);
-        h.Crosshair.RaycastTarget = false;
-        h.Crosshair.Enabled = false;
-        var ring = Rect(canvas, "CrosshairRing", Center, V(0, 0), V(12, 12));
-        h.CrosshairRing = Panel(ring, Color.White, 0, ImageShape.Circle);
-        h.CrosshairRing.RaycastTarget = false;
-        var arms = Rect(canvas, "CrosshairArms", Center, V(0, 0), V(34, 34));
+        var cross = Rect(Root, "Crosshair", Center, V(0, 0), V(12, 12));
+        Crosshair = Panel(cross, Color.White, 0, ImageShape.Circle);
+        Crosshair.RaycastTarget = false;
+        Crosshair.Enabled = false;
+        var ring = Rect(Root, "CrosshairRing", Center, V(0, 0), V(12, 12));
+        CrosshairRing = Panel(ring, Color.White, 0, ImageShape.Circle);
+        CrosshairRing.RaycastTarget = false;
+        var arms = Rect(Root, "CrosshairArms", Center, V(0, 0), V(34, 34));
         var armsText = arms.AddComponent<Text>();
         armsText.Value = "+";
         armsText.FontSize = 40;
         armsText.Color = new Color(1, 1, 1, 0.85f);
-        h.CrosshairArms = arms;
+        CrosshairArms = arms;
         // Beside the ring, clear of it at its largest.
-        h.AimDistance = Label(canvas, "AimDistance", "", 24, Center, V(34, 0), V(90, 32), TextAlign.Left, Color.White);
-        h.AimDistance.GameObject.GetComponent<RectTransform>()!.Pivot = new Vector2(0, 0.5f);
-        h.AimDistance.GameObject.SetActive(false);
-        var style = canvas.AddComponent<CrosshairStyle>();
-        style.crosshair = h.Crosshair;
-        style.ring = h.CrosshairRing;
+        AimDistance = Label(Root, "AimDistance", "", 24, Center, V(34, 0), V(90, 32), TextAlign.Left, Color.White);
+        AimDistance.GameObject.GetComponent<RectTransform>()!.Pivot = new Vector2(0, 0.5f);
+        AimDistance.GameObject.SetActive(false);
+        var style = Root.AddComponent<CrosshairStyle>();
+        style.crosshair = Crosshair;
+        style.ring = CrosshairRing;
         style.crossArms = arms;
-        style.distance = h.AimDistance;
-        h.TargetLabel = Label(canvas, "InteractionName", "", 28, Center, V(0, 62), V(400, 40), TextAlign.Center, Color.White);
-        h.TargetLabel.GameObject.SetActive(false);
+        style.distance = AimDistance;
+        TargetLabel = Label(Root, "InteractionName", "", 28, Center, V(0, 62), V(400, 40), TextAlign.Center, Color.White);
+        TargetLabel.GameObject.SetActive(false);
         // Narrow enough to leave the top bar its room at the largest interface size.
-        h.PickLabel = Label(canvas, "PickedItemText", "", 28, Top, V(0, 30), V(300, 40), TextAlign.Center, Gold);
+        PickLabel = Label(Root, "PickedItemText", "", 28, Top, V(0, 30), V(300, 40), TextAlign.Center, Gold);
+    }
 
-        // Top row: back, retry and save on the left, the coins on the right.
-        // Each names its key, as the stalls' answers do.
-        h.MenuButton = TopBarButton(canvas, "MenuButton", "Menu", 24, GameAction.Menu);
-        h.RetryButton = TopBarButton(canvas, "RetryButton", "Retry", 24 + TopBarPitch, GameAction.Retry);
-        h.SaveButton = TopBarButton(canvas, "SaveButton", "Save", 24 + 2 * TopBarPitch, GameAction.Save);
-        h.On(h.MenuButton, GameAction.Menu);
-        h.On(h.RetryButton, GameAction.Retry);
-        h.On(h.SaveButton, GameAction.Save);
-        h.Coins = CompactCoinCounter(canvas, "CoinCounter", out h.CoinBox);
+    /// <summary>Top row: back, retry and save on the left, the coins on the right; each names its key, as the stalls' answers do.</summary>
+    private void BuildTopBar()
+    {
+        MenuButton = TopBarButton(Root, "MenuButton", "Menu", 24, GameAction.Menu);
+        RetryButton = TopBarButton(Root, "RetryButton", "Retry", 24 + TopBarPitch, GameAction.Retry);
+        SaveButton = TopBarButton(Root, "SaveButton", "Save", 24 + 2 * TopBarPitch, GameAction.Save);
+        On(MenuButton, GameAction.Menu);
+        On(RetryButton, GameAction.Retry);
+        On(SaveButton, GameAction.Save);
+        Coins = CompactCoinCounter(Root, "CoinCounter", out CoinBox);
+    }
 
-        // Energy and bag gauges.
-        var energy = Rect(canvas, "EnergyBar", BottomLeft, V(24, -24), V(400, 48), BottomLeft);
+    /// <summary>The energy and bag gauges at the bottom left.</summary>
+    private void BuildGauges()
+    {
+        var energy = Rect(Root, "EnergyBar", BottomLeft, V(24, -24), V(400, 48), BottomLeft);
         Panel(energy, PanelDark, 24);
         Label(energy, "EnergyIcon", "⚡", 32, new Vector2(0, 0.5f), V(10, 0), V(40, 40), TextAlign.Center, Gold).Shadow = false;
         var energyBack = Rect(energy, "EnergyBack", new Vector2(1, 0.5f), V(-14, 0), V(326, 24), new Vector2(1, 0.5f));
         Panel(energyBack, new Color(0, 0, 0, 0.45f), 12);
         var energyFillObj = Fill(energyBack, "barFill", 3);
-        h.EnergyFill = Panel(energyFillObj, Color.FromRgb(0x6BD45F), 9);
-        h.EnergyFill.FillEnabled = true;
-        energy.AddComponent<EnergyColour>().fill = h.EnergyFill;
-        h.EnergyBox = energy;
+        EnergyFill = Panel(energyFillObj, Color.FromRgb(0x6BD45F), 9);
+        EnergyFill.FillEnabled = true;
+        energy.AddComponent<EnergyColour>().fill = EnergyFill;
+        EnergyBox = energy;
 
-        var bag = Rect(canvas, "BagGauge", BottomLeft, V(24, -84), V(400, 48), BottomLeft);
+        var bag = Rect(Root, "BagGauge", BottomLeft, V(24, -84), V(400, 48), BottomLeft);
         Panel(bag, PanelDark, 24);
         var bagIcon = Rect(bag, "BagIcon", new Vector2(0, 0.5f), V(10, 0), V(36, 36), new Vector2(0, 0.5f));
         Panel(bagIcon, Color.FromRgb(0x9B5DE5), 0, ImageShape.Circle);
         var bagBack = Rect(bag, "BagBack", new Vector2(0, 0.5f), V(56, 0), V(150, 22), new Vector2(0, 0.5f));
         Panel(bagBack, new Color(0, 0, 0, 0.45f), 11);
-        h.GemFill = Panel(Fill(bagBack, "gemFillImage", 3), Color.FromRgb(0xC77DFF), 8);
-        h.GemFill.FillEnabled = true;
-        h.GemFill.FillAmount = 0f;
-        h.CounterStone = Label(bag, "counterStone", "0 x $50", 24, new Vector2(0, 0.5f), V(216, 0), V(104, 36), TextAlign.Left, Color.White);
-        h.TotalStone = Label(bag, "totalcountstone", "$0", 24, new Vector2(1, 0.5f), V(-14, 0), V(70, 36), TextAlign.Right, Gold);
-        h.BagBox = bag;
+        GemFill = Panel(Fill(bagBack, "gemFillImage", 3), Color.FromRgb(0xC77DFF), 8);
+        GemFill.FillEnabled = true;
+        GemFill.FillAmount = 0f;
+        CounterStone = Label(bag, "counterStone", "0 x $50", 24, new Vector2(0, 0.5f), V(216, 0), V(104, 36), TextAlign.Left, Color.White);
+        TotalStone = Label(bag, "totalcountstone", "$0", 24, new Vector2(1, 0.5f), V(-14, 0), V(70, 36), TextAlign.Right, Gold);
+        BagBox = bag;
+    }
 
-        // The touch layout's round controls on the right.
-        h.DigButton = RoundButton(canvas, "DigButton", "DIG", BottomRight, V(-24, -24), 180, () => { }, Orange);
-        h.DigButton.GameObject.GetComponentInChildren<Text>()!.FontSize = 52;
-        h.On(h.DigButton, GameAction.Dig);
-        h.PickButton = RoundButton(canvas, "ItemPikBtn", "PICK", BottomRight, V(-218, -24), 130, () => { }, Teal);
-        h.PickButton.GameObject.GetComponentInChildren<Text>()!.FontSize = 34;
-        h.On(h.PickButton, GameAction.Pick);
-        h.PickButton.GameObject.SetActive(false);
-        h.DrillButton = RoundButton(canvas, "DrillBtn", "DRILL", BottomRight, V(-24, -24), 180, () => { }, Color.FromRgb(0x4C8BF5));
-        h.DrillButton.GameObject.GetComponentInChildren<Text>()!.FontSize = 40;
-        h.On(h.DrillButton, GameAction.Drill);
-        h.DrillButton.GameObject.SetActive(false);
-        h.ThrowButton = RoundButton(canvas, "dynamitebtn", "THROW", BottomRight, V(-24, -24), 180, () => { }, Danger);
-        h.ThrowButton.GameObject.GetComponentInChildren<Text>()!.FontSize = 36;
-        h.On(h.ThrowButton, GameAction.Throw);
-        h.ThrowButton.GameObject.SetActive(false);
-        var jet = Rect(canvas, "JetpackButton", BottomRight, V(-24, -218), V(150, 90), BottomRight);
+    /// <summary>The touch layout's round controls on the right: dig, pick, drill, throw and the jetpack.</summary>
+    private void BuildRoundButtons()
+    {
+        DigButton = RoundButton(Root, "DigButton", "DIG", BottomRight, V(-24, -24), 180, () => { }, Orange);
+        DigButton.GameObject.GetComponentInChildren<Text>()!.FontSize = 52;
+        On(DigButton, GameAction.Dig);
+        PickButton = RoundButton(Root, "ItemPikBtn", "PICK", BottomRight, V(-218, -24), 130, () => { }, Teal);
+        PickButton.GameObject.GetComponentInChildren<Text>()!.FontSize = 34;
+        On(PickButton, GameAction.Pick);
+        PickButton.GameObject.SetActive(false);
+        DrillButton = RoundButton(Root, "DrillBtn", "DRILL", BottomRight, V(-24, -24), 180, () => { }, Color.FromRgb(0x4C8BF5));
+        DrillButton.GameObject.GetComponentInChildren<Text>()!.FontSize = 40;
+        On(DrillButton, GameAction.Drill);
+        DrillButton.GameObject.SetActive(false);
+        ThrowButton = RoundButton(Root, "dynamitebtn", "THROW", BottomRight, V(-24, -24), 180, () => { }, Danger);
+        ThrowButton.GameObject.GetComponentInChildren<Text>()!.FontSize = 36;
+        On(ThrowButton, GameAction.Throw);
+        ThrowButton.GameObject.SetActive(false);
+        var jet = Rect(Root, "JetpackButton", BottomRight, V(-24, -218), V(150, 90), BottomRight);
         Panel(jet, Color.FromRgb(0x3A86FF), 34).Outline = new Color(1, 1, 1, 0.35f);
         FillLabel(jet, "JetpackText", "JET ▲", 32);
-        h.JetButton = jet.AddComponent<HoldButton>();
-        foreach (var go in new[] { h.DigButton.GameObject, h.PickButton.GameObject, h.DrillButton.GameObject, h.ThrowButton.GameObject, jet }) h.Touch(go);
+        JetButton = jet.AddComponent<HoldButton>();
+        foreach (var go in new[] { DigButton.GameObject, PickButton.GameObject, DrillButton.GameObject, ThrowButton.GameObject, jet }) Touch(go);
+    }
 
-        var drillBarBox = Rect(canvas, "DrillBar", Bottom, V(0, -96), V(400, 48), Bottom);
+    /// <summary>The drill's bar, shown while the drill runs.</summary>
+    private void BuildDrillBar()
+    {
+        var drillBarBox = Rect(Root, "DrillBar", Bottom, V(0, -96), V(400, 48), Bottom);
         Panel(drillBarBox, PanelDark, 24);
         Label(drillBarBox, "DrillBarLabel", "DRILLING", 22, new Vector2(0, 0.5f), V(16, 0), V(110, 36), TextAlign.Left, Color.White);
         var drillBack = Rect(drillBarBox, "DrillBack", new Vector2(1, 0.5f), V(-14, 0), V(250, 22), new Vector2(1, 0.5f));
         Panel(drillBack, new Color(0, 0, 0, 0.45f), 11);
-        h.DrillBar = Panel(Fill(drillBack, "DrillFill", 3), Color.FromRgb(0x4C8BF5), 8);
-        h.DrillBar.FillEnabled = true;
-        h.DrillBar.FillAmount = 1f;
+        DrillBar = Panel(Fill(drillBack, "DrillFill", 3), Color.FromRgb(0x4C8BF5), 8);
+        DrillBar.FillEnabled = true;
+        DrillBar.FillAmount = 1f;
         var runner = drillBarBox.AddComponent<DrillBarRunner>();
-        runner.bar = h.DrillBar;
+        runner.bar = DrillBar;
         // The digger shows and hides the bar's own object; its box follows.
-        h.DrillBar.GameObject.SetActive(false);
+        DrillBar.GameObject.SetActive(false);
         drillBarBox.SetActive(false);
-        var sync = canvas.AddComponent<BarVisibility>();
-        sync.bar = h.DrillBar;
+        var sync = Root.AddComponent<BarVisibility>();
+        sync.bar = DrillBar;
         sync.box = drillBarBox;
-        h.DrillBarBox = drillBarBox;
+        DrillBarBox = drillBarBox;
+    }
 
-        // Tool offers: round buttons on the left in the touch layout; keys on the desktop.
-        h.DrillOfferButton = Button(canvas, "DrillOfferButton", "Drill", TopLeft, V(24, 110), V(160, 72), () => { }, Color.FromRgb(0x4C8BF5), 30);
-        h.DynamiteOfferButton = Button(canvas, "DynamiteOfferButton", "Dynamite", TopLeft, V(24, 196), V(160, 72), () => { }, Danger, 28);
-        h.On(h.DrillOfferButton, GameAction.Drill);
-        h.On(h.DynamiteOfferButton, GameAction.Throw);
-        h.Touch(h.DrillOfferButton.GameObject);
-        h.Touch(h.DynamiteOfferButton.GameObject);
+    /// <summary>Tool offers: round buttons on the left in the touch layout; keys on the desktop.</summary>
+    private void BuildToolOffers()
+    {
+        DrillOfferButton = Button(Root, "DrillOfferButton", "Drill", TopLeft, V(24, 110), V(160, 72), () => { }, Color.FromRgb(0x4C8BF5), 30);
+        DynamiteOfferButton = Button(Root, "DynamiteOfferButton", "Dynamite", TopLeft, V(24, 196), V(160, 72), () => { }, Danger, 28);
+        On(DrillOfferButton, GameAction.Drill);
+        On(DynamiteOfferButton, GameAction.Throw);
+        Touch(DrillOfferButton.GameObject);
+        Touch(DynamiteOfferButton.GameObject);
+    }
 
-        // Messages, one row each, between the top row and the crosshair.
-        h.BagFullWarning = Message(canvas, "warningText", "Your bag is full! Sell your gems at the market.", Orange, 80);
-        h.OutOfEnergy = Message(canvas, "messageWaring", "Out of energy! Refill at the energy station.", Danger, 156);
-        h.NotEnoughCoins = Message(canvas, "messageWater", "Not enough coins: a refill costs 10.", Danger, 232);
+    /// <summary>Messages, one row each, between the top row and the crosshair.</summary>
+    private void BuildMessages()
+    {
+        BagFullWarning = Message(Root, "warningText", "Your bag is full! Sell your gems at the market.", Orange, 80);
+        OutOfEnergy = Message(Root, "messageWaring", "Out of energy! Refill at the energy station.", Danger, 156);
+        NotEnoughCoins = Message(Root, "messageWater", "Not enough coins: a refill costs 10.", Danger, 232);
+    }
 
-        // Stall panels, opened by their zones: at the side, clear of the crosshair. Walking past one never takes the
-        // view: its keys answer at once, and its mouse is the player's to ask for.
-        h.MarketPanel = Card(canvas, "storePanel", "Market", V(StallWidth, 250), out var market);
+    /// <summary>Stall panels, opened by their zones: at the side, clear of the crosshair. Walking past one never takes the view: its keys answer at once, and its mouse is the player's to ask for.</summary>
+    private void BuildStalls()
+    {
+        MarketPanel = Card(Root, "storePanel", "Market", V(StallWidth, 250), out var market);
         Label(market, "MarketBody", "Gems fetch $50 each.", 26, Top, V(0, 82), V(StallWidth - 30, 40), TextAlign.Center, Ink).Shadow = false;
         var sell = AnswerButton(market, "SellButton", "Sell the bag", Bottom, V(0, -28), V(StallWidth - 40, 80), Teal, GameAction.Sell);
-        h.On(sell, GameAction.Sell);
-        Answers(h.MarketPanel, sell, keepsView: true, GameActions.Market);
+        On(sell, GameAction.Sell);
+        Answers(MarketPanel, sell, keepsView: true, GameActions.Market);
 
-        h.RefillPanel = Card(canvas, "boastButton", "Energy station", V(StallWidth, 280), out var refill);
+        RefillPanel = Card(Root, "boastButton", "Energy station", V(StallWidth, 280), out var refill);
         var paid = AnswerButton(refill, "PaidRefillButton", "Refill: 10 coins", Top, V(0, 86), V(StallWidth - 40, 76), Orange, GameAction.RefillPaid);
-        h.On(paid, GameAction.RefillPaid);
+        On(paid, GameAction.RefillPaid);
         var free = AnswerButton(refill, "FreeRefillButton", "Free refill", Top, V(0, 176), V(StallWidth - 40, 76), Teal, GameAction.RefillFree);
-        h.On(free, GameAction.RefillFree);
-        Answers(h.RefillPanel, paid, keepsView: true, GameActions.EnergyStation);
+        On(free, GameAction.RefillFree);
+        Answers(RefillPanel, paid, keepsView: true, GameActions.EnergyStation);
 
-        h.ShovelPanel = Card(canvas, "shovel_Shop", "Shovel stand", V(StallWidth, 250), out var shovel);
+        ShovelPanel = Card(Root, "shovel_Shop", "Shovel stand", V(StallWidth, 250), out var shovel);
         Label(shovel, "ShovelBody", "Try another shovel for free.", 26, Top, V(0, 82), V(StallWidth - 30, 40), TextAlign.Center, Ink).Shadow = false;
         var randomShovel = AnswerButton(shovel, "RandomShovelButton", "Random shovel", Bottom, V(0, -28), V(StallWidth - 40, 80), Teal, GameAction.ChangeShovel);
-        h.On(randomShovel, GameAction.ChangeShovel);
-        Answers(h.ShovelPanel, randomShovel, keepsView: true, GameActions.ShovelStand);
+        On(randomShovel, GameAction.ChangeShovel);
+        Answers(ShovelPanel, randomShovel, keepsView: true, GameActions.ShovelStand);
+    }
 
-        h.EnvironmentPanel = Fill(dialogs, "select_Env");
-        Panel(h.EnvironmentPanel, Shade, 0, ImageShape.Rectangle);
-        // The sky chooser lives on the always-shown canvas so it applies the stored sky when the dig site starts.
-        var sky = canvas.AddComponent<SkyBox_Change>();
+    /// <summary>The environment panel: the sky chooser's dialog.</summary>
+    private void BuildEnvironmentPanel()
+    {
+        EnvironmentPanel = Fill(DialogRoot, "select_Env");
+        Panel(EnvironmentPanel, Shade, 0, ImageShape.Rectangle);
+        // The sky chooser lives on the always-shown Root so it applies the stored sky when the dig site starts.
+        var sky = Root.AddComponent<SkyBox_Change>();
         sky.skyboxes = Art.Skies.All();
-        var envClose = SkyPanel.Build(h.EnvironmentPanel, () => { }, sky);
+        var envClose = SkyPanel.Build(EnvironmentPanel, () => { }, sky);
         var envCloseButton = envClose.Transform.Find("SkyCloseButton")!.GameObject.GetComponent<Button>()!;
-        h.bindings.Add((envCloseButton, (_, d) => d.SelectPanelOff()));
-        var envAnswer = Answers(h.EnvironmentPanel, envCloseButton);
+        bindings.Add((envCloseButton, (_, d) => d.SelectPanelOff()));
+        var envAnswer = Answers(EnvironmentPanel, envCloseButton);
         envAnswer.OnClose = () => envCloseButton.Click();
-        h.EnvironmentPanel.SetActive(false);
+        EnvironmentPanel.SetActive(false);
+    }
 
-        h.DrillPanel = Offer(dialogs, "drill_Panel", "Drill machine", "Bores straight down for 8 seconds.", "Take the drill", GameAction.Drill, out var takeDrill);
-        h.On(takeDrill, GameAction.Drill);
-        h.DynamitePanel = Offer(dialogs, "dynamite_panel", "Dynamite", "Throw it and blast a crater.", "Take a stick", GameAction.Throw, out var takeStick);
-        h.On(takeStick, GameAction.Throw);
+    /// <summary>The drill's and the dynamite's offer dialogs.</summary>
+    private void BuildOfferDialogs()
+    {
+        DrillPanel = Offer(DialogRoot, "drill_Panel", "Drill machine", "Bores straight down for 8 seconds.", "Take the drill", GameAction.Drill, out var takeDrill);
+        On(takeDrill, GameAction.Drill);
+        DynamitePanel = Offer(DialogRoot, "dynamite_panel", "Dynamite", "Throw it and blast a crater.", "Take a stick", GameAction.Throw, out var takeStick);
+        On(takeStick, GameAction.Throw);
+    }
 
-        // Coins from a sale fly into the counter.
-        ShopCash.Build(canvas, ShopLook.CounterCoin(h.Coins));
+    /// <summary>Coins from a sale fly into the counter; the desktop's key hints sit at the bottom right.</summary>
+    private void BuildCashAndKeyHints()
+    {
+        ShopCash.Build(Root, ShopLook.CounterCoin(Coins));
 
-        var hints = Rect(canvas, "KeyHints", BottomRight, V(-24, -24), V(KeyHintBar.Width, 300), BottomRight);
-        h.KeyHints = hints.AddComponent<KeyHintBar>();
-        h.KeyHints.Build();
+        var hints = Rect(Root, "KeyHints", BottomRight, V(-24, -24), V(KeyHintBar.Width, 300), BottomRight);
+        KeyHints = hints.AddComponent<KeyHintBar>();
+        KeyHints.Build();
+    }
 
-        h.LoadingPanel = Fill(dialogs, "loadingPanel");
-        var lbg = Panel(h.LoadingPanel, Color.FromRgb(0x24303C), 0, ImageShape.Rectangle);
+    /// <summary>The loading cover, on the dialogs' canvas.</summary>
+    private void BuildLoadingPanel()
+    {
+        LoadingPanel = Fill(DialogRoot, "loadingPanel");
+        var lbg = Panel(LoadingPanel, Color.FromRgb(0x24303C), 0, ImageShape.Rectangle);
         lbg.GradientBottom = Color.FromRgb(0x0E1318);
-        Label(h.LoadingPanel, "LoadingTitle", "Loading…", 90, Center, V(0, 0), V(1200, 130), TextAlign.Center, Sand);
-        h.LoadingPanel.SetActive(false);
+        Label(LoadingPanel, "LoadingTitle", "Loading…", 90, Center, V(0, 0), V(1200, 130), TextAlign.Center, Sand);
+        LoadingPanel.SetActive(false);
+    }
 
-        var flash = Fill(canvas, "Flash");
-        h.Flash = Panel(flash, new Color(1, 1, 1, 0), 0, ImageShape.Rectangle);
-        h.Flash.RaycastTarget = false;
+    /// <summary>The blast's white flash over the whole screen.</summary>
+    private void BuildFlash()
+    {
+        var flash = Fill(Root, "Flash");
+        Flash = Panel(flash, new Color(1, 1, 1, 0), 0, ImageShape.Rectangle);
+        Flash.RaycastTarget = false;
         flash.SetActive(false);
-
-        h.Layout = canvas.AddComponent<HudLayout>();
-        h.Layout.hud = h;
-        return h;
     }
 
     private static void Answer(GameObject panel, PlayerActions actions, GameAction action, Action answer) =>

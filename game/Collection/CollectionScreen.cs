@@ -134,8 +134,10 @@ public sealed class CollectionScreen : Component
         var gem = GemModels.Build(Runtime, info.Kind);
         gem.Tag = "Untagged";
         gem.Transform.SetParent(spin.Transform);
-        // Stood on its middle and a little tipped toward the eye.
-        gem.Transform.LocalPosition = new Vector3(0, -0.13f, 0);
+        // Stood on its middle and a little tipped toward the eye, a little smaller than in the field so that the
+        // widest kinds keep clear of the name under them as they turn.
+        gem.Transform.LocalPosition = new Vector3(0, -0.08f, 0);
+        spin.Transform.LocalScale = new Vector3(0.86f);
         spin.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.3f);
         if (gem.GetComponent<BlobShadow>() is { } blob) blob.Enabled = false;
         var renderers = new List<MeshRenderer>();

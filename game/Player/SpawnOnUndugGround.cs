@@ -32,9 +32,7 @@ public sealed class SpawnOnUndugGround : Component
             mover.Yaw = MathF.Atan2(-d.X, -d.Z) * 180f / MathF.PI;
             var eye = mover.cameraPivot.LocalPosition.Y + Transform.Position.Y - heightmap.GetWorldHeight(lookAt.X, lookAt.Z);
             var across = MathF.Max(0.5f, new Vector2(d.X, d.Z).Length());
-            // Looking no steeper than this keeps the horizon in view at the top, and still puts the crosshair on a spot
-            // a couple of metres ahead, so the first press digs where the arrow points.
-            mover.Pitch = MathF.Max(-33f, -MathF.Atan2(eye, across) * 180f / MathF.PI);
+            mover.Pitch = MathF.Max(-20f, -MathF.Atan2(eye, across) * 180f / MathF.PI);
         }
     }
 

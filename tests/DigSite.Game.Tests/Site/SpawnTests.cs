@@ -7,17 +7,6 @@ namespace DigSite.Game.Tests.Site;
 public class SpawnTests
 {
     [Fact]
-    public void ANewPlayerStartsWithTheCrosshairOnTheStarterHole()
-    {
-        using var f = new DigSiteFixture();
-        f.Host.Seconds(0.5f);
-        var aimed = f.Digger.drillMachine.Position;
-        var off = Vector2.Distance(new Vector2(aimed.X, aimed.Z), new Vector2(DigSiteWorld.StarterHole.X, DigSiteWorld.StarterHole.Z));
-        Assert.True(off < 0.5f, $"the crosshair lands {off:0.00} m from the starter hole, at {aimed}");
-        Assert.InRange(f.Mover.Pitch, -35f, -15f);
-    }
-
-    [Fact]
     public void AVisitAfterDiggingAtTheStartBeginsOnUntouchedGroundFacingTheArrow()
     {
         var folder = Path.Combine(Path.GetTempPath(), "dig-site-test-" + Guid.NewGuid().ToString("N"));

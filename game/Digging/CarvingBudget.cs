@@ -26,6 +26,9 @@ public sealed class CarvingBudget(DigTuning tuning)
     /// <summary>Brushes up to this radius in metres draw on the budget.</summary>
     public float SmallBrushRadius => Tuning.SmallBrushRadius;
 
+    /// <summary>What the budget granted the last small dig it covered.</summary>
+    public float LastGranted { get; private set; }
+
     /// <summary>The opacity a dig asked for at <paramref name="now"/> (unscaled seconds) may have; takes it from the budget.</summary>
     public float Grant(EditAction action, float opacity, float radiusMetres, double now)
     {
@@ -35,6 +38,7 @@ public sealed class CarvingBudget(DigTuning tuning)
         lastTime = now;
         var granted = Math.Clamp(opacity, 0f, MathF.Max(0f, budget));
         budget -= granted;
+        LastGranted = granted;
         return granted;
     }
 }

@@ -259,9 +259,9 @@ public static class DigSiteScene
         digger.hitPoint = site.HitPoint.Transform;
         digger.brush = Terrain.BrushShape.PointedColumn;
         digger.action = Terrain.EditAction.Dig;
-        // A spadeful: a pointed column 0.65 m in radius and 4 m tall, centred on the aimed point, its lowest 1.3 m
-        // narrowing to a point. The carving budget lets a press's first request go 0.42 of the way to that shape and
-        // the rest of the press nothing, so a press digs a bowl about 1.2 m across and half a metre deep at any frame rate.
+        // A spadeful: a pointed column centred on the aimed point, 4 m tall (the digger's column height), its lowest
+        // stretch narrowing to a point; its size and strength, and the carving budget that lets a press's first request
+        // take its share of that shape and the rest of the press nothing, are the site's tuning (DigSiteWorld.Tuning).
         var tuning = site.World.Carving.Tuning;
         digger.size = tuning.SpadeSize;
         digger.opacity = tuning.SpadeOpacity;

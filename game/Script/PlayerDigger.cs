@@ -117,7 +117,13 @@ public sealed class PlayerDigger : Component
         DrillCheck();
         if (cam is null) return;
         ray = cam.ScreenPointToRay(cam.Transform.Position);
-        if (drigger && hasHit) DigAt(hit.Point, size);
+        // The drill bores on every frame of its run; a shovel press asks for its spadeful once, so the budget refills
+        // over the whole repeat period and a held dig's next press finds it whole.
+        if (drigger && hasHit && (Tool == DiggerTool.Drilling || !spadefulTaken))
+        {
+            spadefulTaken = true;
+            DigAt(hit.Point, size);
+        }
 
         var cast = Runtime.Physics.Raycast(ray.Origin, cam.Transform.Forward, out var h, 100f);
         AimDistance = cast ? h.Distance : float.NaN;
@@ -158,6 +164,7 @@ public sealed class PlayerDigger : Component
     }
 
     private bool hasHit;
+    private bool spadefulTaken;
 
     /// <summary>The pointed column's height in every dig request, in brush units.</summary>
     public const float ColumnHeight = 8.0f;
@@ -178,6 +185,7 @@ public sealed class PlayerDigger : Component
         if (energyfill > 0f)
         {
             drigger = true;
+            spadefulTaken = false;
             targetObject.Play("Digging Animate");
             Prefs.SetInt(PrefKeys.FirstDig, 1);
             energyfill -= 2.0f;

@@ -1,3 +1,4 @@
+using DigSite.Engine.Runtime;
 using System.Numerics;
 using DigSite.Engine;
 using DigSite.Engine.Tween;
@@ -6,10 +7,12 @@ using DigSite.Engine.UI;
 namespace DigSite;
 
 /// <summary>Flies a copy of a cash picture from this element to the coin counter each time coins come in.</summary>
-public sealed class AnimateCash : Component
+public sealed class AnimateCash : Behaviour
 {
     private static readonly RuntimeLocal<AnimateCash?> registered = new();
     public static AnimateCash? ins { get => registered.Value; set => registered.Value = value; }
+    /// <summary>The AnimateCash registered in <paramref name="game"/>, whichever game's frame is running: what the game's own code reads.</summary>
+    public static AnimateCash? InstanceIn(RuntimeCore game) => registered.In(game);
     public RectTransform? CashOb;
     public RectTransform? TargetPos;
 

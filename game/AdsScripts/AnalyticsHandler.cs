@@ -1,3 +1,4 @@
+using DigSite.Engine.Runtime;
 using System.Collections;
 using System.Globalization;
 using DigSite.Common;
@@ -11,10 +12,12 @@ namespace DigSite.AdsScripts;
 /// Prepares analytics at start, reports level progress by name and keeps whether the last internet
 /// probe got an answer. The event names are the ones our dashboards were built on; keep them as they are.
 /// </summary>
-public sealed class AnalyticsHandler : Component
+public sealed class AnalyticsHandler : Behaviour
 {
     private static readonly RuntimeLocal<AnalyticsHandler?> registered = new();
     public static AnalyticsHandler? instance { get => registered.Value; set => registered.Value = value; }
+    /// <summary>The AnalyticsHandler registered in <paramref name="game"/>, whichever game's frame is running: what the game's own code reads.</summary>
+    public static AnalyticsHandler? InstanceIn(RuntimeCore game) => registered.In(game);
     private bool NetworkService;
 
     /// <summary>The page the probe fetches; the store key <see cref="AnalyticsSettings.ProbeUrlKey"/> overrides it.</summary>

@@ -1,3 +1,4 @@
+using DigSite.Engine.Runtime;
 using System.Globalization;
 using DigSite.Engine;
 
@@ -9,7 +10,7 @@ namespace DigSite.AdsScripts;
 /// menu completes that visit. Visits are numbered from 1 in each run. Lives beside the handler for the
 /// whole run, so it sees every load after the first scene.
 /// </summary>
-public sealed class AnalyticsSceneEvents : Component
+public sealed class AnalyticsSceneEvents : Behaviour
 {
     public const string DigSiteScene = "Digging GamePlay";
     public const string MainMenuScene = "MainMenu";

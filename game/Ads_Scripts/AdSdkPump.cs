@@ -9,5 +9,5 @@ namespace DigSite.Ads_Scripts;
 /// </summary>
 public sealed class AdSdkPump(IAdMediationSdk sdk) : IFrameHook
 {
-    public void AfterPhysics(GameRuntime runtime) => sdk.Update(runtime.Clock.UnscaledDeltaTime);
+    public void AfterPhysics(RuntimeCore runtime) => sdk.Update(runtime.Clock.UnscaledDeltaTime);
 }

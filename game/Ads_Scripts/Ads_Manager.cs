@@ -1,4 +1,5 @@
 using DigSite.Engine;
+using DigSite.Engine.Runtime;
 using DigSite.Services.Ads;
 using DigSite.Services.Analytics;
 using DigSite.Services.Attribution;
@@ -9,7 +10,7 @@ namespace DigSite.Ads_Scripts;
 /// The run's one gateway to the ad SDK: keeps a rewarded video loaded, shows it on request and hands
 /// the reward back to the screen that asked; reports every impression's revenue.
 /// </summary>
-public sealed class Ads_Manager : Component
+public sealed class Ads_Manager : Behaviour
 {
     /// <summary>Runs when the player has earned the reward of the video they asked for.</summary>
     public delegate void RewardUserDelegate();
@@ -20,6 +21,8 @@ public sealed class Ads_Manager : Component
 
     private static readonly RuntimeLocal<Ads_Manager?> registered = new();
     public static Ads_Manager? instance { get => registered.Value; set => registered.Value = value; }
+    /// <summary>The Ads_Manager registered in <paramref name="game"/>, whichever game's frame is running: what the game's own code reads.</summary>
+    public static Ads_Manager? InstanceIn(RuntimeCore game) => registered.In(game);
 
     // The call-back of the video on screen; one service per run, so it is this object's own.
     private RewardUserDelegate? NotifyReward;

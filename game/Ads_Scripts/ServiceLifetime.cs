@@ -1,4 +1,5 @@
 using DigSite.Engine;
+using DigSite.Engine.Runtime;
 using DigSite.Services.Telemetry;
 
 namespace DigSite.Ads_Scripts;
@@ -7,7 +8,7 @@ namespace DigSite.Ads_Scripts;
 /// Owns the run's telemetry file. The runtime destroys every object when it is disposed, so this
 /// survivor's end is the run's end: the file is closed then, whether or not the game quit normally.
 /// </summary>
-public sealed class ServiceLifetime : Component
+public sealed class ServiceLifetime : Behaviour
 {
     public TelemetryDatabase? Telemetry;
     public IFrameHook? Pump;

@@ -1,4 +1,5 @@
 using DigSite.Engine;
+using DigSite.Engine.Runtime;
 
 namespace DigSite.Ads_Scripts;
 

@@ -1,5 +1,6 @@
 using DigSite.Engine;
 using DigSite.Engine.Rendering;
+using DigSite.Engine.Runtime;
 
 namespace DigSite.Art;
 

@@ -1,3 +1,4 @@
+using DigSite.Engine.Runtime;
 using System.Numerics;
 using DigSite.Engine;
 using DigSite.Engine.Rendering;
@@ -5,7 +6,7 @@ using DigSite.Engine.Rendering;
 namespace DigSite.Art;
 
 /// <summary>Keeps its object a fixed height above the main camera, so rain falls wherever the player is.</summary>
-public sealed class FollowMainCamera : Component
+public sealed class FollowMainCamera : Behaviour
 {
     public Vector3 Offset { get; set; } = new(0, 12f, 0);
 

@@ -2,6 +2,7 @@ using DigSite.Art.Models;
 using DigSite.Art.Sound;
 using DigSite.Engine;
 using DigSite.Engine.Audio;
+using DigSite.Engine.Runtime;
 using DigSite.Script;
 
 namespace DigSite.Collection;
@@ -10,7 +11,7 @@ namespace DigSite.Collection;
 /// The dig site's link to the collection: every gem that goes into the bag and every sale at the market is kept in
 /// the run's collection, and what they earn is announced on the HUD.
 /// </summary>
-public sealed class CollectionKeeper : Component
+public sealed class CollectionKeeper : Behaviour
 {
     public PlayerDigger digger = null!;
     public GameManager manager = null!;

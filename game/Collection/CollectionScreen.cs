@@ -1,3 +1,4 @@
+using DigSite.Engine.Runtime;
 using System.Globalization;
 using System.Numerics;
 using DigSite.Art.Models;
@@ -17,7 +18,7 @@ namespace DigSite.Collection;
 /// silhouette with its layer as a hint until then; how many of each, the deepest find, the gems sold and the
 /// milestones. While it is open it owns the input; Esc, B or Back close it.
 /// </summary>
-public sealed class CollectionScreen : Component
+public sealed class CollectionScreen : Behaviour
 {
     public const string RootName = "CollectionScreen";
     public const string BackName = "CollectionBackButton";

@@ -1,4 +1,5 @@
 using DigSite.Engine;
+using DigSite.Engine.Runtime;
 using DigSite.Engine.UI;
 using static DigSite.Ui.UiKit;
 
@@ -8,7 +9,7 @@ namespace DigSite.Collection;
 /// The dig site's short word when a milestone is earned: a banner under the coin counter, one milestone at a time,
 /// each for a few seconds of play. Milestones earned together queue; the pause menu holds the queue still.
 /// </summary>
-public sealed class MilestoneToast : Component
+public sealed class MilestoneToast : Behaviour
 {
     public const string BannerName = "MilestoneToast";
     public float seconds = 3.2f;

@@ -1,11 +1,12 @@
 using DigSite.Engine;
 using DigSite.Engine.Rendering;
+using DigSite.Engine.Runtime;
 using DigSite.Script;
 
 namespace DigSite.Feedback;
 
 /// <summary>A soft, slowly breathing glow on the gem the crosshair rests on, so it reads as pickable.</summary>
-public sealed class AimHighlight : Component
+public sealed class AimHighlight : Behaviour
 {
     /// <summary>As far as the digger's own aim reaches.</summary>
     public const float Reach = 100f;

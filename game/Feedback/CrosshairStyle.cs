@@ -1,3 +1,5 @@
+using DigSite.Engine.Runtime;
+using System.Numerics;
 using DigSite.Engine;
 using DigSite.Engine.UI;
 using DigSite.Script;
@@ -11,7 +13,7 @@ namespace DigSite.Feedback;
 /// which shows beside it in metres. The colour-blind-safe mode draws the ring in amber on a dark rim. The digger's own
 /// crosshair image keeps its colours, so aiming at the sky leaves what the player sees exactly as it was.
 /// </summary>
-public sealed class CrosshairStyle : Component
+public sealed class CrosshairStyle : Behaviour
 {
     public Image crosshair = null!;
     public Image ring = null!;
@@ -28,7 +30,7 @@ public sealed class CrosshairStyle : Component
     protected override void LateUpdate()
     {
         colourBlindSafe = Runtime.Require<EffectSettings>().ColourBlindCrosshair;
-        digger ??= PlayerDigger.ins_Dig is { } d && Exists(d) ? d : null;
+        digger ??= PlayerDigger.InstanceIn(Runtime) is { } d && Exists(d) ? d : null;
         var onTarget = crosshair.Color.G > 0.9f && crosshair.Color.R < 0.1f;
         ring.Shape = onTarget ? ImageShape.Ring : ImageShape.Circle;
         ring.Color = onTarget && colourBlindSafe ? SafeOnTarget : crosshair.Color;

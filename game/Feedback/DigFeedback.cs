@@ -1,3 +1,4 @@
+using DigSite.Engine.Runtime;
 using System.Numerics;
 using DigSite.Art.Sound;
 using DigSite.Engine;
@@ -12,7 +13,7 @@ namespace DigSite.Feedback;
 /// Each dig press: the soil puff moves to the aimed point (the digger shows it), a short burst of dust across the middle of the screen
 /// and a thump that is louder the closer the ground. Held digs send several requests a press; they share one puff.
 /// </summary>
-public sealed class DigFeedback : Component
+public sealed class DigFeedback : Behaviour
 {
     public PlayerDigger digger = null!;
     public GameObject dust = null!;
@@ -26,7 +27,7 @@ public sealed class DigFeedback : Component
 
     private Terrain.VoxelTerrain? Ground()
     {
-        if (terrain is null || !terrain.IsAlive) terrain = Runtime.FindObjectsOfType<Engine.World.TerrainEditingService>().FirstOrDefault();
+        if (terrain is null || !terrain.IsAlive) terrain = Runtime.Live<Engine.World.TerrainEditingService>().First;
         return terrain?.Voxels;
     }
 

@@ -1,10 +1,11 @@
 using DigSite.Engine;
+using DigSite.Engine.Runtime;
 using DigSite.Engine.UI;
 
 namespace DigSite.Feedback;
 
 /// <summary>Runs the drill bar down from full to exactly empty over the drill's run while the bar is shown.</summary>
-public sealed class DrillBarRunner : Component
+public sealed class DrillBarRunner : Behaviour
 {
     public Image bar = null!;
     public float seconds = 8f;

@@ -1,12 +1,13 @@
 using DigSite.Engine;
 using DigSite.Engine.Audio;
 using DigSite.Engine.Rendering;
+using DigSite.Engine.Runtime;
 using DigSite.Script;
 
 namespace DigSite.Feedback;
 
 /// <summary>Spins the drill's bit and hums while a drill run digs.</summary>
-public sealed class DrillRun : Component
+public sealed class DrillRun : Behaviour
 {
     public PlayerDigger digger = null!;
     public Animator animator = null!;

@@ -1,5 +1,6 @@
 using DigSite.Engine;
 using DigSite.Engine.Rendering;
+using DigSite.Engine.Runtime;
 
 namespace DigSite.Feedback;
 
@@ -7,7 +8,7 @@ namespace DigSite.Feedback;
 /// A stick of dynamite's lit fuse: it sparks while the stick is held and in flight, and goes out for good once the
 /// stick has blown. The spent stick stays where it came to rest.
 /// </summary>
-public sealed class DynamiteFuse : Component
+public sealed class DynamiteFuse : Behaviour
 {
     public bool Spent { get; private set; }
 

@@ -1,3 +1,4 @@
+using DigSite.Engine.Runtime;
 using System.Numerics;
 using DigSite.Art.Sound;
 using DigSite.Engine;
@@ -10,7 +11,7 @@ using DigSite.Settings;
 namespace DigSite.Feedback;
 
 /// <summary>The blast: a flash, a burst of dust and sparks, the boom and a short shake of the camera; the stick's fuse goes out.</summary>
-public sealed class ExplosionEffect : Component
+public sealed class ExplosionEffect : Behaviour
 {
     public PlayerDigger digger = null!;
     public Animator animator = null!;
@@ -30,11 +31,11 @@ public sealed class ExplosionEffect : Component
             var at = digger.LastDynamite?.Position ?? digger.Position;
             burst.Transform.Position = at;
             // The clods thrown up are the ground the stick lay in; the sparks stay fire-coloured at first.
-            if (Runtime.FindObjectsOfType<Engine.World.TerrainEditingService>().FirstOrDefault()?.Voxels is { } ground)
+            if (Runtime.Live<Engine.World.TerrainEditingService>().First?.Voxels is { } ground)
                 burst.EndColor = Art.Effects.LayerColor(ground.LayerAt(at)) with { A = 0f };
             burst.Emit(160);
             // Every stick out of the hand has gone off now: their fuses are spent.
-            foreach (var fuse in Runtime.FindObjectsOfType<DynamiteFuse>())
+            foreach (var fuse in Runtime.Live<DynamiteFuse>())
                 if (fuse.Transform.Parent is null) fuse.Spend();
             voice.PlayOneShot(SoundBank.For(Runtime).Get(SoundBank.Explosion));
             shake = 0.45f;

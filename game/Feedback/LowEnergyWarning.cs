@@ -1,6 +1,7 @@
 using DigSite.Art.Sound;
 using DigSite.Engine;
 using DigSite.Engine.Audio;
+using DigSite.Engine.Runtime;
 using DigSite.Engine.UI;
 using DigSite.Script;
 
@@ -10,7 +11,7 @@ namespace DigSite.Feedback;
 /// Warns before the energy runs out: at or below <see cref="Threshold"/> the bar pulses, and a gentle beep plays
 /// once each time the energy falls to it (a refill above it arms the beep again).
 /// </summary>
-public sealed class LowEnergyWarning : Component
+public sealed class LowEnergyWarning : Behaviour
 {
     public const float Threshold = 20f;
 

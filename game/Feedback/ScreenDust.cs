@@ -1,3 +1,4 @@
+using DigSite.Engine.Runtime;
 using System.Numerics;
 using DigSite.Engine;
 using DigSite.Engine.UI;
@@ -7,7 +8,7 @@ using static DigSite.Ui.UiKit;
 namespace DigSite.Feedback;
 
 /// <summary>A quick spray of soil specks from the crosshair outwards, drawn on the screen, for each dig press.</summary>
-public sealed class ScreenDust : Component
+public sealed class ScreenDust : Behaviour
 {
     public const float Seconds = 0.32f;
     private const int Specks = 9;

@@ -1,12 +1,13 @@
 using DigSite.Art.Sound;
 using DigSite.Engine;
 using DigSite.Engine.Audio;
+using DigSite.Engine.Runtime;
 using DigSite.Script;
 
 namespace DigSite.Feedback;
 
 /// <summary>Sounds for two moments that had none: the fuse hiss of a thrown stick and the bag-full warning.</summary>
-public sealed class SoundCues : Component
+public sealed class SoundCues : Behaviour
 {
     public PlayerDigger digger = null!;
     public GameObject bagFullWarning = null!;

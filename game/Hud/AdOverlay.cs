@@ -1,3 +1,4 @@
+using DigSite.Engine.Runtime;
 using System.Globalization;
 using System.Numerics;
 using DigSite.Engine;
@@ -15,7 +16,7 @@ namespace DigSite.Hud;
 /// press reaches a screen beneath), which also silences these controls; this component therefore
 /// reads the pointer itself and clicks its own two buttons, and only while that block is on.
 /// </summary>
-public sealed class AdOverlay : Component
+public sealed class AdOverlay : Behaviour
 {
     public const int CanvasSortOrder = 1000;
     public const string CanvasName = "AdOverlayCanvas";

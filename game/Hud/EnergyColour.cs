@@ -1,10 +1,11 @@
 using DigSite.Engine;
+using DigSite.Engine.Runtime;
 using DigSite.Engine.UI;
 
 namespace DigSite.Hud;
 
 /// <summary>Tints the energy bar as it runs low.</summary>
-public sealed class EnergyColour : Component
+public sealed class EnergyColour : Behaviour
 {
     public Image fill = null!;
 

@@ -1,3 +1,4 @@
+using DigSite.Engine.Runtime;
 using System.Numerics;
 using DigSite.Engine;
 using DigSite.Engine.UI;
@@ -12,7 +13,7 @@ namespace DigSite.Hud;
 /// undrawn and a bar of key hints shows the actions; with the on-screen controls on, the joystick and round buttons
 /// come back and the stall panels and gauges move aside for them. The objects and their shown states never change.
 /// </summary>
-public sealed class HudLayout : Component
+public sealed class HudLayout : Behaviour
 {
     public DigSiteHud hud = null!;
     public PlayerActions? actions;

@@ -1,3 +1,4 @@
+using DigSite.Engine.Runtime;
 using System.Numerics;
 using DigSite.Engine;
 using DigSite.Engine.UI;
@@ -5,7 +6,7 @@ using DigSite.Engine.UI;
 namespace DigSite.Hud;
 
 /// <summary>Moves the joystick's knob with the stick's deflection.</summary>
-public sealed class JoystickKnob : Component
+public sealed class JoystickKnob : Behaviour
 {
     private DragArea stick = null!;
     private RectTransform knob = null!;

@@ -1,4 +1,5 @@
 using DigSite.Engine;
+using DigSite.Engine.Runtime;
 using DigSite.Engine.UI;
 using DigSite.Script;
 using DigSite.Digging;
@@ -11,7 +12,7 @@ namespace DigSite.Hud;
 /// The desktop HUD's key hints: one row per action the player can take now, from the bottom up, each with the key
 /// (or gamepad button) that does it. The first row names what the dig input does at the moment: dig, drill or throw.
 /// </summary>
-public sealed class KeyHintBar : Component
+public sealed class KeyHintBar : Behaviour
 {
     public const float RowHeight = 40;
     public const float RowPitch = 46;

@@ -1,10 +1,11 @@
 using DigSite.Engine;
+using DigSite.Engine.Runtime;
 using DigSite.Engine.UI;
 
 namespace DigSite.Hud;
 
 /// <summary>Fills the splash's bar over the splash's five seconds; it only decorates the wait.</summary>
-public sealed class LoadingBar : Component
+public sealed class LoadingBar : Behaviour
 {
     public Image? Bar;
     public float Duration = 5f;

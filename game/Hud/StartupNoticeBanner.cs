@@ -1,5 +1,6 @@
 using DigSite.Engine;
 using DigSite.Engine.Hosting;
+using DigSite.Engine.Runtime;
 using DigSite.Engine.UI;
 using static DigSite.Ui.UiKit;
 
@@ -10,7 +11,7 @@ namespace DigSite.Hud;
 /// memory this time) or a damaged save was set aside and a backup restored. The dig site uses the same
 /// banner when its digs stop being kept.
 /// </summary>
-public sealed class StartupNoticeBanner : Component
+public sealed class StartupNoticeBanner : Behaviour
 {
     public float Seconds = 9f;
     private float shown;

@@ -1,3 +1,4 @@
+using DigSite.Engine.Runtime;
 using System.Numerics;
 using DigSite.Engine;
 using DigSite.Engine.Input;
@@ -7,7 +8,7 @@ using static DigSite.Ui.UiKit;
 namespace DigSite.Input;
 
 /// <summary>A small key cap that names what to press for an action, following the bindings and the device in use.</summary>
-public sealed class KeyChip : Component
+public sealed class KeyChip : Behaviour
 {
     public GameAction action;
     public Text label = null!;

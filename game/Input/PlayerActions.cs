@@ -1,5 +1,6 @@
 using DigSite.Engine;
 using DigSite.Engine.Input;
+using DigSite.Engine.Runtime;
 using DigSite.Engine.UI;
 
 namespace DigSite.Input;

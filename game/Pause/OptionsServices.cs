@@ -2,6 +2,7 @@ using DigSite.Engine;
 using DigSite.Input;
 using DigSite.Settings;
 using DigSite.Ui;
+using DigSite.Engine.Runtime;
 using static DigSite.Ui.UiKit;
 
 namespace DigSite.Pause;

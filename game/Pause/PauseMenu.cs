@@ -1,5 +1,6 @@
 using DigSite.Engine;
 using DigSite.Engine.Input;
+using DigSite.Engine.Runtime;
 using DigSite.Engine.UI;
 using DigSite.Script;
 using DigSite.Input;
@@ -13,7 +14,7 @@ namespace DigSite.Pause;
 /// can the window losing focus. While it is open game time stands still, the cursor is free and the menu
 /// owns the input; closing it puts the time scale, the input and the cursor back exactly as they were.
 /// </summary>
-public sealed class PauseMenu : Component
+public sealed class PauseMenu : Behaviour
 {
     public const string RootName = "PauseMenu";
     public const string PausePageName = "PausePage";
@@ -206,7 +207,7 @@ public sealed class PauseMenu : Component
     public void BackToMenu()
     {
         Close();
-        if (InDigSite && GameManager.instance is { } gm && gm.IsAlive) gm.Main_Menu();
+        if (InDigSite && GameManager.InstanceIn(Runtime) is { } gm && gm.IsAlive) gm.Main_Menu();
         else Scenes.LoadScene(SceneList.MainMenu);
     }
 

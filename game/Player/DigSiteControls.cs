@@ -1,5 +1,6 @@
 using DigSite.Engine;
 using DigSite.Engine.Input;
+using DigSite.Engine.Runtime;
 using DigSite.Engine.UI;
 using DigSite.Script;
 using DigSite.Digging;
@@ -14,7 +15,7 @@ namespace DigSite.Player;
 /// open their offers (an open offer takes its key as its answer, and the stalls take theirs, before any of this). A
 /// click on the world captures the cursor, but only while no panel holds the view.
 /// </summary>
-public sealed class DigSiteControls : Component
+public sealed class DigSiteControls : Behaviour
 {
     public PlayerDigger digger = null!;
     /// <summary>The shovel's tuning: a held dig digs again every <see cref="DigTuning.RepeatSeconds"/>.</summary>

@@ -1,10 +1,11 @@
 using DigSite.Engine;
+using DigSite.Engine.Runtime;
 using DigSite.Script;
 
 namespace DigSite.Player;
 
 /// <summary>Seeds the jetpack's speed when the dig site starts and locks the cursor for mouse look.</summary>
-public sealed class DigSiteStart : Component
+public sealed class DigSiteStart : Behaviour
 {
     public PlayerDigger digger = null!;
 

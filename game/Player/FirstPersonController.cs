@@ -1,3 +1,4 @@
+using DigSite.Engine.Runtime;
 using System.Numerics;
 using DigSite.Engine;
 using DigSite.Engine.Input;
@@ -15,7 +16,7 @@ namespace DigSite.Player;
 /// climb is the digger's own. The view's width, the look speed and its up/down direction follow the settings; the
 /// view holds still while a panel waits for an answer.
 /// </summary>
-public sealed class FirstPersonController : Component
+public sealed class FirstPersonController : Behaviour
 {
     public Transform cameraPivot = null!;
     public DragArea? joystick;

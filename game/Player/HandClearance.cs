@@ -1,3 +1,4 @@
+using DigSite.Engine.Runtime;
 using System.Numerics;
 using DigSite.Engine;
 
@@ -10,7 +11,7 @@ namespace DigSite.Player;
 /// a tool drawn only toward the eye would pass through the near edge of the view and leave its blade floating there,
 /// so close to a wall it sinks out of sight instead.
 /// </summary>
-public sealed class HandClearance : Component
+public sealed class HandClearance : Behaviour
 {
     /// <summary>The blade's tip at rest, in the camera's space.</summary>
     public Vector3 tip = new(0, 0, -1);

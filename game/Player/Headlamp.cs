@@ -1,4 +1,5 @@
 using DigSite.Engine;
+using DigSite.Engine.Runtime;
 using DigSite.Engine.World;
 using DigSite.Input;
 
@@ -11,7 +12,7 @@ namespace DigSite.Player;
 /// burns dimmed: the sky still lights the ground there, and a full beam would light the inside of every pit the
 /// player looks at as bright as the turf around it, so the pits no longer read as holes.
 /// </summary>
-public sealed class Headlamp : Component
+public sealed class Headlamp : Behaviour
 {
     public TerrainEditingService terrain = null!;
     /// <summary>How far below the original surface the player's feet must be for the lamp to come on, metres.</summary>

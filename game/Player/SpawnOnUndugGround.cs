@@ -1,3 +1,4 @@
+using DigSite.Engine.Runtime;
 using System.Numerics;
 using DigSite.Engine;
 using DigSite.Terrain;
@@ -9,7 +10,7 @@ namespace DigSite.Player;
 /// start spot when nothing was dug there, otherwise at the nearest spot around it that nobody has dug, so a new
 /// visit never begins at the bottom of an old pit. The player faces the guide arrow, looking down at the spot it marks.
 /// </summary>
-public sealed class SpawnOnUndugGround : Component
+public sealed class SpawnOnUndugGround : Behaviour
 {
     public Heightmap heightmap = null!;
     /// <summary>The heights of the landscape as it was made, before any dig.</summary>

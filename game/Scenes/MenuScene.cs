@@ -1,6 +1,7 @@
 using DigSite.Collection;
 using DigSite.Engine;
 using DigSite.Engine.Input;
+using DigSite.Engine.Runtime;
 using DigSite.Engine.UI;
 using DigSite.Script;
 using DigSite.Hud;

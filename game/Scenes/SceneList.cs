@@ -1,5 +1,6 @@
 using DigSite.Engine;
 using DigSite.Pause;
+using DigSite.Engine.Runtime;
 
 namespace DigSite.Scenes;
 

@@ -1,6 +1,7 @@
 using DigSite.AdsScenes.SplashScripts;
 using DigSite.Engine;
 using DigSite.Engine.Input;
+using DigSite.Engine.Runtime;
 using DigSite.Engine.UI;
 using DigSite.Hud;
 using static DigSite.Ui.UiKit;

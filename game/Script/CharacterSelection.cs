@@ -10,6 +10,8 @@ public sealed class CharacterSelection : ModelSelectionScreen
 {
     private static readonly RuntimeLocal<CharacterSelection?> registered = new();
     public static CharacterSelection? instance { get => registered.Value; set => registered.Value = value; }
+    /// <summary>The CharacterSelection registered in <paramref name="game"/>, whichever game's frame is running: what the game's own code reads.</summary>
+    public static CharacterSelection? InstanceIn(RuntimeCore game) => registered.In(game);
     internal Material? CatMat;
     internal UiTexture[] totalMaterials = [];
     internal GameObject loadingImage = null!;

@@ -1,3 +1,4 @@
+using DigSite.Engine.Runtime;
 using System.Collections;
 using System.Globalization;
 using DigSite.Engine;
@@ -7,10 +8,12 @@ using DigSite.Progress;
 namespace DigSite.Script;
 
 /// <summary>The main menu: coin counter, sound switch, the play and sky-panel loading sequences, exit and links.</summary>
-public sealed class Digging_Menu : Component
+public sealed class Digging_Menu : Behaviour
 {
     private static readonly RuntimeLocal<Digging_Menu?> registered = new();
     public static Digging_Menu? instance { get => registered.Value; set => registered.Value = value; }
+    /// <summary>The Digging_Menu registered in <paramref name="game"/>, whichever game's frame is running: what the game's own code reads.</summary>
+    public static Digging_Menu? InstanceIn(RuntimeCore game) => registered.In(game);
 
     public GameObject Loading = null!;
     public GameObject main_Panel = null!;

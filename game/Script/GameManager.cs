@@ -1,3 +1,4 @@
+using DigSite.Engine.Runtime;
 using System.Globalization;
 using DigSite.Ads_Scripts;
 using DigSite.Engine;
@@ -9,10 +10,12 @@ using DigSite.Offers;
 namespace DigSite.Script;
 
 /// <summary>The dig site's manager: the gem bag and its sale, the guide arrows, the coin counter and the shovel in hand.</summary>
-public sealed class GameManager : Component
+public sealed class GameManager : Behaviour
 {
     private static readonly RuntimeLocal<GameManager?> registered = new();
     public static GameManager? instance { get => registered.Value; set => registered.Value = value; }
+    /// <summary>The GameManager registered in <paramref name="game"/>, whichever game's frame is running: what the game's own code reads.</summary>
+    public static GameManager? InstanceIn(RuntimeCore game) => registered.In(game);
 
     private Ads_Manager? mediation;
     public GameObject[] shovelList = [];
@@ -168,11 +171,11 @@ public sealed class GameManager : Component
             Prefs.SetInt(PrefKeys.DirectionSet, 3);
             Prefs.SetInt(PrefKeys.PrafSet, 2);
         }
-        var c = env_panelCall;
-        env_panelCall = c + 1;
-        if ((c == 0 || c == 3) && PlayerDigger.ins_Dig is { } digger && Exists(digger) && digger.select_Env is not null)
+        var c = panelCalls.In(Runtime);
+        panelCalls.Set(Runtime, c + 1);
+        if ((c == 0 || c == 3) && PlayerDigger.InstanceIn(Runtime) is { } digger && Exists(digger) && digger.select_Env is not null)
             digger.select_Env.SetActive(true);
-        if (env_panelCall == 5) env_panelCall = 0;
+        if (c + 1 == 5) panelCalls.Set(Runtime, 0);
         GemsSold?.Invoke(sold);
     }
 
@@ -194,7 +197,7 @@ public sealed class GameManager : Component
         }
         current_Shovel = shovelList[Runtime.Random.Range(0, shovelList.Length)];
         current_Shovel.SetActive(true);
-        if (PlayerDigger.ins_Dig is { } digger && Exists(digger) && digger.shovel_Shop is not null)
+        if (PlayerDigger.InstanceIn(Runtime) is { } digger && Exists(digger) && digger.shovel_Shop is not null)
             digger.shovel_Shop.SetActive(false);
     }
 

@@ -1,11 +1,12 @@
 using DigSite.Art.Models;
 using DigSite.Engine;
 using DigSite.Engine.Physics;
+using DigSite.Engine.Runtime;
 
 namespace DigSite.Script;
 
 /// <summary>A collectible gem with a physics body.</summary>
-public sealed class Gems : Component
+public sealed class Gems : Behaviour
 {
     public Rigidbody? rb;
     public GemKind kind;

@@ -1,3 +1,4 @@
+using DigSite.Engine.Runtime;
 using System.Globalization;
 using DigSite.Ads_Scripts;
 using DigSite.Engine;
@@ -10,7 +11,7 @@ namespace DigSite.Script;
 /// A turntable screen of owned models: browse with wrap-around, run a showcase, earn coins from a video and confirm one
 /// entry. The character and player-model screens differ only in their store keys, scenes and loading display.
 /// </summary>
-public abstract class ModelSelectionScreen : Component
+public abstract class ModelSelectionScreen : Behaviour
 {
     private Ads_Manager? mediation;
     private GameManager? main_Manager;
@@ -185,7 +186,8 @@ public abstract class ModelSelectionScreen : Component
     private void FindServices()
     {
         mediation = FindObjectOfType<Ads_Manager>();
-        main_Manager = Exists(GameManager.instance) ? GameManager.instance : null;
+        var manager = GameManager.InstanceIn(Runtime);
+        main_Manager = Exists(manager) ? manager : null;
     }
 
     // Log lines name the concrete screen, so a warning says which panel it came from.

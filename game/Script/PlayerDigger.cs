@@ -1,3 +1,4 @@
+using DigSite.Engine.Runtime;
 using System.Numerics;
 using DigSite.Ads_Scripts;
 using DigSite.Art.Models;
@@ -18,10 +19,12 @@ namespace DigSite.Script;
 /// The first-person digger: aims every frame, digs at the aimed point, spends and refills energy, picks up
 /// stones, and carries the drill, the dynamite and the jetpack.
 /// </summary>
-public sealed class PlayerDigger : Component
+public sealed class PlayerDigger : Behaviour
 {
     private static readonly RuntimeLocal<PlayerDigger?> registered = new();
     public static PlayerDigger? ins_Dig { get => registered.Value; set => registered.Value = value; }
+    /// <summary>The PlayerDigger registered in <paramref name="game"/>, whichever game's frame is running: what the game's own code reads.</summary>
+    public static PlayerDigger? InstanceIn(RuntimeCore game) => registered.In(game);
 
     private Ads_Manager? mediation;
     public GameManager gameManager = null!;
@@ -159,7 +162,7 @@ public sealed class PlayerDigger : Component
             if (ApplyDamage && dynamit is not null && dynamit.GameObject.IsAlive) DigAt(dynamit.Position, 2.0f);
         }
 
-        if (Prefs.GetInt(PrefKeys.FirstDig) == 1 && GameManager.instance is { } gm && Exists(gm)) gm.startArrow.SetActive(false);
+        if (Prefs.GetInt(PrefKeys.FirstDig) == 1 && GameManager.InstanceIn(Runtime) is { } gm && Exists(gm)) gm.startArrow.SetActive(false);
         JetClimb();
     }
 
@@ -265,11 +268,11 @@ public sealed class PlayerDigger : Component
             Invoke(nameof(MessageOff), 3f);
             return;
         }
-        if (GameManager.instance is { } gm && Exists(gm)) gm.RecoverDigSound();
+        if (GameManager.InstanceIn(Runtime) is { } gm && Exists(gm)) gm.RecoverDigSound();
         energyfill = 100.0f;
         barFill.FillAmount = 1f;
         Prefs.SetInt(PrefKeys.Coins, Prefs.GetInt(PrefKeys.Coins) - 10);
-        if (GameManager.instance is { } m && Exists(m)) m.totalTxt.Value = " " + Prefs.GetInt(PrefKeys.Coins).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (GameManager.InstanceIn(Runtime) is { } m && Exists(m)) m.totalTxt.Value = " " + Prefs.GetInt(PrefKeys.Coins).ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
     public void WatchVideoGetEnergy()
@@ -280,7 +283,7 @@ public sealed class PlayerDigger : Component
     private void Energyboastreward()
     {
         messageWaring.SetActive(false);
-        if (GameManager.instance is { } gm && Exists(gm)) gm.RecoverDigSound();
+        if (GameManager.InstanceIn(Runtime) is { } gm && Exists(gm)) gm.RecoverDigSound();
         energyfill = 100.0f;
         barFill.FillAmount = 1f;
     }
@@ -298,7 +301,7 @@ public sealed class PlayerDigger : Component
         if (other.GameObject.CompareTag("Boast"))
         {
             boastButton.SetActive(true);
-            if (GameManager.instance is { } gm && Exists(gm))
+            if (GameManager.InstanceIn(Runtime) is { } gm && Exists(gm))
             {
                 gm.directionRecover.SetActive(false);
                 if (Prefs.GetInt(PrefKeys.DirectionSet) == 3)

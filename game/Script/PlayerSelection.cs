@@ -8,6 +8,8 @@ public sealed class PlayerSelection : ModelSelectionScreen
 {
     private static readonly RuntimeLocal<PlayerSelection?> registered = new();
     public static PlayerSelection? instance { get => registered.Value; set => registered.Value = value; }
+    /// <summary>The PlayerSelection registered in <paramref name="game"/>, whichever game's frame is running: what the game's own code reads.</summary>
+    public static PlayerSelection? InstanceIn(RuntimeCore game) => registered.In(game);
     internal GameObject loadingPanel = null!;
 
     public const string BackScene = "Character_Selection";

@@ -1,3 +1,4 @@
+using DigSite.Engine.Runtime;
 using System.Globalization;
 using DigSite.Ads_Scripts;
 using DigSite.Engine;
@@ -8,11 +9,13 @@ using DigSite.Progress;
 namespace DigSite.Script;
 
 /// <summary>The shovel shop: browse the shovels, buy one with coins or a video, get coins for a video, and go digging.</summary>
-public sealed class Shovel_Selection : Component
+public sealed class Shovel_Selection : Behaviour
 {
     private Ads_Manager? mediation;
     private static readonly RuntimeLocal<Shovel_Selection?> registered = new();
     public static Shovel_Selection? ins_Shovel { get => registered.Value; set => registered.Value = value; }
+    /// <summary>The Shovel_Selection registered in <paramref name="game"/>, whichever game's frame is running: what the game's own code reads.</summary>
+    public static Shovel_Selection? InstanceIn(RuntimeCore game) => registered.In(game);
     public Text totalEarningTxt = null!;
     public Text shovel_Text = null!;
     public GameObject playButton = null!;
@@ -34,6 +37,8 @@ public sealed class Shovel_Selection : Component
     private bool isLocked;
     private static readonly RuntimeLocal<int> activeShovel = new();
     public static int activeObjectIdx { get => activeShovel.Value; set => activeShovel.Value = value; }
+    // The shop's own game's value, read and written by the shop whichever game's frame is running.
+    private int ActiveIdx { get => activeShovel.In(Runtime); set => activeShovel.Set(Runtime, value); }
     private int shovelindex;
     public bool IsCoins;
     private AudioSource? source;
@@ -126,7 +131,7 @@ public sealed class Shovel_Selection : Component
             return;
         }
         LoadingPanel.SetActive(true);
-        Prefs.SetInt(PrefKeys.Shovel, activeObjectIdx + 2);
+        Prefs.SetInt(PrefKeys.Shovel, ActiveIdx + 2);
         Scenes.LoadScene(DigSiteScene);
     }
 
@@ -135,20 +140,20 @@ public sealed class Shovel_Selection : Component
         if (refused) return;
         var count = shovelList.Length;
         shovelindex++;
-        activeObjectIdx = shovelindex;
+        ActiveIdx = shovelindex;
         Update_Check = true;
-        Log.Debug("Current active obj" + Num(activeObjectIdx));
-        Log.Debug("Current active obj" + Num(Prefs.GetInt(PrefKeys.Shovel, activeObjectIdx)));
+        Log.Debug("Current active obj" + Num(ActiveIdx));
+        Log.Debug("Current active obj" + Num(Prefs.GetInt(PrefKeys.Shovel, ActiveIdx)));
         Log.Debug("Current active obj" + Num(Prefs.GetInt(PrefKeys.Shovel, 0)));
         leftButton.Interactable = true;
         if (shovelindex >= count - 1)
         {
-            shovelindex = activeObjectIdx = count - 1;
+            shovelindex = ActiveIdx = count - 1;
             rightButton.Interactable = false;
             Update_Check = true;
         }
-        ShowShovel(activeObjectIdx);
-        Prefs.SetInt(PrefKeys.Shovel, activeObjectIdx);
+        ShowShovel(ActiveIdx);
+        Prefs.SetInt(PrefKeys.Shovel, ActiveIdx);
         Update_Check = true;
     }
 
@@ -157,16 +162,16 @@ public sealed class Shovel_Selection : Component
         if (refused) return;
         Update_Check = true;
         shovelindex--;
-        activeObjectIdx = shovelindex;
+        ActiveIdx = shovelindex;
         rightButton.Interactable = true;
         if (shovelindex <= 0)
         {
-            shovelindex = activeObjectIdx = 0;
+            shovelindex = ActiveIdx = 0;
             leftButton.Interactable = false;
             Update_Check = true;
         }
-        ShowShovel(activeObjectIdx);
-        Prefs.SetInt(PrefKeys.Shovel, activeObjectIdx);
+        ShowShovel(ActiveIdx);
+        Prefs.SetInt(PrefKeys.Shovel, ActiveIdx);
         Update_Check = true;
     }
 
@@ -178,7 +183,7 @@ public sealed class Shovel_Selection : Component
             Log.Warning($"SelectShovel({id}) ignored: the shop has shovels 0 to {shovelList.Length - 1}.");
             return;
         }
-        activeObjectIdx = id;
+        ActiveIdx = id;
         ShowShovel(id);
         Prefs.SetInt(PrefKeys.Shovel, id);
     }
@@ -199,7 +204,7 @@ public sealed class Shovel_Selection : Component
     public void ShowDialogs()
     {
         if (refused) return;
-        var k = activeObjectIdx;
+        var k = ActiveIdx;
         if (k >= 1 && k <= LastFlaggedShovel && k < shovelPrice.Length)
         {
             var balance = Prefs.GetInt(PrefKeys.Coins);
@@ -225,7 +230,7 @@ public sealed class Shovel_Selection : Component
 
     public void UnlockCurrentshovel()
     {
-        var key = PrefKeys.ShovelUnlocked(activeObjectIdx);
+        var key = PrefKeys.ShovelUnlocked(ActiveIdx);
         Prefs.SetInt(key, 1);
         Log.Debug("Shovel =" + Num(Prefs.GetInt(key, 1)));
         Update_Check = true;
@@ -249,8 +254,8 @@ public sealed class Shovel_Selection : Component
     // Lock evaluation: the starter shovel is always the player's; 1 to 6 follow their own flags; beyond 6 is locked.
     private void EvaluateLock()
     {
-        SetLocks(activeObjectIdx);
-        LockFree(activeObjectIdx);
+        SetLocks(ActiveIdx);
+        LockFree(ActiveIdx);
     }
 
     private void SetLocks(int k) => isLocked = FlagOf(k) == 0;
@@ -267,16 +272,16 @@ public sealed class Shovel_Selection : Component
     // A visit opens on the shovel worked on last, with the arrows where that shovel sits in the row.
     private void BeginAtActiveShovel()
     {
-        if (activeObjectIdx < 0 || activeObjectIdx >= shovelList.Length)
+        if (ActiveIdx < 0 || ActiveIdx >= shovelList.Length)
         {
-            Log.Warning($"The shop's last shovel {activeObjectIdx} is not in this shop's {shovelList.Length} shovels; starting at shovel 0.");
-            activeObjectIdx = 0;
+            Log.Warning($"The shop's last shovel {ActiveIdx} is not in this shop's {shovelList.Length} shovels; starting at shovel 0.");
+            ActiveIdx = 0;
             EvaluateLock();
         }
-        shovelindex = activeObjectIdx;
+        shovelindex = ActiveIdx;
         leftButton.Interactable = shovelindex > 0;
         rightButton.Interactable = shovelindex < shovelList.Length - 1;
-        ShowShovel(activeObjectIdx);
+        ShowShovel(ActiveIdx);
         Update_Check = true;
     }
 

@@ -1,3 +1,4 @@
+using DigSite.Engine.Runtime;
 using System.Globalization;
 using DigSite.Ads_Scripts;
 using DigSite.Engine;
@@ -7,7 +8,7 @@ using DigSite.Offers;
 namespace DigSite.Script;
 
 /// <summary>Chooses the sky the dig site is shown under, with the rain on the rainy sky, and remembers it.</summary>
-public sealed class SkyBox_Change : Component
+public sealed class SkyBox_Change : Behaviour
 {
     public Ads_Manager? mediation;
     public SkyMaterial[] skyboxes = [];
@@ -88,7 +89,7 @@ public sealed class SkyBox_Change : Component
 
     private void RainRule(int index, bool withLog)
     {
-        var gm = GameManager.instance;
+        var gm = GameManager.InstanceIn(Runtime);
         var rain = Exists(gm) ? gm!.rainEffect : null;
         var live = rain is not null;
         if (index == 1)

@@ -1,3 +1,4 @@
+using DigSite.Engine.Runtime;
 using System.Diagnostics;
 using System.Text.Json;
 using DigSite.Common;
@@ -13,7 +14,7 @@ namespace DigSite.Script;
 /// of every dig; those chunks then go back over the record's ground wherever they are not older than it, and
 /// any chunk that cannot be read keeps the record's ground.
 /// </summary>
-public sealed class TerrainSaveSystem : Component
+public sealed class TerrainSaveSystem : Behaviour
 {
     private static readonly JsonSerializerOptions Json = new() { IncludeFields = true };
 
@@ -27,9 +28,6 @@ public sealed class TerrainSaveSystem : Component
     public float AutosaveInterval = 30f;
     private int savedEdits;
     private double lastSave;
-
-    /// <summary>Milliseconds the last save took on the main thread (the settings screen and the benchmark show it).</summary>
-    public double LastSaveMilliseconds { get; private set; }
 
     /// <summary>Shows the player a message once (the scene sets it): used when digs stop being kept.</summary>
     public Action<string>? showNotice;
@@ -83,10 +81,8 @@ public sealed class TerrainSaveSystem : Component
             capturing = false;
             // A save made meanwhile on the spot holds newer heights.
             if (!IsAlive || generation != recordGeneration) return;
-            var sw = Stopwatch.StartNew();
             StoreRecord(json);
             savedEdits = edits;
-            LastSaveMilliseconds = sw.Elapsed.TotalMilliseconds;
         });
     }
 
@@ -106,7 +102,6 @@ public sealed class TerrainSaveSystem : Component
 
     public void SaveTerrain()
     {
-        var sw = Stopwatch.StartNew();
         terrain.WaitIdle();
         var heightmap = terrain.Heightmap;
         if (heightmap is null) { Log.Warning("Terrain save skipped: the terrain has no heightmap."); return; }
@@ -116,7 +111,6 @@ public sealed class TerrainSaveSystem : Component
         recordGeneration++;
         savedEdits = terrain.EditCount;
         lastSave = Time.UnscaledTime;
-        LastSaveMilliseconds = sw.Elapsed.TotalMilliseconds;
     }
 
     public void LoadTerrain() => LoadRecord();

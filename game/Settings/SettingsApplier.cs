@@ -1,5 +1,6 @@
 using DigSite.Engine;
 using DigSite.Engine.Hosting;
+using DigSite.Engine.Runtime;
 using DigSite.Engine.UI;
 
 namespace DigSite.Settings;
@@ -8,7 +9,7 @@ namespace DigSite.Settings;
 /// Puts the settings into effect at start and whenever one changes: the mixer, the window, the interface size
 /// of every canvas and the screen effects. The first-person controller reads its own (look and view) each frame.
 /// </summary>
-public sealed class SettingsApplier : Component
+public sealed class SettingsApplier : Behaviour
 {
     public SettingsService Service = null!;
     public EffectSettings Effects = null!;
@@ -62,14 +63,11 @@ public sealed class SettingsApplier : Component
     private void ApplyUiScale()
     {
         var scale = Service.Get(SettingList.UiScale);
-        // Canvases made later (a dialog built on demand) take it from the interface as they are laid out.
+        // Every canvas takes it from the interface as it is laid out, a hidden one when it is shown again and one made
+        // later (a dialog built on demand) at its first layout; the shown ones take it at once.
         Runtime.Ui.InterfaceScale = scale;
-        Runtime.FindObjectsOfType(canvases, includeInactive: true);
-        foreach (var c in canvases) c.ExtraScale = scale;
-        canvases.Clear();
+        foreach (var c in Runtime.Live<Canvas>()) c.ExtraScale = scale;
     }
-
-    private readonly List<Canvas> canvases = [];
 
     protected override void Update()
     {

@@ -1,5 +1,6 @@
 using DigSite.Engine;
 using DigSite.Progress;
+using DigSite.Engine.Runtime;
 
 namespace DigSite.Settings;
 

@@ -1,12 +1,13 @@
 using DigSite.Art.Sound;
 using DigSite.Engine;
 using DigSite.Engine.Audio;
+using DigSite.Engine.Runtime;
 using DigSite.Engine.UI;
 
 namespace DigSite.Settings;
 
 /// <summary>Captions for the sounds that matter, in a line at the bottom of the screen, while the setting is on.</summary>
-public sealed class Subtitles : Component
+public sealed class Subtitles : Behaviour
 {
     public const float ShowSeconds = 2.6f;
 

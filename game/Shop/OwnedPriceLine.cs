@@ -1,4 +1,5 @@
 using DigSite.Engine;
+using DigSite.Engine.Runtime;
 using DigSite.Engine.UI;
 using DigSite.Script;
 using DigSite.Progress;
@@ -6,7 +7,7 @@ using DigSite.Progress;
 namespace DigSite.Shop;
 
 /// <summary>A shovel card's price line: what the shovel costs while it is locked, and that it is the player's once bought.</summary>
-public sealed class OwnedPriceLine : Component
+public sealed class OwnedPriceLine : Behaviour
 {
     public int index;
     public Text line = null!;

@@ -1,3 +1,4 @@
+using DigSite.Engine.Runtime;
 using System.Collections;
 using DigSite.Engine;
 using DigSite.Engine.Audio;
@@ -10,7 +11,7 @@ namespace DigSite.Shop;
 /// Triggers the cash fly-in when the stored balance grows (a sale, a reward), a little shower of three coins,
 /// and keeps the flight's end point on the coin counter however the window is shaped.
 /// </summary>
-public sealed class ShopCashCue : Component
+public sealed class ShopCashCue : Behaviour
 {
     public AnimateCash effect = null!;
     public RectTransform counterCoin = null!;

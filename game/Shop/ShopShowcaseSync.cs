@@ -1,10 +1,11 @@
 using DigSite.Engine;
+using DigSite.Engine.Runtime;
 using DigSite.Engine.UI;
 
 namespace DigSite.Shop;
 
 /// <summary>Keeps the name and the stat card on the shovel (or figure) that the turntable shows.</summary>
-public sealed class ShopShowcaseSync : Component
+public sealed class ShopShowcaseSync : Behaviour
 {
     public GameObject[] displays = [];
     public GameObject[] cards = [];

@@ -1,10 +1,11 @@
+using DigSite.Engine.Runtime;
 using System.Numerics;
 using DigSite.Engine;
 
 namespace DigSite.Showcase;
 
 /// <summary>Circles the camera around a point, looking at it.</summary>
-public sealed class Orbit : Component
+public sealed class Orbit : Behaviour
 {
     public Vector3 Pivot = new(0, 1.5f, 0);
     public float Radius = 14f;

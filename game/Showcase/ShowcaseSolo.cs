@@ -1,4 +1,5 @@
 using DigSite.Engine;
+using DigSite.Engine.Runtime;
 using DigSite.Script;
 
 namespace DigSite.Showcase;
@@ -7,7 +8,7 @@ namespace DigSite.Showcase;
 /// While a showcase runs, the turntable shows only the model it presents: the one picked before stays off the
 /// stage instead of standing in the same spot.
 /// </summary>
-public sealed class ShowcaseSolo : Component
+public sealed class ShowcaseSolo : Behaviour
 {
     public ModelSelectionScreen screen = null!;
 

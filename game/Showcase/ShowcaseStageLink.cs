@@ -1,9 +1,10 @@
 using DigSite.Engine;
+using DigSite.Engine.Runtime;
 
 namespace DigSite.Showcase;
 
 /// <summary>Shows a panel's turntable only while the panel is shown, so a hidden panel's camera draws nothing.</summary>
-public sealed class ShowcaseStageLink : Component
+public sealed class ShowcaseStageLink : Behaviour
 {
     public GameObject? stage;
 

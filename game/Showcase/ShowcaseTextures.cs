@@ -1,4 +1,5 @@
 using DigSite.Engine;
+using DigSite.Engine.Runtime;
 using DigSite.Engine.UI;
 
 namespace DigSite.Showcase;

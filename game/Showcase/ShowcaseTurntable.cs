@@ -1,10 +1,11 @@
+using DigSite.Engine.Runtime;
 using System.Numerics;
 using DigSite.Engine;
 
 namespace DigSite.Showcase;
 
 /// <summary>Turns the showcase's models slowly on real time, so they keep turning while the game is paused.</summary>
-public sealed class ShowcaseTurntable : Component
+public sealed class ShowcaseTurntable : Behaviour
 {
     public float DegreesPerSecond = 30f;
     private float angle;

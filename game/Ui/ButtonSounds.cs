@@ -1,6 +1,7 @@
 using DigSite.Art.Sound;
 using DigSite.Engine;
 using DigSite.Engine.Audio;
+using DigSite.Engine.Runtime;
 
 namespace DigSite.Ui;
 

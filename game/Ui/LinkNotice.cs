@@ -1,3 +1,4 @@
+using DigSite.Engine.Runtime;
 using System.Text;
 using DigSite.Engine;
 using DigSite.Engine.Hosting;
@@ -11,7 +12,7 @@ namespace DigSite.Ui;
 /// When no browser could be opened for a link (the privacy policy, the store pages), says so and shows the whole
 /// address, with a button that copies it, so the player can open it elsewhere. Lives across scenes, over them all.
 /// </summary>
-public sealed class LinkNotice : Component
+public sealed class LinkNotice : Behaviour
 {
     public const string RootName = "LinkNotice";
     public const string CopyName = "LinkNoticeCopyButton";

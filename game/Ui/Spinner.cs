@@ -1,10 +1,11 @@
 using DigSite.Engine;
+using DigSite.Engine.Runtime;
 using DigSite.Engine.UI;
 
 namespace DigSite.Ui;
 
 /// <summary>Turns the loading ring.</summary>
-public sealed class Spinner : Component
+public sealed class Spinner : Behaviour
 {
     public Image? Ring;
 

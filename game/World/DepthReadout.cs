@@ -1,3 +1,4 @@
+using DigSite.Engine.Runtime;
 using System.Globalization;
 using DigSite.Engine;
 using DigSite.Engine.UI;
@@ -8,7 +9,7 @@ using DigSite.Terrain;
 namespace DigSite.World;
 
 /// <summary>How deep the player stands below the original surface, and in which layer, shown while they are down a pit.</summary>
-public sealed class DepthReadout : Component
+public sealed class DepthReadout : Behaviour
 {
     public PlayerDigger digger = null!;
     public TerrainEditingService terrain = null!;

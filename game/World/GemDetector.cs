@@ -1,6 +1,7 @@
 using DigSite.Art.Sound;
 using DigSite.Engine;
 using DigSite.Engine.Audio;
+using DigSite.Engine.Runtime;
 using DigSite.Engine.UI;
 using DigSite.Script;
 
@@ -12,7 +13,7 @@ namespace DigSite.World;
 /// which way: the player still sweeps the ground and digs to find it. The first gem lies under the guide arrow, so
 /// the sense lights up on the very first look at the hole.
 /// </summary>
-public sealed class GemDetector : Component
+public sealed class GemDetector : Behaviour
 {
     public PlayerDigger digger = null!;
     public GemField field = null!;

@@ -1,3 +1,4 @@
+using DigSite.Engine.Runtime;
 using System.Globalization;
 using System.Numerics;
 using DigSite.Art.Models;
@@ -18,7 +19,7 @@ namespace DigSite.World;
 /// back; each pick buries a new gem of the same slot somewhere undug and out of sight, so the field never runs dry.
 /// A gem whose ground is dug away drops to the ground below it.
 /// </summary>
-public sealed class GemField : Component, IFrameHook
+public sealed class GemField : Behaviour, IFrameHook
 {
     public TerrainEditingService terrain = null!;
     public PlayerDigger digger = null!;
@@ -187,7 +188,7 @@ public sealed class GemField : Component, IFrameHook
         return n;
     }
 
-    void IFrameHook.AfterPhysics(GameRuntime runtime)
+    void IFrameHook.AfterPhysics(RuntimeCore runtime)
     {
         if (digs.Count > 0 && ground is not null) CheckDigs();
     }

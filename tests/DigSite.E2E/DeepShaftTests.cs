@@ -242,7 +242,7 @@ public class DeepShaftTests
         using var host = new HeadlessHost(SceneList.Install, dataFolder, startScene: SceneList.DigSite, prepareStore: s => s.SetInt("Coins", 5000));
         host.Frames(3);
         var terrain = host.Runtime.FindObjectsOfType<TerrainEditingService>().Single();
-        var digger = PlayerDigger.ins_Dig!;
+        var digger = PlayerDigger.InstanceIn(host.Runtime)!;
         var look = digger.GetComponent<FirstPersonController>()!;
         var top = terrain.Heightmap!.GetWorldHeight(at.X, at.Z);
         digger.Transform.Position = new Vector3(at.X, top + 0.05f, at.Z);

@@ -59,10 +59,10 @@ public class WholeFlowTests
         w.WaitForScene(SceneList.ShovelShop, ShovelShopScene.Name, 10);
         w.Screenshot("shop");
 
-        // Shop layouts are worked out on a fresh visit to the first shovel.
+        // Shop layouts are worked out on a fresh visit to the first shovel: each layout is a game of its own, whose
+        // shop begins at shovel 0.
         void Shop(string control, int rightSteps = 0, Func<bool>? until = null, string? what = null)
         {
-            Shovel_Selection.activeObjectIdx = 0;
             w.Click(SceneList.ShovelShop, control, h => { for (var i = 0; i < rightSteps; i++) h.ClickNamed("ShovelRightButton"); }, until, what);
         }
         Shop("ShovelRightButton", until: w.Logs("Current active obj1"), what: "the step to shovel 1");

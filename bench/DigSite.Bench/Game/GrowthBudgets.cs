@@ -93,7 +93,7 @@ internal static class SiteGrowth
 
         protected internal override void Update()
         {
-            if (frame++ % 6 != 0 || PlayerDigger.ins_Dig is not { IsAlive: true } digger) return;
+            if (frame++ % 6 != 0 || PlayerDigger.InstanceIn(Runtime) is not { IsAlive: true } digger) return;
             var mover = digger.GetComponent<FirstPersonController>()!;
             mover.Pitch = -70f;
             mover.Yaw = frame * 7 % 360;

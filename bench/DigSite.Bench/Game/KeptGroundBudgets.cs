@@ -136,14 +136,19 @@ internal static class SavingDigRun
 
     private static Figures Measure()
     {
-        using var host = new HeadlessHost(SceneList.Install, startScene: SceneList.DigSite, prepareStore: s => s.SetString("Setting.ProbeUrl", "http://127.0.0.1:9/"));
+        var probe = new SavingProbe();
+        using var host = new HeadlessHost(rt =>
+        {
+            rt.SetService<IFrameProbe>(probe);
+            SceneList.Install(rt);
+        }, startScene: SceneList.DigSite, prepareStore: s => s.SetString("Setting.ProbeUrl", "http://127.0.0.1:9/"));
         host.Frames(2);
         var terrain = host.Runtime.FindObjectOfType<TerrainEditingService>()!;
         if (terrain.KeptGround is null) throw new InvalidOperationException("the dig site's ground is not kept");
         var edits = terrain.EditCount;
-        var savingBefore = terrain.MainThreadSavingMilliseconds;
+        var savingBefore = probe.Milliseconds;
         DigSiteDigging.RunPaced(host, seconds: 20);
-        return new Figures((terrain.MainThreadSavingMilliseconds - savingBefore) / (terrain.EditCount - edits), terrain.LongestSavingFrameMilliseconds);
+        return new Figures((probe.Milliseconds - savingBefore) / (terrain.EditCount - edits), probe.LongestFrameMilliseconds);
     }
 }
 
@@ -187,7 +192,7 @@ internal static class DigSiteDigging
     /// <summary>Runs the headless host's frames at 60 a second of real time, digging, for <paramref name="seconds"/>.</summary>
     public static void RunPaced(HeadlessHost host, double seconds)
     {
-        var digger = PlayerDigger.ins_Dig!;
+        var digger = PlayerDigger.InstanceIn(host.Runtime)!;
         var frame = TimeSpan.FromSeconds(1.0 / 60);
         var clock = Stopwatch.StartNew();
         var next = clock.Elapsed;

@@ -46,7 +46,7 @@ public abstract class RenderBudgetAt(int quality, string key, double budget) : I
     public string Description => $"rendered dig site at 1280x720 while digging, quality {quality}, frames per second, uncapped";
 
     /// <summary>What one window run at a quality measured; the cap is the one in force when it ended (0: none).</summary>
-    internal sealed record Figures(double Fps, double CpuMs, int FrameCap);
+    internal sealed record Figures(double Fps, double CpuMs, double DrawingMs, int FrameCap);
 
     internal static readonly Lazy<Figures>[] Runs = [new(() => Run(0)), new(() => Run(1)), new(() => Run(2))];
 
@@ -60,9 +60,9 @@ public abstract class RenderBudgetAt(int quality, string key, double budget) : I
             lines.LastOrDefault(l => l.StartsWith(prefix, StringComparison.Ordinal)) is { } line
                 ? double.Parse(line[prefix.Length..].Split(' ')[0], CultureInfo.InvariantCulture)
                 : double.NaN;
-        var figures = new Figures(Read("fps "), Read("cpu "), (int)Read("cap "));
+        var figures = new Figures(Read("fps "), Read("cpu "), Read("drawing "), (int)Read("cap "));
         Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"  quality {quality}: {figures.Fps:0.0} fps with frame-rate cap {(figures.FrameCap == 0 ? "none" : figures.FrameCap.ToString(CultureInfo.InvariantCulture))} and vsync off; processor time {figures.CpuMs:0.0} ms a frame (all threads)"));
+            $"  quality {quality}: {figures.Fps:0.0} fps with frame-rate cap {(figures.FrameCap == 0 ? "none" : figures.FrameCap.ToString(CultureInfo.InvariantCulture))} and vsync off; processor time {figures.CpuMs:0.0} ms a frame (all threads), the main thread's drawing {figures.DrawingMs:0.00} ms"));
         if (lines.LastOrDefault(l => l.StartsWith("alloc ", StringComparison.Ordinal)) is { } alloc)
             Console.Error.WriteLine($"  quality {quality}: managed allocation in the window {alloc[6..].Trim()} bytes a frame");
         if (figures.FrameCap != 0) throw new InvalidOperationException($"the window ran capped at {figures.FrameCap} fps; its figures would measure the cap");
@@ -111,12 +111,14 @@ public abstract class RenderBudgetAt(int quality, string key, double budget) : I
         }
     }
 
-    /// <summary>The child's part: the dig site in a window, uncapped, digging; prints "fps N", "cpu N", "cap N" and "alloc N" (bytes a frame).</summary>
+    /// <summary>The child's part: the dig site in a window, uncapped, digging; prints "fps N", "cpu N", "cap N", "drawing N" (ms) and "alloc N" (bytes a frame).</summary>
     public static int RunWindow(int quality)
     {
-        var host = new WindowHost { QuitAfterSeconds = 14, InitialFrameCap = 0, InitialVSync = false };
+        var host = new WindowHost { InitialFrameCap = 0, InitialVSync = false };
+        var probe = new WindowProbe(quitAfterSeconds: 14);
         host.Run(rt =>
         {
+            rt.SetService<IFrameProbe>(probe);
             // The settings are read when the game installs its scenes: store them first. The game applies its
             // stored frame-rate cap and vsync over the window's own, so they are stored as off too.
             rt.Store.SetInt("ConsentAd", 1);
@@ -130,11 +132,12 @@ public abstract class RenderBudgetAt(int quality, string key, double budget) : I
                 if (scene.BuildIndex == SceneList.DigSite) rt.Create("BenchDigger").AddComponent<BenchDigger>();
             };
         }, SceneList.DigSite);
-        var (frames, seconds) = host.SteadyFrames;
+        var (frames, seconds) = (probe.Frames, probe.Seconds);
         var inv = System.Globalization.CultureInfo.InvariantCulture;
         Console.WriteLine(string.Create(inv, $"fps {(seconds > 0 ? frames / seconds : 0):0.0}"));
         Console.WriteLine(string.Create(inv, $"cap {host.FrameRateCap}"));
-        Console.WriteLine(string.Create(inv, $"alloc {(frames > 0 ? host.SteadyAllocatedBytes / (double)frames : 0):0} (drawing {(frames > 0 ? host.SteadyRenderAllocatedBytes / (double)frames : 0):0})"));
+        Console.WriteLine(string.Create(inv, $"drawing {(frames > 0 ? probe.DrawingThreadNanoseconds / 1e6 / frames : 0):0.000} ms of the main thread a frame"));
+        Console.WriteLine(string.Create(inv, $"alloc {(frames > 0 ? probe.AllocatedBytes / (double)frames : 0):0} (drawing {(frames > 0 ? probe.DrawingAllocatedBytes / (double)frames : 0):0})"));
         return 0;
     }
 
@@ -160,7 +163,7 @@ public abstract class RenderBudgetAt(int quality, string key, double budget) : I
                 var cpu = (Process.GetCurrentProcess().TotalProcessorTime - cpuAtStart).TotalMilliseconds;
                 Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"cpu {cpu / Math.Max(1, frames):0.0} ms a frame over {frames} frames"));
             }
-            if (PlayerDigger.ins_Dig is not { } digger || !digger.IsAlive) return;
+            if (PlayerDigger.InstanceIn(Runtime) is not { } digger || !digger.IsAlive) return;
             if (digger.GetComponent<FirstPersonController>() is { } look)
             {
                 look.Pitch = -35f;

@@ -1,3 +1,4 @@
+using DigSite.Engine.Runtime;
 using System.Diagnostics;
 using DigSite.Bench.Budget;
 using DigSite.Engine;
@@ -31,14 +32,14 @@ internal static class SiteScenes
     {
         var at = DigSiteWorld.FieldCenter + new System.Numerics.Vector3(6, 0, -4);
         var ground = host.Runtime.FindObjectOfType<Engine.World.TerrainEditingService>()!.Heightmap!;
-        PlayerDigger.ins_Dig!.Transform.Position = at with { Y = ground.GetWorldHeight(at.X, at.Z) + 0.05f };
+        PlayerDigger.InstanceIn(host.Runtime)!.Transform.Position = at with { Y = ground.GetWorldHeight(at.X, at.Z) + 0.05f };
         host.Frames(10);
     }
 
     /// <summary>Digs every 0.1 s while turning, as the dig-site frame budget does; <paramref name="frame"/> is told each frame.</summary>
     public static void Dig(HeadlessHost host, int frames, Action? frame = null)
     {
-        var digger = PlayerDigger.ins_Dig!;
+        var digger = PlayerDigger.InstanceIn(host.Runtime)!;
         var mover = digger.GetComponent<FirstPersonController>()!;
         mover.Pitch = -70f;
         for (var i = 0; i < frames; i++)
@@ -157,7 +158,7 @@ public sealed class FinderFrameCheck : IBudgetCheck
         using var host = SiteScenes.Start();
         host.Frames(2);
         var sense = host.Runtime.FindObjectOfType<GemDetector>()!;
-        var digger = PlayerDigger.ins_Dig!;
+        var digger = PlayerDigger.InstanceIn(host.Runtime)!;
         var mover = digger.GetComponent<FirstPersonController>()!;
         var ground = host.Runtime.FindObjectOfType<Engine.World.TerrainEditingService>()!.Heightmap!;
         // Stepped here alone, timed, in place of its own step in the frame.

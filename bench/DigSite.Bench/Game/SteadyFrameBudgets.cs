@@ -54,7 +54,7 @@ internal static class DiggingRun
         using var host = GameScenes.Start(SceneList.DigSite);
         host.Frames(2);
         foreach (var save in host.Runtime.FindObjectsOfType<TerrainSaveSystem>()) save.AutosaveInterval = float.PositiveInfinity;
-        var digger = PlayerDigger.ins_Dig!;
+        var digger = PlayerDigger.InstanceIn(host.Runtime)!;
         var mover = digger.GetComponent<FirstPersonController>()!;
         mover.Pitch = -70f;
         var voxels = host.Runtime.FindObjectOfType<DigSite.Engine.World.TerrainEditingService>()!.Voxels!;

@@ -37,9 +37,10 @@ public sealed class WindowFrameTailBudget : IBudgetCheck
     public static int RunWindow()
     {
         var recorder = new FrameRecorder();
-        var host = new WindowHost { QuitAfterSeconds = 46, InitialFrameCap = FrameCap, InitialVSync = false };
+        var host = new WindowHost { InitialFrameCap = FrameCap, InitialVSync = false };
         host.Run(rt =>
         {
+            rt.SetService<IFrameProbe>(new WindowProbe(quitAfterSeconds: 46));
             // Stored before the scenes are installed: the game applies its stored cap over the window's own.
             rt.Store.SetInt("ConsentAd", 1);
             rt.Store.SetString("Setting.ProbeUrl", "http://127.0.0.1:9/");
@@ -67,10 +68,10 @@ public sealed class WindowFrameTailBudget : IBudgetCheck
 
         public double[] Steady() => [.. times];
 
-        public void AfterPhysics(GameRuntime runtime)
+        public void AfterPhysics(RuntimeCore runtime)
         {
             var now = Stopwatch.GetTimestamp();
-            if (PlayerDigger.ins_Dig is not { } digger || !digger.IsAlive) return;
+            if (PlayerDigger.InstanceIn(runtime) is not { } digger || !digger.IsAlive) return;
             var elapsed = runtime.Clock.UnscaledTime;
             if (started < 0) started = elapsed;
             // The first seconds build, upload and warm up; the run is timed after them.

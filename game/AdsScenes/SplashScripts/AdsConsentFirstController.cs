@@ -1,10 +1,11 @@
 using DigSite.Engine;
 using DigSite.Progress;
+using DigSite.Engine.Runtime;
 
 namespace DigSite.AdsScenes.SplashScripts;
 
 /// <summary>The launch screen: asks for ad consent until it is given, then shows the splash and opens the menu.</summary>
-public sealed class AdsConsentFirstController : Component
+public sealed class AdsConsentFirstController : Behaviour
 {
     public GameObject userSplash = null!;
     public GameObject consentadPanel = null!;

@@ -56,14 +56,14 @@ public sealed class SoundBank(Logger log)
     public static bool IsLoop(string name) => Recipes.TryGetValue(name, out var r) && r.Loop;
 
     /// <summary>The bank registered with <paramref name="runtime"/>, created on first use.</summary>
-    public static SoundBank For(GameRuntime runtime)
+    public static SoundBank For(RuntimeCore runtime)
     {
         // Asked for on every dig's thump: the lookup comes first, and the factory (which captures the
         // runtime, so it is an allocation) lives in a method of its own that only the first call reaches.
         return runtime.TryGetService<SoundBank>(out var bank) ? bank : Add(runtime);
     }
 
-    private static SoundBank Add(GameRuntime runtime) => runtime.GetOrAddService(() => new SoundBank(runtime.Log));
+    private static SoundBank Add(RuntimeCore runtime) => runtime.GetOrAddService(() => new SoundBank(runtime.Log));
 
     /// <summary>The named clip; an unknown name is logged and gives null, which the audio players treat as nothing to play.</summary>
     public AudioClip? Get(string name)

@@ -5,6 +5,8 @@ public sealed class AudioSource : Component
 {
     private object? voice;
     private float volume = 1f;
+    private AudioSystem? audio;
+    private AudioSystem Audio => audio ??= Runtime.Require<AudioSystem>();
 
     public AudioClip? Clip { get; set; }
     public bool Loop { get; set; }
@@ -18,13 +20,13 @@ public sealed class AudioSource : Component
         set { volume = Math.Clamp(value, 0f, 1f); ApplyVolume(); }
     }
 
-    public bool IsPlaying => voice is not null && Runtime.Audio.Backend.IsPlaying(voice);
+    public bool IsPlaying => voice is not null && Audio.Backend.IsPlaying(voice);
 
     internal override bool WantsUpdate => false;
 
     protected internal override void Awake()
     {
-        Runtime.Audio.Register(this);
+        Audio.Register(this);
         if (PlayOnAwake) Play();
     }
 
@@ -32,22 +34,22 @@ public sealed class AudioSource : Component
     {
         if (Clip is null) return;
         Stop();
-        Runtime.Audio.RaiseStarted(Clip);
-        voice = Runtime.Audio.Backend.Play(Clip, Runtime.Audio.Gain(Channel, volume), Pitch, Loop);
+        Audio.RaiseStarted(Clip);
+        voice = Audio.Backend.Play(Clip, Audio.Gain(Channel, volume), Pitch, Loop);
     }
 
-    public void PlayOneShot(AudioClip? clip, float scale = 1f) => Runtime.Audio.PlayOneShot(clip, volume * scale, Channel, Pitch);
+    public void PlayOneShot(AudioClip? clip, float scale = 1f) => Audio.PlayOneShot(clip, volume * scale, Channel, Pitch);
 
     public void Stop()
     {
         if (voice is null) return;
-        Runtime.Audio.Backend.Stop(voice);
+        Audio.Backend.Stop(voice);
         voice = null;
     }
 
     internal void ApplyVolume()
     {
-        if (voice is not null && IsAlive) Runtime.Audio.Backend.SetVolume(voice, Runtime.Audio.Gain(Channel, volume));
+        if (voice is not null && IsAlive) Audio.Backend.SetVolume(voice, Audio.Gain(Channel, volume));
     }
 
     protected internal override void OnDisable() => Stop();
@@ -55,6 +57,6 @@ public sealed class AudioSource : Component
     protected internal override void OnDestroy()
     {
         Stop();
-        Runtime.Audio.Unregister(this);
+        Audio.Unregister(this);
     }
 }

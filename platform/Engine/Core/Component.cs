@@ -1,8 +1,6 @@
 using System.Collections;
 using System.Numerics;
 using DigSite.Common;
-using DigSite.Engine.Physics;
-using DigSite.Engine.Store;
 
 namespace DigSite.Engine;
 
@@ -13,12 +11,11 @@ public abstract class Component : EngineObject
 
     public GameObject GameObject { get; private set; } = null!;
     public Transform Transform => GameObject.Transform;
-    public GameRuntime Runtime => GameObject.Runtime;
+    /// <summary>The runtime this component's game runs in; a game's own behaviours see the whole game runtime.</summary>
+    public RuntimeCore Runtime => GameObject.Runtime;
 
     // Convenience views of the runtime, so game code reads like a scene script.
     public Clock Time => Runtime.Clock;
-    public IProgressStore Prefs => Runtime.Store;
-    public SceneDirector Scenes => Runtime.Scenes;
     /// <summary>The log of this component's game.</summary>
     public Logger Log => Runtime.Log;
     public string Name => GameObject.Name;
@@ -27,6 +24,10 @@ public abstract class Component : EngineObject
     internal bool Awoken { get; set; }
     internal bool Started { get; set; }
     internal bool EnabledCalled { get; set; }
+    /// <summary>Whether the runtime counts it among the live components of its kinds.</summary>
+    internal bool Tracked { get; set; }
+    /// <summary>Its place in the order components were attached in, which orders the live sets.</summary>
+    internal long AttachOrder { get; set; }
 
     /// <summary>A disabled behaviour gets no per-frame step; its operations still answer when called.</summary>
     public bool Enabled
@@ -51,8 +52,6 @@ public abstract class Component : EngineObject
     protected internal virtual void LateUpdate() { }
     protected internal virtual void OnDisable() { }
     protected internal virtual void OnDestroy() { }
-    protected internal virtual void OnTriggerEnter(Collider other) { }
-    protected internal virtual void OnTriggerExit(Collider other) { }
 
     /// <summary>Whether this component's type overrides the per-frame steps (saves walking idle components).</summary>
     internal virtual bool WantsUpdate => true;
@@ -74,8 +73,6 @@ public abstract class Component : EngineObject
     public T? GetComponent<T>() where T : class => GameObject.GetComponent<T>();
 
     public T? FindObjectOfType<T>() where T : class => Runtime.FindObjectOfType<T>();
-
-    public GameObject Instantiate(Func<GameRuntime, GameObject> prefab, Transform? parent = null) => Runtime.Instantiate(prefab, parent);
 
     public void Destroy(GameObject obj) => Runtime.Destroy(obj);
 

@@ -6,7 +6,7 @@ public sealed class GameObject : EngineObject
     private readonly List<Component> components = [];
     private bool activeSelf = true;
 
-    internal GameObject(GameRuntime runtime, string name, long sequence)
+    internal GameObject(RuntimeCore runtime, string name, long sequence)
     {
         Runtime = runtime;
         Name = name;
@@ -17,7 +17,7 @@ public sealed class GameObject : EngineObject
     // Its place in the order objects were made in, which breaks ties in drawing order.
     internal long Sequence { get; }
 
-    public GameRuntime Runtime { get; }
+    public RuntimeCore Runtime { get; }
     public string Name { get; set; }
     public string Tag { get; set; } = "Untagged";
     public Transform Transform { get; }
@@ -118,8 +118,6 @@ public sealed class GameObject : EngineObject
         foreach (var child in Transform.Children)
             child.GameObject.GetComponentsInChildren(into, includeInactive);
     }
-
-    internal void RemoveComponent(Component c) => components.Remove(c);
 
     public override string ToString() => Name;
 }

@@ -3,5 +3,5 @@ namespace DigSite.Engine;
 /// <summary>A per-frame step that is not a component: the terrain's mesh hand-over, the ad SDK's event pump.</summary>
 public interface IFrameHook
 {
-    void AfterPhysics(GameRuntime runtime);
+    void AfterPhysics(RuntimeCore runtime);
 }

@@ -28,6 +28,7 @@ public sealed class Transform
         for (var p = parent; p is not null; p = p.Parent)
             if (p == this) throw new InvalidOperationException($"'{GameObject.Name}' cannot become a child of its own descendant.");
         var world = LocalToWorld;
+        var wasActive = GameObject.ActiveInHierarchy;
         Parent?.children.Remove(this);
         Parent = parent;
         parent?.children.Add(this);
@@ -38,6 +39,9 @@ public sealed class Transform
             Matrix4x4.Decompose(world * parentInv, out localScale, out localRotation, out localPosition);
         }
         MarkDirty();
+        // Under a hidden parent the object is hidden too (and shown again under a shown one), as if switched off.
+        var nowActive = GameObject.ActiveInHierarchy;
+        if (nowActive != wasActive) GameObject.Runtime.OnHierarchyActivation(GameObject, nowActive);
     }
 
     public Vector3 LocalPosition { get => localPosition; set { localPosition = value; MarkDirty(); } }

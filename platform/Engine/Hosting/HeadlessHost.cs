@@ -2,6 +2,7 @@ using System.Numerics;
 using DigSite.Common;
 using DigSite.Engine.Audio;
 using DigSite.Engine.Input;
+using DigSite.Engine.Runtime;
 using DigSite.Engine.Store;
 using DigSite.Engine.UI;
 
@@ -20,28 +21,18 @@ public sealed class HeadlessHost : IDisposable
     public HeadlessHost(Action<GameRuntime> install, string? dataFolder = null, int? startScene = 0, float step = 1f / 60f, int? seed = 1234, bool persistent = true, Action<IProgressStore>? prepareStore = null)
     {
         ownsFolder = dataFolder is null;
-        DataFolder = dataFolder ?? Path.Combine(Path.GetTempPath(), "dig-site-test-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(DataFolder);
-        // This game's own log from the first line: the store opens before the runtime exists.
-        Log = new Logger(logs);
         Step = step;
-        IProgressStore store;
-        if (persistent)
-        {
-            var opened = ProgressStoreFactory.Open(DataFolder, Log);
-            store = opened.Store;
-            OpenStatus = opened.Status;
-        }
-        else store = new MemoryProgressStore();
-        prepareStore?.Invoke(store);
-        Store = store;
+        // The window's order: folder, log, store, runtime, services, then the game itself.
+        var setup = GameSetup.Open(dataFolder ?? Path.Combine(Path.GetTempPath(), "dig-site-test-" + Guid.NewGuid().ToString("N")), logs, persistent: persistent);
+        DataFolder = setup.DataFolder;
+        Log = setup.Log;
+        Store = setup.Store;
+        OpenStatus = setup.Opened.Status;
+        prepareStore?.Invoke(Store);
         Platform = new RecordingPlatform(Log);
-        Runtime = new GameRuntime(store, Platform, Log, seed) { DataFolder = DataFolder };
         Audio = new SilentAudioBackend();
-        Runtime.Audio.UseBackend(Audio);
-        Runtime.SetService<IClipboard>(Clipboard);
-        install(Runtime);
-        if (startScene is { } s) Runtime.Scenes.Start(s);
+        Runtime = setup.MakeRuntime(Platform, Audio, Clipboard, seed);
+        GameSetup.Start(Runtime, install, startScene);
     }
 
     public string DataFolder { get; }

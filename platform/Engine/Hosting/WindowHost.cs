@@ -2,6 +2,7 @@ using System.Numerics;
 using DigSite.Common;
 using DigSite.Engine.Audio;
 using DigSite.Engine.Input;
+using DigSite.Engine.Runtime;
 using DigSite.Engine.Rendering.Raylib;
 using DigSite.Engine.Store;
 using Raylib_cs;
@@ -55,18 +56,6 @@ public sealed class WindowHost : IWindowControl
 
     public float MeasuredFps { get; private set; }
 
-    /// <summary>For benchmarks: the window closes by itself after this many seconds.</summary>
-    public double? QuitAfterSeconds { get; init; }
-
-    /// <summary>For benchmarks: frames drawn and seconds spent after the first two seconds of the run.</summary>
-    public (long Frames, double Seconds) SteadyFrames { get; private set; }
-
-    /// <summary>For benchmarks: managed bytes the main thread allocated over those frames, all of the frame and the drawing alone.</summary>
-    public long SteadyAllocatedBytes { get; private set; }
-
-    /// <summary>For benchmarks: the part of <see cref="SteadyAllocatedBytes"/> spent drawing.</summary>
-    public long SteadyRenderAllocatedBytes { get; private set; }
-
     /// <summary>The frame-rate cap the window starts with (0: none).</summary>
     public int InitialFrameCap { get => frameCap; init => frameCap = value; }
 
@@ -87,23 +76,11 @@ public sealed class WindowHost : IWindowControl
     /// <summary>Runs the game; returns the process exit code.</summary>
     public int Run(Action<GameRuntime> install, int startScene = 0)
     {
-        var folder = Engine.DataFolder.Resolve();
         // The game's log comes first, so the store's findings at opening reach the file like everything after.
-        var log = new Logger(new ConsoleLogSink(LogLevel.Warning));
-        FileLogSink? fileLog = null;
-        try
-        {
-            Directory.CreateDirectory(folder);
-            fileLog = new FileLogSink(Path.Combine(folder, "dig-site.log"));
-            log.AddSink(fileLog);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Console.Error.WriteLine($"Dig Site: cannot write logs to {folder}: {e.Message}");
-        }
-        log.Debug($"Dig Site starting; saves and logs in {folder}");
-
-        var opened = ProgressStoreFactory.Open(folder, log);
+        var setup = GameSetup.Open(Engine.DataFolder.Resolve(), new ConsoleLogSink(LogLevel.Warning), logFile: true);
+        var log = setup.Log;
+        var opened = setup.Opened;
+        var fileLog = setup.FileLog;
         if (opened.Status == StoreOpenStatus.RefusedAnotherInstance)
         {
             Console.Error.WriteLine(opened.Message);
@@ -127,21 +104,21 @@ public sealed class WindowHost : IWindowControl
         var platform = new DesktopPlatform(() => quit = true, log);
         // A polite stop from the system (logout, a test harness) ends the game the same way as closing the window.
         using var term = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, ctx => { ctx.Cancel = true; quit = true; });
-        var runtime = new GameRuntime(opened.Store, platform, log) { DataFolder = folder };
-        if (Raylib_cs.Raylib.IsAudioDeviceReady()) runtime.Audio.UseBackend(new RaylibAudioBackend(log));
-        else log.Warning("No audio device: the game runs silent.");
+        var sound = Raylib_cs.Raylib.IsAudioDeviceReady() ? new RaylibAudioBackend(log) : null;
+        if (sound is null) log.Warning("No audio device: the game runs silent.");
+        var runtime = setup.MakeRuntime(platform, sound, new RaylibClipboard());
+        // The window runs this one game from here to the end: whatever it calls into between frames (drawing, the
+        // quit) is this game's.
+        using var gameScope = runtime.Enter();
         runtime.SetService<IWindowControl>(this);
-        runtime.SetService<IClipboard>(new RaylibClipboard());
-        if (opened.Message is { } note) runtime.SetService(new StartupNotice(note));
 
         var fontFolder = Path.Combine(AppContext.BaseDirectory, "Fonts");
         var renderer = new RaylibRenderer(runtime, fontFolder);
-        runtime.SetService<IMeshReleaser>(new MeshReleaser(renderer));
-        install(runtime);
-        runtime.Scenes.Start(startScene);
+        runtime.SetService<Rendering.IMeshReleaser>(new MeshReleaser(renderer));
+        GameSetup.Start(runtime, install, startScene);
 
         var started = Raylib_cs.Raylib.GetTime();
-        long steadyFrames = 0;
+        runtime.TryGetService<IFrameProbe>(out var probe);
         var fpsTimer = 0.0;
         var fpsFrames = 0;
         var fpsReports = 0;
@@ -167,7 +144,9 @@ public sealed class WindowHost : IWindowControl
             ApplyCursor(runtime.Input);
             runtime.Audio.Update();
             var allocatedBeforeDrawing = GC.GetAllocatedBytesForCurrentThread();
+            var drawingStarted = probe is null ? 0 : ThreadClock.Nanoseconds();
             renderer.DrawFrame();
+            var drawingTime = probe is null ? 0 : ThreadClock.Nanoseconds() - drawingStarted;
             var allocatedAfterDrawing = GC.GetAllocatedBytesForCurrentThread();
             // "Loaded" is when a scene's objects exist; this is when the player can first see and answer it.
             if (runtime.Scenes.LoadCount != presentedLoads)
@@ -180,14 +159,8 @@ public sealed class WindowHost : IWindowControl
             fpsTimer += dt;
             fpsFrames++;
             var elapsed = Raylib_cs.Raylib.GetTime() - started;
-            if (elapsed > 2.0)
-            {
-                steadyFrames++;
-                SteadyFrames = (steadyFrames, elapsed - 2.0);
-                SteadyAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - allocatedAtStart;
-                SteadyRenderAllocatedBytes += allocatedAfterDrawing - allocatedBeforeDrawing;
-            }
-            if (QuitAfterSeconds is { } limit && elapsed >= limit) quit = true;
+            if (probe is not null && !probe.WindowFrame(elapsed, GC.GetAllocatedBytesForCurrentThread() - allocatedAtStart, allocatedAfterDrawing - allocatedBeforeDrawing, drawingTime))
+                quit = true;
             if (fpsTimer >= 1.0)
             {
                 MeasuredFps = (float)(fpsFrames / fpsTimer);
@@ -290,7 +263,7 @@ public sealed class WindowHost : IWindowControl
         return string.Join("\n", lines);
     }
 
-    private sealed class MeshReleaser(RaylibRenderer renderer) : IMeshReleaser
+    private sealed class MeshReleaser(RaylibRenderer renderer) : Rendering.IMeshReleaser
     {
         public void Release(Rendering.Mesh mesh) => renderer.Release(mesh);
     }

@@ -60,7 +60,7 @@ public sealed class CharacterController : CapsuleShapedCollider
         var from = CapsuleAt(start);
         var to = CapsuleAt(start + motion);
         var sweep = new Aabb(Vector3.Min(from.A, to.A), Vector3.Max(from.B, to.B)).Expanded(radius + MathF.Max(0f, StepOffset) + MathF.Max(0f, SkinWidth) + 0.05f);
-        Runtime.Physics.CollectStatic(sweep, Transform, solids);
+        Physics.CollectStatic(sweep, Transform, solids);
 
         var wasGrounded = IsGrounded;
         var flags = CollisionFlags.None;

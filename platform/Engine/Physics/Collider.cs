@@ -12,8 +12,14 @@ public abstract class Collider : Component
     internal override bool WantsUpdate => false;
     public Rigidbody? AttachedRigidbody => GameObject.GetComponentInParent<Rigidbody>();
 
-    protected internal override void OnEnable() => Runtime.Physics.Register(this);
-    protected internal override void OnDisable() => Runtime.Physics.Unregister(this);
+    private PhysicsWorld? physics;
+    /// <summary>The physics of this collider's game.</summary>
+    protected PhysicsWorld Physics => physics ??= Runtime.Require<PhysicsWorld>();
+
+    protected internal override void OnEnable() => Physics.Register(this);
+    protected internal override void OnDisable() => Physics.Unregister(this);
+    // Overlaps the shape was part of end on the next step.
+    protected internal override void OnDestroy() => Physics.Unregister(this);
 
     /// <summary>Whether ray casts and movers treat this shape as solid.</summary>
     internal virtual bool IsSolid => !IsTrigger;

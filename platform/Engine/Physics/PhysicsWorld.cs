@@ -21,9 +21,9 @@ public sealed class PhysicsWorld
     private readonly record struct StaticEntry(Collider Collider, Aabb Bounds, bool Bounded);
 
     // Made by the runtime that owns it; everything it simulates reaches it through the colliders' and bodies' registration.
-    internal PhysicsWorld(GameRuntime owner)
+    internal PhysicsWorld(Logger gameLog)
     {
-        log = owner.Log;
+        log = gameLog;
         solver = new BodySolver(this);
         triggers = new TriggerTracker(this);
     }
@@ -38,13 +38,6 @@ public sealed class PhysicsWorld
     internal void Unregister(Collider c) => colliders.Remove(c);
     internal void RegisterBody(Rigidbody b) { if (!bodies.Contains(b)) bodies.Add(b); }
     internal void UnregisterBody(Rigidbody b) => bodies.Remove(b);
-
-    /// <summary>Drops a destroyed object's shapes and bodies; overlaps it was part of end on the next step.</summary>
-    internal void Forget(GameObject obj)
-    {
-        colliders.RemoveAll(c => c.GameObject == obj);
-        bodies.RemoveAll(b => b.GameObject == obj);
-    }
 
     /// <summary>The nearest non-trigger collider along the ray within <paramref name="maxDistance"/>; a shape the ray starts inside is not hit.</summary>
     public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = ~0)

@@ -51,8 +51,12 @@ public sealed class Rigidbody : Component
     internal Vector3 RestPosition { get; set; }
     internal Quaternion RestRotation { get; set; }
 
-    protected internal override void OnEnable() => Runtime.Physics.RegisterBody(this);
-    protected internal override void OnDisable() => Runtime.Physics.UnregisterBody(this);
+    private PhysicsWorld? physics;
+    private PhysicsWorld Physics => physics ??= Runtime.Require<PhysicsWorld>();
+
+    protected internal override void OnEnable() => Physics.RegisterBody(this);
+    protected internal override void OnDisable() => Physics.UnregisterBody(this);
+    protected internal override void OnDestroy() => Physics.UnregisterBody(this);
 
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
     {

@@ -94,9 +94,9 @@ internal sealed class TriggerTracker(PhysicsWorld world)
         foreach (var c in receivers)
         {
             // A switched-off behaviour still hears its zones: a dig controller that turned itself off keeps its panels working.
-            if (!c.IsAlive || !c.GameObject.ActiveInHierarchy) continue;
-            if (enter) Scheduler.Guard(c, nameof(Component.OnTriggerEnter), () => c.OnTriggerEnter(other));
-            else Scheduler.Guard(c, nameof(Component.OnTriggerExit), () => c.OnTriggerExit(other));
+            if (c is not ITriggerListener listener || !c.IsAlive || !c.GameObject.ActiveInHierarchy) continue;
+            if (enter) Scheduler.Guard(c, nameof(ITriggerListener.OnTriggerEnter), () => listener.OnTriggerEnter(other));
+            else Scheduler.Guard(c, nameof(ITriggerListener.OnTriggerExit), () => listener.OnTriggerExit(other));
         }
         receivers.Clear();
     }

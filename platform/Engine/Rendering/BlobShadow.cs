@@ -38,8 +38,8 @@ public sealed class BlobShadow : Component
         if (field is null)
         {
             OnGround = false;
-            foreach (var go in Runtime.Objects)
-                if (go.IsAlive && go.GetComponent<TerrainCollider>() is { Field: { } f }) { field = f; break; }
+            foreach (var ground in Runtime.Live<TerrainCollider>())
+                if (ground.Field is { } f) { field = f; break; }
             if (field is null) return;
         }
         var at = Transform.Position;

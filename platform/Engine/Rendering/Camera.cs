@@ -48,21 +48,11 @@ public sealed class Camera : Component
         return new Vector3((ndcX + 1f) * 0.5f * Runtime.ScreenWidth, (1f - ndcY) * 0.5f * Runtime.ScreenHeight, depth);
     }
 
-    /// <summary>The first live, shown main camera that draws to the screen; looked up without allocating, as it is asked for every frame.</summary>
-    public static Camera? Main(GameRuntime runtime)
+    /// <summary>The first live, shown main camera that draws to the screen; looked up among the live cameras alone, as it is asked for every frame.</summary>
+    public static Camera? Main(RuntimeCore runtime)
     {
-        // Asked for every frame: the one found last is kept while it stays the main view.
-        if (runtime.MainCamera is { IsAlive: true, IsMain: true, TargetTexture: null } kept && kept.GameObject.ActiveInHierarchy) return kept;
-        runtime.MainCamera = null;
-        var objects = runtime.Objects;
-        for (var i = 0; i < objects.Count; i++)
-        {
-            var go = objects[i];
-            if (!go.IsAlive || !go.ActiveInHierarchy) continue;
-            var comps = go.Components;
-            for (var c = 0; c < comps.Count; c++)
-                if (comps[c] is Camera { IsAlive: true, IsMain: true, TargetTexture: null } cam) return runtime.MainCamera = cam;
-        }
+        foreach (var cam in runtime.Live<Camera>())
+            if (cam is { IsMain: true, TargetTexture: null }) return cam;
         return null;
     }
 }

@@ -16,6 +16,7 @@ public sealed class ParticleSystem : Component
 
     private Particle[] particles = new Particle[256];
     private float emitCarry;
+    private Physics.PhysicsWorld? physics;
 
     public int Count { get; private set; }
     public int MaxParticles { get; set; } = 256;
@@ -104,7 +105,7 @@ public sealed class ParticleSystem : Component
 
     private void Simulate(float dt)
     {
-        var g = Runtime.Physics.Gravity * GravityScale;
+        var g = (physics ??= Runtime.Require<Physics.PhysicsWorld>()).Gravity * GravityScale;
         for (var i = 0; i < Count;)
         {
             ref var p = ref particles[i];

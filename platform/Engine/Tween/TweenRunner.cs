@@ -10,7 +10,7 @@ public sealed class TweenRunner : IFrameHook
     private readonly List<Tween> snapshot = [];
 
     /// <summary>The runtime's runner, made and hooked into the frame on first use.</summary>
-    public static TweenRunner For(GameRuntime runtime)
+    public static TweenRunner For(RuntimeCore runtime)
     {
         return runtime.GetOrAddService(() =>
         {
@@ -25,7 +25,7 @@ public sealed class TweenRunner : IFrameHook
 
     internal void Add(Tween tween) => tweens.Add(tween);
 
-    public void AfterPhysics(GameRuntime runtime)
+    public void AfterPhysics(RuntimeCore runtime)
     {
         if (tweens.Count == 0) return;
         var delta = runtime.Clock.DeltaTime;

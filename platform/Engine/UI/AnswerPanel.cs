@@ -51,7 +51,7 @@ public sealed class AnswerPanel : Component
     protected internal override void OnEnable()
     {
         Engaged = false;
-        stack = Runtime.Ui.Panels;
+        stack = Runtime.Require<UiSystem>().Panels;
         stack.Opened(this);
     }
 

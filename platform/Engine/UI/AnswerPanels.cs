@@ -10,18 +10,20 @@ namespace DigSite.Engine.UI;
 /// </summary>
 public sealed class AnswerPanels : IActionGate
 {
-    private readonly GameRuntime runtime;
+    private readonly InputState input;
+    private readonly UiSystem ui;
     private readonly List<AnswerPanel> open = [];
     private readonly PanelCursor cursor;
     private readonly HashSet<Key> usedKeys = [];
     private readonly HashSet<GamepadButton> usedPads = [];
     private long usedFrame = -1;
 
-    internal AnswerPanels(GameRuntime runtime, UiSystem ui)
+    internal AnswerPanels(InputState input, UiSystem ui, IUiHost host)
     {
-        this.runtime = runtime;
+        this.input = input;
+        this.ui = ui;
         Focus = new PanelFocus(this, ui);
-        cursor = new PanelCursor(runtime, this);
+        cursor = new PanelCursor(host, ui, this);
     }
 
     /// <summary>The keyboard and gamepad focus of the panels and screens.</summary>
@@ -94,11 +96,11 @@ public sealed class AnswerPanels : IActionGate
         usedPads.Add(button);
     }
 
-    bool IActionGate.PlayHeld => runtime.InputBlocked || AnyHolding;
+    bool IActionGate.PlayHeld => ui.InputBlocked || AnyHolding;
     bool IActionGate.PanelHasKeys => AnyHolding;
     ActionScope IActionGate.AnsweringScope => Answering?.Scope ?? ActionScope.Anywhere;
-    bool IActionGate.PadButtonUsed(GamepadButton button) => usedFrame == runtime.Input.Frame && usedPads.Contains(button);
-    bool IActionGate.KeyUsed(Key key) => usedFrame == runtime.Input.Frame && usedKeys.Contains(key);
+    bool IActionGate.PadButtonUsed(GamepadButton button) => usedFrame == input.Frame && usedPads.Contains(button);
+    bool IActionGate.KeyUsed(Key key) => usedFrame == input.Frame && usedKeys.Contains(key);
 
     internal void Opened(AnswerPanel panel)
     {
@@ -121,8 +123,8 @@ public sealed class AnswerPanels : IActionGate
 
     private void Stamp()
     {
-        if (usedFrame == runtime.Input.Frame) return;
-        usedFrame = runtime.Input.Frame;
+        if (usedFrame == input.Frame) return;
+        usedFrame = input.Frame;
         usedKeys.Clear();
         usedPads.Clear();
     }

@@ -31,7 +31,7 @@ public sealed class Button : PointerTarget
     {
         if (!IsAlive || !GameObject.ActiveInHierarchy || !Interactable) return false;
         ClickCount++;
-        if (ClickSound) Runtime.Ui.RaiseClicked(this);
+        if (ClickSound) Runtime.Require<UiSystem>().RaiseClicked(this);
         foreach (var a in onClick.ToArray())
             Scheduler.Guard(this, "onClick", a);
         return true;

@@ -7,7 +7,7 @@ namespace DigSite.Engine.UI;
 /// opened is captured again, so the player looks around at once. A stall's panel leaves the cursor where it is until
 /// the player asks for its mouse (its answer), clicks the panel or walks its controls with the D-pad.
 /// </summary>
-internal sealed class PanelCursor(GameRuntime runtime, AnswerPanels panels)
+internal sealed class PanelCursor(IUiHost host, UiSystem ui, AnswerPanels panels)
 {
     private bool recapture;
     // The scene the capture is owed in: a new scene starts with the cursor as it finds it.
@@ -16,18 +16,18 @@ internal sealed class PanelCursor(GameRuntime runtime, AnswerPanels panels)
     public void Step(InputState input)
     {
         if (panels.Waiting is { } stall && (ClickedOn(stall, input) || PadAsks(input))) stall.Engage();
-        if (recapture && recaptureLoad != runtime.Scenes.LoadCount) recapture = false;
+        if (recapture && recaptureLoad != host.SceneLoadCount) recapture = false;
         if (panels.AnyHolding)
         {
             if (!input.CursorLocked) return;
             input.CursorLocked = false;
             recapture = true;
-            recaptureLoad = runtime.Scenes.LoadCount;
+            recaptureLoad = host.SceneLoadCount;
         }
         else if (recapture)
         {
             recapture = false;
-            if (runtime.WindowFocused) input.CursorLocked = true;
+            if (host.WindowFocused) input.CursorLocked = true;
         }
     }
 
@@ -39,7 +39,7 @@ internal sealed class PanelCursor(GameRuntime runtime, AnswerPanels panels)
     // A press of the free pointer on the panel itself, whether or not it lands on one of its controls.
     private bool ClickedOn(AnswerPanel panel, InputState input)
     {
-        if (input.CursorLocked || !input.WasMousePressed(MouseButton.Left) || runtime.Ui.Hovered is not { } under) return false;
+        if (input.CursorLocked || !input.WasMousePressed(MouseButton.Left) || ui.Hovered is not { } under) return false;
         for (var t = under.Transform; t is not null; t = t.Parent)
             if (t == panel.Transform) return true;
         return false;

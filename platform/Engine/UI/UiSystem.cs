@@ -6,24 +6,28 @@ namespace DigSite.Engine.UI;
 /// <summary>Lays out every canvas, finds the topmost control under the pointer, delivers presses and builds the draw list.</summary>
 public sealed class UiSystem
 {
-    private readonly GameRuntime runtime;
+    private readonly RuntimeCore runtime;
+    private readonly InputState input;
     private readonly List<UiCommand> commands = [];
     private readonly List<Canvas> canvases = [];
-    // Every canvas made in this runtime and not yet found destroyed.
-    private readonly List<Canvas> tracked = [];
+    // The shown canvases, kept by the runtime: the interface never looks at the rest of the scene.
+    private readonly LiveSet<Canvas> live;
     private PointerTarget? pressed;
     private Vector2 lastPointer;
 
-    internal UiSystem(GameRuntime runtime)
+    internal UiSystem(RuntimeCore runtime, InputState input, IUiHost host)
     {
         this.runtime = runtime;
-        Panels = new AnswerPanels(runtime, this);
+        this.input = input;
+        live = runtime.Live<Canvas>();
+        Panels = new AnswerPanels(input, this, host);
     }
 
     /// <summary>The panels waiting for the player's answer, with the keyboard and gamepad focus over them.</summary>
     public AnswerPanels Panels { get; }
 
-    internal void Track(Canvas canvas) => tracked.Add(canvas);
+    /// <summary>Set when a full-screen overlay (a rewarded video, the pause menu) owns input: no control hears the pointer or a key.</summary>
+    public bool InputBlocked { get; set; }
 
     public ITextMetrics TextMetrics { get; set; } = new ApproximateTextMetrics();
 
@@ -45,18 +49,13 @@ public sealed class UiSystem
     {
         commands.Clear();
         canvases.Clear();
-        // Only the canvases are looked at, not every object of the scene: the dig site has thousands.
-        var kept = 0;
-        for (var i = 0; i < tracked.Count; i++)
+        // Only the shown canvases are looked at, not every object of the scene: the dig site has thousands.
+        foreach (var canvas in live)
         {
-            var canvas = tracked[i];
-            if (!canvas.IsAlive) continue;
-            tracked[kept++] = canvas;
-            var go = canvas.GameObject;
-            if (go.Transform.Parent is { } parent && parent.GameObject.GetComponentInParent<Canvas>() is not null) continue;
-            if (go.ActiveInHierarchy) canvases.Add(canvas);
+            // A canvas inside another is laid out as part of it.
+            if (canvas.Transform.Parent is { } parent && parent.GameObject.GetComponentInParent<Canvas>() is not null) continue;
+            canvases.Add(canvas);
         }
-        tracked.RemoveRange(kept, tracked.Count - kept);
         // In drawing order; canvases of one order in the order their objects were made.
         canvases.Sort(static (a, b) => a.SortOrder != b.SortOrder ? a.SortOrder.CompareTo(b.SortOrder) : a.GameObject.Sequence.CompareTo(b.GameObject.Sequence));
         var screen = new ScreenRect(0, 0, runtime.ScreenWidth, runtime.ScreenHeight);
@@ -90,8 +89,7 @@ public sealed class UiSystem
     internal void DeliverInput()
     {
         Layout();
-        var input = runtime.Input;
-        if (runtime.InputBlocked)
+        if (InputBlocked)
         {
             ReleasePressed(input.MousePosition, false);
             Hovered = null;

@@ -9,18 +9,11 @@ public sealed partial class TerrainEditingService
     private KeptGroundLoad? keptLoad;
     private Task<string>? heightsText;
     private Action<string>? heightsDone;
-    private long savingTicks;
     private long frameSavingTicks;
-    private long longestSavingFrameTicks;
+    private IFrameProbe? probe;
 
     /// <summary>The ground kept in the save folder while the dig site is open; null when it is not kept.</summary>
     public KeptGround? KeptGround => kept;
-
-    /// <summary>Main-thread time spent on saving since the build: polling the saver, handing over the heights record.</summary>
-    public double MainThreadSavingMilliseconds => Stopwatch.GetElapsedTime(0, savingTicks).TotalMilliseconds;
-
-    /// <summary>The most main-thread time one frame has spent on saving since the build.</summary>
-    public double LongestSavingFrameMilliseconds => Stopwatch.GetElapsedTime(0, longestSavingFrameTicks).TotalMilliseconds;
 
     /// <summary>
     /// Opens the kept ground beside the progress store and puts its chunks over the ground the heights record
@@ -36,7 +29,7 @@ public sealed partial class TerrainEditingService
             Log.Warning("Kept ground not loaded: the terrain has not been built.");
             return KeptGroundLoad.NotKept;
         }
-        if (!Prefs.IsPersistent || string.IsNullOrEmpty(Runtime.DataFolder))
+        if (!Runtime.Require<Store.IProgressStore>().IsPersistent || string.IsNullOrEmpty(Runtime.DataFolder))
         {
             keptLoad = KeptGroundLoad.NotKept;
             return KeptGroundLoad.NotKept;
@@ -85,8 +78,8 @@ public sealed partial class TerrainEditingService
             else Log.Warning($"The terrain heights could not be prepared for saving: {task.Exception?.GetBaseException().Message}");
         }
         frameSavingTicks += Stopwatch.GetTimestamp() - start;
-        savingTicks += frameSavingTicks;
-        longestSavingFrameTicks = Math.Max(longestSavingFrameTicks, frameSavingTicks);
+        // Polling the saver and handing over the heights record: what a benchmark of the saving's cost is told.
+        probe?.SavingFrame(frameSavingTicks);
         frameSavingTicks = 0;
     }
 

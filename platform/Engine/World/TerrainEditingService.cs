@@ -1,5 +1,4 @@
 using System.Numerics;
-using DigSite.Engine.Hosting;
 using DigSite.Engine.Physics;
 using DigSite.Engine.Rendering;
 using DigSite.Terrain;
@@ -47,7 +46,8 @@ public sealed partial class TerrainEditingService : Component, IFrameHook, ITerr
         builds++;
         Heightmap = heightmap;
         voxels = new VoxelTerrain(heightmap, settings, Log.Warning);
-        Runtime.RenderSettings.Ground = GroundLayerTable.Of(voxels.Settings, voxels.BedrockTop);
+        Runtime.TryGetService(out probe);
+        Runtime.Require<RenderSettings>().Ground = GroundLayerTable.Of(voxels.Settings, voxels.BedrockTop);
         foreach (var view in chunkRenderers.Values) Runtime.Destroy(view.Renderer.GameObject);
         chunkRenderers.Clear();
         culledCount = -1;
@@ -105,7 +105,7 @@ public sealed partial class TerrainEditingService : Component, IFrameHook, ITerr
         TakeMeshes(wait: true);
     }
 
-    void IFrameHook.AfterPhysics(GameRuntime runtime)
+    void IFrameHook.AfterPhysics(RuntimeCore runtime)
     {
         TakeMeshes();
         PollSaving();

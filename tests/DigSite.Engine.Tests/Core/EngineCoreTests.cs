@@ -1,3 +1,4 @@
+using DigSite.Engine.Runtime;
 using System.Collections;
 using System.Numerics;
 using DigSite.Common;

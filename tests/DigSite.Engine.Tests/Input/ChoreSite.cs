@@ -1,6 +1,7 @@
 using System.Numerics;
 using DigSite.Engine.Hosting;
 using DigSite.Engine.Input;
+using DigSite.Engine.Runtime;
 using DigSite.Engine.UI;
 
 namespace DigSite.Engine.Tests.Input;

@@ -1,3 +1,4 @@
+using DigSite.Engine.Runtime;
 using System.Numerics;
 using DigSite.Engine.Hosting;
 using DigSite.Engine.Input;

@@ -1,3 +1,4 @@
+using DigSite.Engine.Runtime;
 using System.Numerics;
 using DigSite.Common;
 using DigSite.Engine.Physics;
@@ -106,10 +107,10 @@ internal sealed class Walker : Component
 }
 
 /// <summary>Writes down the trigger zone events its object hears.</summary>
-internal sealed class TriggerLog : Component
+internal sealed class TriggerLog : Component, ITriggerListener
 {
     public List<string> Events { get; } = [];
 
-    protected internal override void OnTriggerEnter(Collider other) => Events.Add("enter " + other.Tag);
-    protected internal override void OnTriggerExit(Collider other) => Events.Add("exit " + other.Tag);
+    public void OnTriggerEnter(Collider other) => Events.Add("enter " + other.Tag);
+    public void OnTriggerExit(Collider other) => Events.Add("exit " + other.Tag);
 }

@@ -3,6 +3,7 @@ using DigSite.Common;
 using DigSite.Engine;
 using DigSite.Engine.Hosting;
 using DigSite.Engine.Net;
+using DigSite.Engine.Runtime;
 using DigSite.Services.Ads;
 using DigSite.Services.Analytics;
 using DigSite.Services.Attribution;
@@ -42,7 +43,7 @@ public class AdsManagerTests
             "+OnAdRevenuePaidEvent OnAdRevenuePaidEvent",
             "+OnAdHiddenEvent OnRewardedAdHiddenEvent",
         ], sdk.Journal);
-        Assert.Same(ads.Manager, Ads_Manager.instance);
+        Assert.Same(ads.Manager, Ads_Manager.InstanceIn(ads.Host.Runtime));
         Assert.True(ads.Manager.GameObject.SurvivesSceneLoads);
         Assert.DoesNotContain(ads.Host.Logs, l => l.Message.Contains(key, StringComparison.Ordinal));
     }
@@ -196,7 +197,7 @@ public class AdsManagerTests
         host.ExpectError("needs the service IAdMediationSdk");
         host.Frames(2);
         var ran = false;
-        Ads_Manager.instance!.ShowRewardedVideo(() => ran = true);
+        Ads_Manager.InstanceIn(host.Runtime)!.ShowRewardedVideo(() => ran = true);
         Assert.False(ran);
         Assert.Single(host.Logs, l => l.Level == LogLevel.Error && l.Message.Contains("Ads_Manager.Start", StringComparison.Ordinal));
     }

@@ -1,3 +1,4 @@
+using DigSite.Engine.Runtime;
 using System.Diagnostics;
 using DigSite.AdsScripts;
 using DigSite.Common;

@@ -2,6 +2,7 @@ using DigSite.AdsScripts;
 using DigSite.Common;
 using DigSite.Engine;
 using DigSite.Engine.Net;
+using DigSite.Engine.Runtime;
 using DigSite.Services.Analytics;
 using DigSite.Services.Testing;
 

@@ -3,6 +3,7 @@ using DigSite.Common;
 using DigSite.Engine;
 using DigSite.Engine.Hosting;
 using DigSite.Engine.Net;
+using DigSite.Engine.Runtime;
 using DigSite.Engine.Store;
 using DigSite.Scenes;
 using DigSite.Services.Ads;

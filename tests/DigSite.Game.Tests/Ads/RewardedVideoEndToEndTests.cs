@@ -29,7 +29,7 @@ public class RewardedVideoEndToEndTests
         });
         var sdk = Assert.IsType<LocalAdMediationSdk>(host.Runtime.Require<IAdMediationSdk>());
         host.Frames(1);
-        var ads = Ads_Manager.instance!;
+        var ads = Ads_Manager.InstanceIn(host.Runtime)!;
         Assert.True(EngineObject.Exists(ads));
         var unit = ads.RewardedAdUnit;
         Assert.True(host.Until(() => sdk.IsRewardedAdReady(unit), 300), "no video loaded");

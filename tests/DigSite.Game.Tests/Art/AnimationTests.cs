@@ -1,3 +1,4 @@
+using DigSite.Engine.Runtime;
 using System.Numerics;
 using DigSite.Art.Models;
 using DigSite.Engine;

@@ -8,7 +8,7 @@ namespace DigSite.Game.Tests.Layering;
 /// </summary>
 public class NamespaceCircleTests
 {
-    public static TheoryData<string> Assemblies => new() { "DigSite", "DigSite.Services", "DigSite.Common" };
+    public static TheoryData<string> Assemblies => new() { "DigSite", "DigSite.Services", "DigSite.Common", "DigSite.Engine", "DigSite.Terrain" };
 
     [Theory]
     [MemberData(nameof(Assemblies))]

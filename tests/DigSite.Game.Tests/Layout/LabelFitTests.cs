@@ -22,7 +22,7 @@ public class LabelFitTests
     {
         using var f = new SceneFixture(DigSiteScene.Name);
         f.Host.Frames(2);
-        var digger = PlayerDigger.ins_Dig!;
+        var digger = PlayerDigger.InstanceIn(f.Host.Runtime)!;
         switch (state)
         {
             case "dynamite": digger.GetDynamiteDigging(); break;

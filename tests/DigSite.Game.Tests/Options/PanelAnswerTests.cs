@@ -23,14 +23,20 @@ public enum Device { Keyboard, Gamepad, Mouse }
 /// </summary>
 public class PanelAnswerTests
 {
+    private static int PanelCalls(Site s)
+    {
+        using var scope = s.Host.Runtime.Enter();
+        return GameManager.env_panelCall;
+    }
+
     private sealed class Site : IDisposable
     {
         public Site(Action<Engine.Store.IProgressStore>? seed = null)
         {
             Scene = new SceneFixture(DigSiteScene.Name, seed);
             Host.Frames(2);
-            Digger = PlayerDigger.ins_Dig!;
-            Manager = GameManager.instance!;
+            Digger = PlayerDigger.InstanceIn(Host.Runtime)!;
+            Manager = GameManager.InstanceIn(Host.Runtime)!;
             Terrain = Host.Runtime.FindObjectOfType<TerrainEditingService>()!;
             // Playing: the cursor captured by a click on the world.
             Host.Input.SetMouseButton(MouseButton.Left, true);
@@ -271,9 +277,9 @@ public class PanelAnswerTests
         Assert.True(s.Digger.select_Env.ActiveSelf, "the first sale opens the sky panel over the market's");
         Assert.False(s.Host.Input.CursorLocked);
         // Enter now answers the sky panel: the market sells nothing more beneath it.
-        var counter = GameManager.env_panelCall;
+        var counter = PanelCalls(s);
         s.Host.PressKey(Key.Enter);
-        Assert.Equal(counter, GameManager.env_panelCall);
+        Assert.Equal(counter, PanelCalls(s));
         Assert.False(s.Digger.select_Env.ActiveSelf);
 
         s.Digger.select_Env.SetActive(true);

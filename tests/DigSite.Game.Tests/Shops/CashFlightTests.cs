@@ -1,3 +1,4 @@
+using DigSite.Engine.Runtime;
 using System.Numerics;
 using DigSite.Engine;
 using DigSite.Engine.Hosting;
@@ -45,7 +46,7 @@ public class CashFlightTests
     public void ThreeQuickFlightsOverlapAndEachIsGoneFourTenthsOfASecondAfterItsStart()
     {
         using var rig = new Rig();
-        Assert.Same(rig.Effect, AnimateCash.ins);
+        Assert.Same(rig.Effect, AnimateCash.InstanceIn(rig.Host.Runtime));
         var starts = new List<double>();
         for (var i = 0; i < 3; i++)
         {

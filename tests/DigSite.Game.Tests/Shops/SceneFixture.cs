@@ -25,7 +25,7 @@ internal sealed class SceneFixture : IDisposable
         Host = new HeadlessHost(rt =>
         {
             // The shop's class-wide shovel index, as an earlier visit of this launch left it.
-            Shovel_Selection.activeObjectIdx = lastShovel;
+            using (rt.Enter()) Shovel_Selection.activeObjectIdx = lastShovel;
             rt.SetService<IAdMediationSdk>(Sdk);
             rt.SetService<IAnalyticsService>(new RecordingAnalyticsService());
             rt.SetService<IAttributionService>(new RecordingAttributionService());

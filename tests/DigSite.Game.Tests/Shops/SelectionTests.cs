@@ -2,6 +2,7 @@ using DigSite.Art.Models;
 using DigSite.Common;
 using DigSite.Engine;
 using DigSite.Engine.Hosting;
+using DigSite.Engine.Runtime;
 using DigSite.Engine.UI;
 using DigSite.Scenes;
 using DigSite.Script;

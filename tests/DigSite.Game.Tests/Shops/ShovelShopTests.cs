@@ -1,6 +1,7 @@
 using DigSite.Common;
 using DigSite.Engine;
 using DigSite.Engine.Hosting;
+using DigSite.Engine.Runtime;
 using DigSite.Engine.UI;
 using DigSite.Scenes;
 using DigSite.Script;
@@ -13,7 +14,16 @@ public class ShovelShopTests
 {
     private static readonly string[] LockedDisplay = ["Lock", "ShovelBuyButton", "ShovelVideoButton", "pricebutton"];
 
-    private static Shovel_Selection Shop(SceneFixture f) => Shovel_Selection.ins_Shovel!;
+    private static Shovel_Selection Shop(SceneFixture f) => Shovel_Selection.InstanceIn(f.Host.Runtime)!;
+
+    // The shop's class-wide shovel index, read in the shop's own game.
+    private static int ActiveShovel(SceneFixture f) => ActiveShovel(f.Host);
+
+    private static int ActiveShovel(HeadlessHost host)
+    {
+        using var scope = host.Runtime.Enter();
+        return Shovel_Selection.activeObjectIdx;
+    }
 
     private static int ShownShovel(SceneFixture f) => Array.FindIndex(Shop(f).shovelList, s => s.ActiveSelf);
 
@@ -37,7 +47,7 @@ public class ShovelShopTests
         for (var k = 1; k <= 6; k++)
         {
             Assert.True(f.Host.ClickNamed("ShovelRightButton"));
-            Assert.Equal((k, k), (Shovel_Selection.activeObjectIdx, ShownShovel(f)));
+            Assert.Equal((k, k), (ActiveShovel(f), ShownShovel(f)));
             Assert.Equal(ShopCatalog.Prices[k].ToString(System.Globalization.CultureInfo.InvariantCulture), f.TextOf("shovel_Text"));
             Assert.Equal(k, f.Store.GetInt("Shovel"));
             AssertLockDisplay(f, locked: true);
@@ -51,7 +61,7 @@ public class ShovelShopTests
         Assert.False(f.Host.ClickNamed("ShovelRightButton"));
         shop.NextShovel();
         f.Host.Frames(1);
-        Assert.Equal((6, 6), (Shovel_Selection.activeObjectIdx, ShownShovel(f)));
+        Assert.Equal((6, 6), (ActiveShovel(f), ShownShovel(f)));
 
         Assert.True(f.Host.ClickNamed("ShovelLeftButton"));
         Assert.True(shop.rightButton.Interactable);
@@ -194,7 +204,7 @@ public class ShovelShopTests
 
         shop.SelectShovel(7);
         shop.SelectShovel(-1);
-        Assert.Equal((4, 4), (Shovel_Selection.activeObjectIdx, ShownShovel(f)));
+        Assert.Equal((4, 4), (ActiveShovel(f), ShownShovel(f)));
         Assert.Contains(f.Host.Logs, l => l.Level == LogLevel.Warning && l.Message.StartsWith("SelectShovel(7) ignored", StringComparison.Ordinal));
     }
 
@@ -217,7 +227,7 @@ public class ShovelShopTests
         f.Host.Frames(2);
         var shop = Shop(f);
         Assert.Equal(1, f.Store.GetInt("Shovel"));
-        Assert.Equal((2, 2, 2), (Shovel_Selection.activeObjectIdx, shop.ShovelIndex, ShownShovel(f)));
+        Assert.Equal((2, 2, 2), (ActiveShovel(f), shop.ShovelIndex, ShownShovel(f)));
         Assert.Equal((true, true), (shop.leftButton.Interactable, shop.rightButton.Interactable));
         AssertLockDisplay(f, locked: false);
         f.Host.ClickNamed("ShovelRightButton");
@@ -274,7 +284,7 @@ public class ShovelShopTests
         shop.NextShovel();
         shop.Play();
         host.Frames(1);
-        Assert.Equal(0, Shovel_Selection.activeObjectIdx);
+        Assert.Equal(0, ActiveShovel(host));
         Assert.Equal("Shop", host.Runtime.Scenes.ActiveSceneName);
         Assert.Contains(host.Logs, l => l.Level == LogLevel.Error && l.Message.Contains("Shovel shop refused"));
     }

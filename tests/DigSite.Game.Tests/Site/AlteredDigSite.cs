@@ -1,3 +1,4 @@
+using DigSite.Engine.Runtime;
 using DigSite.Engine;
 using DigSite.Engine.Hosting;
 using DigSite.Scenes;

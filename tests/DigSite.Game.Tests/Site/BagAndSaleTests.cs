@@ -88,7 +88,7 @@ public class BagAndSaleTests
         f.Manager.RetryGame();
         Assert.True(f.Manager.loadingPanel.ActiveSelf);
         f.Host.Seconds(4.1f);
-        var again = GameManager.instance!;
+        var again = GameManager.InstanceIn(f.Host.Runtime)!;
         Assert.NotSame(f.Manager, again);
         Assert.Equal(1f, f.Host.Store.GetFloat("DigGems"));
         Assert.Equal("1 x $50", again.counterStone.Value);

@@ -23,8 +23,8 @@ internal sealed class DigSiteFixture : IDisposable
     {
         Host = host;
         Host.Frames(2);
-        Manager = GameManager.instance!;
-        Digger = PlayerDigger.ins_Dig!;
+        Manager = GameManager.InstanceIn(host.Runtime)!;
+        Digger = PlayerDigger.InstanceIn(host.Runtime)!;
         Terrain = Host.Runtime.FindObjectOfType<TerrainEditingService>()!;
         Mover = Digger.GetComponent<FirstPersonController>()!;
         Terrain.WaitIdle();

@@ -221,7 +221,7 @@ public class DiggingTests
     {
         using var host = AlteredDigSite.Start(AlteredDigSite.Without<TerrainEditingService>);
         host.Frames(2);
-        var d = PlayerDigger.ins_Dig!;
+        var d = PlayerDigger.InstanceIn(host.Runtime)!;
         Assert.False(d.Enabled);
         Assert.Equal(1, host.CountLogged("PlayerDigger needs the terrain-editing service in the scene; the digging component is disabled."));
         var requests = 0;

@@ -31,8 +31,8 @@ public class FreeOfferTests
     {
         using var f = new SceneFixture(DigSiteScene.Name, withAds: conditions != Conditions.NoAdService);
         f.Reachability.Current = conditions == Conditions.Offline ? NetworkReachability.NotReachable : NetworkReachability.ReachableViaLocalAreaNetwork;
-        var d = PlayerDigger.ins_Dig!;
-        var m = GameManager.instance!;
+        var d = PlayerDigger.InstanceIn(f.Host.Runtime)!;
+        var m = GameManager.InstanceIn(f.Host.Runtime)!;
         var granted = conditions == Conditions.Online;
         var shovel = m.current_Shovel;
 

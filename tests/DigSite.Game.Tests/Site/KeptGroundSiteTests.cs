@@ -171,7 +171,7 @@ public class KeptGroundSiteTests
         host.Frames(2);
         var terrain = host.Runtime.FindObjectOfType<TerrainEditingService>()!;
         Assert.Equal(kept, terrain.KeptGround is not null);
-        var p = PlayerDigger.ins_Dig!.Position + new Vector3(5, -0.5f, 0);
+        var p = PlayerDigger.InstanceIn(host.Runtime)!.Position + new Vector3(5, -0.5f, 0);
         terrain.Modify(p, Terrain.BrushShape.Sphere, Terrain.EditAction.Dig, 0, 1f, 2f);
 
         host.Seconds(29f);

@@ -121,7 +121,7 @@ public class PowerToolTests
         using var host = AlteredDigSite.Start(AlteredDigSite.Without<DigSiteStart>);
         host.Seconds(1f);
         Assert.False(host.Store.HasKey("JetSpeed"));
-        var d = PlayerDigger.ins_Dig!;
+        var d = PlayerDigger.InstanceIn(host.Runtime)!;
         var y = d.Position.Y;
         d.JetStatus(true);
         Assert.Equal(2f, host.Store.GetFloat("JetSpeed"));

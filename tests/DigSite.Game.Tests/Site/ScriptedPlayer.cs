@@ -13,8 +13,8 @@ namespace DigSite.Game.Tests.Site;
 internal sealed class ScriptedPlayer(HeadlessHost host)
 {
     private InputState Input => host.Input;
-    private static PlayerDigger Digger => PlayerDigger.ins_Dig!;
-    private static FirstPersonController Mover => Digger.GetComponent<FirstPersonController>()!;
+    private PlayerDigger Digger => PlayerDigger.InstanceIn(host.Runtime)!;
+    private FirstPersonController Mover => Digger.GetComponent<FirstPersonController>()!;
 
     public double GameSeconds => host.Runtime.Clock.Time;
 
@@ -74,7 +74,7 @@ internal sealed class ScriptedPlayer(HeadlessHost host)
 
     public void Press(Key key) => host.PressKey(key);
 
-    private static (float Yaw, float Pitch) Needed(Vector3 target)
+    private (float Yaw, float Pitch) Needed(Vector3 target)
     {
         var eye = Mover.cameraPivot.Position;
         var d = Vector3.Normalize(target - eye);

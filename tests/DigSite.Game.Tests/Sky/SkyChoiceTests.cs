@@ -16,7 +16,7 @@ public class SkyChoiceTests
 
     private static string? Rendered(SceneFixture f) => f.Host.Runtime.RenderSettings.Skybox?.Name;
 
-    private static bool Raining => GameManager.instance!.rainEffect.ActiveSelf;
+    private static bool Raining(SceneFixture f) => GameManager.InstanceIn(f.Host.Runtime)!.rainEffect.ActiveSelf;
 
     private static SceneFixture DigSite(int? stored = null) =>
         new(DigSiteScene.Name, stored is { } s ? st => st.SetInt("SelectedSkybox", s) : null);
@@ -26,7 +26,7 @@ public class SkyChoiceTests
     {
         using var f = DigSite();
         Assert.Equal(SkyNames[0], Rendered(f));
-        Assert.False(Raining);
+        Assert.False(Raining(f));
         Assert.Equal(0, Chooser(f).currentSkybox);
     }
 
@@ -38,9 +38,9 @@ public class SkyChoiceTests
     {
         using var f = DigSite(from);
         Assert.Equal(SkyNames[from], Rendered(f));
-        GameManager.instance!.rainEffect.SetActive(!rain);
+        GameManager.InstanceIn(f.Host.Runtime)!.rainEffect.SetActive(!rain);
         Chooser(f).NextSkybox();
-        Assert.Equal((SkyNames[to], rain, to), (Rendered(f), Raining, f.Store.GetInt("SelectedSkybox")));
+        Assert.Equal((SkyNames[to], rain, to), (Rendered(f), Raining(f), f.Store.GetInt("SelectedSkybox")));
         Assert.Equal(to, Chooser(f).currentSkybox);
     }
 
@@ -51,13 +51,13 @@ public class SkyChoiceTests
         var sky = Chooser(f);
         var updates = f.Host.Runtime.RenderSettings.AmbientUpdates;
         sky.ChangeSkybox(1);
-        Assert.Equal((SkyNames[1], true, 1), (Rendered(f), Raining, f.Store.GetInt("SelectedSkybox")));
+        Assert.Equal((SkyNames[1], true, 1), (Rendered(f), Raining(f), f.Store.GetInt("SelectedSkybox")));
         Assert.True(f.Host.Runtime.RenderSettings.AmbientUpdates > updates);
         Assert.True(f.Host.Logged("if 1 ") && f.Host.Logged("if1"));
 
         sky.ChangeSkybox(-1);
         sky.ChangeSkybox(3);
-        Assert.Equal((SkyNames[1], true, 1, 1), (Rendered(f), Raining, f.Store.GetInt("SelectedSkybox"), sky.currentSkybox));
+        Assert.Equal((SkyNames[1], true, 1, 1), (Rendered(f), Raining(f), f.Store.GetInt("SelectedSkybox"), sky.currentSkybox));
         Assert.Equal(2, f.Host.Logs.Count(l => l.Level == LogLevel.Warning && l.Message.Contains("is not one of the 3 skies")));
     }
 
@@ -74,10 +74,10 @@ public class SkyChoiceTests
         f.Reward();
         Assert.Equal((SkyNames[2], 2, 0), (Rendered(f), f.Store.GetInt("SelectedSkybox"), sky.currentSkybox));
         Assert.True(f.Host.Logged("current0") && f.Host.Logged("if 0 2") && f.Host.Logged("if2"));
-        Assert.False(Raining);
+        Assert.False(Raining(f));
 
         sky.NextSkybox();
-        Assert.Equal((SkyNames[1], 1, true), (Rendered(f), f.Store.GetInt("SelectedSkybox"), Raining));
+        Assert.Equal((SkyNames[1], 1, true), (Rendered(f), f.Store.GetInt("SelectedSkybox"), Raining(f)));
     }
 
     [Fact]
@@ -98,11 +98,11 @@ public class SkyChoiceTests
         sky.skyboxes = [.. Skies.All(), Skies.ClearDay()];
         sky.ChangeSkybox(1);
         sky.ChangeSkybox(3);
-        Assert.True(Raining);
+        Assert.True(Raining(f));
         Assert.Equal(3, f.Store.GetInt("SelectedSkybox"));
         sky.ChangeSkybox(2);
         sky.ChangeSkybox(3);
-        Assert.False(Raining);
+        Assert.False(Raining(f));
     }
 
     [Fact]
@@ -117,7 +117,7 @@ public class SkyChoiceTests
 
         f.Host.Runtime.Scenes.LoadScene(DigSiteScene.Name);
         f.Host.Frames(2);
-        Assert.Equal((SkyNames[1], true), (Rendered(f), Raining));
+        Assert.Equal((SkyNames[1], true), (Rendered(f), Raining(f)));
     }
 
     [Fact]
@@ -138,7 +138,7 @@ public class SkyChoiceTests
 
         f.Host.Runtime.Scenes.LoadScene(DigSiteScene.Name);
         f.Host.Frames(2);
-        Assert.Equal((SkyNames[1], true), (Rendered(f), Raining));
+        Assert.Equal((SkyNames[1], true), (Rendered(f), Raining(f)));
     }
 
     [Theory]

@@ -1,4 +1,5 @@
 using System.Numerics;
+using DigSite.Engine.Runtime;
 using DigSite.Engine.UI;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;

@@ -2,94 +2,58 @@ using System.Buffers;
 using System.Collections.Concurrent;
 using System.Runtime.CompilerServices;
 using DigSite.Common;
-using DigSite.Engine.Audio;
-using DigSite.Engine.Input;
-using DigSite.Engine.Physics;
-using DigSite.Engine.Rendering;
-using DigSite.Engine.Store;
-using DigSite.Engine.UI;
 
 namespace DigSite.Engine;
 
 /// <summary>
-/// The engine, and the owner of everything of one game: its objects and their components, the scene list,
-/// the clock, delayed calls and the frame order, its log, its services and the class-wide values its
-/// scripts register (<see cref="RuntimeLocal{T}"/>). Nothing of a game lives outside its runtime, so
-/// several can run in one process without touching each other. The window host and the headless host
-/// drive the same <see cref="RunFrame"/>.
+/// The bottom of a game's runtime: its objects and their components, the components' lifecycle, the live
+/// components by kind, the clock and delayed calls, the game's log, its services and the class-wide values its
+/// scripts register. The subsystems (interface, physics, sound, rendering, the ground) build on it; the game
+/// runtime puts them together on top and runs the frame. Nothing of a game lives outside its runtime, so several
+/// can run in one process without touching each other.
 /// </summary>
-public sealed class GameRuntime : IDisposable
+public class RuntimeCore : IDisposable
 {
-    // The runtime whose game code runs on this flow of control. It flows into the threads and tasks started
-    // from it; each runtime takes it again whenever the host hands it control (creation, every frame, a build).
-    private static readonly AsyncLocal<GameRuntime?> current = new();
+    // The game whose code runs on this thread now: set for the length of a frame, a build, a change of objects or
+    // an explicit scope, and given back after. Per thread, as a frame is: a worker the game starts has none.
+    [ThreadStatic] private static RuntimeCore? scoped;
 
     private readonly List<GameObject> objects = [];
-    private readonly List<Component> updatables = [];
-    private readonly List<Component> updateSnapshot = [];
     private readonly List<Component> pendingAwake = [];
+    private readonly List<Component> updateSnapshot = [];
     private readonly List<IFrameHook> hooks = [];
     private readonly List<IFrameHook> hookSnapshot = [];
     private readonly Dictionary<Type, object> services = [];
     // Read from the main thread mostly, but a worker started by the game may read a registered instance too.
     private readonly ConcurrentDictionary<object, object> classWide = new();
+    private readonly Dictionary<Type, KindSet> kinds = [];
+    // For each component type met, the sets a live component of that type belongs to; remade as kinds are asked for.
+    private readonly Dictionary<Type, KindSet[]> setsOfType = [];
+    private readonly ScriptSet scripts = new();
     private int buildDepth;
+    private long nextSequence;
+    // Objects destroyed since the list was last pruned: a frame with none to prune skips the walk.
+    private int unpruned;
 
     /// <param name="log">The game's log, made by the host first: what the host logged before this runtime existed is in it too.</param>
-    public GameRuntime(IProgressStore store, IPlatformServices platform, Logger log, int? randomSeed = null)
+    public RuntimeCore(Logger log, int? randomSeed = null)
     {
-        ArgumentNullException.ThrowIfNull(store);
-        ArgumentNullException.ThrowIfNull(platform);
         ArgumentNullException.ThrowIfNull(log);
         Log = log;
-        Store = store;
-        Platform = platform;
         Clock = new Clock();
         Scheduler = new Scheduler(Clock);
-        Scenes = new SceneDirector(this);
         Random = new RandomSource(randomSeed);
-        Input = new InputState();
-        Ui = new UiSystem(this);
-        Physics = new PhysicsWorld(this);
-        Audio = new AudioSystem();
-        RenderSettings = new RenderSettings(log);
-        MakeCurrent();
     }
-
-    /// <summary>
-    /// The runtime that last took control on this flow of control: created, ran a frame, built or changed
-    /// objects. Null where no game has run (a tool, a test before its host starts).
-    /// </summary>
-    public static GameRuntime? Current => current.Value;
-
-    /// <summary>The current runtime, for code that only ever runs inside a game; a clear failure anywhere else.</summary>
-    public static GameRuntime RequireCurrent() => current.Value ?? throw new InvalidOperationException(
-        "No game runtime is running on this thread: class-wide values such as registered instances belong to a game, " +
-        "and are read only from its frames, its builders or after its host was created.");
-
-    // Setting the same value again costs a comparison and allocates nothing, so every entry point may do it.
-    private void MakeCurrent() => current.Value = this;
 
     /// <summary>This game's log; components write to it through their own <see cref="Component.Log"/>.</summary>
     public Logger Log { get; }
 
     public Clock Clock { get; }
     public Scheduler Scheduler { get; }
-    public SceneDirector Scenes { get; }
-    public IProgressStore Store { get; }
-    public IPlatformServices Platform { get; }
     public RandomSource Random { get; }
-    public InputState Input { get; }
-    public UiSystem Ui { get; }
-    public PhysicsWorld Physics { get; }
-    public AudioSystem Audio { get; }
-    public RenderSettings RenderSettings { get; }
 
-    /// <summary>The per-user folder of saves and logs (telemetry sits beside the store).</summary>
+    /// <summary>The per-user folder of saves and logs (telemetry and the kept ground sit beside the store).</summary>
     public string DataFolder { get; init; } = "";
-
-    /// <summary>True while the window has the keyboard focus (always in the headless host).</summary>
-    public bool WindowFocused { get; set; } = true;
 
     /// <summary>Window size in pixels, never below one; the headless host keeps 1280×720.</summary>
     public int ScreenWidth { get => screenWidth; set => screenWidth = Math.Max(1, value); }
@@ -97,21 +61,35 @@ public sealed class GameRuntime : IDisposable
     private int screenWidth = 1280;
     private int screenHeight = 720;
 
-    /// <summary>Frames after the window gets its focus back during which a mouse press only focuses it.</summary>
-    public int FocusClickFrames { get; set; } = 6;
-    private bool focusSeen = true;
-    private long focusRegainedFrame = long.MinValue / 2;
-
-    /// <summary>Whether this frame's mouse presses only focus the window (it is in the background, or has only just come back).</summary>
-    public bool ClicksOnlyFocus { get; private set; }
-
-    /// <summary>Set when a full-screen overlay (a rewarded video, the pause menu) owns input.</summary>
-    public bool InputBlocked { get; set; }
-
     public ListView<GameObject> Objects => new(objects);
 
-    // The main camera found last, kept for the per-frame lookups (rendering, aiming, culling).
-    internal Camera? MainCamera { get; set; }
+    // ---- Scope ----
+
+    /// <summary>
+    /// Runs what follows for this game until the scope is disposed: a class-wide value read on this thread is this
+    /// game's. The runtime enters it itself for its frames, builds and changes of objects; a test or a host that
+    /// calls into a game between frames enters it explicitly.
+    /// </summary>
+    public RuntimeScope Enter()
+    {
+        var previous = scoped;
+        scoped = this;
+        return new RuntimeScope(previous);
+    }
+
+    internal static void Leave(RuntimeCore? previous) => scoped = previous;
+
+    /// <summary>The game running on this thread; a clear failure outside every game's frame, build and scope.</summary>
+    internal static RuntimeCore RequireScoped() => scoped ?? throw new InvalidOperationException(
+        "A class-wide value (a registered instance such as GameManager.instance) was read outside every game's frame, " +
+        "build and scope, so there is no telling which game's it is. Read it through the game's own runtime " +
+        "(a wired reference), or enter the game first: using (runtime.Enter()) { ... }.");
+
+    /// <summary>The slot of a class-wide value in this runtime, made on first use; see <see cref="RuntimeLocal{T}"/>.</summary>
+    internal StrongBox<T> ClassWideSlot<T>(RuntimeLocal<T> key) =>
+        (StrongBox<T>)classWide.GetOrAdd(key, static _ => new StrongBox<T>());
+
+    // ---- Services ----
 
     public void SetService<T>(T service) where T : class
     {
@@ -141,18 +119,67 @@ public sealed class GameRuntime : IDisposable
         return made;
     }
 
-    /// <summary>The slot of a class-wide value in this runtime, made on first use; see <see cref="RuntimeLocal{T}"/>.</summary>
-    internal StrongBox<T> ClassWideSlot<T>(RuntimeLocal<T> key) =>
-        (StrongBox<T>)classWide.GetOrAdd(key, static _ => new StrongBox<T>());
-
     public void AddHook(IFrameHook hook) { if (!hooks.Contains(hook)) hooks.Add(hook); }
     public void RemoveHook(IFrameHook hook) => hooks.Remove(hook);
 
-    private long nextSequence;
+    // ---- Live components by kind ----
+
+    /// <summary>
+    /// The components that are a <typeparamref name="T"/>, alive, enabled and on an object shown in the hierarchy,
+    /// in the order they were attached. The runtime keeps the set as components are added, switched on and off,
+    /// shown, hidden and destroyed; the first question for a kind gathers it once, every later one costs a look-up,
+    /// and walking it allocates nothing and never meets an unrelated object.
+    /// </summary>
+    public LiveSet<T> Live<T>() where T : class
+    {
+        if (kinds.TryGetValue(typeof(T), out var set)) return new LiveSet<T>(set);
+        set = new KindSet<T>();
+        foreach (var go in objects)
+            foreach (var c in go.ComponentList)
+                if (c.Tracked && c is T) set.Items.Add(c);
+        set.Items.Sort(static (a, b) => a.AttachOrder.CompareTo(b.AttachOrder));
+        kinds.Add(typeof(T), set);
+        setsOfType.Clear();
+        return new LiveSet<T>(set);
+    }
+
+    private KindSet[] SetsOf(Component c)
+    {
+        var type = c.GetType();
+        if (setsOfType.TryGetValue(type, out var sets)) return sets;
+        var found = new List<KindSet>();
+        if (scripts.Accepts(c)) found.Add(scripts);
+        foreach (var set in kinds.Values)
+            if (set.Accepts(c)) found.Add(set);
+        sets = [.. found];
+        setsOfType.Add(type, sets);
+        return sets;
+    }
+
+    // Brings the component's place in the sets in line with whether it is live now.
+    private void Track(Component c)
+    {
+        var live = c.IsAlive && c.Enabled && c.GameObject.ActiveInHierarchy;
+        if (live == c.Tracked) return;
+        c.Tracked = live;
+        foreach (var set in SetsOf(c))
+        {
+            if (live) set.Add(c);
+            else set.Remove(c);
+        }
+    }
+
+    private void TrackTree(GameObject go)
+    {
+        foreach (var c in go.ComponentList) Track(c);
+        foreach (var child in go.Transform.ChildList) TrackTree(child.GameObject);
+    }
+
+    // ---- Objects ----
 
     public GameObject Create(string name, Transform? parent = null)
     {
-        MakeCurrent();
+        using var scope = Enter();
         var go = new GameObject(this, name, nextSequence++);
         objects.Add(go);
         if (parent is not null) go.Transform.SetParent(parent);
@@ -162,7 +189,7 @@ public sealed class GameRuntime : IDisposable
     /// <summary>Runs the builder with lifecycle calls held back until it is done, so designer-set fields are in place by Awake.</summary>
     public void Build(Action build)
     {
-        MakeCurrent();
+        using var scope = Enter();
         buildDepth++;
         try { build(); }
         finally
@@ -171,19 +198,6 @@ public sealed class GameRuntime : IDisposable
             if (buildDepth == 0) FlushPendingAwake();
         }
     }
-
-    public GameObject Instantiate(Func<GameRuntime, GameObject> prefab, Transform? parent = null)
-    {
-        GameObject? made = null;
-        Build(() =>
-        {
-            made = prefab(this);
-            if (parent is not null) made.Transform.SetParent(parent);
-        });
-        return made!;
-    }
-
-    internal void BuildScene(Action<GameRuntime> build) => Build(() => build(this));
 
     public void DontDestroyOnLoad(GameObject obj)
     {
@@ -201,7 +215,7 @@ public sealed class GameRuntime : IDisposable
     public void Destroy(GameObject obj)
     {
         if (!obj.IsAlive) return;
-        MakeCurrent();
+        using var scope = Enter();
         var wasActive = obj.ActiveInHierarchy;
         obj.Transform.DetachForDestroy();
         DestroyTree(obj, wasActive);
@@ -220,16 +234,14 @@ public sealed class GameRuntime : IDisposable
             }
             if (c.Awoken) Scheduler.Guard(c, nameof(Component.OnDestroy), static c => c.OnDestroy());
             c.IsAlive = false;
+            Track(c);
         }
         Scheduler.ForgetObject(obj);
-        Physics.Forget(obj);
         obj.IsAlive = false;
         unpruned++;
     }
 
-    // Objects destroyed since the lists were last pruned: a frame with none to prune skips the walk.
-    private int unpruned;
-
+    /// <summary>Destroys every object not marked to survive scene loads (a scene load's first half).</summary>
     internal void ClearSceneObjects()
     {
         foreach (var go in objects.ToArray())
@@ -237,11 +249,13 @@ public sealed class GameRuntime : IDisposable
         Prune();
     }
 
+    /// <summary>The first live <typeparamref name="T"/> (see <see cref="Live{T}"/>), or with <paramref name="includeInactive"/> the first on any object.</summary>
     public T? FindObjectOfType<T>(bool includeInactive = false) where T : class
     {
+        if (!includeInactive) return Live<T>().First;
         foreach (var go in objects)
         {
-            if (!go.IsAlive || (!includeInactive && !go.ActiveInHierarchy)) continue;
+            if (!go.IsAlive) continue;
             var c = go.GetComponent<T>();
             if (c is not null) return c;
         }
@@ -258,15 +272,17 @@ public sealed class GameRuntime : IDisposable
     /// <summary>As <see cref="FindObjectsOfType{T}(bool)"/> into a list the caller keeps (cleared first), for lookups made again and again.</summary>
     public void FindObjectsOfType<T>(List<T> into, bool includeInactive = false) where T : class
     {
+        if (!includeInactive) { Live<T>().CopyTo(into); return; }
         into.Clear();
         foreach (var go in objects)
         {
-            if (!go.IsAlive || (!includeInactive && !go.ActiveInHierarchy)) continue;
+            if (!go.IsAlive) continue;
             foreach (var c in go.Components)
                 if (c is T t && c.IsAlive) into.Add(t);
         }
     }
 
+    /// <summary>The first shown object of that name; walks every object, so not for a per-frame step.</summary>
     public GameObject? Find(string name)
     {
         foreach (var go in objects)
@@ -274,6 +290,7 @@ public sealed class GameRuntime : IDisposable
         return null;
     }
 
+    /// <summary>The first shown object with that tag; walks every object, so not for a per-frame step.</summary>
     public GameObject? FindWithTag(string tag)
     {
         foreach (var go in objects)
@@ -281,26 +298,32 @@ public sealed class GameRuntime : IDisposable
         return null;
     }
 
+    // ---- Lifecycle ----
+
     internal void OnComponentAdded(Component c)
     {
-        MakeCurrent();
-        if (c.WantsUpdate) updatables.Add(c);
-        if (c is Canvas canvas) Ui.Track(canvas);
+        using var scope = Enter();
+        c.AttachOrder = nextSequence++;
+        Track(c);
         if (buildDepth > 0) { pendingAwake.Add(c); return; }
         if (c.GameObject.ActiveInHierarchy) Activate(c);
     }
 
     internal void OnComponentEnabledChanged(Component c)
     {
-        if (!c.IsAlive || !c.Awoken || !c.GameObject.ActiveInHierarchy) return;
-        MakeCurrent();
+        if (!c.IsAlive) return;
+        using var scope = Enter();
+        Track(c);
+        if (!c.Awoken || !c.GameObject.ActiveInHierarchy) return;
         if (c.Enabled && !c.EnabledCalled) { c.EnabledCalled = true; Scheduler.Guard(c, nameof(Component.OnEnable), static c => c.OnEnable()); }
         else if (!c.Enabled && c.EnabledCalled) { c.EnabledCalled = false; Scheduler.Guard(c, nameof(Component.OnDisable), static c => c.OnDisable()); }
     }
 
+    /// <summary>The object was shown or hidden (by itself or by a new parent): its shown descendants follow.</summary>
     internal void OnHierarchyActivation(GameObject root, bool nowActive)
     {
-        MakeCurrent();
+        using var scope = Enter();
+        TrackTree(root);
         if (buildDepth > 0 && nowActive)
         {
             CollectActive(root, pendingAwake);
@@ -385,20 +408,13 @@ public sealed class GameRuntime : IDisposable
         }
     }
 
-    /// <summary>Steps 1–5 of a frame: input and UI presses, Start and Update, delayed calls, physics, hooks.</summary>
-    public void RunFrame(float unscaledDelta)
-    {
-        MakeCurrent();
-        Clock.Advance(unscaledDelta);
-        // The click that brings the window back belongs to the window manager, not to whatever lies under it.
-        if (WindowFocused && !focusSeen) focusRegainedFrame = Clock.FrameCount;
-        focusSeen = WindowFocused;
-        ClicksOnlyFocus = !WindowFocused || Clock.FrameCount - focusRegainedFrame < FocusClickFrames;
-        if (ClicksOnlyFocus) Input.SwallowMousePresses();
-        Ui.DeliverInput();
+    // ---- The frame's parts ----
 
+    /// <summary>Start for the behaviours new since the last frame, then Update and LateUpdate for every live one, over a snapshot.</summary>
+    protected void RunBehaviours()
+    {
         updateSnapshot.Clear();
-        updateSnapshot.AddRange(updatables);
+        updateSnapshot.AddRange(scripts.Items);
         foreach (var c in updateSnapshot)
         {
             if (c.Started || !c.Awoken || !c.IsActiveAndEnabled) continue;
@@ -409,20 +425,20 @@ public sealed class GameRuntime : IDisposable
             if (c.Started && c.IsActiveAndEnabled) Scheduler.Guard(c, nameof(Component.Update), static c => c.Update());
         foreach (var c in updateSnapshot)
             if (c.IsActiveAndEnabled && c.Started) Scheduler.Guard(c, nameof(Component.LateUpdate), static c => c.LateUpdate());
+        updateSnapshot.Clear();
+    }
 
-        Scheduler.Tick();
-        Physics.Step(Clock.DeltaTime);
+    /// <summary>The frame hooks, over a snapshot: a hook may add or remove hooks.</summary>
+    protected void RunHooks()
+    {
         hookSnapshot.Clear();
         hookSnapshot.AddRange(hooks);
         foreach (var h in hookSnapshot) h.AfterPhysics(this);
-        Input.EndFrame();
     }
 
-    /// <summary>Step 7 of a frame: a requested scene load happens after the frame was drawn.</summary>
-    public void EndFrame()
+    /// <summary>Drops destroyed objects from the list now and then (every two seconds at 60 fps, when there are any).</summary>
+    protected void PruneNowAndThen()
     {
-        MakeCurrent();
-        Scenes.ApplyPending();
         if (unpruned > 0 && Clock.FrameCount % 120 == 0) Prune();
     }
 
@@ -430,25 +446,15 @@ public sealed class GameRuntime : IDisposable
     {
         unpruned = 0;
         objects.RemoveAll(static o => !o.IsAlive);
-        updatables.RemoveAll(static c => !c.IsAlive);
     }
 
-    /// <summary>Raised once when the player quits or closes the window, before the scene goes (the dig site saves then).</summary>
-    public event Action? Quitting;
-
-    public void RaiseQuitting()
+    /// <summary>Destroys every object, survivors included.</summary>
+    public virtual void Dispose()
     {
-        MakeCurrent();
-        try { Quitting?.Invoke(); }
-        catch (Exception e) { Log.Error($"A quit handler failed: {e}"); }
-    }
-
-    public void Dispose()
-    {
-        MakeCurrent();
+        using var scope = Enter();
         foreach (var go in objects.ToArray())
             if (go.IsAlive && go.Transform.Parent is null) Destroy(go);
         Prune();
-        Audio.Dispose();
+        GC.SuppressFinalize(this);
     }
 }

@@ -1,4 +1,4 @@
-namespace DigSite.Engine;
+namespace DigSite.Engine.Runtime;
 
 /// <summary>The scene list and the active scene; loads requested during a frame happen at its end.</summary>
 public sealed class SceneDirector

@@ -2,7 +2,6 @@ using DigSite.Engine.Runtime;
 using System.Globalization;
 using DigSite.Art.Models;
 using DigSite.Common;
-using DigSite.Engine;
 using DigSite.Engine.Store;
 using DigSite.Progress;
 

@@ -1,5 +1,4 @@
 using DigSite.Engine.Runtime;
-using System.Numerics;
 using DigSite.Engine;
 using DigSite.Engine.UI;
 using DigSite.Script;

@@ -1,6 +1,5 @@
 using DigSite.Engine.Runtime;
 using System.Numerics;
-using DigSite.Engine;
 using DigSite.Engine.UI;
 
 namespace DigSite.Hud;

@@ -1,7 +1,6 @@
 using DigSite.Ads_Scripts;
 using DigSite.AdsScripts;
 using DigSite.Common;
-using DigSite.Engine;
 using DigSite.Engine.Net;
 using DigSite.Engine.Runtime;
 using DigSite.Services.Ads;

@@ -1,7 +1,6 @@
 using DigSite.Engine.Runtime;
 using System.Numerics;
 using DigSite.Art;
-using DigSite.Engine;
 using DigSite.Engine.Rendering;
 using DigSite.Showcase;
 

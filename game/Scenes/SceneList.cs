@@ -1,4 +1,3 @@
-using DigSite.Engine;
 using DigSite.Pause;
 using DigSite.Engine.Runtime;
 

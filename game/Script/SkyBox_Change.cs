@@ -1,7 +1,6 @@
 using DigSite.Engine.Runtime;
 using System.Globalization;
 using DigSite.Ads_Scripts;
-using DigSite.Engine;
 using DigSite.Engine.Rendering;
 using DigSite.Offers;
 

@@ -1,4 +1,3 @@
-using DigSite.Engine;
 using DigSite.Progress;
 using DigSite.Engine.Runtime;
 

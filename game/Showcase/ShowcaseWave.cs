@@ -1,5 +1,4 @@
 using DigSite.Art.Models;
-using DigSite.Engine;
 using DigSite.Engine.Rendering;
 using DigSite.Engine.Runtime;
 

@@ -1,4 +1,3 @@
-using DigSite.Engine;
 using DigSite.Engine.Runtime;
 using DigSite.Engine.UI;
 

@@ -1,7 +1,6 @@
 using DigSite.Engine.Runtime;
 using System.Diagnostics;
 using DigSite.Bench.Budget;
-using DigSite.Engine;
 using DigSite.Engine.Hosting;
 using DigSite.Player;
 using DigSite.Scenes;

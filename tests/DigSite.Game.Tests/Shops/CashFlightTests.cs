@@ -1,6 +1,5 @@
 using DigSite.Engine.Runtime;
 using System.Numerics;
-using DigSite.Engine;
 using DigSite.Engine.Hosting;
 using DigSite.Engine.Tween;
 using DigSite.Engine.UI;

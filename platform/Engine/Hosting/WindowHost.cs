@@ -114,7 +114,6 @@ public sealed class WindowHost : IWindowControl
 
         var fontFolder = Path.Combine(AppContext.BaseDirectory, "Fonts");
         var renderer = new RaylibRenderer(runtime, fontFolder);
-        runtime.SetService<Rendering.IMeshReleaser>(new MeshReleaser(renderer));
         GameSetup.Start(runtime, install, startScene);
 
         var started = Raylib_cs.Raylib.GetTime();
@@ -261,10 +260,5 @@ public sealed class WindowHost : IWindowControl
         }
         lines.Add(line);
         return string.Join("\n", lines);
-    }
-
-    private sealed class MeshReleaser(RaylibRenderer renderer) : Rendering.IMeshReleaser
-    {
-        public void Release(Rendering.Mesh mesh) => renderer.Release(mesh);
     }
 }

@@ -17,11 +17,15 @@ public sealed class Mesh
     internal object? Gpu { get; set; }
     internal int GpuVersion { get; set; } = -1;
     internal (Vector3, float)? BoundsCache { get; set; }
+    private FacingCone? facing;
+
+    /// <summary>Which way the triangles face (see <see cref="FacingCone"/>), worked out once a version.</summary>
+    public FacingCone Facing => facing ??= FacingCone.Of(Positions, Indices);
 
     public int VertexCount => Positions.Length / 3;
     public int TriangleCount => Indices.Length / 3;
 
-    public void MarkChanged() { Version++; BoundsCache = null; }
+    public void MarkChanged() { Version++; BoundsCache = null; facing = null; }
 
     public (Vector3 Min, Vector3 Max) Bounds()
     {

@@ -19,6 +19,8 @@ public readonly record struct RenderLevers(float WorldScale, int ShadowMapSize, 
     {
         RenderQuality.Low => new(0.5f, 0, 0, false),
         RenderQuality.High => new(1f, 2048, 2, true),
-        _ => new(0.6f, 512, 10, false),
+        // Half the window a side, as at low: the world's pixels are most of a medium frame's processor time
+        // under software GL, and stretched under the sharp interface it reads much as it did at 0.6.
+        _ => new(0.5f, 512, 10, false),
     };
 }

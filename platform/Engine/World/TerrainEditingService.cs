@@ -180,7 +180,6 @@ public sealed partial class TerrainEditingService : Component, IFrameHook, ITerr
             if (view?.Shown is { } gone)
             {
                 view.Renderer.Mesh = null;
-                Release(view.Mesh);
                 view.Shown = null;
                 voxels!.Recycle(gone);
             }
@@ -205,17 +204,10 @@ public sealed partial class TerrainEditingService : Component, IFrameHook, ITerr
             view.Mesh.Indices = m.Indices;
             view.Mesh.MarkChanged();
         }
-        Release(view.Mesh);
         if (view.Shown is { } replaced) voxels!.Recycle(replaced);
         view.Shown = m;
         view.Renderer.Mesh = view.Mesh;
         MeshesApplied++;
-    }
-
-    // Only a window has GPU copies to free; the headless host registers no releaser.
-    private void Release(Mesh mesh)
-    {
-        if (Runtime.TryGetService<IMeshReleaser>(out var releaser)) releaser.Release(mesh);
     }
 
     public float SampleDistance(Vector3 p) => voxels?.SampleDistance(p) ?? 1f;
@@ -237,20 +229,15 @@ public sealed partial class TerrainEditingService : Component, IFrameHook, ITerr
 
     private void ReleaseFarTiles()
     {
-        foreach (var tile in farTiles)
-        {
-            if (tile.Mesh is { } mesh) Release(mesh);
-            Runtime.Destroy(tile.GameObject);
-        }
+        foreach (var tile in farTiles) Runtime.Destroy(tile.GameObject);
         farTiles.Clear();
     }
 
     protected internal override void OnDestroy()
     {
         Runtime.RemoveHook(this);
-        // The GPU copies of the ground go with it, not at the window's close.
+        // The renderer frees the GPU copies of the ground once nothing holds them.
         ReleaseFarTiles();
-        foreach (var view in chunkRenderers.Values) Release(view.Mesh);
         CloseKeptGround();
         voxels?.Dispose();
         voxels = null;

@@ -178,8 +178,16 @@ internal static class Shaders
         #endif
         """;
 
-    /// <summary>The terrain's vertex program, for a picture quality (0 low, 1 medium, 2 high) and with or without the sun's shadow map.</summary>
-    public static string TerrainVertex(int quality, bool shadowMap) => Header(quality, shadowMap) + TerrainShadow(quality) + ShadowVertex + "\n" + """
+    /// <summary>
+    /// The terrain's vertex program, for a picture quality (0 low, 1 medium, 2 high), with or without the sun's
+    /// shadow map, for the layered ground or for untouched turf alone. Everything the light is made of varies
+    /// slowly over the ground, so it is worked out here, once a vertex, and the pixel program only multiplies: the
+    /// software rasteriser runs every line of a pixel program for every pixel, whatever it branches on. Below
+    /// high quality the sun's share, shadow included, is folded in too; at high the shadow is looked up per pixel.
+    /// The headlamp is the exception on dug ground, where it is worked out per pixel: close up, in a shaft or a
+    /// cave, its beam is narrower than the triangles it falls on.
+    /// </summary>
+    public static string TerrainVertex(int quality, bool shadowMap, bool layered) => Header(quality, shadowMap) + TerrainShadow(quality) + Layered(layered) + ShadowVertex + "\n" + """
         in vec3 vertexPosition;
         in vec3 vertexNormal;
         in vec4 vertexColor;
@@ -187,13 +195,23 @@ internal static class Shaders
         uniform mat4 matModel;
         uniform mat4 matNormal;
         uniform vec3 sunDir;
+        uniform vec3 sunColor;
+        uniform vec3 ambient;
         uniform float fogDensity;
         uniform vec3 viewPos;
         uniform vec4 layerTops;
         out vec3 fragPos;
         out vec3 fragNormal;
         out vec4 ground;
-        out vec3 fogDist;
+        out vec3 lighting;
+        out float fog;
+        #ifdef LAYERED
+        out vec3 glow;
+        #endif
+        #if QUALITY >= 2
+        out vec3 sunLight;
+        #endif
+        """ + "\n" + Lamp + "\n" + """
         void main() {
             fragPos = vec3(matModel * vec4(vertexPosition, 1.0));
             vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
@@ -205,111 +223,135 @@ internal static class Shaders
             float paint = floor(vertexColor.b * 255.0 + 0.5);
             // A painted material stands in for the depth its layer lies at.
             if (paint > 0.5) depth = paint < 1.5 ? 0.0 : paint < 2.5 ? layerTops.x + 0.4 : paint < 3.5 ? layerTops.y + 0.5 : layerTops.w + 0.5;
-            float diff = max(dot(n, normalize(-sunDir)), 0.0) * vertexShadow(fragPos, n);
-            ground = vec4(depth, vertexColor.g, diff, 0.55 + 0.6 * (0.5 + 0.5 * n.y));
+            // Sky light shut out inside a pit: by the ground closing over it and, a little, by depth.
+            float shut = vertexColor.g;
+            float sunk = smoothstep(0.05, 1.2, depth);
+            float sky = (1.0 - 0.8 * shut) * mix(1.0, 0.45, sunk);
+            float sun = max(dot(n, normalize(-sunDir)), 0.0) * vertexShadow(fragPos, n) * 0.95 * (1.0 - 0.55 * shut) * mix(1.0, 0.68, sunk);
+        #ifdef LAYERED
+            // Dug ground takes the lamp per pixel: close up its beam is narrower than the ground's triangles.
+            vec3 lamp = vec3(0.0);
+        #else
+            vec3 lampL;
+            vec3 lamp = headlamp(fragPos, n, lampL);
+        #endif
+            lighting = ambient * (0.55 + 0.6 * (0.5 + 0.5 * n.y)) * sky + lamp;
+        #if QUALITY >= 2
+            sunLight = sunColor * sun;
+        #else
+            lighting += sunColor * sun;
+        #endif
+        #ifdef LAYERED
+            // The veins glint where light falls on them, most in the lamp's beam.
+            glow = lamp + sunColor * sun * 0.3;
+        #endif
             float dist = length(viewPos - fragPos);
             float k = dist * fogDensity;
-            // Broad colour drift over tens of metres, so the close-up tile never shows as a repeat. Worked out
-            // rather than looked up: a texture fetch per vertex costs the software rasteriser's one drawing thread.
+            fog = clamp(1.0 - exp(-k * k * 1.3), 0.0, 1.0);
+            // Broad colour drift over tens of metres, so the close-up tile never shows as a repeat.
             float broad = 0.5 + 0.25 * (sin(fragPos.x * 0.13 + sin(fragPos.z * 0.09) * 1.7) + sin(fragPos.z * 0.11 + sin(fragPos.x * 0.07) * 1.3));
-            fogDist = vec3(clamp(1.0 - exp(-k * k * 1.3), 0.0, 1.0), dist, broad);
+            // Turf: the untouched top, and where it is cut, only what still faces up. A hillside nobody dug keeps
+            // its grass however steep it is.
+            float up = max(smoothstep(0.42, 0.7, n.y), 1.0 - smoothstep(0.02, 0.1, depth));
+            // How much of the close-up detail shows: all of it near, fading by 40 m.
+            float near = clamp(1.3 - dist / 40.0, 0.0, 1.0);
+            ground = vec4(depth, up, near, broad);
             SET_SHADOW(fragPos);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
     /// <summary>
-    /// The terrain's pixel program. The layers come from the depth below the original surface (the bedrock floor
-    /// from the height): turf only on the untouched top, with a crisp, ragged edge where a cut begins; under it
-    /// a dark rooty topsoil, soil, banded clay, speckled gravel, cracked stone, crystal with glinting veins and the
-    /// near-black floor, each drawn from its row of the look table, their boundaries wobbling. One close-up
-    /// detail fetch (three, blended, at high quality) gives every layer its grain; its contrast fades with
-    /// distance. The inside of a pit loses sky light by how shut in it is and how deep; the headlamp adds its own.
+    /// The terrain's pixel program. Untouched turf, the most of what the player sees, has a program of its own:
+    /// grass from the detail tile and the broad drift, lit, fogged. The layered one draws what digging laid bare,
+    /// from the depth below the original surface (the bedrock floor from the height): turf only on the untouched
+    /// top, with a crisp, ragged edge where a cut begins; under it a dark rooty topsoil, soil, banded clay,
+    /// speckled gravel, cracked stone, crystal with glinting veins and the near-black floor, each drawn from its
+    /// row of the look table, their boundaries wobbling. One close-up detail fetch (three, blended, at high
+    /// quality) gives every layer its grain; its contrast fades with distance.
     /// </summary>
-    public static string TerrainFragment(int quality, bool shadowMap) => Header(quality, shadowMap) + TerrainShadow(quality) + LookTable + """
+    public static string TerrainFragment(int quality, bool shadowMap, bool layered) => Header(quality, shadowMap) + TerrainShadow(quality) + Layered(layered) + LookTable + """
         in vec3 fragPos;
         in vec3 fragNormal;
         in vec4 ground;
-        in vec3 fogDist;
+        in vec3 lighting;
+        in float fog;
+        #ifdef LAYERED
+        in vec3 glow;
+        #endif
+        #if QUALITY >= 2
+        in vec3 sunLight;
+        #endif
         uniform sampler2D texture0;
-        uniform vec3 sunColor;
-        uniform vec3 ambient;
         uniform vec3 fogColor;
         uniform vec4 layerTops;
         uniform vec4 layerDeep;
         out vec4 finalColor;
-        """ + "\n" + Lamp + "\n" + ShadowLookup + "\n" + """
+        """ + "\n" + ShadowLookup + "\n" + (layered ? Lamp : "") + "\n" + """
         #define LAYER(i, s) { float w_ = s; dark = mix(dark, LOOK_DARK_##i, w_); light = mix(light, LOOK_LIGHT_##i, w_); feat = mix(feat, LOOK_FEATURES_##i, w_); }
         void main() {
-            vec3 n = normalize(fragNormal);
-            vec3 a = abs(n);
+            vec3 a = abs(fragNormal);
             vec3 p = fragPos * 1.35;
         #if QUALITY >= 2
-            vec3 w = a * a; w *= w; w /= (w.x + w.y + w.z);
+            vec3 n = normalize(fragNormal);
+            vec3 w = n * n; w *= w; w /= (w.x + w.y + w.z);
             vec4 t = texture(texture0, p.zy) * w.x + texture(texture0, p.xz) * w.y + texture(texture0, p.xy) * w.z;
+            vec3 lit = lighting + sunLight * sunShadow();
         #else
-            vec4 t = texture(texture0, a.y > 0.6 ? p.xz : (a.x > a.z ? p.zy : p.xy));
+            // The tile's plane by the larger part of the (unnormalised) normal: up where it faces within 53° of up.
+            vec4 t = texture(texture0, a.y * a.y > 0.36 * dot(a, a) ? p.xz : (a.x > a.z ? p.zy : p.xy));
+            vec3 lit = lighting;
+        #endif
+        #ifdef LAYERED
+            vec3 lampL;
+            vec3 lampLit = headlamp(fragPos, normalize(fragNormal), lampL);
+            lit += lampLit;
         #endif
             float depth = ground.x;
-            float broad = fogDist.z;
-            float near = clamp(1.3 - fogDist.y / 40.0, 0.0, 1.0);
+            float near = ground.z;
+            float broad = ground.w;
+            vec3 grass = mix(vec3(0.21, 0.40, 0.12), vec3(0.42, 0.62, 0.20), clamp(broad * 0.9 + (t.a - 0.5) * 0.5, 0.0, 1.0));
+            grass *= 1.0 + near * (1.05 * t.r - 0.55);
+        #ifdef LAYERED
             float wob = (t.a - 0.5) * 0.5 + (broad - 0.5) * 0.8;
-            // Turf: the untouched top, and where it is cut, only what still faces up. A hillside nobody dug keeps
-            // its grass however steep it is. The edge is one pixel wide wherever it falls.
-            float up = max(smoothstep(0.42, 0.7, n.y), 1.0 - smoothstep(0.02, 0.1, depth));
+            // The edge of the turf is one pixel wide wherever it falls.
             float cut = depth - (layerDeep.y + (t.b - 0.5) * 0.06);
         #if QUALITY >= 1
-            float turf = clamp(0.5 - cut / max(fwidth(depth) * 1.5, 0.002), 0.0, 1.0) * up;
+            float turf = clamp(0.5 - cut / max(fwidth(depth) * 1.5, 0.002), 0.0, 1.0) * ground.y;
         #else
-            float turf = step(cut, 0.0) * up;
+            float turf = step(cut, 0.0) * ground.y;
         #endif
-            vec3 grass = mix(vec3(0.21, 0.40, 0.12), vec3(0.42, 0.62, 0.20), clamp(broad * 0.9 + (t.a - 0.5) * 0.5, 0.0, 1.0));
-            grass *= mix(1.0, 0.45 + 1.05 * t.r, near);
-            vec3 albedo = grass;
-            float vein = 0.0;
-            // Most of the ground is untouched turf: the layers under it are worked out only where it is cut, and
-            // those under the soil only where the cut reaches them. The look of each layer is the table's,
-            // written into the program as constants (the software rasteriser fetches uniform arrays slowly).
-            if (turf < 0.999) {
-                // Near the top the boundary barely wobbles (the topsoil is a thin band); deeper ones are ragged.
-                float deep = depth + wob * 1.1;
-                vec4 dark = LOOK_DARK_0, light = LOOK_LIGHT_0, feat = LOOK_FEATURES_0;
-                LAYER(1, smoothstep(layerTops.x - 0.06, layerTops.x + 0.06, depth + wob * 0.25))
-                float k = 0.5 + (broad - 0.5) * 0.5;
-                float shade = 1.0;
-                if (deep > layerTops.y - 0.15 || fragPos.y < layerDeep.z + 0.6) {
-                    LAYER(2, smoothstep(layerTops.y - 0.15, layerTops.y + 0.15, deep))
-                    LAYER(3, smoothstep(layerTops.z - 0.2, layerTops.z + 0.2, deep))
-                    LAYER(4, smoothstep(layerTops.w - 0.2, layerTops.w + 0.2, deep))
-                    LAYER(5, smoothstep(layerDeep.x - 0.2, layerDeep.x + 0.2, deep))
-                    LAYER(6, smoothstep(layerDeep.z + 0.15, layerDeep.z - 0.15, fragPos.y + wob * 0.4))
-                    // Bands in the clay, cracks along the tile's cell edges, veins along one contour of its broad
-                    // wobble.
-                    float band = abs(fract(fragPos.y * 1.45 + wob * 0.9 + t.b * 0.25) * 2.0 - 1.0);
-                    k += (band - 0.5) * feat.x;
-                    shade = 1.0 - (1.0 - smoothstep(0.36, 0.43, t.g)) * feat.y * near;
-                    vein = feat.z * (1.0 - smoothstep(0.0, 0.045, abs(t.a - 0.5 + (t.b - 0.5) * 0.12)));
-                }
-                // The grain: crumbs and pebbles (the tile's green), a fine speckle (its blue).
-                k = clamp(k + (t.g - 0.55) * light.a * near, 0.0, 1.0);
-                vec3 under = mix(dark.rgb, light.rgb, k) * shade * (1.0 + (t.b - 0.5) * dark.a * near);
-                under = mix(under, VEIN_COLOR, vein * 0.75);
-                albedo = mix(under, grass, turf);
-                vein *= 1.0 - turf;
-            }
-            // Sky light shut out inside a pit: by the ground closing over it and, a little, by depth.
-            float shut = ground.y;
-            float sunk = smoothstep(0.05, 1.2, depth);
-            float sky = (1.0 - 0.8 * shut) * mix(1.0, 0.45, sunk);
-            float sun = ground.z * 0.95 * sunShadow() * (1.0 - 0.55 * shut) * mix(1.0, 0.68, sunk);
-            vec3 lampL;
-            vec3 lamp = headlamp(fragPos, n, lampL);
-            vec3 c = albedo * (ambient * ground.w * sky + sunColor * sun + lamp);
-            // The veins glint where light falls on them, most in the lamp's beam.
-            c += VEIN_COLOR * (vein * (0.35 + t.b)) * (lamp + sunColor * sun * 0.3);
-            finalColor = vec4(mix(c, fogColor, fogDist.x), 1.0);
+            // Near the top the boundary barely wobbles (the topsoil is a thin band); deeper ones are ragged. The
+            // look of each layer is the table's, written into the program as constants (the software rasteriser
+            // fetches uniform arrays slowly).
+            float deep = depth + wob * 1.1;
+            vec4 dark = LOOK_DARK_0, light = LOOK_LIGHT_0, feat = LOOK_FEATURES_0;
+            LAYER(1, smoothstep(layerTops.x - 0.06, layerTops.x + 0.06, depth + wob * 0.25))
+            LAYER(2, smoothstep(layerTops.y - 0.15, layerTops.y + 0.15, deep))
+            LAYER(3, smoothstep(layerTops.z - 0.2, layerTops.z + 0.2, deep))
+            LAYER(4, smoothstep(layerTops.w - 0.2, layerTops.w + 0.2, deep))
+            LAYER(5, smoothstep(layerDeep.x - 0.2, layerDeep.x + 0.2, deep))
+            LAYER(6, smoothstep(layerDeep.z + 0.15, layerDeep.z - 0.15, fragPos.y + wob * 0.4))
+            // Bands in the clay, cracks along the tile's cell edges, veins along one contour of its broad wobble.
+            float band = abs(fract(fragPos.y * 1.45 + wob * 0.9 + t.b * 0.25) * 2.0 - 1.0);
+            float k = 0.5 + (broad - 0.5) * 0.5 + (band - 0.5) * feat.x;
+            float shade = 1.0 - (1.0 - smoothstep(0.36, 0.43, t.g)) * feat.y * near;
+            float vein = feat.z * (1.0 - smoothstep(0.0, 0.045, abs(t.a - 0.5 + (t.b - 0.5) * 0.12)));
+            // The grain: crumbs and pebbles (the tile's green), a fine speckle (its blue).
+            k = clamp(k + (t.g - 0.55) * light.a * near, 0.0, 1.0);
+            vec3 under = mix(dark.rgb, light.rgb, k) * shade * (1.0 + (t.b - 0.5) * dark.a * near);
+            under = mix(under, VEIN_COLOR, vein * 0.75);
+            vec3 albedo = mix(under, grass, turf);
+            vein *= 1.0 - turf;
+            vec3 c = albedo * lit + VEIN_COLOR * (vein * (0.35 + t.b)) * (glow + lampLit);
+        #else
+            vec3 c = grass * lit;
+        #endif
+            finalColor = vec4(mix(c, fogColor, fog), 1.0);
         }
         """;
+
+    private static string Layered(bool layered) => layered ? "#define LAYERED\n" : "";
 
     // Below high quality the ground's sun shadow is looked up per vertex (see ShadowVertex).
     private static string TerrainShadow(int quality) => quality < 2 ? "#define SHADOW_PER_VERTEX\n" : "";
@@ -337,6 +379,18 @@ internal static class Shaders
 
     private static string Header(int quality, bool shadowMap) =>
         "#version 330\n#define QUALITY " + quality + "\n" + (shadowMap ? "#define SHADOW_MAP\n" : "");
+
+    /// <summary>
+    /// Only the texture, for the stretch of the world over the screen: the software rasteriser takes its quick
+    /// path for plain textured rectangles only when the pixel program does nothing but sample.
+    /// </summary>
+    public const string StretchFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        out vec4 finalColor;
+        void main() { finalColor = texture(texture0, fragTexCoord); }
+        """;
 
     public const string SkyVertex = """
         #version 330

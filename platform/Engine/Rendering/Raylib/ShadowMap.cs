@@ -80,8 +80,8 @@ internal sealed class ShadowMap : IDisposable
     /// </summary>
     public bool Place(Vector3 centre, Vector3 sunDirection)
     {
-        centre = new Vector3(MathF.Round(centre.X / Step) * Step, MathF.Round(centre.Y / Step) * Step, MathF.Round(centre.Z / Step) * Step);
-        if (centre == placedAt && sunDirection == placedSun) return false;
+        if (IsPlacedFor(centre, sunDirection)) return false;
+        centre = Snapped(centre);
         placedAt = centre;
         placedSun = sunDirection;
         var f = Vector3.Normalize(sunDirection);
@@ -98,6 +98,11 @@ internal sealed class ShadowMap : IDisposable
         Centre = centre;
         return true;
     }
+
+    /// <summary>Whether the map is aimed already as <see cref="Place"/> would aim it for this centre and sun.</summary>
+    public bool IsPlacedFor(Vector3 centre, Vector3 sunDirection) => Snapped(centre) == placedAt && sunDirection == placedSun;
+
+    private static Vector3 Snapped(Vector3 c) => new(MathF.Round(c.X / Step) * Step, MathF.Round(c.Y / Step) * Step, MathF.Round(c.Z / Step) * Step);
 
     /// <summary>Where the map is centred now.</summary>
     public Vector3 Centre { get; private set; }

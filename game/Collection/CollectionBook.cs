@@ -2,9 +2,8 @@ using DigSite.Engine.Runtime;
 using System.Globalization;
 using DigSite.Art.Models;
 using DigSite.Common;
-using DigSite.Engine;
 using DigSite.Engine.Store;
-using DigSite.Script;
+using DigSite.Progress;
 
 namespace DigSite.Collection;
 

@@ -5,8 +5,9 @@ using DigSite.Art.Models;
 using DigSite.Engine;
 using DigSite.Engine.Rendering;
 using DigSite.Engine.UI;
-using DigSite.Options;
 using DigSite.World;
+using DigSite.Settings;
+using DigSite.Ui;
 using static DigSite.Ui.UiKit;
 
 namespace DigSite.Collection;
@@ -69,7 +70,7 @@ public sealed class CollectionScreen : Behaviour
     {
         Root = Fill(canvas, RootName);
         Panel(Root, new Color(0.02f, 0.03f, 0.05f, 0.9f), 0, ImageShape.Rectangle);
-        var card = ComfortStyle.CardWithTitle(Root, "CollectionCard", "Gem collection", V(1720, 1000));
+        var card = OptionsStyle.CardWithTitle(Root, "CollectionCard", "Gem collection", V(1720, 1000));
         Summary = Label(card, "CollectionSummary", "", 34, Top, V(0, 124), V(1600, 46), TextAlign.Center, Color.White);
         Deepest = Label(card, "CollectionDeepest", "", 30, Top, V(0, 170), V(1600, 42), TextAlign.Center, Gold);
 
@@ -81,7 +82,7 @@ public sealed class CollectionScreen : Behaviour
             var info = GemCatalog.All[i];
             var (col, row) = (i % Columns, i / Columns);
             var cell = Rect(shelf, "CollectionCell" + info.Kind, TopLeft, V(col * CellWidth + 8, row * CellHeight + 8), V(CellWidth - 16, CellHeight - 16), TopLeft);
-            var frame = Panel(cell, ComfortStyle.Row, 24);
+            var frame = Panel(cell, OptionsStyle.Row, 24);
             frame.RaycastTarget = false;
             var title = Label(cell, "CollectionCellTitle" + info.Kind, "", 30, Top, V(0, PictureHeight + 2), V(CellWidth - 28, 40), TextAlign.Center, Color.White);
             var line = Label(cell, "CollectionCellLine" + info.Kind, "", 22, Top, V(0, PictureHeight + 42), V(CellWidth - 28, 54), TextAlign.Top, Muted);
@@ -96,7 +97,7 @@ public sealed class CollectionScreen : Behaviour
         img.RaycastTarget = false;
 
         Milestones = Label(card, "CollectionMilestones", "", 28, Top, V(0, ShelfTop + Rows * CellHeight + 10), V(1600, 44), TextAlign.Center, Muted);
-        var back = ComfortStyle.MenuButton(card, BackName, "Back", Bottom, V(0, -26), V(360, 84), Close, Teal, 40);
+        var back = OptionsStyle.MenuButton(card, BackName, "Back", Bottom, V(0, -26), V(360, 84), Close, Teal, 40);
         items.Add(new FocusItem(back.GameObject, back));
         FocusRing = FocusHighlight.Build(canvas, "CollectionFocusRing");
         Root.SetActive(false);
@@ -221,7 +222,7 @@ public sealed class CollectionScreen : Behaviour
                 cell.Title.Value = "? ? ?";
                 cell.Title.Color = Muted;
                 cell.Line.Value = $"In the {layer}, {LayerNames.DepthOf(cell.Info.Layer)}";
-                cell.Frame.Color = ComfortStyle.Row;
+                cell.Frame.Color = OptionsStyle.Row;
                 foreach (var r in cell.Renderers) r.Material = silhouette;
                 cell.Spin.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.3f);
             }

@@ -1,6 +1,5 @@
-using DigSite.Engine;
+using DigSite.Pause;
 using DigSite.Engine.Runtime;
-using DigSite.Options;
 using static DigSite.Ui.UiKit;
 
 namespace DigSite.Collection;

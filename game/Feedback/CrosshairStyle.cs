@@ -1,9 +1,8 @@
 using DigSite.Engine.Runtime;
-using System.Numerics;
 using DigSite.Engine;
 using DigSite.Engine.UI;
-using DigSite.Options;
 using DigSite.Script;
+using DigSite.Settings;
 
 namespace DigSite.Feedback;
 

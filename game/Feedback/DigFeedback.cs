@@ -4,8 +4,8 @@ using DigSite.Art.Sound;
 using DigSite.Engine;
 using DigSite.Engine.Audio;
 using DigSite.Engine.Rendering;
-using DigSite.Options;
 using DigSite.Script;
+using DigSite.Settings;
 
 namespace DigSite.Feedback;
 

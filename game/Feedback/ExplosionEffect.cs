@@ -5,8 +5,8 @@ using DigSite.Engine;
 using DigSite.Engine.Audio;
 using DigSite.Engine.Rendering;
 using DigSite.Engine.UI;
-using DigSite.Options;
 using DigSite.Script;
+using DigSite.Settings;
 
 namespace DigSite.Feedback;
 

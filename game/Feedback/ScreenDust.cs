@@ -2,7 +2,6 @@ using DigSite.Engine.Runtime;
 using System.Numerics;
 using DigSite.Engine;
 using DigSite.Engine.UI;
-using DigSite.Scenes;
 using DigSite.Ui;
 using static DigSite.Ui.UiKit;
 

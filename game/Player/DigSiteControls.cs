@@ -1,9 +1,9 @@
-using DigSite.Engine;
 using DigSite.Engine.Input;
 using DigSite.Engine.Runtime;
 using DigSite.Engine.UI;
-using DigSite.Options;
 using DigSite.Script;
+using DigSite.Digging;
+using DigSite.Input;
 
 namespace DigSite.Player;
 

@@ -5,7 +5,8 @@ using DigSite.Engine.Input;
 using DigSite.Engine.Physics;
 using DigSite.Engine.Rendering;
 using DigSite.Engine.UI;
-using DigSite.Options;
+using DigSite.Input;
+using DigSite.Settings;
 
 namespace DigSite.Player;
 
@@ -63,10 +64,10 @@ public sealed class FirstPersonController : Behaviour
     // A narrower view magnifies, so the same hand motion turns less.
     private void ApplyView()
     {
-        var fov = settings.Get(Settings.Fov);
+        var fov = settings.Get(SettingList.Fov);
         if (view is not null) view.FieldOfView = fov;
-        EffectiveSensitivity = mouseSensitivity * settings.Get(Settings.MouseSensitivity) * fov / ReferenceFov;
-        invertY = settings.IsOn(Settings.InvertY);
+        EffectiveSensitivity = mouseSensitivity * settings.Get(SettingList.MouseSensitivity) * fov / ReferenceFov;
+        invertY = settings.IsOn(SettingList.InvertY);
     }
 
     protected override void Update()

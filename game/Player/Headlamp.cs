@@ -1,7 +1,7 @@
 using DigSite.Engine;
 using DigSite.Engine.Runtime;
 using DigSite.Engine.World;
-using DigSite.Options;
+using DigSite.Input;
 
 namespace DigSite.Player;
 

@@ -10,9 +10,10 @@ using DigSite.Engine.Physics;
 using DigSite.Engine.Rendering;
 using DigSite.Engine.UI;
 using DigSite.Feedback;
+using DigSite.Input;
 using DigSite.Player;
 using DigSite.Script;
-using static DigSite.Ui.UiKit;
+using DigSite.Hud;
 
 namespace DigSite.Scenes;
 
@@ -29,31 +30,89 @@ public static class DigSiteScene
 
     public static void Build(GameRuntime rt)
     {
-        var sounds = SoundBank.For(rt);
-        var world = DigSiteWorld.Build(rt);
+        var site = new Site(rt, SoundBank.For(rt), DigSiteWorld.Build(rt));
+        BuildSky(rt);
+        BuildManagerObject(site);
+        BuildPlayer(site);
+        BuildShovelsInHand(site);
+        BuildTools(site);
+        BuildEffects(site);
+        BuildGuideArrows(site);
+        site.Hud = DigSiteHud.Build(rt);
+        BuildManager(site);
+        BuildDigger(site);
+        BuildReadouts(site);
+        BuildControls(site);
+        BuildFeedback(site);
+        BuildCollection(site);
+        rt.Create("DigSiteStart").AddComponent<DigSiteStart>().digger = site.Digger;
+    }
+
+    /// <summary>What the dig site's parts hand on to the parts built after them, in the order they are built.</summary>
+    private sealed class Site(GameRuntime rt, SoundBank sounds, DigSiteWorld.Built world)
+    {
+        public GameRuntime Rt { get; } = rt;
+        public SoundBank Sounds { get; } = sounds;
+        public DigSiteWorld.Built World { get; } = world;
+        public GameObject ManagerObject = null!;
+        public AudioSource BtnAudio = null!;
+        public AudioSource Recover = null!;
+        public TerrainSaveSystem Save = null!;
+        public GameObject Player = null!;
+        public GameObject CamObject = null!;
+        public FirstPersonController Fps = null!;
+        public GameObject[] Shovels = null!;
+        public Animator HandAnimator = null!;
+        public GameObject Drill = null!;
+        public GameObject DynamiteHolder = null!;
+        public GameObject Explosion = null!;
+        public Animator ExplosionAnimator = null!;
+        public GameObject Burst = null!;
+        public GameObject Dust = null!;
+        public GameObject Rain = null!;
+        public GameObject HitPoint = null!;
+        public GameObject StartArrow = null!;
+        public GameObject SellArrow = null!;
+        public GameObject RecoverArrow = null!;
+        public DigSiteHud Hud = null!;
+        public GameManager Manager = null!;
+        public PlayerDigger Digger = null!;
+    }
+
+    private static void BuildSky(GameRuntime rt)
+    {
         var skies = Skies.All();
         rt.RenderSettings.Skybox = skies[0];
         rt.RenderSettings.UpdateEnvironment();
+    }
 
-        // Managers.
-        var managerObject = rt.Create("GameManager");
-        var btnAudio = managerObject.AddComponent<AudioSource>();
+    /// <summary>The manager's object with its sounds (buttons, the refill, the ambience), and the terrain's saver.</summary>
+    private static void BuildManagerObject(Site site)
+    {
+        var rt = site.Rt;
+        var managerObject = site.ManagerObject = rt.Create("GameManager");
+        var btnAudio = site.BtnAudio = managerObject.AddComponent<AudioSource>();
         btnAudio.Channel = AudioChannel.Interface;
-        var recover = rt.Create("RecoverSound", managerObject.Transform).AddComponent<AudioSource>();
-        recover.Clip = sounds.Get(SoundBank.Refill);
+        var recover = site.Recover = rt.Create("RecoverSound", managerObject.Transform).AddComponent<AudioSource>();
+        recover.Clip = site.Sounds.Get(SoundBank.Refill);
         var ambience = rt.Create("Ambience", managerObject.Transform).AddComponent<AudioSource>();
-        ambience.Clip = sounds.Get(SoundBank.Ambience);
+        ambience.Clip = site.Sounds.Get(SoundBank.Ambience);
         ambience.Loop = true;
         ambience.Channel = AudioChannel.Ambience;
         ambience.Volume = 0.5f;
         ambience.PlayOnAwake = true;
 
-        var save = rt.Create("TerrainSaveSystem").AddComponent<TerrainSaveSystem>();
-        save.terrain = world.Terrain;
+        var save = site.Save = rt.Create("TerrainSaveSystem").AddComponent<TerrainSaveSystem>();
+        save.terrain = site.World.Terrain;
         save.showNotice = message => StartupNoticeBanner.Show(rt, "GroundNotice", message);
+    }
 
-        // Player.
-        var player = rt.Create("Player");
+    /// <summary>The player: the mover, the shadow at their feet, the camera at eye height, looking and the spawn.</summary>
+    private static void BuildPlayer(Site site)
+    {
+        var rt = site.Rt;
+        var world = site.World;
+        var player = site.Player = rt.Create("Player");
         player.Tag = "Player";
         player.Transform.Position = new Vector3(DigSiteWorld.SpawnSpot.X, world.Heightmap.GetWorldHeight(DigSiteWorld.SpawnSpot.X, DigSiteWorld.SpawnSpot.Z) + 0.05f, DigSiteWorld.SpawnSpot.Z);
         var mover = player.AddComponent<CharacterController>();
@@ -66,28 +125,32 @@ public static class DigSiteScene
         mover.Height = 1.8f;
         var pivot = rt.Create("CameraPivot", player.Transform);
         pivot.Transform.LocalPosition = new Vector3(0, 1.62f, 0);
-        var camObject = rt.Create("PlayerCamera", pivot.Transform);
+        var camObject = site.CamObject = rt.Create("PlayerCamera", pivot.Transform);
         var cam = camObject.AddComponent<Camera>();
         cam.FieldOfView = 72f;
         cam.NearClip = 0.03f;
         cam.FarClip = 400f;
-        var fps = player.AddComponent<FirstPersonController>();
+        var fps = site.Fps = player.AddComponent<FirstPersonController>();
         fps.cameraPivot = pivot.Transform;
         var spawn = player.AddComponent<SpawnOnUndugGround>();
         spawn.heightmap = world.Heightmap;
         spawn.original = world.OriginalHeights;
         spawn.spot = DigSiteWorld.SpawnSpot;
         spawn.lookAt = DigSiteWorld.StarterHole;
+    }
 
-        // The shovels in hand: one is shown at a time.
+    /// <summary>The shovels in hand, one shown at a time, and the hand's dig swing.</summary>
+    private static void BuildShovelsInHand(Site site)
+    {
+        var rt = site.Rt;
         // The hand's root steps back from walls; the hand itself holds the pose and swings.
-        var handRoot = rt.Create("HandRoot", camObject.Transform);
+        var handRoot = rt.Create("HandRoot", site.CamObject.Transform);
         handRoot.AddComponent<HandClearance>().tip = BladeInView;
         var hand = rt.Create("Hand", handRoot.Transform);
         hand.Transform.LocalPosition = BladeInView;
         hand.Transform.LocalRotation = HeldShovelRotation(GripInView - BladeInView, BladeInView);
         var shovelLength = (GripInView - BladeInView).Length();
-        var shovels = new GameObject[Shovels.Count];
+        var shovels = site.Shovels = new GameObject[Shovels.Count];
         for (var i = 0; i < shovels.Length; i++)
         {
             var s = Shovels.Build(rt, i);
@@ -98,94 +161,114 @@ public static class DigSiteScene
             s.SetActive(false);
             shovels[i] = s;
         }
-        var handAnimator = hand.AddComponent<Animator>();
-        handAnimator.AddClip(DigHandClip(hand.Transform));
+        site.HandAnimator = hand.AddComponent<Animator>();
+        site.HandAnimator.AddClip(DigHandClip(hand.Transform));
+    }
 
+    /// <summary>The power tools: the jetpack on the player's back, the drill machine and the dynamite's holder and blast.</summary>
+    private static void BuildTools(Site site)
+    {
+        var rt = site.Rt;
         // The jetpack rides on the player's back. Its pack is not drawn from the player's own eyes (looking down it
         // would fill the view); its flames, lower and further back, show while it flies.
         var jetpack = Tools.BuildJetpack(rt);
-        jetpack.Transform.SetParent(player.Transform);
+        jetpack.Transform.SetParent(site.Player.Transform);
         jetpack.Transform.LocalPosition = new Vector3(0, 1.0f, 0.45f);
         if (jetpack.Transform.Find("Pack")?.GameObject.GetComponent<MeshRenderer>() is { } pack) pack.Enabled = false;
 
-        var drill = Tools.BuildDrillMachine(rt);
-        drill.SetActive(false);
-        var dynamiteHolder = rt.Create("DynamiteHolder", camObject.Transform);
-        dynamiteHolder.Transform.LocalPosition = new Vector3(-0.3f, -0.3f, -0.6f);
+        site.Drill = Tools.BuildDrillMachine(rt);
+        site.Drill.SetActive(false);
+        site.DynamiteHolder = rt.Create("DynamiteHolder", site.CamObject.Transform);
+        site.DynamiteHolder.Transform.LocalPosition = new Vector3(-0.3f, -0.3f, -0.6f);
 
-        var explosion = rt.Create("Explosion");
-        var explosionAnimator = explosion.AddComponent<Animator>();
-        explosionAnimator.AddClip(new AnimationClip { Name = Tools.ExplodedState, Length = 0.6f, Sample = (_, _) => { } });
-        var burst = Effects.BuildDynamiteBurst(rt);
-        burst.GetComponent<ParticleSystem>()!.Rate = 0;
+        site.Explosion = rt.Create("Explosion");
+        site.ExplosionAnimator = site.Explosion.AddComponent<Animator>();
+        site.ExplosionAnimator.AddClip(new AnimationClip { Name = Tools.ExplodedState, Length = 0.6f, Sample = (_, _) => { } });
+        site.Burst = Effects.BuildDynamiteBurst(rt);
+        site.Burst.GetComponent<ParticleSystem>()!.Rate = 0;
+    }
 
-        var dust = Effects.BuildDigDust(rt);
-        dust.SetActive(false);
-        var rain = Effects.BuildRain(rt);
+    /// <summary>The dig's dust, the rain with its sound, and the point the digger aims at.</summary>
+    private static void BuildEffects(Site site)
+    {
+        var rt = site.Rt;
+        site.Dust = Effects.BuildDigDust(rt);
+        site.Dust.SetActive(false);
+        var rain = site.Rain = Effects.BuildRain(rt);
         var rainSound = rain.AddComponent<AudioSource>();
-        rainSound.Clip = sounds.Get(SoundBank.Rain);
+        rainSound.Clip = site.Sounds.Get(SoundBank.Rain);
         rainSound.Loop = true;
         rainSound.Channel = AudioChannel.Ambience;
         rain.AddComponent<LoopWhileShown>().source = rainSound;
         rain.SetActive(false);
 
-        var hitPoint = rt.Create("HitPoint");
-        hitPoint.Transform.Position = new Vector3(DigSiteWorld.StarterHole.X, world.Heightmap.GetWorldHeight(DigSiteWorld.StarterHole.X, DigSiteWorld.StarterHole.Z), DigSiteWorld.StarterHole.Z);
+        var hitPoint = site.HitPoint = rt.Create("HitPoint");
+        hitPoint.Transform.Position = new Vector3(DigSiteWorld.StarterHole.X, site.World.Heightmap.GetWorldHeight(DigSiteWorld.StarterHole.X, DigSiteWorld.StarterHole.Z), DigSiteWorld.StarterHole.Z);
+    }
 
-        // Guide arrows hover over the places they lead to.
+    /// <summary>Guide arrows hover over the places they lead to: the starter hole, the market, the energy stall.</summary>
+    private static void BuildGuideArrows(Site site)
+    {
         GameObject Arrow(string name, Vector3 over, float height, float pitchDown, float scale = 1.8f)
         {
-            var a = Props.BuildGuideArrow(rt);
+            var a = Props.BuildGuideArrow(site.Rt);
             a.Name = name;
             // The arrow's mesh lies a quarter of its size off its origin; turned to point down, that is away from +Z.
-            a.Transform.Position = new Vector3(over.X, world.Heightmap.GetWorldHeight(over.X, over.Z) + height, over.Z + 0.25f * scale);
+            a.Transform.Position = new Vector3(over.X, site.World.Heightmap.GetWorldHeight(over.X, over.Z) + height, over.Z + 0.25f * scale);
             a.Transform.LocalRotation = Transform.FromEuler(new Vector3(-pitchDown, 0, 0));
             a.Transform.LocalScale = new Vector3(scale);
             return a;
         }
         // Low over its hole, so from the start it points at the hole itself and not at the ground beyond.
-        var startArrow = Arrow("startArrow", DigSiteWorld.StarterHole, 0.62f, 90, 1.1f);
-        var sellArrow = Arrow("directionsell", DigSiteWorld.MarketSpot, 5.2f, 90);
-        var recoverArrow = Arrow("directionRecover", DigSiteWorld.EnergySpot, 5.2f, 90);
-        sellArrow.SetActive(false);
-        recoverArrow.SetActive(false);
+        site.StartArrow = Arrow("startArrow", DigSiteWorld.StarterHole, 0.62f, 90, 1.1f);
+        site.SellArrow = Arrow("directionsell", DigSiteWorld.MarketSpot, 5.2f, 90);
+        site.RecoverArrow = Arrow("directionRecover", DigSiteWorld.EnergySpot, 5.2f, 90);
+        site.SellArrow.SetActive(false);
+        site.RecoverArrow.SetActive(false);
+    }
 
-        // HUD.
-        var hud = DigSiteHud.Build(rt);
-
-        var gm = managerObject.AddComponent<GameManager>();
-        var digger = player.AddComponent<PlayerDigger>();
-        gm.shovelList = shovels;
+    /// <summary>The game manager and the digging controller, and the manager's references to the HUD and the site.</summary>
+    private static void BuildManager(Site site)
+    {
+        var hud = site.Hud;
+        var gm = site.Manager = site.ManagerObject.AddComponent<GameManager>();
+        site.Digger = site.Player.AddComponent<PlayerDigger>();
+        gm.shovelList = site.Shovels;
         gm.loadingPanel = hud.LoadingPanel;
-        gm.gemSound = sounds.Get(SoundBank.Gem);
-        gm.BtnAudioSource = btnAudio;
-        gm.recoversound = recover;
+        gm.gemSound = site.Sounds.Get(SoundBank.Gem);
+        gm.BtnAudioSource = site.BtnAudio;
+        gm.recoversound = site.Recover;
         gm.gemFillImage = hud.GemFill;
         gm.maxGems = 6f;
         gm.warningText = hud.BagFullWarning;
         gm.totalTxt = hud.Coins;
         gm.counterStone = hud.CounterStone;
         gm.totalcountstone = hud.TotalStone;
-        gm.directionsell = sellArrow;
-        gm.directionRecover = recoverArrow;
-        gm.startArrow = startArrow;
-        gm.rainEffect = rain;
+        gm.directionsell = site.SellArrow;
+        gm.directionRecover = site.RecoverArrow;
+        gm.startArrow = site.StartArrow;
+        gm.rainEffect = site.Rain;
+    }
 
-        digger.gameManager = gm;
-        var gems = world.Gems!;
-        gems.digger = digger;
-        digger.hitPoint = hitPoint.Transform;
+    /// <summary>The digging controller's brush, tools, panels and sounds, and the looking that follows its jetpack.</summary>
+    private static void BuildDigger(Site site)
+    {
+        var hud = site.Hud;
+        var digger = site.Digger;
+        digger.gameManager = site.Manager;
+        site.World.Gems!.digger = digger;
+        digger.hitPoint = site.HitPoint.Transform;
         digger.brush = Terrain.BrushShape.PointedColumn;
         digger.action = Terrain.EditAction.Dig;
         // A spadeful: a pointed column centred on the aimed point, 4 m tall (the digger's column height), its lowest
         // stretch narrowing to a point; its size and strength, and the carving budget that lets a press's first request
         // take its share of that shape and the rest of the press nothing, are the site's tuning (DigSiteWorld.Tuning).
-        var tuning = world.Carving.Tuning;
+        var tuning = site.World.Carving.Tuning;
         digger.size = tuning.SpadeSize;
         digger.opacity = tuning.SpadeOpacity;
-        digger.carving = world.Carving;
-        digger.targetObject = handAnimator;
-        digger.particlDig = dust;
+        digger.carving = site.World.Carving;
+        digger.targetObject = site.HandAnimator;
+        digger.particlDig = site.Dust;
         digger.Crosshair = hud.Crosshair;
         digger.ItemPikBtn = hud.PickButton.GameObject;
         digger.barFill = hud.EnergyFill;
@@ -202,65 +285,79 @@ public static class DigSiteScene
         digger.dynamite_panel = hud.DynamitePanel;
         digger.DrillBar = hud.DrillBar;
         digger.DrillBtn = hud.DrillButton.GameObject;
-        digger.drillMachine = drill.Transform;
-        digger.dynamiteAnim = explosionAnimator;
-        var jetSound = player.AddComponent<AudioSource>();
-        jetSound.Clip = sounds.Get(SoundBank.Jetpack);
+        digger.drillMachine = site.Drill.Transform;
+        digger.dynamiteAnim = site.ExplosionAnimator;
+        var jetSound = site.Player.AddComponent<AudioSource>();
+        jetSound.Clip = site.Sounds.Get(SoundBank.Jetpack);
         jetSound.Loop = true;
         digger.jetLaunchSound = jetSound;
         digger.dynamitebtn = hud.ThrowButton.GameObject;
         digger.dynamite = DynamiteStick;
-        digger.dynamiteParent = dynamiteHolder.Transform;
-        fps.hovering = () => digger.isJetFly;
-        fps.joystick = hud.Joystick;
-        fps.lookArea = hud.LookArea;
+        digger.dynamiteParent = site.DynamiteHolder.Transform;
+        site.Fps.hovering = () => digger.isJetFly;
+        site.Fps.joystick = hud.Joystick;
+        site.Fps.lookArea = hud.LookArea;
+    }
 
-        var (sense, depth) = World.SiteHud.Build(hud.Root);
-        sense.digger = digger;
-        sense.field = gems;
-        depth.digger = digger;
-        depth.terrain = world.Terrain;
+    /// <summary>The gem sense and the depth readout over the HUD.</summary>
+    private static void BuildReadouts(Site site)
+    {
+        var (sense, depth) = World.SiteHud.Build(site.Hud.Root);
+        sense.digger = site.Digger;
+        sense.field = site.World.Gems!;
+        depth.digger = site.Digger;
+        depth.terrain = site.World.Terrain;
+    }
 
-        var actions = rt.Require<Options.PlayerActions>();
-        hud.Bind(gm, digger, actions);
+    /// <summary>The HUD's bindings to the player's actions, the dig site's keys and mouse, and the headlamp.</summary>
+    private static void BuildControls(Site site)
+    {
+        var hud = site.Hud;
+        var actions = site.Rt.Require<PlayerActions>();
+        hud.Bind(site.Manager, site.Digger, actions);
 
-        var controls = player.AddComponent<DigSiteControls>();
-        controls.digger = digger;
-        controls.tuning = tuning;
-        controls.manager = gm;
-        controls.save = save;
+        var controls = site.Player.AddComponent<DigSiteControls>();
+        controls.digger = site.Digger;
+        controls.tuning = site.World.Carving.Tuning;
+        controls.manager = site.Manager;
+        controls.save = site.Save;
         controls.saveCaption = hud.SaveButton.GameObject.GetComponentInChildren<Text>();
 
-        player.AddComponent<Headlamp>().terrain = world.Terrain;
+        site.Player.AddComponent<Headlamp>().terrain = site.World.Terrain;
+    }
 
-        var feedback = player.AddComponent<DigFeedback>();
+    /// <summary>What the player sees and hears of a dig, a blast and the drill.</summary>
+    private static void BuildFeedback(Site site)
+    {
+        var digger = site.Digger;
+        var feedback = site.Player.AddComponent<DigFeedback>();
         feedback.digger = digger;
-        feedback.dust = dust;
-        feedback.voice = btnAudio;
-        DigSiteComfort.Wire(hud, digger, feedback, btnAudio);
-        var boom = explosion.AddComponent<ExplosionEffect>();
+        feedback.dust = site.Dust;
+        feedback.voice = site.BtnAudio;
+        DigSiteFeedback.Wire(site.Hud, digger, feedback, site.BtnAudio);
+        var boom = site.Explosion.AddComponent<ExplosionEffect>();
         boom.digger = digger;
-        boom.animator = explosionAnimator;
-        boom.burst = burst.GetComponent<ParticleSystem>()!;
-        boom.flash = hud.Flash;
-        boom.voice = btnAudio;
-        var drillRun = drill.AddComponent<DrillRun>();
+        boom.animator = site.ExplosionAnimator;
+        boom.burst = site.Burst.GetComponent<ParticleSystem>()!;
+        boom.flash = site.Hud.Flash;
+        boom.voice = site.BtnAudio;
+        var drillRun = site.Drill.AddComponent<DrillRun>();
         drillRun.digger = digger;
-        drillRun.animator = drill.GetComponent<Animator>()!;
-        drillRun.hum = drill.AddComponent<AudioSource>();
-        drillRun.hum.Clip = sounds.Get(SoundBank.Drill);
+        drillRun.animator = site.Drill.GetComponent<Animator>()!;
+        drillRun.hum = site.Drill.AddComponent<AudioSource>();
+        drillRun.hum.Clip = site.Sounds.Get(SoundBank.Drill);
         drillRun.hum.Loop = true;
+    }
 
-        // Every gem bagged and every sale goes into the collection; milestones show under the coin counter.
-        var keeper = managerObject.AddComponent<CollectionKeeper>();
-        keeper.digger = digger;
-        keeper.manager = gm;
-        keeper.toast = MilestoneToast.Build(hud.Root);
-        hud.MilestoneBanner = keeper.toast.banner;
-        keeper.voice = btnAudio;
-
-        var sceneRunner = rt.Create("DigSiteStart").AddComponent<DigSiteStart>();
-        sceneRunner.digger = digger;
+    /// <summary>Every gem bagged and every sale goes into the collection; milestones show under the coin counter.</summary>
+    private static void BuildCollection(Site site)
+    {
+        var keeper = site.ManagerObject.AddComponent<CollectionKeeper>();
+        keeper.digger = site.Digger;
+        keeper.manager = site.Manager;
+        keeper.toast = MilestoneToast.Build(site.Hud.Root);
+        site.Hud.MilestoneBanner = keeper.toast.banner;
+        keeper.voice = site.BtnAudio;
     }
 
     /// <summary>A stick of dynamite with its body: held still in the hand until it is thrown.</summary>

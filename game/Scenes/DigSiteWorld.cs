@@ -1,14 +1,14 @@
 using DigSite.Engine.Runtime;
 using System.Numerics;
-using DigSite.Art;
 using DigSite.Art.Models;
 using DigSite.Engine;
 using DigSite.Engine.Physics;
 using DigSite.Engine.Rendering;
 using DigSite.Engine.World;
-using DigSite.Script;
 using DigSite.Terrain;
 using DigSite.World;
+using DigSite.Progress;
+using DigSite.Digging;
 
 namespace DigSite.Scenes;
 

@@ -1,13 +1,13 @@
 using DigSite.Ads_Scripts;
 using DigSite.AdsScripts;
 using DigSite.Common;
-using DigSite.Engine;
 using DigSite.Engine.Net;
 using DigSite.Engine.Runtime;
 using DigSite.Services.Ads;
 using DigSite.Services.Analytics;
 using DigSite.Services.Attribution;
 using DigSite.Services.Telemetry;
+using DigSite.Hud;
 
 namespace DigSite.Scenes;
 

@@ -1,8 +1,8 @@
 using DigSite.Engine.Runtime;
 using System.Numerics;
 using DigSite.Art;
-using DigSite.Engine;
 using DigSite.Engine.Rendering;
+using DigSite.Showcase;
 
 namespace DigSite.Scenes;
 

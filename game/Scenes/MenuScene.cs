@@ -4,6 +4,8 @@ using DigSite.Engine.Input;
 using DigSite.Engine.Runtime;
 using DigSite.Engine.UI;
 using DigSite.Script;
+using DigSite.Hud;
+using DigSite.Ui;
 using static DigSite.Ui.UiKit;
 
 namespace DigSite.Scenes;

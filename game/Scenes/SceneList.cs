@@ -1,4 +1,4 @@
-using DigSite.Engine;
+using DigSite.Pause;
 using DigSite.Engine.Runtime;
 
 namespace DigSite.Scenes;
@@ -19,7 +19,7 @@ public static class SceneList
         GameServices.Install(rt);
         Ui.ButtonSounds.Install(rt);
         Ui.LinkNotice.Install(rt);
-        Options.ComfortServices.Install(rt, new Options.PauseScenes(MainMenu, DigSiteScene.Name, [SplashScene.Name, MenuScene.Name]));
+        OptionsServices.Install(rt, new PauseScenes(MainMenu, DigSiteScene.Name, [SplashScene.Name, MenuScene.Name]));
         Collection.CollectionServices.Install(rt);
         rt.Scenes.Register(new SceneEntry(Splash, SplashScene.Name, SplashScene.Build));
         rt.Scenes.Register(new SceneEntry(MainMenu, MenuScene.Name, MenuScene.Build));

@@ -8,6 +8,8 @@ using DigSite.Engine.Audio;
 using DigSite.Engine.Input;
 using DigSite.Engine.UI;
 using DigSite.Script;
+using DigSite.Shop;
+using DigSite.Showcase;
 using static DigSite.Ui.UiKit;
 
 namespace DigSite.Scenes;

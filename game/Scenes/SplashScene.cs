@@ -3,6 +3,7 @@ using DigSite.Engine;
 using DigSite.Engine.Input;
 using DigSite.Engine.Runtime;
 using DigSite.Engine.UI;
+using DigSite.Hud;
 using static DigSite.Ui.UiKit;
 
 namespace DigSite.Scenes;

@@ -1,6 +1,7 @@
 using DigSite.Engine;
 using DigSite.Engine.Rendering;
 using DigSite.Engine.UI;
+using DigSite.Progress;
 
 namespace DigSite.Script;
 

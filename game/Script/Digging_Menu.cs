@@ -3,6 +3,7 @@ using System.Collections;
 using System.Globalization;
 using DigSite.Engine;
 using DigSite.Engine.UI;
+using DigSite.Progress;
 
 namespace DigSite.Script;
 

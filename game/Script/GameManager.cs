@@ -4,6 +4,8 @@ using DigSite.Ads_Scripts;
 using DigSite.Engine;
 using DigSite.Engine.Audio;
 using DigSite.Engine.UI;
+using DigSite.Progress;
+using DigSite.Offers;
 
 namespace DigSite.Script;
 

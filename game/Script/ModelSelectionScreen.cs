@@ -3,6 +3,7 @@ using System.Globalization;
 using DigSite.Ads_Scripts;
 using DigSite.Engine;
 using DigSite.Engine.UI;
+using DigSite.Progress;
 
 namespace DigSite.Script;
 

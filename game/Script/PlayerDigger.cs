@@ -9,6 +9,9 @@ using DigSite.Engine.Rendering;
 using DigSite.Engine.UI;
 using DigSite.Engine.World;
 using DigSite.Terrain;
+using DigSite.Progress;
+using DigSite.Digging;
+using DigSite.Offers;
 
 namespace DigSite.Script;
 

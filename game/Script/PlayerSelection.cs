@@ -1,4 +1,5 @@
 using DigSite.Engine;
+using DigSite.Progress;
 
 namespace DigSite.Script;
 

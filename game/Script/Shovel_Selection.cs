@@ -4,6 +4,7 @@ using DigSite.Ads_Scripts;
 using DigSite.Engine;
 using DigSite.Engine.Audio;
 using DigSite.Engine.UI;
+using DigSite.Progress;
 
 namespace DigSite.Script;
 

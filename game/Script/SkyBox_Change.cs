@@ -1,8 +1,8 @@
 using DigSite.Engine.Runtime;
 using System.Globalization;
 using DigSite.Ads_Scripts;
-using DigSite.Engine;
 using DigSite.Engine.Rendering;
+using DigSite.Offers;
 
 namespace DigSite.Script;
 

@@ -1,9 +1,8 @@
 using DigSite.Engine.Runtime;
-using System.Diagnostics;
 using System.Text.Json;
 using DigSite.Common;
-using DigSite.Engine;
 using DigSite.Engine.World;
+using DigSite.Progress;
 
 namespace DigSite.Script;
 

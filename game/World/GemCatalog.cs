@@ -3,10 +3,6 @@ using DigSite.Terrain;
 
 namespace DigSite.World;
 
-/// <summary>What the dig site knows of each gem kind: the name a player reads, the layer it is found in, how rare it is there.</summary>
-/// <param name="Weight">How often this kind is buried, against the other kinds of its layer.</param>
-public sealed record GemInfo(GemKind Kind, string Title, GroundLayer Layer, int Weight);
-
 /// <summary>
 /// The gem kinds by layer, from the shallow common stones to the deep rare ones. Every gem sells for the same
 /// price at the market; depth pays in rarity and in the collection.

@@ -8,6 +8,7 @@ using DigSite.Engine.Rendering;
 using DigSite.Engine.World;
 using DigSite.Script;
 using DigSite.Terrain;
+using DigSite.Progress;
 
 namespace DigSite.World;
 

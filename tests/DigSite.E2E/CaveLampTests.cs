@@ -1,7 +1,7 @@
 using System.Numerics;
 using DigSite.Scenes;
-using DigSite.Script;
 using DigSite.World;
+using DigSite.Progress;
 
 namespace DigSite.E2E;
 

@@ -2,8 +2,8 @@ using System.Numerics;
 using DigSite.Collection;
 using DigSite.Engine.Hosting;
 using DigSite.Engine.UI;
-using DigSite.Options;
 using DigSite.Scenes;
+using DigSite.Pause;
 
 namespace DigSite.E2E;
 

@@ -7,6 +7,7 @@ using DigSite.Scenes;
 using DigSite.Script;
 using DigSite.Terrain;
 using DigSite.World;
+using DigSite.Progress;
 
 namespace DigSite.E2E;
 

@@ -1,10 +1,11 @@
 using System.Numerics;
 using DigSite.Engine.Hosting;
 using DigSite.Engine.UI;
-using DigSite.Options;
 using DigSite.Scenes;
 using DigSite.Ui;
 using Xunit.Abstractions;
+using DigSite.Settings;
+using DigSite.Pause;
 
 namespace DigSite.E2E;
 
@@ -48,7 +49,7 @@ public class DesktopPlayTests(ITestOutputHelper output)
     {
         using var w = new RealWindow("15-desktop");
         // Heard as well as seen: the ambience is turned down to nothing, so each action's sound stands alone.
-        w.Seed(s => s.SetFloat(Settings.AmbienceVolume.Key, 0f));
+        w.Seed(s => s.SetFloat(SettingList.AmbienceVolume.Key, 0f));
         using var rec = w.Record();
         var cues = new SoundCues(rec);
         w.Launch();
@@ -59,7 +60,7 @@ public class DesktopPlayTests(ITestOutputHelper output)
         var start = w.ScreenshotWhenStill("03-dig-site");
 
         // The desktop layout draws none of the phone-style controls: their places show the world, not the buttons.
-        void TouchOn(HeadlessHost h) => h.Runtime.Require<SettingsService>().Set(Settings.OnScreenControls, 1);
+        void TouchOn(HeadlessHost h) => h.Runtime.Require<SettingsService>().Set(SettingList.OnScreenControls, 1);
         foreach (var (control, colour) in new[]
         {
             ("DigButton", UiKit.Orange), ("JetpackButton", Engine.Color.FromRgb(0x3A86FF)),

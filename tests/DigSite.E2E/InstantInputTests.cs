@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
-using DigSite.Options;
 using DigSite.Scenes;
+using DigSite.Settings;
 
 namespace DigSite.E2E;
 
@@ -21,7 +21,7 @@ public partial class InstantInputTests
     public void EveryPlainClickAndKeyTapCounts(int cap)
     {
         using var w = new RealWindow("23-instant-" + (cap == 0 ? "uncapped" : cap + "fps"));
-        w.Seed(s => s.SetInt(Settings.FrameRateCap.Key, cap));
+        w.Seed(s => s.SetInt(SettingList.FrameRateCap.Key, cap));
         w.Launch();
         w.WaitForScene(SceneList.Splash, SplashScene.Name);
         w.Tap(SceneList.Splash, "AcceptButton", () => w.ReadInt("ConsentAd") == 1);

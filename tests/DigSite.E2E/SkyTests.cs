@@ -1,4 +1,3 @@
-using DigSite.Scenes;
 
 namespace DigSite.E2E;
 

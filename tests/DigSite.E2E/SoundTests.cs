@@ -1,6 +1,7 @@
 using DigSite.Engine.Hosting;
-using DigSite.Options;
+using DigSite.Pause;
 using DigSite.Scenes;
+using DigSite.Settings;
 using Xunit.Abstractions;
 
 namespace DigSite.E2E;
@@ -58,8 +59,8 @@ public class SoundTests(ITestOutputHelper output)
         w.Key("Escape", w.Logs("Pause menu opened."), "the pause menu");
         var settings = RealWindow.Aim(SceneList.CharacterSelection, PauseMenu.SettingsName, OpenPause);
         cues.Click("pause: Settings (100%)", w, settings, w.Logs("Pause menu shows SettingsPage."), "the settings page");
-        var slider = RealWindow.ControlRect(SceneList.CharacterSelection, SettingsScreen.ControlName(Settings.MasterVolume), OpenSettings);
-        w.ClickAt((int)(slider.X + slider.Width / 2), (int)slider.Center.Y, () => Math.Abs(w.ReadFloat(Settings.MasterVolume.Key) - 0.5f) < 0.01f, "the master volume at 50%");
+        var slider = RealWindow.ControlRect(SceneList.CharacterSelection, SettingsScreen.ControlName(SettingList.MasterVolume), OpenSettings);
+        w.ClickAt((int)(slider.X + slider.Width / 2), (int)slider.Center.Y, () => Math.Abs(w.ReadFloat(SettingList.MasterVolume.Key) - 0.5f) < 0.01f, "the master volume at 50%");
         w.Screenshot("master-50");
         var back = RealWindow.Aim(SceneList.CharacterSelection, SettingsScreen.BackName, OpenSettings);
         cues.Click("settings: Back (50%)", w, back, w.Logs("Pause menu shows PausePage."), "the pause page");

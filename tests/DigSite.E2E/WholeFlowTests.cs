@@ -1,7 +1,7 @@
 using DigSite.Common;
 using DigSite.Engine.Store;
 using DigSite.Scenes;
-using DigSite.Script;
+using DigSite.Shop;
 
 namespace DigSite.E2E;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
-using DigSite.Scenes;
 using DigSite.Terrain;
+using DigSite.World;
 
 namespace DigSite.StoreKill;
 

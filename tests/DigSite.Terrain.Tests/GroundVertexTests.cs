@@ -1,5 +1,5 @@
 using System.Numerics;
-using DigSite.Scenes;
+using DigSite.World;
 
 namespace DigSite.Terrain.Tests;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 using DigSite.Bench.Terrain;
-using DigSite.Scenes;
+using DigSite.World;
 
 namespace DigSite.Terrain.Tests;
 

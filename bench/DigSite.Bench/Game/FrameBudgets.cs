@@ -2,7 +2,6 @@ using System.Diagnostics;
 using DigSite.Bench.Budget;
 using DigSite.Engine.Hosting;
 using DigSite.Scenes;
-using DigSite.Script;
 
 namespace DigSite.Bench.Game;
 

@@ -7,6 +7,7 @@ using DigSite.Scenes;
 using DigSite.StoreKill;
 using DigSite.Terrain;
 using Microsoft.Data.Sqlite;
+using DigSite.World;
 
 namespace DigSite.Bench.Game;
 

@@ -1,14 +1,13 @@
 using DigSite.Engine.Runtime;
 using System.Diagnostics;
 using DigSite.Bench.Budget;
-using DigSite.Engine;
 using DigSite.Engine.Hosting;
-using DigSite.Options;
 using DigSite.Player;
 using DigSite.Scenes;
 using DigSite.Script;
 using DigSite.Terrain;
 using DigSite.World;
+using DigSite.Pause;
 
 namespace DigSite.Bench.Game;
 
@@ -19,7 +18,7 @@ internal static class SiteScenes
     public static HeadlessHost Start(int[]? quotas = null) => new(rt =>
     {
         GameServices.Install(rt);
-        ComfortServices.Install(rt, new PauseScenes(SceneList.MainMenu, DigSiteScene.Name, [SplashScene.Name, MenuScene.Name]));
+        OptionsServices.Install(rt, new PauseScenes(SceneList.MainMenu, DigSiteScene.Name, [SplashScene.Name, MenuScene.Name]));
         rt.Scenes.Register(new SceneEntry(SceneList.DigSite, DigSiteScene.Name, r =>
         {
             DigSiteScene.Build(r);

@@ -1,6 +1,6 @@
 using DigSite.Engine;
+using DigSite.Progress;
 using DigSite.Engine.Runtime;
-using DigSite.Script;
 
 namespace DigSite.AdsScenes.SplashScripts;
 

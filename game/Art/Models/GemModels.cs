@@ -5,9 +5,6 @@ using DigSite.Engine.Rendering;
 
 namespace DigSite.Art.Models;
 
-/// <summary>The gem kinds, in the order they were added (stored collections name them, never number them).</summary>
-public enum GemKind { Ruby, Emerald, Sapphire, Amethyst, Topaz, Diamond, Quartz, Amber, Garnet, Jade, Opal, Moonstone }
-
 /// <summary>
 /// The stones the player digs up: faceted crystals about 0.3 m across in vivid colours. They glow faintly so one
 /// half-buried in a pit wall still catches the eye. Roots are tagged "Stone", the tag the digging controller aims for.

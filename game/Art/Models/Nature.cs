@@ -5,8 +5,6 @@ using DigSite.Engine.Rendering;
 
 namespace DigSite.Art.Models;
 
-public enum TreeKind { Pine, Oak, Birch }
-
 /// <summary>Trees, rocks and grass tufts that dress the edges of the dig site.</summary>
 public static class Nature
 {

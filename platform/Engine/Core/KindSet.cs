@@ -39,15 +39,3 @@ internal abstract class KindSet
         return ~lo;
     }
 }
-
-/// <summary>The live components that are a <typeparamref name="T"/>.</summary>
-internal sealed class KindSet<T> : KindSet where T : class
-{
-    public override bool Accepts(Component c) => c is T;
-}
-
-/// <summary>The live components with a per-frame step: what the update pass walks.</summary>
-internal sealed class ScriptSet : KindSet
-{
-    public override bool Accepts(Component c) => c.WantsUpdate;
-}

@@ -12,15 +12,6 @@ using MouseButton = DigSite.Engine.Input.MouseButton;
 
 namespace DigSite.Engine.Hosting;
 
-/// <summary>What the game may change about its window (settings screens).</summary>
-public interface IWindowControl
-{
-    bool Fullscreen { get; set; }
-    bool VSync { get; set; }
-    int FrameRateCap { get; set; }
-    float MeasuredFps { get; }
-}
-
 /// <summary>Opens the game's window and runs the frame loop until the game quits or the window is closed.</summary>
 public sealed class WindowHost : IWindowControl
 {
@@ -272,6 +263,3 @@ public sealed class WindowHost : IWindowControl
         return string.Join("\n", lines);
     }
 }
-
-/// <summary>A message the player should see once at start (the store fell back to memory, a save was recovered).</summary>
-public sealed record StartupNotice(string Message);

@@ -239,6 +239,3 @@ public sealed class CharacterController : CapsuleShapedCollider
         return false;
     }
 }
-
-[Flags]
-public enum CollisionFlags { None = 0, Sides = 1, Above = 2, Below = 4 }

@@ -12,5 +12,3 @@ public sealed class Material
     public float Glint { get; set; }
     public bool Transparent => BaseColor.A < 0.999f;
 }
-
-public enum ShaderKind { Lit, Unlit, Terrain, Water }

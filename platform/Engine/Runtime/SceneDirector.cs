@@ -1,8 +1,5 @@
 namespace DigSite.Engine.Runtime;
 
-/// <summary>One entry of the build's scene list.</summary>
-public sealed record SceneEntry(int BuildIndex, string Name, Action<GameRuntime> Build);
-
 /// <summary>The scene list and the active scene; loads requested during a frame happen at its end.</summary>
 public sealed class SceneDirector
 {

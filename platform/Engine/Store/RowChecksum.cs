@@ -5,9 +5,6 @@ using System.Text;
 
 namespace DigSite.Engine.Store;
 
-/// <summary>How a value is held in the file; part of what a row's checksum covers.</summary>
-internal enum StorageClass : byte { Other = 0, Integer = 1, Real = 2, Text = 3, Blob = 4 }
-
 /// <summary>
 /// The checksum each row carries over its key, its type and its value exactly as they are stored,
 /// so damage inside a value is found when the file is read back.

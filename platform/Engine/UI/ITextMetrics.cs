@@ -7,8 +7,3 @@ public interface ITextMetrics
 {
     Vector2 Measure(string text, float pixelSize);
 }
-
-internal sealed class ApproximateTextMetrics : ITextMetrics
-{
-    public Vector2 Measure(string text, float pixelSize) => new(text.Length * pixelSize * 0.52f, pixelSize);
-}

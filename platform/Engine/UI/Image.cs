@@ -1,8 +1,5 @@
 namespace DigSite.Engine.UI;
 
-public enum FillMethod { Horizontal, Vertical, Radial360 }
-public enum ImageShape { Rectangle, RoundedRectangle, Circle, Ring, Texture }
-
 /// <summary>A panel, a picture or a bar with a fill amount.</summary>
 public sealed class Image : Graphic
 {

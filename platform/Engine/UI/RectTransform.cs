@@ -2,13 +2,6 @@ using System.Numerics;
 
 namespace DigSite.Engine.UI;
 
-/// <summary>A screen rectangle in pixels, origin at the top left, y down.</summary>
-public readonly record struct ScreenRect(float X, float Y, float Width, float Height)
-{
-    public bool Contains(Vector2 p) => p.X >= X && p.X < X + Width && p.Y >= Y && p.Y < Y + Height;
-    public Vector2 Center => new(X + Width / 2, Y + Height / 2);
-}
-
 /// <summary>
 /// Where a UI element sits inside its parent: anchors and pivot as fractions of the parent (0,0 top left),
 /// anchored position and size delta in canvas units (the canvas's reference pixels).

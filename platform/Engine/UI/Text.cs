@@ -11,5 +11,3 @@ public sealed class Text : Graphic
     public bool Shadow { get; set; } = true;
     public bool Wrap { get; set; }
 }
-
-public enum TextAlign { TopLeft, Top, TopRight, Left, Center, Right, BottomLeft, Bottom, BottomRight }

@@ -3,10 +3,6 @@ using DigSite.Engine.Input;
 
 namespace DigSite.Engine.UI;
 
-/// <summary>One thing for the backend to draw, in order.</summary>
-public readonly record struct UiCommand(
-    Graphic Source, ScreenRect Rect, Color Color, float Scale);
-
 /// <summary>Lays out every canvas, finds the topmost control under the pointer, delivers presses and builds the draw list.</summary>
 public sealed class UiSystem
 {

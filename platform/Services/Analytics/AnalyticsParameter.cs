@@ -1,7 +1,5 @@
 namespace DigSite.Services.Analytics;
 
-public enum AnalyticsValueType { String, Long, Double }
-
 /// <summary>One named, typed value attached to an analytics event.</summary>
 public sealed record AnalyticsParameter
 {

@@ -2,9 +2,6 @@ using DigSite.Services.Analytics;
 
 namespace DigSite.Services.Testing;
 
-/// <summary>One event as the recording analytics service received it.</summary>
-public sealed record RecordedAnalyticsEvent(string Name, IReadOnlyList<AnalyticsParameter> Parameters, bool CollectionEnabled);
-
 /// <summary>
 /// An analytics service for tests: records every call in order and answers the start-up check with
 /// <see cref="Status"/>, at once or, when <see cref="HoldCheck"/> is set, only on <see cref="CompleteCheck"/>.

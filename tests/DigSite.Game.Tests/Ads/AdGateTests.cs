@@ -1,7 +1,6 @@
 using DigSite.Common;
-using DigSite.Engine.Net;
 using DigSite.Engine.UI;
-using DigSite.Script;
+using DigSite.Offers;
 
 namespace DigSite.Game.Tests.Ads;
 

@@ -4,13 +4,13 @@ using DigSite.Common;
 using DigSite.Engine;
 using DigSite.Engine.Hosting;
 using DigSite.Engine.Input;
-using DigSite.Engine.Net;
 using DigSite.Engine.UI;
 using DigSite.Scenes;
 using DigSite.Services.Ads;
 using DigSite.Services.Telemetry;
 using DigSite.Services.Testing;
 using Microsoft.Data.Sqlite;
+using DigSite.Hud;
 
 namespace DigSite.Game.Tests.Ads;
 

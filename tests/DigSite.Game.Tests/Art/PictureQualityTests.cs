@@ -1,11 +1,10 @@
 using System.Numerics;
 using DigSite.Art;
-using DigSite.Options;
 using DigSite.Common;
-using DigSite.Engine;
 using DigSite.Engine.Rendering;
 using DigSite.Game.Tests.Site;
 using DigSite.Terrain;
+using DigSite.Settings;
 
 namespace DigSite.Game.Tests.Art;
 
@@ -18,19 +17,19 @@ public class PictureQualityTests
     [InlineData(2, RenderQuality.High)]
     public void TheStoredQualityIsWhatTheDigSiteDraws(int stored, RenderQuality expected)
     {
-        using var f = new DigSiteFixture(s => s.SetInt(ComfortKeys.Quality, stored));
+        using var f = new DigSiteFixture(s => s.SetInt(SettingKeys.Quality, stored));
         Assert.Equal(expected, f.Host.Runtime.RenderSettings.Quality);
         // A change on the settings screen applies at once.
-        f.Host.Runtime.Require<SettingsService>().Set(Settings.Quality, stored == 2 ? 0 : 2);
+        f.Host.Runtime.Require<SettingsService>().Set(SettingList.Quality, stored == 2 ? 0 : 2);
         Assert.Equal(stored == 2 ? RenderQuality.Low : RenderQuality.High, f.Host.Runtime.RenderSettings.Quality);
     }
 
     [Fact]
     public void AQualityStoredAsSomethingElseGivesTheDefaultWithOneLogLine()
     {
-        using var f = new DigSiteFixture(s => s.SetString(ComfortKeys.Quality, "ultra"));
+        using var f = new DigSiteFixture(s => s.SetString(SettingKeys.Quality, "ultra"));
         Assert.Equal(RenderSettings.DefaultQuality, f.Host.Runtime.RenderSettings.Quality);
-        Assert.Single(f.Host.Logs, l => l.Level == LogLevel.Warning && l.Message.Contains(ComfortKeys.Quality, StringComparison.Ordinal));
+        Assert.Single(f.Host.Logs, l => l.Level == LogLevel.Warning && l.Message.Contains(SettingKeys.Quality, StringComparison.Ordinal));
     }
 
     [Fact]

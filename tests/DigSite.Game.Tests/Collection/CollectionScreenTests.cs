@@ -1,9 +1,8 @@
 using DigSite.Art.Models;
 using DigSite.Collection;
 using DigSite.Engine.Input;
-using DigSite.Engine.UI;
 using DigSite.Game.Tests.Shops;
-using DigSite.Options;
+using DigSite.Pause;
 using DigSite.Scenes;
 
 namespace DigSite.Game.Tests.Collection;

@@ -1,7 +1,7 @@
 using DigSite.Engine.Rendering;
 using DigSite.Feedback;
 using DigSite.Game.Tests.Site;
-using DigSite.Options;
+using DigSite.Settings;
 
 namespace DigSite.Game.Tests.Feedback;
 
@@ -11,7 +11,7 @@ public class FeedbackTests
     public void TheLowEnergyWarningBeepsOnceAtTwentyAndCaptionsIt()
     {
         using var f = new DigSiteFixture();
-        f.Host.Runtime.Require<SettingsService>().SetOn(Settings.Subtitles, true);
+        f.Host.Runtime.Require<SettingsService>().SetOn(SettingList.Subtitles, true);
         var warning = f.Digger.GetComponent<LowEnergyWarning>()!;
         var subtitles = f.Host.Runtime.FindObjectOfType<Subtitles>()!;
         f.LookDown();
@@ -39,7 +39,7 @@ public class FeedbackTests
         f.Manager.AddGems(1, "Ruby");
         f.Host.Frames(1);
         Assert.Equal("", subtitles.Current);
-        f.Host.Runtime.Require<SettingsService>().SetOn(Settings.Subtitles, true);
+        f.Host.Runtime.Require<SettingsService>().SetOn(SettingList.Subtitles, true);
         f.Manager.AddGems(1, "Ruby");
         f.Host.Frames(1);
         Assert.Equal("[gem drops into the bag]", subtitles.Current);

@@ -1,6 +1,4 @@
-using DigSite.Engine.Hosting;
 using DigSite.Scenes;
-using DigSite.Script;
 
 namespace DigSite.Game.Tests.Flow;
 

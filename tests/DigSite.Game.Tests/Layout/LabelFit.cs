@@ -1,7 +1,7 @@
 using DigSite.Engine;
 using DigSite.Engine.Hosting;
 using DigSite.Engine.UI;
-using DigSite.Options;
+using DigSite.Input;
 
 namespace DigSite.Game.Tests.Layout;
 

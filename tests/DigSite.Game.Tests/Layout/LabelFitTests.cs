@@ -1,6 +1,6 @@
 using DigSite.Engine.UI;
 using DigSite.Game.Tests.Shops;
-using DigSite.Options;
+using DigSite.Input;
 using DigSite.Scenes;
 using DigSite.Script;
 

@@ -1,10 +1,10 @@
-using DigSite.Options;
 using DigSite.Common;
-using DigSite.Engine;
 using DigSite.Engine.Input;
 using DigSite.Engine.Store;
 using DigSite.Engine.UI;
 using DigSite.Game.Tests.Site;
+using DigSite.Input;
+using DigSite.Pause;
 
 namespace DigSite.Game.Tests.Options;
 
@@ -21,7 +21,7 @@ public class BindingTests
     [Fact]
     public void AReboundWalkKeyWalksAndTheOldOneNoLongerDoes()
     {
-        using var f = new DigSiteFixture(s => s.SetInt(ComfortKeys.Bind(GameAction.Forward), (int)Key.I));
+        using var f = new DigSiteFixture(s => s.SetInt(BindingKeys.Bind(GameAction.Forward), (int)Key.I));
         f.Host.Seconds(0.5f);
         var start = f.Digger.Position;
         Hold(f, Key.W, 30);
@@ -87,7 +87,7 @@ public class BindingTests
         f.Host.Frames(10);
         Assert.Equal(98f, f.Digger.Energy);
         Assert.True(f.Terrain.EditCount > edits);
-        Assert.Contains("Dig=K", f.Host.Store.GetString(ComfortKeys.Bindings), StringComparison.Ordinal);
+        Assert.Contains("Dig=K", f.Host.Store.GetString(BindingKeys.Bindings), StringComparison.Ordinal);
     }
 
     [Fact]
@@ -146,7 +146,7 @@ public class BindingTests
     public void ABadEntryInTheBindingRecordIsLoggedAndCostsOnlyItself(string record, string logged)
     {
         var store = new MemoryProgressStore();
-        store.SetString(ComfortKeys.Bindings, record);
+        store.SetString(BindingKeys.Bindings, record);
         var lines = new MemoryLogSink();
         var b = new KeyBindings(store, new Logger(lines));
         Assert.Equal(InputBinding.Of(MouseButton.Left), b[GameAction.Dig]);
@@ -166,9 +166,9 @@ public class BindingTests
     public void BindingsKeptOneNumberPerActionMoveIntoTheRecordAndABadOneGoesBackToItsDefault(int code)
     {
         var store = new MemoryProgressStore();
-        store.SetInt(ComfortKeys.Bind(GameAction.Dig), code);
-        store.SetString(ComfortKeys.Bind(GameAction.Jump), "space");
-        store.SetInt(ComfortKeys.Bind(GameAction.Pick), (int)Key.G);
+        store.SetInt(BindingKeys.Bind(GameAction.Dig), code);
+        store.SetString(BindingKeys.Bind(GameAction.Jump), "space");
+        store.SetInt(BindingKeys.Bind(GameAction.Pick), (int)Key.G);
         var lines = new MemoryLogSink();
         var b = new KeyBindings(store, new Logger(lines));
         Assert.Equal(InputBinding.Of(MouseButton.Left), b[GameAction.Dig]);
@@ -176,8 +176,8 @@ public class BindingTests
         Assert.Equal(Key.G, b[GameAction.Pick].Key);
         Assert.Single(lines.Lines, l => l.Message.Contains("Setting.Bind.Dig", StringComparison.Ordinal));
         Assert.Single(lines.Lines, l => l.Message.Contains("Setting.Bind.Jump", StringComparison.Ordinal));
-        Assert.Contains("Pick=G", store.GetString(ComfortKeys.Bindings), StringComparison.Ordinal);
-        Assert.Contains("Dig=MouseLeft", store.GetString(ComfortKeys.Bindings), StringComparison.Ordinal);
+        Assert.Contains("Pick=G", store.GetString(BindingKeys.Bindings), StringComparison.Ordinal);
+        Assert.Contains("Dig=MouseLeft", store.GetString(BindingKeys.Bindings), StringComparison.Ordinal);
     }
 
     [Fact]

@@ -5,9 +5,11 @@ using DigSite.Engine.Input;
 using DigSite.Engine.UI;
 using DigSite.Engine.World;
 using DigSite.Game.Tests.Shops;
-using DigSite.Options;
 using DigSite.Scenes;
 using DigSite.Script;
+using DigSite.Input;
+using DigSite.Pause;
+using DigSite.Hud;
 
 namespace DigSite.Game.Tests.Options;
 

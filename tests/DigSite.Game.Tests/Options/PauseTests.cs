@@ -1,7 +1,8 @@
 using DigSite.Engine.Input;
 using DigSite.Game.Tests.Site;
-using DigSite.Options;
+using DigSite.Pause;
 using DigSite.Scenes;
+using DigSite.Settings;
 
 namespace DigSite.Game.Tests.Options;
 
@@ -58,7 +59,7 @@ public class PauseTests
         // The focus lands on the first setting, the master volume: left steps it down a notch.
         var settings = f.Host.Runtime.Require<SettingsService>();
         f.Host.PressKey(Key.Left);
-        Assert.Equal(0.95f, settings.Get(Settings.MasterVolume), 4);
+        Assert.Equal(0.95f, settings.Get(SettingList.MasterVolume), 4);
         Assert.Equal(0.95f, f.Host.Runtime.Audio.MasterVolume, 4);
 
         f.Host.Input.SetPadButton(GamepadButton.B, true);
@@ -82,7 +83,7 @@ public class PauseTests
         Assert.True(pause.IsOpen);
         rt.WindowFocused = true;
         pause.Resume();
-        rt.Require<SettingsService>().SetOn(Settings.PauseOnFocusLoss, false);
+        rt.Require<SettingsService>().SetOn(SettingList.PauseOnFocusLoss, false);
         rt.WindowFocused = false;
         f.Host.Frames(2);
         Assert.False(pause.IsOpen);

@@ -1,11 +1,11 @@
-using DigSite.Options;
 using DigSite.Common;
-using DigSite.Engine;
 using DigSite.Engine.Rendering;
 using DigSite.Engine.Store;
 using DigSite.Engine.UI;
 using DigSite.Game.Tests.Site;
 using DigSite.Scenes;
+using DigSite.Settings;
+using DigSite.Pause;
 
 namespace DigSite.Game.Tests.Options;
 
@@ -20,17 +20,17 @@ public class SettingsTests
             using (var first = GameHost.Start(folder, SceneList.MainMenu))
             {
                 var s = first.Runtime.Require<SettingsService>();
-                s.Set(Settings.Fov, 90f);
-                s.Set(Settings.MasterVolume, 0.4f);
-                s.Set(Settings.UiScale, 1.25f);
-                s.SetOn(Settings.InvertY, true);
-                s.Set(Settings.CameraShake, 0f);
+                s.Set(SettingList.Fov, 90f);
+                s.Set(SettingList.MasterVolume, 0.4f);
+                s.Set(SettingList.UiScale, 1.25f);
+                s.SetOn(SettingList.InvertY, true);
+                s.Set(SettingList.CameraShake, 0f);
                 first.Frames(1);
                 // Live: the mixer and every canvas follow at once.
                 Assert.Equal(0.4f, first.Runtime.Audio.MasterVolume, 4);
                 Assert.All(first.Runtime.FindObjectsOfType<Canvas>(true), c => Assert.Equal(1.25f, c.ExtraScale));
                 Assert.Equal(1f, first.Runtime.Audio.ListenerVolume);
-                Assert.Equal(90f, first.Store.GetFloat(ComfortKeys.Fov));
+                Assert.Equal(90f, first.Store.GetFloat(SettingKeys.Fov));
             }
 
             using var f = new DigSiteFixture(folder: folder);
@@ -48,13 +48,13 @@ public class SettingsTests
 
     public static TheoryData<string, Action<IProgressStore>, float, string> BadValues => new()
     {
-        { ComfortKeys.Fov, s => s.SetFloat(ComfortKeys.Fov, 500f), 100f, "out of range" },
-        { ComfortKeys.Fov, s => s.SetString(ComfortKeys.Fov, "wide"), 72f, "not stored as a number" },
-        { ComfortKeys.MasterVolume, s => s.SetFloat(ComfortKeys.MasterVolume, float.NaN), 1f, "is not a number" },
-        { ComfortKeys.MouseSensitivity, s => s.SetFloat(ComfortKeys.MouseSensitivity, -3f), 0.2f, "out of range" },
-        { ComfortKeys.InvertY, s => s.SetInt(ComfortKeys.InvertY, 7), 1f, "out of range" },
-        { ComfortKeys.VSync, s => s.SetFloat(ComfortKeys.VSync, 0.5f), 1f, "not stored as a whole number" },
-        { ComfortKeys.FrameRateCap, s => s.SetInt(ComfortKeys.FrameRateCap, 100), 90f, "out of range" },
+        { SettingKeys.Fov, s => s.SetFloat(SettingKeys.Fov, 500f), 100f, "out of range" },
+        { SettingKeys.Fov, s => s.SetString(SettingKeys.Fov, "wide"), 72f, "not stored as a number" },
+        { SettingKeys.MasterVolume, s => s.SetFloat(SettingKeys.MasterVolume, float.NaN), 1f, "is not a number" },
+        { SettingKeys.MouseSensitivity, s => s.SetFloat(SettingKeys.MouseSensitivity, -3f), 0.2f, "out of range" },
+        { SettingKeys.InvertY, s => s.SetInt(SettingKeys.InvertY, 7), 1f, "out of range" },
+        { SettingKeys.VSync, s => s.SetFloat(SettingKeys.VSync, 0.5f), 1f, "not stored as a whole number" },
+        { SettingKeys.FrameRateCap, s => s.SetInt(SettingKeys.FrameRateCap, 100), 90f, "out of range" },
     };
 
     [Theory]
@@ -66,7 +66,7 @@ public class SettingsTests
         var lines = new MemoryLogSink();
         var log = new Logger(lines);
         var settings = new SettingsService(store, log);
-        var def = Settings.All.Single(d => d.Key == key);
+        var def = SettingList.All.Single(d => d.Key == key);
         Assert.Equal(expected, settings.Get(def));
         var about = lines.Lines.Where(l => l.Message.Contains(key, StringComparison.Ordinal)).ToList();
         Assert.Single(about);
@@ -84,15 +84,15 @@ public class SettingsTests
     {
         using var f = new DigSiteFixture();
         var s = f.Host.Runtime.Require<SettingsService>();
-        s.Set(Settings.Fov, 60f);
-        s.SetOn(Settings.Subtitles, true);
+        s.Set(SettingList.Fov, 60f);
+        s.SetOn(SettingList.Subtitles, true);
         var pause = f.Host.Runtime.Require<PauseMenu>();
         pause.Open();
         f.Host.Frames(1);
         Assert.True(f.Host.ClickNamed(PauseMenu.SettingsName));
         Assert.Equal("60°", f.Host.Find("FovSliderValue")!.GetComponent<Text>()!.Value);
         Assert.True(f.Host.ClickNamed(SettingsScreen.ResetName));
-        Assert.All(Settings.All, d => Assert.Equal(d.Default, s.Get(d)));
+        Assert.All(SettingList.All, d => Assert.Equal(d.Default, s.Get(d)));
         Assert.Equal("72°", f.Host.Find("FovSliderValue")!.GetComponent<Text>()!.Value);
         f.Host.Frames(1);
         Assert.Equal(72f, Camera.Main(f.Host.Runtime)!.FieldOfView);

@@ -1,5 +1,5 @@
-using DigSite.Options;
 using DigSite.Scenes;
+using DigSite.Settings;
 
 namespace DigSite.Game.Tests.Options;
 
@@ -7,12 +7,12 @@ namespace DigSite.Game.Tests.Options;
 public class SoundLevelTests
 {
     private static SliderControl MasterSlider(Engine.Hosting.HeadlessHost host) =>
-        host.Runtime.FindObjectsOfType<SliderControl>(includeInactive: true).Single(s => s.Def == Settings.MasterVolume);
+        host.Runtime.FindObjectsOfType<SliderControl>(includeInactive: true).Single(s => s.Def == SettingList.MasterVolume);
 
     [Fact]
     public void MutingInTheMenuShowsAsNoVolumeAndSoundOnBringsBackTheLevelSet()
     {
-        using var host = GameHost.Start(startScene: SceneList.MainMenu, seed: s => s.SetFloat(Settings.MasterVolume.Key, 0.7f));
+        using var host = GameHost.Start(startScene: SceneList.MainMenu, seed: s => s.SetFloat(SettingList.MasterVolume.Key, 0.7f));
         host.Frames(1);
         var slider = MasterSlider(host);
         Assert.Equal(0.7f, slider.Value, 3);
@@ -32,7 +32,7 @@ public class SoundLevelTests
     [Fact]
     public void TheMasterVolumeAtNothingMutesAsTheMenuDoesAndEitherSwitchBringsItBack()
     {
-        using var host = GameHost.Start(startScene: SceneList.MainMenu, seed: s => s.SetFloat(Settings.MasterVolume.Key, 0.1f));
+        using var host = GameHost.Start(startScene: SceneList.MainMenu, seed: s => s.SetFloat(SettingList.MasterVolume.Key, 0.1f));
         host.Frames(1);
         var slider = MasterSlider(host);
         slider.Nudge(-1);

@@ -4,8 +4,9 @@ using DigSite.Common;
 using DigSite.Engine.Hosting;
 using DigSite.Engine.Input;
 using DigSite.Engine.Store;
-using DigSite.Options;
 using DigSite.Scenes;
+using DigSite.Input;
+using DigSite.Settings;
 
 namespace DigSite.Game.Tests.Options;
 
@@ -33,12 +34,12 @@ public class StoredRecordFuzzTests
     {
         var lines = new MemoryLogSink();
         var store = new MemoryProgressStore();
-        store.SetString(ComfortKeys.Bindings, record);
+        store.SetString(BindingKeys.Bindings, record);
         var bindings = new KeyBindings(store, new Logger(lines));
         foreach (var action in GameActions.All) Assert.Equal(KeyBindings.Default(action), bindings[action]);
         Assert.Single(lines.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains($"'{named}'", StringComparison.Ordinal));
 
-        using var host = new HeadlessHost(SceneList.Install, startScene: SceneList.DigSite, prepareStore: s => { GameHost.Offline(s); s.SetString(ComfortKeys.Bindings, record); });
+        using var host = new HeadlessHost(SceneList.Install, startScene: SceneList.DigSite, prepareStore: s => { GameHost.Offline(s); s.SetString(BindingKeys.Bindings, record); });
         host.Frames(3);
         Assert.Empty(host.UnexpectedErrors);
         Assert.Equal("Digging GamePlay", host.Runtime.Scenes.ActiveSceneName);
@@ -56,8 +57,8 @@ public class StoredRecordFuzzTests
             var random = new Random(7100 + n);
             var store = new MemoryProgressStore();
             var record = Mutated(random);
-            store.SetString(ComfortKeys.Bindings, record);
-            foreach (var def in Settings.All.Where(_ => random.Next(3) == 0)) StoreOddValue(store, def, random);
+            store.SetString(BindingKeys.Bindings, record);
+            foreach (var def in SettingList.All.Where(_ => random.Next(3) == 0)) StoreOddValue(store, def, random);
             var lines = new MemoryLogSink();
             var log = new Logger(lines);
 
@@ -73,7 +74,7 @@ public class StoredRecordFuzzTests
                 Assert.Fail($"case {n}: the record '{Escape(record)}' stopped the start: {e}");
                 throw;
             }
-            foreach (var def in Settings.All)
+            foreach (var def in SettingList.All)
             {
                 var v = settings.Get(def);
                 Assert.True(float.IsFinite(v) && v >= def.Min && v <= def.Max && (def.Choices is null || def.Choices.Contains((int)v)), $"case {n}: {def.Key} = {v}");

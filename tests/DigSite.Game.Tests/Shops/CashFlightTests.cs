@@ -1,11 +1,11 @@
 using DigSite.Engine.Runtime;
 using System.Numerics;
-using DigSite.Engine;
 using DigSite.Engine.Hosting;
 using DigSite.Engine.Tween;
 using DigSite.Engine.UI;
 using DigSite.Scenes;
 using DigSite.Ui;
+using DigSite.Shop;
 
 namespace DigSite.Game.Tests.Shops;
 

@@ -6,6 +6,7 @@ using DigSite.Engine.UI;
 using DigSite.Scenes;
 using DigSite.Script;
 using DigSite.Ui;
+using DigSite.Shop;
 
 namespace DigSite.Game.Tests.Shops;
 
@@ -316,8 +317,8 @@ public class ShovelShopTests
         f.Host.PressKey(Engine.Input.Key.Escape);
         Assert.False(f.Shown("shovelPenal"));
         Assert.True(f.Shown("Shop"));
-        Assert.False(f.Host.Runtime.Require<DigSite.Options.PauseMenu>().IsOpen);
+        Assert.False(f.Host.Runtime.Require<DigSite.Pause.PauseMenu>().IsOpen);
         f.Host.PressKey(Engine.Input.Key.Escape);
-        Assert.True(f.Host.Runtime.Require<DigSite.Options.PauseMenu>().IsOpen);
+        Assert.True(f.Host.Runtime.Require<DigSite.Pause.PauseMenu>().IsOpen);
     }
 }

@@ -1,9 +1,10 @@
 using System.Numerics;
-using DigSite.Options;
 using DigSite.Engine;
 using DigSite.Engine.Rendering;
 using DigSite.Engine.UI;
 using DigSite.Scenes;
+using DigSite.Settings;
+using DigSite.Shop;
 
 namespace DigSite.Game.Tests.Shops;
 
@@ -44,7 +45,7 @@ public class ShowcaseLayoutTests
         var data = new TheoryData<Screen, int, int, float>();
         foreach (var s in All)
             foreach (var (w, h) in new[] { (640, 360), (1280, 720), (2560, 1440), (900, 560), (640, 400) })
-                foreach (var scale in new[] { Settings.UiScale.Min, 1f, Settings.UiScale.Max })
+                foreach (var scale in new[] { SettingList.UiScale.Min, 1f, SettingList.UiScale.Max })
                     data.Add(s, w, h, scale);
         return data;
     }
@@ -55,7 +56,7 @@ public class ShowcaseLayoutTests
     {
         using var f = Open(s);
         var rt = f.Host.Runtime;
-        rt.Require<SettingsService>().Set(Settings.UiScale, uiScale);
+        rt.Require<SettingsService>().Set(SettingList.UiScale, uiScale);
         rt.ScreenWidth = width;
         rt.ScreenHeight = height;
         f.Host.Frames(40);

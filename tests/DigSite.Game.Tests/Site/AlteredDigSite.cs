@@ -1,8 +1,8 @@
 using DigSite.Engine.Runtime;
-using DigSite.Options;
 using DigSite.Engine;
 using DigSite.Engine.Hosting;
 using DigSite.Scenes;
+using DigSite.Pause;
 
 namespace DigSite.Game.Tests.Site;
 
@@ -12,7 +12,7 @@ internal static class AlteredDigSite
     public static HeadlessHost Start(Action<GameRuntime> alter, string? folder = null) => new(rt =>
     {
         GameServices.Install(rt);
-        ComfortServices.Install(rt, new PauseScenes(SceneList.MainMenu, DigSiteScene.Name, [SplashScene.Name, MenuScene.Name]));
+        OptionsServices.Install(rt, new PauseScenes(SceneList.MainMenu, DigSiteScene.Name, [SplashScene.Name, MenuScene.Name]));
         rt.Scenes.Register(new SceneEntry(SceneList.DigSite, DigSiteScene.Name, r =>
         {
             DigSiteScene.Build(r);

@@ -1,4 +1,4 @@
-using DigSite.Script;
+using DigSite.Digging;
 using DigSite.Terrain;
 
 namespace DigSite.Game.Tests.Site;

@@ -1,7 +1,7 @@
 using System.Numerics;
 using DigSite.Engine;
 using DigSite.Engine.UI;
-using DigSite.Options;
+using DigSite.Settings;
 
 namespace DigSite.Game.Tests.Site;
 
@@ -13,7 +13,7 @@ public class CrosshairTests
     public void TheRingShowsWhereADigLandsAndHowFarAndTheSkyLeavesItAsItWas(bool colourBlindSafe)
     {
         using var f = new DigSiteFixture();
-        f.Host.Runtime.Require<SettingsService>().SetOn(Settings.ColourBlindCrosshair, colourBlindSafe);
+        f.Host.Runtime.Require<SettingsService>().SetOn(SettingList.ColourBlindCrosshair, colourBlindSafe);
         var ring = f.Host.Find("CrosshairRing")!.GetComponent<Image>()!;
         var distance = f.Host.Find("AimDistance")!.GetComponent<Text>()!;
 

@@ -1,7 +1,6 @@
 using System.Numerics;
 using DigSite.Engine.Input;
-using DigSite.Options;
-using DigSite.Script;
+using DigSite.Pause;
 
 namespace DigSite.Game.Tests.Site;
 

@@ -2,7 +2,6 @@ using System.Numerics;
 using DigSite.Art.Models;
 using DigSite.Engine.Input;
 using DigSite.Scenes;
-using DigSite.Script;
 using DigSite.World;
 
 namespace DigSite.Game.Tests.Site;

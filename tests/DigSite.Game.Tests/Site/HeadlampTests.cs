@@ -1,7 +1,6 @@
 using System.Numerics;
-using DigSite.Engine.Input;
-using DigSite.Options;
 using DigSite.Player;
+using DigSite.Input;
 
 namespace DigSite.Game.Tests.Site;
 

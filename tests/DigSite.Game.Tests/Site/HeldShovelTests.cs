@@ -1,7 +1,6 @@
 using System.Numerics;
 using DigSite.Engine.Physics;
 using DigSite.Engine.Rendering;
-using DigSite.Scenes;
 
 namespace DigSite.Game.Tests.Site;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
-using DigSite.Engine;
 using DigSite.Engine.UI;
-using DigSite.Options;
+using DigSite.Settings;
+using DigSite.Pause;
 
 namespace DigSite.Game.Tests.Site;
 
@@ -12,7 +12,7 @@ public class HudLayoutTests
     {
         var data = new TheoryData<int, int, float, bool>();
         foreach (var (w, h) in new[] { (640, 360), (1280, 720), (2560, 1440), (900, 560), (640, 400) })
-            foreach (var scale in new[] { Settings.UiScale.Min, 1f, Settings.UiScale.Max })
+            foreach (var scale in new[] { SettingList.UiScale.Min, 1f, SettingList.UiScale.Max })
                 foreach (var touch in new[] { false, true })
                     data.Add(w, h, scale, touch);
         return data;
@@ -35,8 +35,8 @@ public class HudLayoutTests
         using var f = new DigSiteFixture();
         var rt = f.Host.Runtime;
         var settings = rt.Require<SettingsService>();
-        settings.Set(Settings.UiScale, uiScale);
-        settings.Set(Settings.OnScreenControls, touch ? 1 : 2);
+        settings.Set(SettingList.UiScale, uiScale);
+        settings.Set(SettingList.OnScreenControls, touch ? 1 : 2);
         rt.ScreenWidth = width;
         rt.ScreenHeight = height;
         // Everything that can show at once: every message, the drill bar, a picked gem's name, the pick control.
@@ -86,7 +86,7 @@ public class HudLayoutTests
     {
         using var f = new DigSiteFixture();
         var rt = f.Host.Runtime;
-        rt.Require<SettingsService>().Set(Settings.UiScale, Settings.UiScale.Max);
+        rt.Require<SettingsService>().Set(SettingList.UiScale, SettingList.UiScale.Max);
         rt.ScreenWidth = width;
         rt.ScreenHeight = height;
         var window = new ScreenRect(0, 0, width, height);

@@ -1,4 +1,4 @@
-using DigSite.Scenes;
+using DigSite.Player;
 using DigSite.Script;
 
 namespace DigSite.Game.Tests.Site;

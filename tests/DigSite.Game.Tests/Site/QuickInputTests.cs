@@ -1,5 +1,5 @@
 using DigSite.Engine.Input;
-using DigSite.Options;
+using DigSite.Pause;
 
 namespace DigSite.Game.Tests.Site;
 

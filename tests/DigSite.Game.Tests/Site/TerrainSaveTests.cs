@@ -1,6 +1,7 @@
 using System.Numerics;
 using DigSite.Common;
 using DigSite.Script;
+using DigSite.Progress;
 
 namespace DigSite.Game.Tests.Site;
 
@@ -83,7 +84,7 @@ public class TerrainSaveTests
     {
         using var f = new DigSiteFixture(s => s.SetString("TerrainHeightData", stored));
         var r = f.Terrain.Heightmap!.Resolution;
-        var fresh = Scenes.DigSiteLandscape.CreateDigSite(7).GetHeights(0, 0, r, r);
+        var fresh = World.DigSiteLandscape.CreateDigSite(7).GetHeights(0, 0, r, r);
         // The start's one dig request lands at the starter hole; compare away from it.
         var now = f.Terrain.Heightmap.GetHeights(0, 0, r, r);
         Assert.Equal(fresh[10, 10], now[10, 10]);

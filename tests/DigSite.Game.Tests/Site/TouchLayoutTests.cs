@@ -1,7 +1,7 @@
 using System.Numerics;
 using DigSite.Engine.Input;
 using DigSite.Engine.UI;
-using DigSite.Options;
+using DigSite.Settings;
 
 namespace DigSite.Game.Tests.Site;
 
@@ -12,7 +12,7 @@ public class TouchLayoutTests
     {
         using var f = new DigSiteFixture();
         var rt = f.Host.Runtime;
-        rt.Require<SettingsService>().Set(Settings.OnScreenControls, 1);
+        rt.Require<SettingsService>().Set(SettingList.OnScreenControls, 1);
         f.Host.Seconds(0.5f);
 
         // DIG raises the dig action.
@@ -44,7 +44,7 @@ public class TouchLayoutTests
         Assert.False(f.Digger.isJetFly);
 
         // Back on the desktop layout the same drag turns nothing: the area is not there to catch it.
-        rt.Require<SettingsService>().Set(Settings.OnScreenControls, 2);
+        rt.Require<SettingsService>().Set(SettingList.OnScreenControls, 2);
         f.Host.Frames(2);
         yaw = f.Mover.Yaw;
         f.Host.Input.SetMousePosition(from);

@@ -1,0 +1,3 @@
+namespace DigSite.Art.Models;
+
+public enum TreeKind { Pine, Oak, Birch }

@@ -1,0 +1,3 @@
+namespace DigSite.Engine.Physics;
+
+public enum ForceMode { Force, Impulse, VelocityChange, Acceleration }

@@ -1,0 +1,3 @@
+namespace DigSite.Engine.Rendering;
+
+public enum ShaderKind { Lit, Unlit, Terrain, Water }

@@ -1,0 +1,3 @@
+namespace DigSite.Engine.UI;
+
+public enum FillMethod { Horizontal, Vertical, Radial360 }

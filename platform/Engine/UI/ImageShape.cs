@@ -1,0 +1,3 @@
+namespace DigSite.Engine.UI;
+
+public enum ImageShape { Rectangle, RoundedRectangle, Circle, Ring, Texture }

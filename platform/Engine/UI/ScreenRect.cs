@@ -1,0 +1,10 @@
+using System.Numerics;
+
+namespace DigSite.Engine.UI;
+
+/// <summary>A screen rectangle in pixels, origin at the top left, y down.</summary>
+public readonly record struct ScreenRect(float X, float Y, float Width, float Height)
+{
+    public bool Contains(Vector2 p) => p.X >= X && p.X < X + Width && p.Y >= Y && p.Y < Y + Height;
+    public Vector2 Center => new(X + Width / 2, Y + Height / 2);
+}

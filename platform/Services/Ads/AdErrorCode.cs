@@ -1,0 +1,11 @@
+namespace DigSite.Services.Ads;
+
+public enum AdErrorCode
+{
+    NotInitialized,
+    InvalidAdUnit,
+    NoConnection,
+    NoFill,
+    NotReady,
+    AlreadyShowing,
+}

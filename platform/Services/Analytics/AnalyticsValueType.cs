@@ -1,0 +1,3 @@
+namespace DigSite.Services.Analytics;
+
+public enum AnalyticsValueType { String, Long, Double }

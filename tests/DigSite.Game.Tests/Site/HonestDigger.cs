@@ -68,7 +68,9 @@ internal sealed class HonestDigger(DigSiteFixture site, int seed)
     /// </summary>
     public void DigAShaft(float depth)
     {
-        var spot = NewSpot();
+        // Back from a trip, a player goes on with the shaft they left, not a new one.
+        var spot = unfinishedShaft ?? NewSpot();
+        unfinishedShaft = spot;
         Say($"shaft to {depth} m at {spot}");
         GoTo(spot, 0.6f);
         var cold = 0;
@@ -85,11 +87,14 @@ internal sealed class HonestDigger(DigSiteFixture site, int seed)
                     for (var n = 0; n < 3 && !PickWhatShows(); n++) DigAt(wall);
                     continue;
                 }
-                if (bottom && ++cold >= 3) return;
+                if (bottom && ++cold >= 3) { unfinishedShaft = null; return; }
             }
             if (!bottom) DigAt(Feet + new Vector3(0.05f, 0, 0.05f));
         }
+        unfinishedShaft = null;
     }
+
+    private Vector3? unfinishedShaft;
 
     // The warmest point of the walls around, at the feet and at the eyes, if the sense warms anywhere.
     private Vector3? WarmestWall()

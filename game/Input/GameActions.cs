@@ -19,7 +19,7 @@ public static class GameActions
     /// may take them.
     /// </summary>
     public static readonly ActionSet<GameAction> Set = new(
-        a => new ActionSpec(KeyBindings.Default(a), PlayerActions.Pad(a), ScopeOf(a), Arrow(a)),
+        a => new ActionTraits(KeyBindings.Default(a), PlayerActions.Pad(a), ScopeOf(a), Arrow(a)),
         (InputBinding.Of(Key.Escape), GameAction.Pause), (InputBinding.Of(Key.F11), null));
 
     public static ActionScope ScopeOf(GameAction action) => action switch

@@ -61,23 +61,23 @@ public class ActionMap<TAction> where TAction : struct, Enum
     {
         Roll();
         var i = Actions.IndexOf(action);
-        var spec = Actions[action];
-        if (taken[i] || !Live(spec.Scope)) return false;
+        var traits = Actions[action];
+        if (taken[i] || !Live(traits.Scope)) return false;
         if (raised[i]) return true;
         var binding = Bindings[action];
         if (Reaches(binding) && !(gate is not null && !binding.IsMouse && gate.KeyUsed(binding.Key)) &&
             Bindings.WasPressed(input, action, alternates: gate?.PanelHasKeys != true)) return true;
-        return spec.Pad is { } pad && gate?.PadButtonUsed(pad) != true && input.WasPadPressedOrPulled(pad);
+        return traits.Pad is { } pad && gate?.PadButtonUsed(pad) != true && input.WasPadPressedOrPulled(pad);
     }
 
     /// <summary>The action is held: its input is down, or an on-screen control holds it.</summary>
     public bool Held(TAction action)
     {
-        var spec = Actions[action];
-        if (!Live(spec.Scope)) return false;
+        var traits = Actions[action];
+        if (!Live(traits.Scope)) return false;
         if (heldOnScreen[Actions.IndexOf(action)]) return true;
         if (Reaches(Bindings[action]) && Bindings.IsDown(input, action, alternates: gate?.PanelHasKeys != true)) return true;
-        return spec.Pad is { } pad && input.IsPadDownOrPulled(pad);
+        return traits.Pad is { } pad && input.IsPadDownOrPulled(pad);
     }
 
     /// <summary>

@@ -9,29 +9,29 @@ namespace DigSite.Engine.Input;
 public sealed class ActionSet<TAction> where TAction : struct, Enum
 {
     private readonly TAction[] all;
-    private readonly ActionSpec[] specs;
+    private readonly ActionTraits[] traits;
     private readonly (InputBinding Input, TAction? Only)[] reserved;
 
     // Exactly the names the actions are written under: a general enum parse would also take numbers and comma
     // lists ("Save,Pause" is the two actions' numbers OR-ed together: another action, or none).
     private readonly Dictionary<string, TAction> names;
 
-    /// <param name="describe">Each action's spec.</param>
+    /// <param name="describe">Each action's traits: its default binding, gamepad button and scope.</param>
     /// <param name="reserved">Inputs no action may take but the one named; with none named, no action at all (the game
     /// itself answers that input, as a window's fullscreen key).</param>
-    public ActionSet(Func<TAction, ActionSpec> describe, params (InputBinding Input, TAction? Only)[] reserved)
+    public ActionSet(Func<TAction, ActionTraits> describe, params (InputBinding Input, TAction? Only)[] reserved)
     {
         ArgumentNullException.ThrowIfNull(describe);
         if (Enum.GetUnderlyingType(typeof(TAction)) != typeof(int))
             throw new ArgumentException($"The actions of {typeof(TAction).Name} must be numbered with int values.", nameof(describe));
         all = Enum.GetValues<TAction>();
-        specs = new ActionSpec[all.Length];
+        traits = new ActionTraits[all.Length];
         names = new Dictionary<string, TAction>(all.Length, StringComparer.Ordinal);
         for (var i = 0; i < all.Length; i++)
         {
             if (IndexOf(all[i]) != i)
                 throw new ArgumentException($"The actions of {typeof(TAction).Name} must be numbered 0, 1, 2 … without gaps or repeats; {all[i]} is {IndexOf(all[i])}.", nameof(describe));
-            specs[i] = describe(all[i]);
+            traits[i] = describe(all[i]);
             names[all[i].ToString()] = all[i];
         }
         this.reserved = reserved;
@@ -42,7 +42,7 @@ public sealed class ActionSet<TAction> where TAction : struct, Enum
 
     public int Count => all.Length;
 
-    public ActionSpec this[TAction action] => specs[IndexOf(action)];
+    public ActionTraits this[TAction action] => traits[IndexOf(action)];
 
     /// <summary>The action's number, which is its place in <see cref="All"/>.</summary>
     public int IndexOf(TAction action) => Unsafe.As<TAction, int>(ref action);

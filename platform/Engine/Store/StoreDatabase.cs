@@ -4,6 +4,7 @@ using System.Buffers.Binary;
 using System.Globalization;
 using System.Text;
 using Microsoft.Data.Sqlite;
+using static DigSite.Common.Files.SafeSqlite;
 
 namespace DigSite.Engine.Store;
 
@@ -306,20 +307,6 @@ internal static class StoreDatabase
         {
             if (File.Exists(path + suffix)) File.Delete(path + suffix);
         }
-    }
-
-    public static object? Scalar(SqliteConnection connection, string sql)
-    {
-        using var command = connection.CreateCommand();
-        command.CommandText = sql;
-        return command.ExecuteScalar();
-    }
-
-    public static void Execute(SqliteConnection connection, string sql)
-    {
-        using var command = connection.CreateCommand();
-        command.CommandText = sql;
-        command.ExecuteNonQuery();
     }
 
     private static StorageClass ToStorageClass(string name) => name switch

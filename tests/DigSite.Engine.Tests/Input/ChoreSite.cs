@@ -17,8 +17,8 @@ internal sealed class ChoreSite : IDisposable
 
     public static readonly ActionSet<Chore> Set = new(
         c => c == Chore.Wave
-            ? new ActionSpec(InputBinding.Of(Key.W), GamepadButton.X)
-            : new ActionSpec(InputBinding.Of(Key.B), Scope: Stall),
+            ? new ActionTraits(InputBinding.Of(Key.W), GamepadButton.X)
+            : new ActionTraits(InputBinding.Of(Key.B), Scope: Stall),
         (InputBinding.Of(Key.Escape), null));
 
     public ChoreSite()

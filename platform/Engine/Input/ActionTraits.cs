@@ -6,4 +6,4 @@ namespace DigSite.Engine.Input;
 /// <param name="Scope">Where it works.</param>
 /// <param name="Alternate">A second key that raises it too, as long as the player has not given that key to another
 /// action, and not while a panel has the keys (the arrows walk, and on a panel they move its focus).</param>
-public readonly record struct ActionSpec(InputBinding Default, GamepadButton? Pad = null, ActionScope Scope = default, Key Alternate = Key.None);
+public readonly record struct ActionTraits(InputBinding Default, GamepadButton? Pad = null, ActionScope Scope = default, Key Alternate = Key.None);
